@@ -1,0 +1,98 @@
+namespace Tarrow.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One logged line, kept so tests and the on-screen error banner can read it.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, double Time);
+
+/// <summary>
+/// The runtime's log: every line goes to the console and to a log file in the data folder.
+/// The last lines are kept in memory for tests and for the on-screen notice.
+/// </summary>
+public sealed class Logger : IDisposable
+{
+    private const int KeptLines = 512;
+    private readonly Queue<LogEntry> recent = new();
+    private readonly object gate = new();
+    private StreamWriter? file;
+
+    /// <summary>Raised for each line, on the thread that logged it.</summary>
+    public event Action<LogEntry>? Logged;
+
+    public bool WriteToConsole { get; set; } = true;
+
+    /// <summary>The clock used to stamp lines; the runtime sets it to its unscaled time.</summary>
+    public Func<double>? Clock { get; set; }
+
+    public void OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            lock (gate)
+            {
+                file?.Dispose();
+                file = new StreamWriter(stream) { AutoFlush = true };
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Write(LogLevel.Warning, $"Log file {path} cannot be written ({e.Message}); logging to the console only.");
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message, Clock?.Invoke() ?? 0);
+        lock (gate)
+        {
+            recent.Enqueue(entry);
+            if (recent.Count > KeptLines) recent.Dequeue();
+            var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+            if (WriteToConsole)
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(prefix + message);
+                else Console.WriteLine(prefix + message);
+            }
+            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
+        }
+        Logged?.Invoke(entry);
+    }
+
+    public LogEntry[] Recent()
+    {
+        lock (gate) return recent.ToArray();
+    }
+
+    public bool Contains(string text)
+    {
+        lock (gate)
+        {
+            foreach (var e in recent)
+                if (e.Message.Contains(text, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}
+
+/// <summary>Static facade over the current runtime's log.</summary>
+public static class Log
+{
+    public static void Info(string message) => Current.Write(LogLevel.Info, message);
+    public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
+    public static void Error(string message) => Current.Write(LogLevel.Error, message);
+
+    // Lines logged before any runtime exists still reach the console.
+    private static readonly Logger Fallback = new();
+    private static Logger Current => Runtime.CurrentOrNull?.Logger ?? Fallback;
+}

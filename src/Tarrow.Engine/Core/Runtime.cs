@@ -1,0 +1,423 @@
+namespace Tarrow.Engine;
+
+/// <summary>Where a frame system runs in the frame.</summary>
+public enum FramePhase
+{
+    /// <summary>After input, before Update: the audio clock snapshot.</summary>
+    BeforeUpdate,
+    /// <summary>After Update and the routines resumed after it: tweens.</summary>
+    AfterRoutines,
+    /// <summary>After LateUpdate: animators and particles.</summary>
+    AfterLateUpdate,
+    /// <summary>After the end-of-frame routines and the destroy queue.</summary>
+    EndOfFrame,
+}
+
+/// <summary>An engine service that the runtime ticks once per frame in its phase.</summary>
+public interface IFrameSystem
+{
+    FramePhase Phase { get; }
+    /// <summary>Orders systems within a phase, lowest first.</summary>
+    int Order => 0;
+    void Tick();
+}
+
+/// <summary>Draws a frame; the desktop host supplies one, the headless host none.</summary>
+public interface IFrameRenderer
+{
+    void Render(Runtime runtime);
+}
+
+/// <summary>Facts and settings a host hands the runtime when it makes it.</summary>
+public sealed record RuntimeOptions
+{
+    /// <summary>Settings, logs, analytics and caches live here.</summary>
+    public string DataDir { get; init; } = Path.Combine(Path.GetTempPath(), "tarrow-data");
+    /// <summary>The game's content folder (catalogue, songs, charts).</summary>
+    public string ContentDir { get; init; } = "content";
+    public bool IsDevelopmentBuild { get; init; }
+    public bool Headless { get; init; } = true;
+    public string Version { get; init; } = "0.1.0";
+    public bool LogToConsole { get; init; } = true;
+    /// <summary>Open the settings store at DataDir/settings.db; tests may turn it off for a memory store.</summary>
+    public bool PersistentSettings { get; init; } = true;
+}
+
+/// <summary>
+/// Owns all engine state: objects, scenes, clocks, input, routines, frame systems, settings,
+/// resources and the log. Static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Log"/>, ...)
+/// read <see cref="Current"/>. Disposing a runtime destroys every object.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? current;
+
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> unstarted = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly Stack<List<Component>> construction = new();
+    private readonly Dictionary<Type, IFrameSystem> systemsByType = new();
+    private readonly List<IFrameSystem>[] systemsByPhase;
+    private readonly List<Action> disposeActions = new();
+    private bool compactBehaviours;
+    private bool disposed;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        current = this;
+        Clock = new GameClock();
+        Logger = new Logger { WriteToConsole = Options.LogToConsole, Clock = () => Clock.UnscaledTime };
+        Input = new InputState(this);
+        Routines = new RoutineScheduler(Clock);
+        Scenes = new SceneManager(this);
+        Screen = new ScreenInfo();
+        systemsByPhase = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < systemsByPhase.Length; i++) systemsByPhase[i] = new List<IFrameSystem>();
+    }
+
+    /// <summary>The runtime that the static facades read; the newest one made, until it is disposed.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No runtime exists.");
+    public static Runtime? CurrentOrNull => current;
+
+    public RuntimeOptions Options { get; }
+    public Logger Logger { get; }
+    public GameClock Clock { get; }
+    public InputState Input { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public ScreenInfo Screen { get; }
+    public IFrameRenderer? Renderer { get; set; }
+    /// <summary>How text is measured for layout; the desktop host sets its font's metrics.</summary>
+    public IFontMetrics FontMetrics { get; set; } = new EstimatedFontMetrics();
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+    internal List<Behaviour> WillRenderListeners { get; } = new();
+
+    /// <summary>Every live behaviour that has woken, in creation order.</summary>
+    public int BehaviourCount => behaviours.Count;
+
+    /// <summary>Makes this the runtime the facades read (after another one was made).</summary>
+    public void MakeCurrent() => current = this;
+
+    // Frame systems -------------------------------------------------------
+
+    /// <summary>The runtime's single instance of a frame system, made on first use.</summary>
+    public T GetSystem<T>() where T : class, IFrameSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        AddSystem(made);
+        return made;
+    }
+
+    public T? FindSystem<T>() where T : class, IFrameSystem =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddSystem(IFrameSystem system)
+    {
+        systemsByType[system.GetType()] = system;
+        var list = systemsByPhase[(int)system.Phase];
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Order > system.Order) at--;
+        list.Insert(at, system);
+    }
+
+    /// <summary>Runs <paramref name="action"/> when the runtime is disposed (closing devices, stores).</summary>
+    public void OnDispose(Action action) => disposeActions.Add(action);
+
+    // The frame -----------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaSeconds"/> real time: input, audio snapshot,
+    /// Start and Update, routines, tweens, LateUpdate, animators, OnWillRender and drawing,
+    /// end-of-frame routines, destroy queue.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        MakeCurrent();
+        Clock.Advance(deltaSeconds);
+        Input.BeginFrame();
+        Scenes.Tick();
+        RunSystems(FramePhase.BeforeUpdate);
+
+        for (int i = 0; i < unstarted.Count; i++)
+        {
+            var b = unstarted[i];
+            if (b.IsDestroyed || b.Started) continue;
+            if (!b.IsActiveAndEnabled) continue;
+            b.CallStart();
+        }
+        RemoveStarted();
+
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
+            try { b.Update(); }
+            catch (Exception e) { ReportFailure(b, "Update", e); }
+        }
+
+        Routines.RunFramePass();
+        RunSystems(FramePhase.AfterRoutines);
+
+        count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
+            try { b.LateUpdate(); }
+            catch (Exception e) { ReportFailure(b, "LateUpdate", e); }
+        }
+        RunSystems(FramePhase.AfterLateUpdate);
+
+        CallWillRender();
+        Renderer?.Render(this);
+
+        Routines.RunEndOfFramePass();
+        FlushDestroyQueue();
+        RunSystems(FramePhase.EndOfFrame);
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = systemsByPhase[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i].Tick(); }
+            catch (Exception e) { Log.Error($"{list[i].GetType().Name} failed: {e}"); }
+        }
+    }
+
+    private void CallWillRender()
+    {
+        if (WillRenderListeners.Count == 0) return;
+        var cameras = Camera.AllCameras(this);
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var cam = cameras[c];
+            if (!cam.IsActiveAndEnabled) continue;
+            for (int i = 0; i < WillRenderListeners.Count; i++)
+            {
+                var b = WillRenderListeners[i];
+                if (!b.IsActiveAndEnabled || (cam.CullingMask & (1 << b.SceneObject.Layer)) == 0) continue;
+                b.OnWillRender(cam);
+            }
+        }
+    }
+
+    private void ReportFailure(Behaviour b, string hook, Exception e)
+    {
+        // One broken component must not stop the game; the log names it.
+        Log.Error($"{b.GetType().Name}.{hook} on {b.Name} failed: {e}");
+    }
+
+    private void RemoveStarted()
+    {
+        int w = 0;
+        for (int r = 0; r < unstarted.Count; r++)
+        {
+            var b = unstarted[r];
+            if (!b.Started && !b.IsDestroyed) unstarted[w++] = b;
+        }
+        unstarted.RemoveRange(w, unstarted.Count - w);
+    }
+
+    // Lifecycle bookkeeping -----------------------------------------------
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        b.UpdateIndex = behaviours.Count;
+        behaviours.Add(b);
+        unstarted.Add(b);
+    }
+
+    internal void PushConstruction(List<Component> pendingAwake) => construction.Push(pendingAwake);
+
+    internal void PopConstruction() => construction.Pop();
+
+    /// <summary>Wakes components whose objects were being built: Awake then OnEnable, in order.</summary>
+    internal void FlushAwake(List<Component> pendingAwake)
+    {
+        if (construction.Count > 0)
+        {
+            // Built inside an outer build: the outer one wakes everything together.
+            construction.Peek().AddRange(pendingAwake);
+            pendingAwake.Clear();
+            return;
+        }
+        for (int i = 0; i < pendingAwake.Count; i++)
+        {
+            var c = pendingAwake[i];
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Wake(c);
+        }
+        pendingAwake.Clear();
+    }
+
+    /// <summary>Runs <paramref name="build"/> with waking deferred until it returns, as a prefab is made.</summary>
+    public T Construct<T>(Func<T> build)
+    {
+        var pendingAwake = new List<Component>();
+        PushConstruction(pendingAwake);
+        T result;
+        try { result = build(); }
+        finally { PopConstruction(); }
+        FlushAwake(pendingAwake);
+        return result;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (construction.Count > 0) { construction.Peek().Add(c); return; }
+        if (c.SceneObject.ActiveInHierarchy) Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.InvokeAwake(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.Awake on {c.Name} failed: {e}"); }
+        }
+        if (c is Behaviour b && b.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+        {
+            try { b.CallEnable(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnEnable on {c.Name} failed: {e}"); }
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool active)
+    {
+        var list = obj.Components;
+        if (active)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsDestroyed || IsPending(c)) continue;
+                Wake(c);
+            }
+        }
+        else
+        {
+            Routines.StopAllOn(obj);
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Behaviour b && !b.IsDestroyed)
+                {
+                    try { b.CallDisable(); }
+                    catch (Exception e) { Log.Error($"{b.GetType().Name}.OnDisable on {b.Name} failed: {e}"); }
+                }
+            }
+        }
+    }
+
+    private bool IsPending(Component c)
+    {
+        foreach (var list in construction)
+            if (list.Contains(c)) return true;
+        return false;
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        if (c is Behaviour b && b.UpdateIndex >= 0) compactBehaviours = true;
+    }
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (!c.IsDestroyed && !componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Applies every Destroy called this frame.</summary>
+    public void FlushDestroyQueue()
+    {
+        // Destroying may queue more (OnDestroy destroying others); loop until quiet.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < componentDestroyQueue.Count; i++)
+            {
+                var c = componentDestroyQueue[i];
+                if (!c.IsDestroyed) c.SceneObject.RemoveComponentNow(c);
+            }
+            componentDestroyQueue.Clear();
+            for (int i = 0; i < destroyQueue.Count; i++) destroyQueue[i].DestroyNow();
+            destroyQueue.Clear();
+        }
+        if (compactBehaviours) CompactBehaviours();
+    }
+
+    private void CompactBehaviours()
+    {
+        compactBehaviours = false;
+        int w = 0;
+        for (int r = 0; r < behaviours.Count; r++)
+        {
+            var b = behaviours[r];
+            if (b.IsDestroyed) { b.UpdateIndex = -1; continue; }
+            b.UpdateIndex = w;
+            behaviours[w++] = b;
+        }
+        behaviours.RemoveRange(w, behaviours.Count - w);
+        RemoveStarted();
+    }
+
+    // Application events ----------------------------------------------------
+
+    /// <summary>The host reports the window losing or regaining focus, or being minimised.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsDestroyed) continue;
+            try { b.OnApplicationPause(paused); }
+            catch (Exception e) { ReportFailure(b, "OnApplicationPause", e); }
+        }
+    }
+
+    /// <summary>Asks the host to quit after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Tells every behaviour the application is quitting; the host calls it once before disposing.</summary>
+    public void NotifyQuit()
+    {
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsDestroyed) continue;
+            try { b.OnApplicationQuit(); }
+            catch (Exception e) { ReportFailure(b, "OnApplicationQuit", e); }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        MakeCurrent();
+        Scenes.DestroyAll();
+        FlushDestroyQueue();
+        for (int i = disposeActions.Count - 1; i >= 0; i--)
+        {
+            try { disposeActions[i](); }
+            catch (Exception e) { Log.Error($"Shutting down failed: {e.Message}"); }
+        }
+        foreach (var s in systemsByType.Values)
+            if (s is IDisposable d) d.Dispose();
+        Logger.Dispose();
+        if (current == this) current = null;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Tarrow.Engine;
+
+public enum BlendMode { Opaque, Alpha, Additive }
+
+/// <summary>
+/// A shader by name and its named parameters ("_Color", "_MainTex", "_ReflectTex", ...).
+/// The desktop renderer maps shader names to its own GLSL programs; unknown names draw unlit.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> floats = new();
+    private readonly Dictionary<string, Color> colors = new();
+    private readonly Dictionary<string, Vector4> vectors = new();
+    private readonly Dictionary<string, Texture?> textures = new();
+
+    public Material(string shader, string name = "Material")
+    {
+        Shader = shader;
+        Name = name;
+    }
+
+    /// <summary>A copy with the same shader and parameters, for per-object changes.</summary>
+    public Material(Material source) : this(source.Shader, source.Name)
+    {
+        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
+        foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
+        foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
+        foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+        Blend = source.Blend;
+        RenderQueue = source.RenderQueue;
+        DepthWrite = source.DepthWrite;
+        DepthTest = source.DepthTest;
+        DoubleSided = source.DoubleSided;
+    }
+
+    /// <summary>Shader name: "Unlit", "UnlitTexture", "Glow", "Lane", "Reflective" and the others the renderer knows.</summary>
+    public string Shader { get; set; }
+    public string Name { get; set; }
+    public BlendMode Blend { get; set; } = BlendMode.Opaque;
+    /// <summary>Draw order: opaque (2000) before transparent (3000), lower first.</summary>
+    public int RenderQueue { get; set; } = 2000;
+    public bool DepthWrite { get; set; } = true;
+    public bool DepthTest { get; set; } = true;
+    public bool DoubleSided { get; set; }
+    /// <summary>Changes with every parameter write, so a renderer can cache uniforms.</summary>
+    public int Version { get; private set; }
+
+    public Color Color { get => GetColor("_Color", Color.White); set => SetColor("_Color", value); }
+    public Texture? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+
+    public void SetFloat(string name, float v) { floats[name] = v; Version++; }
+    public float GetFloat(string name, float fallback = 0) => floats.TryGetValue(name, out var v) ? v : fallback;
+    public void SetColor(string name, Color c) { colors[name] = c; Version++; }
+    public Color GetColor(string name, Color fallback = default) => colors.TryGetValue(name, out var c) ? c : fallback;
+    public void SetVector(string name, Vector4 v) { vectors[name] = v; Version++; }
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : default;
+    public void SetTexture(string name, Texture? t) { textures[name] = t; Version++; }
+    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
+    public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+
+    public IReadOnlyDictionary<string, float> Floats => floats;
+    public IReadOnlyDictionary<string, Color> Colors => colors;
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+    public IReadOnlyDictionary<string, Texture?> Textures => textures;
+
+    /// <summary>Alpha-blended, drawn after opaque geometry, without writing depth.</summary>
+    public static Material Transparent(string shader, Color color, BlendMode blend = BlendMode.Alpha) =>
+        new(shader) { Blend = blend, RenderQueue = 3000, DepthWrite = false, Color = color };
+}
