@@ -89,6 +89,7 @@ public class ResourceTests : IDisposable
     private readonly int mainThread = Environment.CurrentManagedThreadId;
     private readonly ManualResetEventSlim started = new(), gate = new(true);
     private readonly List<string> loaded = new();
+    private readonly List<Clip> made = new();
     private int workerThread;
 
     public ResourceTests()
@@ -96,12 +97,18 @@ public class ResourceTests : IDisposable
         Manager.WorkerScheduler = workers;
         Manager.RegisterLoader("Music/", new ResourceLoader<Clip>(loadOnWorker: (id, progress, _) =>
         {
-            workerThread = Environment.CurrentManagedThreadId;
             lock (loaded) loaded.Add(id);
-            progress.Report(0.5f);
-            started.Set();
-            Assert.True(gate.Wait(TimeSpan.FromSeconds(30)));
-            return id == "Broken" ? throw new InvalidDataException("chart has no tracks") : new Clip(id);
+            if (Environment.CurrentManagedThreadId != mainThread)
+            {
+                workerThread = Environment.CurrentManagedThreadId;
+                progress.Report(0.5f);
+                started.Set();
+                Assert.True(gate.Wait(TimeSpan.FromSeconds(30)));
+            }
+            if (id == "Broken") throw new InvalidDataException("chart has no tracks");
+            var clip = new Clip(id);
+            lock (made) made.Add(clip);
+            return clip;
         }));
         Manager.RegisterLoader("UI/", new ResourceLoader<Clip>(load: id =>
         {
@@ -184,6 +191,23 @@ public class ResourceTests : IDisposable
         Assert.Equal(new[] { false, true }, probe.DoneAtUpdate);
         Assert.Equal(2, Manager.ReferenceCount("Music/Song"));
         Assert.Same(request.Asset, Res.Load<Clip>("Music/Song"));
+    }
+
+    [Fact]
+    public void A_synchronous_load_during_an_async_one_keeps_one_shared_asset_and_frees_the_duplicate()
+    {
+        gate.Reset();
+        var request = Res.LoadAsync<Clip>("Music/Song");
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        var now = Res.Load<Clip>("Music/Song");
+        gate.Set();
+        workers.JoinAll();
+        host.RunFrame();
+
+        Assert.Same(now, request.Asset);
+        Assert.Equal(2, made.Count);
+        Assert.Equal(new[] { false, true }, made.Select(c => c.Disposed));
+        Assert.Equal(2, Manager.ReferenceCount("Music/Song"));
     }
 
     [Fact]

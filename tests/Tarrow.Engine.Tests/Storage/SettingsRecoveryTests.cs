@@ -9,7 +9,7 @@ public class SettingsRecoveryTests : StoreFixture
     private static readonly DateTime Stamp = new(2026, 3, 4, 5, 6, 7);
     private const string AsideName = "settings.corrupt-20260304-050607.db";
 
-    public static TheoryData<string> BadFiles => new() { "random bytes", "truncated", "foreign table", "wrong columns", "newer format" };
+    public static TheoryData<string> BadFiles => new() { "random bytes", "truncated", "foreign table", "wrong columns", "newer format", "empty with a log" };
 
     private void WriteBadFile(string kind)
     {
@@ -20,6 +20,11 @@ public class SettingsRecoveryTests : StoreFixture
                 new Random(7).NextBytes(bytes);
                 File.WriteAllBytes(StorePath, bytes);
                 File.WriteAllBytes(StorePath + "-wal", bytes[..100]);
+                break;
+            case "empty with a log":
+                // SQLite would delete the log beside an empty file; it may hold the only copy of the record.
+                File.WriteAllBytes(StorePath, Array.Empty<byte>());
+                File.WriteAllBytes(StorePath + "-wal", new byte[4096]);
                 break;
             case "truncated":
                 using (var store = SettingsStore.Open(StorePath))
