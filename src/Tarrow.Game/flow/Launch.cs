@@ -1,0 +1,101 @@
+using System.Collections;
+using Tarrow.Engine;
+
+namespace Tarrow.Kv;
+
+/// <summary>
+/// Starts the game: one frame in, it turns multi-touch off, sets the frame rate to the display's,
+/// makes the scene switcher and hands over to the game manager. It also reports to analytics
+/// when the player leaves the game.
+/// </summary>
+public sealed class Launch : Behaviour
+{
+    public static Launch? Instance { get; private set; }
+
+    /// <summary>Developer switch; acts only in a development build.</summary>
+    public bool isDebug;
+    /// <summary>Developer switch for automatic play; acts only in a development build.</summary>
+    public bool auto;
+    public bool ShowFPS;
+    /// <summary>Start of the current stay in the foreground.</summary>
+    public DateTime dtIn;
+
+    /// <summary>True while a rewarded advertisement is on screen.</summary>
+    public bool InAD { get; set; }
+    public bool IsDebug => Application.IsDevelopmentBuild && isDebug;
+    public bool Auto => Application.IsDevelopmentBuild && auto;
+
+    /// <summary>The wall clock the leave report measures with; tests replace it.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    protected override void Awake()
+    {
+        if (Instance.Alive() && Instance != this) return;
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        // The desktop reports no resume when the window first appears, so the foreground clock starts here.
+        dtIn = UtcNow();
+        yield return WaitForEndOfFrame.Instance;
+        Input.MultiTouchEnabled = false;
+        Application.TargetFrameRate = Screen.RefreshRate;
+        Utilitys.Init();
+        GameManager.Instance?.Init();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            if (!InAD) LeaveReport();
+        }
+        else if (InAD)
+        {
+            InAD = false;
+        }
+        else
+        {
+            dtIn = UtcNow();
+        }
+    }
+
+    protected override void OnApplicationQuit() => LeaveReport();
+
+    private void LeaveReport()
+    {
+        int duration = (int)(UtcNow() - dtIn).TotalSeconds;
+        var active = Runtime.Scenes.ActiveScene;
+        string page = active.BuildIndex switch
+        {
+            1 => "home",
+            2 => SettlementUIPanel.IsShown ? "settle" : "level",
+            _ => "other",
+        };
+        var data = GameCacheData.Instance;
+        if (data == null) return;
+        int type = data.LevelQuitvalue;
+        bool isNew = GameManager.Instance?.isDayNew ?? false;
+        string name;
+        if (string.IsNullOrEmpty(data.PlayMusicInfoItemID))
+        {
+            name = "none";
+            type = 4;
+        }
+        else
+        {
+            var rgc = RhythmGameController.Instance;
+            name = rgc.Alive() && rgc!.InGuide ? "Guide" : data.PlayMusicInfoItemID;
+            AnalyticsUtility.Track_Level_Quit(name, 4, isNew, data.PlayLevelType);
+        }
+        AnalyticsUtility.Track_Leave_Game(duration, name, type, page, isNew);
+    }
+}
