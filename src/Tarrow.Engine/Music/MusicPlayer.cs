@@ -273,10 +273,12 @@ public sealed class MusicPlayer : IFrameSystem
         {
             // The audio went back without going through the player (the source was rewound or restarted).
             JumpTo(position);
-            return;
         }
-        lastPosition = position;
-        processed = ProcessedAt(position);
+        else
+        {
+            lastPosition = position;
+            processed = ProcessedAt(position);
+        }
         Dispatch(chart);
     }
 

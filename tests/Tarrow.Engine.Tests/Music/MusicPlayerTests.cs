@@ -113,10 +113,10 @@ public sealed class MusicPlayerTests
     {
         var rig = new Rig(100, 200);
         rig.Frame(250);
-        rig.Output.PositionSamples = 50;               // the game rewound its audio source directly
-        Assert.Empty(rig.Frame(0));
-        Assert.Equal(50, rig.Player.LatestProcessedSampleTime);
-        Assert.Equal(new[] { "notes:100", "notes:200" }, rig.Frame(200));
+        rig.Output.PositionSamples = 100;              // the game rewound its audio source directly, onto an event
+        Assert.Equal(new[] { "notes:100" }, rig.Frame(0));
+        Assert.Equal(100, rig.Player.LatestProcessedSampleTime);
+        Assert.Equal(new[] { "notes:200" }, rig.Frame(150));
     }
 
     [Fact]
