@@ -45,6 +45,9 @@ public sealed class MusicPlayer : IFrameSystem
     /// <summary>Where the song is played; the game sets its audio source here.</summary>
     public IMusicOutput? Output { get; set; }
 
+    /// <summary>Where failing callbacks and bad settings are reported; the current runtime's log when unset.</summary>
+    public Logger? Logger { get; set; }
+
     /// <summary>The chart loaded into the player, or null for none (an empty song).</summary>
     public Chart? CurrentChart => current;
 
@@ -61,7 +64,7 @@ public sealed class MusicPlayer : IFrameSystem
             if (v > MaxEventDelaySeconds || v < 0)
             {
                 double clamped = Math.Clamp(v, 0, MaxEventDelaySeconds);
-                Warn($"Music event delay of {value} s is outside 0 to {MaxEventDelaySeconds} s; using {clamped} s.");
+                Report(LogLevel.Warning, $"Music event delay of {value} s is outside 0 to {MaxEventDelaySeconds} s; using {clamped} s.");
                 v = clamped;
             }
             eventDelaySeconds = v;
@@ -313,7 +316,7 @@ public sealed class MusicPlayer : IFrameSystem
         }
     }
 
-    private static void Deliver(Action<ChartEvent>[] handlers, ChartEvent e)
+    private void Deliver(Action<ChartEvent>[] handlers, ChartEvent e)
     {
         for (int i = 0; i < handlers.Length; i++)
         {
@@ -323,7 +326,7 @@ public sealed class MusicPlayer : IFrameSystem
             try { h(e); }
             catch (Exception ex)
             {
-                Runtime.CurrentOrNull?.Logger.Write(LogLevel.Error, $"Music event callback {h.Method.Name} failed on {e}: {ex}");
+                Report(LogLevel.Error, $"Music event callback {h.Method.Name} failed on {e}: {ex}");
             }
         }
     }
@@ -371,5 +374,5 @@ public sealed class MusicPlayer : IFrameSystem
         return clipRate > 0 && clipRate != current.SampleRate ? (double)chartSample * clipRate / current.SampleRate : chartSample;
     }
 
-    private static void Warn(string message) => Runtime.CurrentOrNull?.Logger.Write(LogLevel.Warning, message);
+    private void Report(LogLevel level, string message) => (Logger ?? Runtime.CurrentOrNull?.Logger)?.Write(level, message);
 }

@@ -172,8 +172,9 @@ public sealed class MusicPlayerTests
     [Fact]
     public void CallbacksFollowRegistrationAndSurviveAFailingListener()
     {
-        using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, PersistentSettings = false });
         var rig = new Rig(100, 200, 300);
+        using var log = new Logger { WriteToConsole = false };
+        rig.Player.Logger = log;
         var heard = new List<int>();
         Action<ChartEvent> listener = e => heard.Add(e.StartSample);
         rig.Player.RegisterEventCallback("notes", _ => throw new InvalidOperationException("broken listener"));
@@ -184,7 +185,7 @@ public sealed class MusicPlayerTests
         Assert.True(rig.Player.UnregisterEventCallback("notes", listener));
         rig.Frame(100);
         Assert.Equal(new[] { 100 }, heard);
-        Assert.True(runtime.Logger.Contains("broken listener"));
+        Assert.True(log.Contains("broken listener"));
         Assert.Equal(new[] { "notes:200" }, rig.Fired);          // the rig's own listener heard on
     }
 
@@ -243,6 +244,7 @@ public sealed class MusicPlayerTests
         runtime.AddSystem(output);
         player.Output = output;
         var chart = new Chart("Song", "Song", 6000, new[] { Track("notes", 150, 160, 1000) });
+        runtime.MakeCurrent();
         var probe = new SceneObject("probe").AddComponent<FrameProbe>();
         player.RegisterEventCallback("notes", e => probe.Heard.Add((runtime.Clock.FrameCount, e.StartSample)));
         player.Load(chart);
