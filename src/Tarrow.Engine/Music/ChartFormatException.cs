@@ -6,12 +6,12 @@ public sealed class ChartFormatException : Exception
     public ChartFormatException(string source, string detail, Exception? inner = null)
         : base($"{source}: {detail}", inner)
     {
-        Source = source;
+        SourceName = source;
         Detail = detail;
     }
 
     /// <summary>The file (or other source name) the chart came from.</summary>
-    public new string Source { get; }
+    public string SourceName { get; }
 
     /// <summary>What is wrong and where, without the file name.</summary>
     public string Detail { get; }
