@@ -1,0 +1,48 @@
+namespace Tarrow.Engine.Tests.Tweening;
+
+public class TweenAllocationTests
+{
+    private sealed class Sink
+    {
+        public float Sum;
+        public void Add(float v) => Sum += v;
+    }
+
+    [Fact]
+    public void FiveHundredRunningTweens_AllocateNothingPerFrame()
+    {
+        using var host = TestHost.Make(1f / 60f);
+        var sink = new Sink();
+        Action<float> add = sink.Add;
+        var objects = new SceneObject[250];
+        for (int i = 0; i < objects.Length; i++)
+        {
+            objects[i] = new SceneObject("Note");
+            objects[i].Transform.TweenMove(new System.Numerics.Vector3(i, 1, 0), 100).SetLoops(-1, LoopType.Yoyo);
+            Tween.Float(0, i, 100, add).SetEase(Ease.InOutCubic);
+        }
+        host.RunFrames(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Equal(0, after - before);
+        Assert.Equal(500, host.Runtime.GetSystem<TweenManager>().ActiveCount);
+    }
+
+    [Fact]
+    public void FinishedTweens_ReturnToThePool()
+    {
+        using var host = TestHost.Make(0.25f);
+        var manager = host.Runtime.GetSystem<TweenManager>();
+        for (int round = 0; round < 5; round++)
+        {
+            for (int i = 0; i < 20; i++) Tween.Delay(0.25f, () => { });
+            host.RunFrames(2);
+        }
+        Assert.Equal(20, manager.MadeCount);
+        Assert.Equal(0, manager.ActiveCount);
+        Assert.Equal(20, manager.PooledCount);
+    }
+}
