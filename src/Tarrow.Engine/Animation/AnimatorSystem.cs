@@ -4,30 +4,21 @@ namespace Tarrow.Engine;
 public sealed class AnimatorSystem : IFrameSystem
 {
     private readonly GameClock clock = Runtime.Current.Clock;
-    private readonly List<Animator?> animators = new();
-    private bool holes;
+    private readonly TickList<Animator> animators = new();
 
     public FramePhase Phase => FramePhase.AfterLateUpdate;
     public int Order => 0;
 
     /// <summary>Animators that are enabled on active objects.</summary>
-    public int Count => animators.Count - (holes ? CountHoles() : 0);
+    public int Count => animators.Count;
 
     internal void Add(Animator a) => animators.Add(a);
-
-    internal void Remove(Animator a)
-    {
-        int i = animators.IndexOf(a);
-        if (i < 0) return;
-        // Removing during the pass would shift the list under it; leave a hole and close it after.
-        animators[i] = null;
-        holes = true;
-    }
+    internal void Remove(Animator a) => animators.Remove(a);
 
     public void Tick()
     {
-        int count = animators.Count;
-        for (int i = 0; i < count; i++)
+        int slots = animators.Slots;
+        for (int i = 0; i < slots; i++)
         {
             var a = animators[i];
             if (a == null) continue;
@@ -35,17 +26,6 @@ public sealed class AnimatorSystem : IFrameSystem
             try { a.Advance(dt); }
             catch (Exception e) { Log.Error($"Animator on {a.Name} failed: {e}"); }
         }
-        if (holes)
-        {
-            animators.RemoveAll(static a => a == null);
-            holes = false;
-        }
-    }
-
-    private int CountHoles()
-    {
-        int n = 0;
-        for (int i = 0; i < animators.Count; i++) if (animators[i] == null) n++;
-        return n;
+        animators.Compact();
     }
 }

@@ -13,6 +13,8 @@ public sealed class Gradient
 {
     private readonly GradientColorKey[] colors;
     private readonly GradientAlphaKey[] alphas;
+    private readonly float[] colorTimes;
+    private readonly float[] alphaTimes;
 
     public Gradient(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
     {
@@ -22,6 +24,8 @@ public sealed class Gradient
         alphas = (GradientAlphaKey[])alphaKeys.Clone();
         Array.Sort(colors, (a, b) => a.Time.CompareTo(b.Time));
         Array.Sort(alphas, (a, b) => a.Time.CompareTo(b.Time));
+        colorTimes = Array.ConvertAll(colors, k => k.Time);
+        alphaTimes = Array.ConvertAll(alphas, k => k.Time);
     }
 
     /// <summary>From <paramref name="from"/> to <paramref name="to"/>, alpha included.</summary>
@@ -37,35 +41,24 @@ public sealed class Gradient
 
     public Color Evaluate(float t)
     {
-        var rgb = EvaluateColor(t);
-        return new Color(rgb.R, rgb.G, rgb.B, EvaluateAlpha(t));
+        int c = Segment(colorTimes, t, out float fc);
+        int a = Segment(alphaTimes, t, out float fa);
+        var rgb = Color.Lerp(colors[c].Color, colors[Math.Min(c + 1, colors.Length - 1)].Color, fc);
+        return new Color(rgb.R, rgb.G, rgb.B, MathUtil.Lerp(alphas[a].Alpha, alphas[Math.Min(a + 1, alphas.Length - 1)].Alpha, fa));
     }
 
-    private Color EvaluateColor(float t)
+    // The key at or before t and how far t lies toward the next one (0 before the first key, 1 past the last).
+    private static int Segment(float[] times, float t, out float fraction)
     {
-        if (t <= colors[0].Time) return colors[0].Color;
-        for (int i = 1; i < colors.Length; i++)
+        fraction = 0;
+        if (t <= times[0]) return 0;
+        for (int i = 1; i < times.Length; i++)
         {
-            if (t > colors[i].Time) continue;
-            var a = colors[i - 1];
-            var b = colors[i];
-            float span = b.Time - a.Time;
-            return Color.Lerp(a.Color, b.Color, span <= 0 ? 1 : (t - a.Time) / span);
+            if (t > times[i]) continue;
+            float span = times[i] - times[i - 1];
+            fraction = span <= 0 ? 1 : (t - times[i - 1]) / span;
+            return i - 1;
         }
-        return colors[^1].Color;
-    }
-
-    private float EvaluateAlpha(float t)
-    {
-        if (t <= alphas[0].Time) return alphas[0].Alpha;
-        for (int i = 1; i < alphas.Length; i++)
-        {
-            if (t > alphas[i].Time) continue;
-            var a = alphas[i - 1];
-            var b = alphas[i];
-            float span = b.Time - a.Time;
-            return MathUtil.Lerp(a.Alpha, b.Alpha, span <= 0 ? 1 : (t - a.Time) / span);
-        }
-        return alphas[^1].Alpha;
+        return times.Length - 1;
     }
 }

@@ -4,36 +4,27 @@ namespace Tarrow.Engine;
 public sealed class ParticleSimulation : IFrameSystem
 {
     private readonly GameClock clock = Runtime.Current.Clock;
-    private readonly List<ParticleEmitter?> emitters = new();
-    private bool holes;
+    private readonly TickList<ParticleEmitter> emitters = new();
 
     public FramePhase Phase => FramePhase.AfterLateUpdate;
     public int Order => 10;
 
-    internal void Add(ParticleEmitter e) => emitters.Add(e);
+    /// <summary>Emitters that are enabled on active objects.</summary>
+    public int Count => emitters.Count;
 
-    internal void Remove(ParticleEmitter e)
-    {
-        int i = emitters.IndexOf(e);
-        if (i < 0) return;
-        emitters[i] = null;
-        holes = true;
-    }
+    internal void Add(ParticleEmitter e) => emitters.Add(e);
+    internal void Remove(ParticleEmitter e) => emitters.Remove(e);
 
     public void Tick()
     {
-        int count = emitters.Count;
-        for (int i = 0; i < count; i++)
+        int slots = emitters.Slots;
+        for (int i = 0; i < slots; i++)
         {
             var e = emitters[i];
             if (e == null) continue;
             try { e.Simulate(e.UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime); }
             catch (Exception ex) { Log.Error($"Particle emitter on {e.Name} failed: {ex}"); }
         }
-        if (holes)
-        {
-            emitters.RemoveAll(static e => e == null);
-            holes = false;
-        }
+        emitters.Compact();
     }
 }

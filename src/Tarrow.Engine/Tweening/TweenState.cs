@@ -209,7 +209,8 @@ internal sealed class TweenState
         }
         else
         {
-            Write(From + (To - From) * e);
+            // The ends are written exactly: a count-up that floors its value must land on the end, not just below it.
+            Write(e == 1 ? To : e == 0 ? From : From + (To - From) * e);
         }
     }
 

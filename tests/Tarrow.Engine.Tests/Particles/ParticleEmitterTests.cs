@@ -226,3 +226,22 @@ public class ParticleEmitterTests : IDisposable
         Assert.True(sink.Quads > 0);
     }
 }
+
+public class GradientTests
+{
+    [Theory]
+    [InlineData(-1f, 1f, 0f, 1f)]
+    [InlineData(0.25f, 0.5f, 0.5f, 0.75f)]
+    [InlineData(0.75f, 0f, 0.5f, 0.25f)]
+    [InlineData(2f, 0f, 0f, 0f)]
+    public void Gradient_BlendsColourAndAlphaKeysSeparately(float t, float red, float blue, float alpha)
+    {
+        var g = new Gradient(
+            new[] { new GradientColorKey(0, Color.Red), new GradientColorKey(0.5f, Color.Blue), new GradientColorKey(1, Color.Black) },
+            new[] { new GradientAlphaKey(0, 1), new GradientAlphaKey(1, 0) });
+        var c = g.Evaluate(t);
+        Assert.Equal(red, c.R, 4);
+        Assert.Equal(blue, c.B, 4);
+        Assert.Equal(alpha, c.A, 4);
+    }
+}

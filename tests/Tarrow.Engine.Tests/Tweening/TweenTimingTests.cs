@@ -122,3 +122,35 @@ public class TweenTimingTests
         Assert.Equal(1f, t.Duration);
     }
 }
+
+public class TweenValueTests
+{
+    [Theory]
+    [InlineData(0.3f, 1f)]
+    [InlineData(0.1f, 159.7f)]
+    [InlineData(1080f, 0f)]
+    public void LastStep_WritesTheEndValueExactly(float from, float to)
+    {
+        using var host = TestHost.Make(0.1f);
+        float value = float.NaN;
+        Tween.Float(from, to, 0.3f, v => value = v);
+        host.RunFrames(3);
+        Assert.Equal(to, value);
+    }
+
+    [Fact]
+    public void VectorAndColourTweens_ReadTheirStartWhenTheyStart()
+    {
+        using var host = TestHost.Make(0.5f);
+        var pos = new Vector3(2, 0, 0);
+        var size = new Vector2(10, 10);
+        var tint = Color.Black;
+        Tween.To(() => pos, v => pos = v, new Vector3(4, 2, 0), 1).SetEase(Ease.Linear);
+        Tween.To(() => size, v => size = v, new Vector2(20, 0), 1).SetEase(Ease.Linear);
+        Tween.To(() => tint, v => tint = v, Color.White, 1).SetEase(Ease.Linear);
+        host.RunFrame();
+        Assert.Equal(new Vector3(3, 1, 0), pos);
+        Assert.Equal(new Vector2(15, 5), size);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), tint);
+    }
+}
