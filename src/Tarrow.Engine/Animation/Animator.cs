@@ -90,6 +90,9 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>Finds the clips' targets again, after children were added or renamed.</summary>
+    public void Rebind() => bound.Clear();
+
     // Playing -------------------------------------------------------------
 
     /// <summary>

@@ -14,7 +14,8 @@ public sealed class ParticleEmitter : Renderer, ICustomGeometry
 {
     private Particle[] particles = new Particle[1000];
     private int count;
-    private ParticleRandom rng;
+    private uint seed = 1;
+    private ParticleRandom rng = new(1);
     private bool playing, emitting, firstStep;
     private double cycleTime;
     private int nextBurst;
@@ -32,7 +33,16 @@ public sealed class ParticleEmitter : Renderer, ICustomGeometry
     /// <summary>Bursts of each cycle, by time.</summary>
     public IReadOnlyList<ParticleBurst> Bursts => bursts;
     public bool UseUnscaledTime { get; set; }
-    public uint Seed { get; set; } = 1;
+    /// <summary>Restarts the random sequence: emitters with the same seed and the same calls make the same particles.</summary>
+    public uint Seed
+    {
+        get => seed;
+        set
+        {
+            seed = value;
+            rng = new ParticleRandom(value);
+        }
+    }
 
     public int MaxParticles
     {
@@ -116,16 +126,18 @@ public sealed class ParticleEmitter : Renderer, ICustomGeometry
 
     // Control ---------------------------------------------------------------
 
-    /// <summary>Starts a cycle from its beginning (an emitter already playing goes on), and so do emitters below it.</summary>
+    /// <summary>
+    /// Starts a cycle from its beginning, and so do emitters below it. An emitter still emitting
+    /// goes on undisturbed; one whose cycle ended starts a new one beside its last particles.
+    /// </summary>
     public void Play(bool withChildren = true)
     {
-        if (!playing)
+        if (!emitting)
         {
             playing = emitting = true;
             cycleTime = 0;
             nextBurst = 0;
             rateCarry = 0;
-            rng = new ParticleRandom(Seed);
             firstStep = true;
         }
         if (withChildren) ForChildren(Transform, ChildAction.Play);
@@ -290,9 +302,11 @@ public sealed class ParticleEmitter : Renderer, ICustomGeometry
     public void EmitGeometry(Camera camera, IGeometrySink sink)
     {
         if (count == 0) return;
-        var cam = camera.Transform;
-        var right = cam.Right;
-        var up = cam.Up;
+        // The camera's right and up in the world are the view matrix's first two columns; this
+        // also holds for cameras with their own view (mirrors).
+        var view = camera.ViewMatrix;
+        var right = Vector3.Normalize(new Vector3(view.M11, view.M21, view.M31));
+        var up = Vector3.Normalize(new Vector3(view.M12, view.M22, view.M32));
         bool local = SimulationSpace == SimulationSpace.Local;
         var world = Transform.WorldMatrix;
         float scale = Transform.LossyScale.X;

@@ -175,6 +175,7 @@ internal sealed class TweenState
         if (Binding != TweenBinding.None) Apply(1, loopsDone);
         elapsed = Duration;
         OnUpdate?.Invoke();
+        if (!Alive) return;   // killed by its own last update
         // The handle reads as inactive inside OnComplete, so a callback may start a new tween in its place.
         Alive = false;
         OnComplete?.Invoke();

@@ -245,3 +245,26 @@ public class GradientTests
         Assert.Equal(alpha, c.A, 4);
     }
 }
+
+public class ParticleReplayTests
+{
+    [Fact]
+    public void PlayAfterTheCycleEnded_StartsANewCycleBesideTheLastParticles()
+    {
+        using var host = TestHost.Make(0.1f);
+        var e = new SceneObject("Level").AddComponent<ParticleEmitter>(x =>
+        {
+            x.EmissionRate = 0;
+            x.Duration = 0.2f;
+            x.Looping = false;
+            x.StartLifetime = 1;
+            x.AddBurst(0, 4);
+        });
+        host.RunFrames(3);
+        Assert.False(e.IsEmitting);
+        Assert.True(e.IsPlaying);
+        e.Play();
+        host.RunFrame();
+        Assert.Equal(8, e.ParticleCount);
+    }
+}

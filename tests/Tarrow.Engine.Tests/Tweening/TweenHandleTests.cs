@@ -133,3 +133,33 @@ public class TweenHandleTests
         Assert.Equal(45f, obj.Transform.EulerAngles.Y, 2);
     }
 }
+
+public class TweenCallbackTests
+{
+    [Fact]
+    public void KillFromItsOwnLastUpdate_DoesNotCompleteIt()
+    {
+        using var host = TestHost.Make(0.5f);
+        int completes = 0, kills = 0;
+        Tween t = default;
+        t = Tween.Float(0, 1, 0.5f, _ => { }).OnUpdate(() => t.Kill()).OnComplete(() => completes++).OnKill(() => kills++);
+        host.RunFrames(2);
+        Assert.Equal((0, 1), (completes, kills));
+    }
+
+    [Fact]
+    public void OnComplete_MayStartTheNextLegOfAFlight()
+    {
+        using var host = TestHost.Make(0.25f);
+        var coin = new SceneObject("Coin");
+        bool landed = false;
+        coin.Transform.TweenLocalMove(new System.Numerics.Vector3(1, 1, 0), 0.25f)
+            .OnComplete(() => coin.Transform.TweenMove(new System.Numerics.Vector3(0, 5, 0), 0.5f).SetEase(Ease.InCubic).OnComplete(() => landed = true));
+        // Leg one ends in frame 1; leg two, made then, runs in frames 2 and 3.
+        host.RunFrames(2);
+        Assert.False(landed);
+        host.RunFrame();
+        Assert.True(landed);
+        Assert.Equal(new System.Numerics.Vector3(0, 5, 0), coin.Transform.Position);
+    }
+}
