@@ -285,10 +285,7 @@ public sealed class Animator : Behaviour
     {
         double length = state.Length;
         if (length <= 0) return 0;
-        if (!state.Loops) return (float)Math.Min(time, length);
-        double t = time % length;
-        // A looping clip shows its last frame exactly on a whole number of loops only at the start.
-        return (float)t;
+        return (float)(state.Loops ? time % length : Math.Min(time, length));
     }
 
     // Fires the events whose time, on the clip's own timeline, falls in (from, to] (or [from, to]).

@@ -45,4 +45,25 @@ public class TweenAllocationTests
         Assert.Equal(0, manager.ActiveCount);
         Assert.Equal(20, manager.PooledCount);
     }
+
+    [Fact]
+    public void StartingTweensFromAWarmPool_AllocatesNothing()
+    {
+        using var host = TestHost.Make(0.25f);
+        var obj = new SceneObject("Star");
+        int fired = 0;
+        Action fire = () => fired++;
+        void Round()
+        {
+            for (int i = 0; i < 20; i++) Tween.Delay(0.25f, fire);
+            obj.Transform.TweenScale(1.3f, 0.25f).SetUpdate(true).OnComplete(fire);
+            host.RunFrames(2);
+        }
+        Round();
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 10; r++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(12 * 21, fired);
+    }
 }
