@@ -18,7 +18,8 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 /// Plays an <see cref="AnimatorController"/> on its object: one state per layer, each sampling
 /// its clip onto the object and its children after LateUpdate. States change on
 /// <see cref="Play"/>, on triggers and parameters, and when a clip that goes on to another
-/// state has played once. A state entered during a frame shows its first frame in that frame.
+/// state has played once; a change may cut at once or cross-fade from the pose shown. A state
+/// entered during a frame shows its first frame in that frame.
 /// A disabled animator holds its pose; enabled again it starts over in the default states
 /// (unless <see cref="KeepStateOnDisable"/>, or a state was played while it was off).
 /// </summary>
@@ -31,6 +32,11 @@ public sealed class Animator : Behaviour
         public double EventsFrom;
         public bool Fresh;
         public int Generation;
+        // A cross-fade: the state faded out of, its time, and how far the fade has come.
+        public AnimatorState? From;
+        public double FromTime;
+        public float FadeSeconds;
+        public float FadeElapsed;
     }
 
     // Guards against states that go on to each other with no length.
@@ -87,6 +93,7 @@ public sealed class Animator : Behaviour
             var state = d == null ? null : controller.Layers[i].GetState(d);
             if (state != null) Enter(runs[i], state, 0, 0);
             else runs[i].State = null;
+            runs[i].From = null;
         }
     }
 
@@ -101,7 +108,14 @@ public sealed class Animator : Behaviour
     /// another starts from its beginning; with one, the state starts there (0 = from its start).
     /// An unknown name logs a warning once and changes nothing.
     /// </summary>
-    public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity)
+    public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
+        CrossFade(stateName, 0, layer, normalizedTime);
+
+    /// <summary>
+    /// Like <see cref="Play"/>, but blends from the pose now shown into the new state over
+    /// <paramref name="fadeSeconds"/> (the old state keeps playing underneath meanwhile).
+    /// </summary>
+    public void CrossFade(string stateName, float fadeSeconds, int layer = -1, float normalizedTime = float.NegativeInfinity)
     {
         if (!FindState(stateName, ref layer, out var state)) return;
         var run = runs[layer];
@@ -111,7 +125,7 @@ public sealed class Animator : Behaviour
             normalizedTime = 0;
         }
         double t = normalizedTime * state.Length;
-        Enter(run, state, t, t);
+        Enter(run, state, t, t, fadeSeconds);
         if (!IsActiveAndEnabled) playedWhileOff = true;
     }
 
@@ -193,6 +207,12 @@ public sealed class Animator : Behaviour
     private void AdvanceLayer(int index, float dt)
     {
         var run = runs[index];
+        if (run.From != null && !run.Fresh)
+        {
+            run.FromTime += dt * run.From.Speed;
+            run.FadeElapsed += dt;
+            if (run.FadeElapsed >= run.FadeSeconds) run.From = null;
+        }
         TakeTransition(controller!.Layers[index], run);
         for (int hop = 0; hop < MaxHopsPerFrame; hop++)
         {
@@ -203,7 +223,7 @@ public sealed class Animator : Behaviour
             if (run.Fresh)
             {
                 run.Fresh = false;
-                Sample(state, run.Time);
+                Sample(run, state, run.Time);
                 FireEvents(state, run.EventsFrom, run.Time, inclusive: true);
                 if (run.Generation != generation) continue;
                 return;
@@ -219,21 +239,32 @@ public sealed class Animator : Behaviour
                 if (next == null)
                 {
                     WarnOnce($"Animator on {Name}: state \"{state.Name}\" goes on to missing state \"{state.Next}\".");
-                    Sample(state, length);
+                    Sample(run, state, length);
                     return;
                 }
                 double over = run.Time - length;
                 Enter(run, next, over, 0);
                 continue;
             }
-            Sample(state, run.Time);
+            Sample(run, state, run.Time);
             FireEvents(state, before, run.Time, inclusive: false);
             if (run.Generation == generation) return;
         }
     }
 
-    private void Enter(LayerRun run, AnimatorState state, double time, double eventsFrom)
+    private void Enter(LayerRun run, AnimatorState state, double time, double eventsFrom, float fadeSeconds = 0)
     {
+        if (fadeSeconds > 0 && run.State != null)
+        {
+            run.From = run.State;
+            run.FromTime = run.Time;
+            run.FadeSeconds = fadeSeconds;
+            run.FadeElapsed = 0;
+        }
+        else
+        {
+            run.From = null;
+        }
         run.State = state;
         run.Time = time;
         run.EventsFrom = eventsFrom;
@@ -252,7 +283,7 @@ public sealed class Animator : Behaviour
             return;
         }
         if (t.Trigger != null) triggers.Remove(t.Trigger);
-        Enter(run, to, 0, 0);
+        Enter(run, to, 0, 0, t.FadeSeconds);
     }
 
     private AnimatorTransition? FirstReady(IReadOnlyList<AnimatorTransition> list, LayerRun run)
@@ -269,7 +300,19 @@ public sealed class Animator : Behaviour
         return null;
     }
 
-    private void Sample(AnimatorState state, double time)
+    private void Sample(LayerRun run, AnimatorState state, double time)
+    {
+        float weight = 1;
+        if (run.From is { } from)
+        {
+            // The old pose first, then the new one over it by how far the fade has come.
+            SampleClip(from, run.FromTime, 1);
+            weight = run.FadeElapsed / run.FadeSeconds;
+        }
+        SampleClip(state, time, weight);
+    }
+
+    private void SampleClip(AnimatorState state, double time, float weight)
     {
         var clip = state.Clip;
         if (clip == null) return;
@@ -278,7 +321,7 @@ public sealed class Animator : Behaviour
             b = new BoundClip(clip, this);
             bound[clip] = b;
         }
-        b.Sample(ClipTime(state, time));
+        b.Sample(ClipTime(state, time), weight);
     }
 
     private static float ClipTime(AnimatorState state, double time)

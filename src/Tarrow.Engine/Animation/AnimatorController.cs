@@ -25,11 +25,11 @@ public readonly record struct AnimatorCondition(string Parameter, ConditionMode 
 }
 
 /// <summary>
-/// A move to another state, taken at once (no cross-fade) when its trigger is set and its
-/// conditions hold. A transition without a trigger is taken whenever its conditions hold, but
-/// never into the state already playing.
+/// A move to another state when its trigger is set and its conditions hold, at once or blended
+/// over <see cref="FadeSeconds"/>. A transition without a trigger is taken whenever its
+/// conditions hold, but never into the state already playing.
 /// </summary>
-public sealed record AnimatorTransition(string To, string? Trigger, AnimatorCondition[] Conditions);
+public sealed record AnimatorTransition(string To, string? Trigger, AnimatorCondition[] Conditions, float FadeSeconds = 0);
 
 /// <summary>A named state of a layer: a clip played at a speed, and what follows when it ends.</summary>
 public sealed class AnimatorState
@@ -91,17 +91,24 @@ public sealed class AnimatorLayer
     }
 
     /// <summary>From state <paramref name="from"/> to <paramref name="to"/> when the trigger is set and the conditions hold.</summary>
-    public AnimatorLayer Transition(string from, string to, string? trigger, params AnimatorCondition[] conditions)
+    public AnimatorLayer Transition(string from, string to, string? trigger, params AnimatorCondition[] conditions) =>
+        Transition(from, to, trigger, 0, conditions);
+
+    /// <summary>The same, blending from the old state's pose into the new one over <paramref name="fadeSeconds"/>.</summary>
+    public AnimatorLayer Transition(string from, string to, string? trigger, float fadeSeconds, params AnimatorCondition[] conditions)
     {
         var state = GetState(from) ?? throw new ArgumentException($"Layer \"{Name}\" has no state \"{from}\".", nameof(from));
-        state.Add(new AnimatorTransition(to, trigger, conditions));
+        state.Add(new AnimatorTransition(to, trigger, conditions, MathF.Max(0, fadeSeconds)));
         return this;
     }
 
     /// <summary>From any state to <paramref name="to"/> when the trigger is set and the conditions hold.</summary>
-    public AnimatorLayer AnyTransition(string to, string? trigger, params AnimatorCondition[] conditions)
+    public AnimatorLayer AnyTransition(string to, string? trigger, params AnimatorCondition[] conditions) =>
+        AnyTransition(to, trigger, 0, conditions);
+
+    public AnimatorLayer AnyTransition(string to, string? trigger, float fadeSeconds, params AnimatorCondition[] conditions)
     {
-        anyState.Add(new AnimatorTransition(to, trigger, conditions));
+        anyState.Add(new AnimatorTransition(to, trigger, conditions, MathF.Max(0, fadeSeconds)));
         return this;
     }
 
@@ -151,16 +158,16 @@ public sealed class AnimatorController
     }
 
     /// <summary>On the first layer: from <paramref name="from"/> to <paramref name="to"/> when <paramref name="trigger"/> is set.</summary>
-    public AnimatorController OnTrigger(string from, string trigger, string to)
+    public AnimatorController OnTrigger(string from, string trigger, string to, float fadeSeconds = 0)
     {
-        BaseLayer.Transition(from, to, trigger);
+        BaseLayer.Transition(from, to, trigger, fadeSeconds);
         return this;
     }
 
     /// <summary>On the first layer: from any state to <paramref name="to"/> when <paramref name="trigger"/> is set.</summary>
-    public AnimatorController OnAnyTrigger(string trigger, string to)
+    public AnimatorController OnAnyTrigger(string trigger, string to, float fadeSeconds = 0)
     {
-        BaseLayer.AnyTransition(to, trigger);
+        BaseLayer.AnyTransition(to, trigger, fadeSeconds);
         return this;
     }
 

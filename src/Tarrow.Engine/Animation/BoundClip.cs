@@ -95,9 +95,15 @@ internal sealed class BoundClip
         return null;
     }
 
-    /// <summary>Writes every track's values at <paramref name="time"/> seconds into the clip.</summary>
-    public void Sample(float time)
+    /// <summary>
+    /// Writes every track's values at <paramref name="time"/> seconds into the clip, blended by
+    /// <paramref name="weight"/> from what the targets hold now (1 writes the clip's values
+    /// as they are). On-off switches and named numbers change at the halfway weight.
+    /// </summary>
+    public void Sample(float time, float weight = 1)
     {
+        float w = weight >= 1 ? 1 : MathUtil.Clamp01(weight);
+        bool half = w >= 0.5f;
         for (int i = 0; i < tracks.Length; i++)
         {
             var t = tracks[i];
@@ -105,45 +111,61 @@ internal sealed class BoundClip
             var ch = t.Channels;
             switch (t.Group)
             {
-                case Group.Position: t.Transform.LocalPosition = Blend(ch, time, t.Transform.LocalPosition); break;
-                case Group.Scale: t.Transform.LocalScale = Blend(ch, time, t.Transform.LocalScale); break;
+                case Group.Position: t.Transform.LocalPosition = Blend(ch, time, t.Transform.LocalPosition, w); break;
+                case Group.Scale: t.Transform.LocalScale = Blend(ch, time, t.Transform.LocalScale, w); break;
                 case Group.Euler:
                 {
-                    // Read the current angles only when a channel is left to them.
-                    var current = ch[0] != null && ch[1] != null && ch[2] != null ? Vector3.Zero : t.Transform.LocalEulerAngles;
-                    t.Transform.LocalRotation = MathUtil.Euler(Blend(ch, time, current));
+                    // Read the current angles only when a channel is left to them or a blend needs them.
+                    bool full = ch[0] != null && ch[1] != null && ch[2] != null;
+                    var current = full ? Vector3.Zero : t.Transform.LocalEulerAngles;
+                    var target = MathUtil.Euler(Blend(ch, time, current, 1));
+                    t.Transform.LocalRotation = w >= 1 ? target : Quaternion.Slerp(t.Transform.LocalRotation, target, w);
                     break;
                 }
                 case Group.Color:
                 {
                     var c = (IColored)t.Component!;
                     var v = c.Color;
-                    c.Color = new Color(Eval(ch[0], time, v.R), Eval(ch[1], time, v.G), Eval(ch[2], time, v.B), Eval(ch[3], time, v.A));
+                    c.Color = new Color(Eval(ch[0], time, v.R, w), Eval(ch[1], time, v.G, w), Eval(ch[2], time, v.B, w), Eval(ch[3], time, v.A, w));
                     break;
                 }
-                case Group.Alpha: ((IFadeable)t.Component!).Alpha = ch[0]!.Evaluate(time); break;
-                case Group.Active: t.Transform.SceneObject.SetActive(ch[0]!.Evaluate(time) >= 0.5f); break;
+                case Group.Alpha:
+                {
+                    var f = (IFadeable)t.Component!;
+                    f.Alpha = Eval(ch[0], time, f.Alpha, w);
+                    break;
+                }
+                case Group.Active:
+                    if (half) t.Transform.SceneObject.SetActive(ch[0]!.Evaluate(time) >= 0.5f);
+                    break;
                 case Group.Anchored:
                 {
                     var a = (IAnchored)t.Component!;
                     var v = a.AnchoredPosition;
-                    a.AnchoredPosition = new Vector2(Eval(ch[0], time, v.X), Eval(ch[1], time, v.Y));
+                    a.AnchoredPosition = new Vector2(Eval(ch[0], time, v.X, w), Eval(ch[1], time, v.Y, w));
                     break;
                 }
                 case Group.SizeDelta:
                 {
                     var a = (IAnchored)t.Component!;
                     var v = a.SizeDelta;
-                    a.SizeDelta = new Vector2(Eval(ch[0], time, v.X), Eval(ch[1], time, v.Y));
+                    a.SizeDelta = new Vector2(Eval(ch[0], time, v.X, w), Eval(ch[1], time, v.Y, w));
                     break;
                 }
-                case Group.Custom: ((IAnimatedProperties)t.Component!).SetAnimatedFloat(t.CustomName!, ch[0]!.Evaluate(time)); break;
+                case Group.Custom:
+                    if (half) ((IAnimatedProperties)t.Component!).SetAnimatedFloat(t.CustomName!, ch[0]!.Evaluate(time));
+                    break;
             }
         }
     }
 
-    private static Vector3 Blend(AnimationCurve?[] ch, float time, Vector3 current) =>
-        new(Eval(ch[0], time, current.X), Eval(ch[1], time, current.Y), Eval(ch[2], time, current.Z));
+    private static Vector3 Blend(AnimationCurve?[] ch, float time, Vector3 current, float w) =>
+        new(Eval(ch[0], time, current.X, w), Eval(ch[1], time, current.Y, w), Eval(ch[2], time, current.Z, w));
 
-    private static float Eval(AnimationCurve? c, float time, float current) => c?.Evaluate(time) ?? current;
+    private static float Eval(AnimationCurve? c, float time, float current, float w)
+    {
+        if (c == null) return current;
+        float v = c.Evaluate(time);
+        return w >= 1 ? v : current + (v - current) * w;
+    }
 }

@@ -179,4 +179,30 @@ public class AnimatorTests : IDisposable
         Assert.Equal("Pop", a.GetCurrentState().Name);
         Assert.Equal(0.25f, a.GetCurrentState().NormalizedTime, 4);
     }
+
+    [Fact]
+    public void CrossFade_BlendsFromTheOldPoseOverItsSeconds()
+    {
+        var controller = new AnimatorController("Fade")
+            .State("Small", new AnimationClip("Small", 0).Scale("", ClipKey.At(0, 1f)).Rotation("", ClipKey.At(0, Vector3.Zero)))
+            .State("Big", new AnimationClip("Big", 0).Scale("", ClipKey.At(0, 3f)).Rotation("", ClipKey.At(0, new Vector3(0, 0, 90))))
+            .OnTrigger("Small", "Grow", "Big", fadeSeconds: 1);
+        var a = Make(controller);
+        host.RunFrame();
+        a.SetTrigger("Grow");
+        var scales = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            host.RunFrame();
+            scales.Add(root.Transform.LocalScale.X);
+        }
+        Assert.Equal(new[] { 1f, 1.5f, 2f, 2.5f, 3f, 3f }, scales);
+        Assert.Equal(90f, root.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal("Big", a.GetCurrentState().Name);
+
+        a.CrossFade("Small", 0.5f);
+        host.RunFrames(2);
+        Assert.Equal(2f, root.Transform.LocalScale.X, 4);
+        Assert.Equal(45f, root.Transform.LocalEulerAngles.Z, 3);   // rotations blend along the arc
+    }
 }
