@@ -58,13 +58,14 @@ public sealed class TweenManager : IFrameSystem
         for (int i = 0; i < count; i++)
         {
             var s = active[i];
-            if (!s.Alive || s.Paused || s.CreatedFrame == frame) continue;
+            if (!s.Alive || s.CreatedFrame == frame) continue;
             if (s.TargetGone())
             {
-                // The object went away: stop quietly, no callbacks into a dead object.
+                // The object went away: stop quietly, no callbacks into a dead object (paused or not).
                 s.Alive = false;
                 continue;
             }
+            if (s.Paused) continue;
             try { s.Step(s.Unscaled ? clock.UnscaledDeltaTime : clock.DeltaTime); }
             catch (Exception e)
             {
