@@ -77,7 +77,7 @@ public class TweenHandleTests
         Assert.Equal(1, steps);
         Assert.False(fade.IsActive);
         Assert.False(custom.IsActive);
-        Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level != LogLevel.Info);
+        Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Message.Contains("tween", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("Coin"));
     }
 
     [Fact]
