@@ -39,8 +39,8 @@ public sealed class AnimationCurve
     public AnimationCurve(params Keyframe[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
-        var sorted = (Keyframe[])keys.Clone();
-        Array.Sort(sorted, (a, b) => a.Time.CompareTo(b.Time));
+        // A stable sort: two keys at one time make a jump, and their order says which side is which.
+        var sorted = keys.OrderBy(k => k.Time).ToArray();
         int n = sorted.Length;
         times = new float[n];
         values = new float[n];

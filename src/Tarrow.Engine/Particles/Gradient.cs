@@ -20,10 +20,9 @@ public sealed class Gradient
     {
         if (colorKeys.Length == 0) colorKeys = new[] { new GradientColorKey(0, Color.White) };
         if (alphaKeys.Length == 0) alphaKeys = new[] { new GradientAlphaKey(0, 1) };
-        colors = (GradientColorKey[])colorKeys.Clone();
-        alphas = (GradientAlphaKey[])alphaKeys.Clone();
-        Array.Sort(colors, (a, b) => a.Time.CompareTo(b.Time));
-        Array.Sort(alphas, (a, b) => a.Time.CompareTo(b.Time));
+        // Stable, so two keys at one time keep their order and make a hard edge.
+        colors = colorKeys.OrderBy(k => k.Time).ToArray();
+        alphas = alphaKeys.OrderBy(k => k.Time).ToArray();
         colorTimes = Array.ConvertAll(colors, k => k.Time);
         alphaTimes = Array.ConvertAll(alphas, k => k.Time);
     }

@@ -102,6 +102,14 @@ public class ClipTests : IDisposable
     }
 
     [Fact]
+    public void TwoKeysAtOneTime_MakeAJumpInTheOrderGiven()
+    {
+        var curve = new AnimationCurve(Keyframe.Linear(1, 5), Keyframe.Linear(0, 0), Keyframe.Linear(1, 10), Keyframe.Linear(2, 10));
+        Assert.Equal(2.5f, curve.Evaluate(0.5f), 4);
+        Assert.Equal(10f, curve.Evaluate(1.5f), 4);
+    }
+
+    [Fact]
     public void SmoothKeysWithFlatTangents_EaseInAndOut()
     {
         var curve = AnimationCurve.EaseInOut(0, 0, 1, 1);
