@@ -11,8 +11,6 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly Dictionary<Runtime, List<Camera>> Registry = new();
-
     public bool Orthographic { get; set; }
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -148,27 +146,12 @@ public sealed class Camera : Behaviour
     // Runtimes on different threads (tests side by side) share the map; each list belongs to one runtime's thread.
     protected override void OnEnable()
     {
-        List<Camera>? list;
-        lock (Registry)
-        {
-            if (!Registry.TryGetValue(Runtime, out list))
-            {
-                list = new List<Camera>();
-                Registry[Runtime] = list;
-                var runtime = Runtime;
-                Runtime.OnDispose(() => { lock (Registry) Registry.Remove(runtime); });
-            }
-        }
+        var list = Runtime.Registry<Camera>();
         list.Add(this);
         SortCameras(list);
     }
 
-    protected override void OnDisable()
-    {
-        List<Camera>? list;
-        lock (Registry) Registry.TryGetValue(Runtime, out list);
-        list?.Remove(this);
-    }
+    protected override void OnDisable() => Runtime.Registry<Camera>().Remove(this);
 
     private static void SortCameras(List<Camera> list)
     {
@@ -185,9 +168,7 @@ public sealed class Camera : Behaviour
     /// <summary>The enabled cameras of a runtime, in drawing order.</summary>
     public static IReadOnlyList<Camera> AllCameras(Runtime runtime)
     {
-        List<Camera>? list;
-        lock (Registry) Registry.TryGetValue(runtime, out list);
-        if (list == null) return Array.Empty<Camera>();
+        var list = runtime.Registry<Camera>();
         SortCameras(list);
         return list;
     }

@@ -5,41 +5,16 @@ namespace Tarrow.Engine;
 /// <summary>Something the renderer draws for the cameras whose culling mask holds its layer.</summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly Dictionary<Runtime, List<Renderer>> Registry = new();
-
     public Material? Material { get; set; }
     /// <summary>Within one render queue, lower orders draw first.</summary>
     public int SortingOrder { get; set; }
 
-    // Runtimes on different threads (tests side by side) share the map; each list belongs to one runtime's thread.
-    protected override void OnEnable()
-    {
-        List<Renderer>? list;
-        lock (Registry)
-        {
-            if (!Registry.TryGetValue(Runtime, out list))
-            {
-                list = new List<Renderer>();
-                Registry[Runtime] = list;
-                var runtime = Runtime;
-                Runtime.OnDispose(() => { lock (Registry) Registry.Remove(runtime); });
-            }
-        }
-        list.Add(this);
-    }
+    protected override void OnEnable() => Runtime.Registry<Renderer>().Add(this);
 
-    protected override void OnDisable()
-    {
-        List<Renderer>? list;
-        lock (Registry) Registry.TryGetValue(Runtime, out list);
-        list?.Remove(this);
-    }
+    protected override void OnDisable() => Runtime.Registry<Renderer>().Remove(this);
 
     /// <summary>The enabled renderers of a runtime, in the order they were enabled.</summary>
-    public static IReadOnlyList<Renderer> All(Runtime runtime)
-    {
-        lock (Registry) return Registry.TryGetValue(runtime, out var list) ? list : Array.Empty<Renderer>();
-    }
+    public static IReadOnlyList<Renderer> All(Runtime runtime) => runtime.Registry<Renderer>();
 }
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
