@@ -63,6 +63,7 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, IFrameSystem> systemsByType = new();
     private readonly List<IFrameSystem>[] systemsByPhase;
     private readonly List<Action> disposeActions = new();
+    private readonly Dictionary<Type, object> registries = new();
     private SettingsStore? settings;
     private bool compactBehaviours;
     private bool disposed;
@@ -129,6 +130,18 @@ public sealed class Runtime : IDisposable
         int at = list.Count;
         while (at > 0 && list[at - 1].Order > system.Order) at--;
         list.Insert(at, system);
+    }
+
+    /// <summary>
+    /// This runtime's list of live objects of a kind (enabled cameras, renderers, colliders,
+    /// canvases), kept by the kind itself; one list per runtime, so runtimes never share one.
+    /// </summary>
+    public List<T> Registry<T>() where T : class
+    {
+        if (registries.TryGetValue(typeof(T), out var list)) return (List<T>)list;
+        var made = new List<T>();
+        registries[typeof(T)] = made;
+        return made;
     }
 
     /// <summary>Runs <paramref name="action"/> when the runtime is disposed (closing devices, stores).</summary>

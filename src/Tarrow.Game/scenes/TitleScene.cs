@@ -16,7 +16,7 @@ public static class TitleScene
         camera.BackgroundColor = new Color(0.04f, 0.02f, 0.12f);
         yield return 0.3f;
 
-        var wheel = WheelModel.Build(null, 2.2f, -60, 60);
+        var wheel = WheelModel.Build(null, 2.2f, 60, -60);
         wheel.AddComponent<SlowTurn>();
         yield return 0.7f;
     }
