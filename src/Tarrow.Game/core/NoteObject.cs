@@ -1,0 +1,139 @@
+using System.Numerics;
+using Tarrow.Engine;
+
+namespace Tarrow.Kv;
+
+/// <summary>
+/// A note on the lane. Its position is a pure function of the music clock, so notes keep step
+/// with the audio through pauses, seeks and rewinds; judging happens when it reaches the target.
+/// </summary>
+public abstract class NoteObject : Behaviour
+{
+    public int poolID;
+    public int index;
+    /// <summary>Judged already, or not to be judged now.</summary>
+    public bool check;
+    public BeatType beatType;
+    /// <summary>The note's look per combo level (index = combo level).</summary>
+    public SceneObject[] objs = Array.Empty<SceneObject>();
+    /// <summary>Hit effect per combo level.</summary>
+    public ParticleEmitter?[] mathParticle = Array.Empty<ParticleEmitter?>();
+    public AudioSource? mathAudio;
+    public int curLv = -1;
+    public RhythmGameController? gameController;
+    public LaneController? laneController;
+    public bool disable;
+    public Vector3 targetPosition;
+    public Vector3 dir;
+    public ChartEvent? trackedEvent;
+
+    /// <summary>The note's depth along the lane.</summary>
+    public float Current => Transform.Position.Z;
+
+    protected RhythmGameController Controller => gameController!;
+
+    public virtual void Initialize(ChartEvent evt, LaneController laneCont, int idx)
+    {
+        index = idx;
+        gameController = RhythmGameController.Instance;
+        Transform.Position = laneCont.Transform.Position;
+        trackedEvent = evt;
+        laneController = laneCont;
+        curLv = gameController?.CurComboLv ?? 2;
+        UpdateComboLevel();
+    }
+
+    public void SetTargetPosition(Vector3 pos)
+    {
+        targetPosition = pos;
+        var d = pos - Transform.Position;
+        dir = d.LengthSquared() > 0 ? Vector3.Normalize(d) : -Vector3.UnitZ;
+        UpdatePosition();
+    }
+
+    /// <summary>On the path at the distance the music clock gives: at the target when the delayed sample time reaches the note's start.</summary>
+    public void UpdatePosition()
+    {
+        var rgc = gameController;
+        if (rgc == null || trackedEvent == null) return;
+        float s = rgc.DelayedSampleTime - trackedEvent.StartSample;
+        float k = rgc.SampleRate / rgc.NoteSpeed;
+        Transform.Position = targetPosition + dir * (s / k);
+    }
+
+    // Hit and miss sequences wait in real time, so a pause does not hold notes on screen.
+    // A timer field rather than a routine keeps play free of allocations.
+    private double returnAt = -1;
+    private bool returnUnlessTakenOver;
+
+    /// <summary>Returns the note to its pool after <paramref name="seconds"/> of real time, unless it is despawned first.</summary>
+    protected void ReturnAfter(float seconds, bool unlessTakenOver = false)
+    {
+        returnAt = Runtime.Clock.UnscaledTime + seconds;
+        returnUnlessTakenOver = unlessTakenOver;
+    }
+
+    /// <summary>A revive has taken the note over; it must not return itself.</summary>
+    protected virtual bool TakenOver => false;
+
+    protected override void OnDisable() => returnAt = -1;
+
+    protected override void Update()
+    {
+        if (returnAt >= 0 && Runtime.Clock.UnscaledTime >= returnAt)
+        {
+            returnAt = -1;
+            if (!(returnUnlessTakenOver && TakenOver)) ReturnToPool();
+            return;
+        }
+        if (gameController == null || !SceneObject.ActiveInHierarchy || !gameController.playing) return;
+        UpdatePosition();
+        if (gameController.CurComboLv != curLv)
+        {
+            curLv = gameController.CurComboLv;
+            UpdateComboLevel();
+        }
+    }
+
+    public virtual void UpdateComboLevel()
+    {
+        int lv = gameController?.CurComboLv ?? curLv;
+        for (int i = 0; i < objs.Length; i++)
+        {
+            if (i == lv) Utilitys.Show01(objs[i]);
+            else Utilitys.Hide01(objs[i]);
+        }
+    }
+
+    public void ReturnToPool()
+    {
+        (gameController ?? RhythmGameController.Instance)?.ReturnNoteObjectToPool(this);
+        OnReset();
+    }
+
+    public void OnReset()
+    {
+        trackedEvent = null;
+        laneController = null;
+        gameController = null;
+    }
+
+    public virtual void OnMatch() { }
+    public virtual void OnMiss() { }
+    public virtual void Disable() { }
+
+    /// <summary>Plays the hit effect and sound of the current combo level.</summary>
+    protected void PlayHitFeedback()
+    {
+        Haptics.SoftImpact();
+        mathAudio?.Play();
+        int lv = Controller.CurComboLv;
+        if (lv >= 0 && lv < mathParticle.Length) mathParticle[lv]?.Play();
+    }
+
+    protected void HideCurrentLook()
+    {
+        int lv = Controller.CurComboLv;
+        if (lv >= 0 && lv < objs.Length) Utilitys.Hide01(objs[lv]);
+    }
+}

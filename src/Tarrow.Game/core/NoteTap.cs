@@ -1,0 +1,51 @@
+using Tarrow.Engine;
+
+namespace Tarrow.Kv;
+
+/// <summary>A tap note: one shape (or spin) the wheel must show at one moment.</summary>
+public sealed class NoteTap : NoteObject
+{
+    /// <summary>Tutorial hint on the note.</summary>
+    public SceneObject? guide;
+    /// <summary>Miss mark shown during the death rewind.</summary>
+    public SceneObject? miss;
+
+    public override void Initialize(ChartEvent evt, LaneController laneCont, int idx)
+    {
+        base.Initialize(evt, laneCont, idx);
+        Transform.Position = laneCont.Transform.Position;
+        check = false;
+        if (miss != null && miss.ActiveSelf) miss.SetActive(false);
+        if (guide != null && guide.ActiveSelf) guide.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        var rgc = gameController;
+        if (rgc == null || !rgc.playing) return;
+        CheckMatch();
+        rgc = gameController;
+        if (rgc != null && SceneObject.ActiveInHierarchy && rgc.Checking
+            && Current < targetPosition.Z - rgc.rhythmLine!.tolerant)
+            ReturnToPool();
+    }
+
+    private void CheckMatch()
+    {
+        var rgc = Controller;
+        if (!rgc.Checking || check || Current > targetPosition.Z) return;
+        var result = rgc.CheckMatch(this);
+        if (result == null) return;
+        if (result.Value) OnMatch();
+        else if (!rgc.SpGuide) OnMiss();
+        check = true;
+    }
+
+    public override void OnMatch()
+    {
+        HideCurrentLook();
+        ReturnAfter(0.5f);
+        PlayHitFeedback();
+    }
+}
