@@ -27,7 +27,7 @@ public sealed class LaneController : Behaviour
         get
         {
             var rgc = gameController ?? RhythmGameController.Instance;
-            if (rgc != null && rgc.InGuide) return rgc.guide!.auto;
+            if (rgc != null && rgc.InGuide) return rgc.GuideAuto;
             return Launch.Instance != null && Launch.Instance.Auto;
         }
     }
@@ -152,6 +152,6 @@ public sealed class LaneController : Behaviour
                 case BeatType.RollRight: rgc.disk.Switch2RollState(BeatType.RollRight); break;
             }
         }
-        if (rgc.InGuide) rgc.guide!.StartAutoCtrl(beat, press);
+        if (rgc.InGuide) rgc.GuideStartAutoCtrl(beat, press);
     }
 }

@@ -77,7 +77,7 @@ public sealed class Launch : Behaviour
         string page = active.BuildIndex switch
         {
             1 => "home",
-            2 => SettlementUIPanel.IsShown ? "settle" : "level",
+            2 => RhythmGameController.Instance?.IsSettlementShown == true ? "settle" : "level",
             _ => "other",
         };
         var data = GameCacheData.Instance;

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Tarrow.Engine;
+
+namespace Tarrow.Kv;
+
+/// <summary>Judging, score, health and the combo level.</summary>
+public sealed partial class RhythmGameController
+{
+    /// <summary>
+    /// Judges a tap note against the wheel. Null when the tutorial or forced guidance took the
+    /// miss over: the note then stays unjudged.
+    /// </summary>
+    public bool? CheckMatch(NoteObject note)
+    {
+        var level = ComboType.None;
+        bool matched = disk != null && disk.Matched(note.beatType, out level);
+        if (InGuide && !matched)
+        {
+            OnGuideMiss(note);
+            return null;
+        }
+        if (SpGuide && !matched)
+        {
+            OnSpGuideMiss(note);
+            return null;
+        }
+        if (matched) OnMatch(note.beatType, level, LongPressType.None);
+        else OnMiss(note.beatType, LongPressType.None, note);
+        return matched;
+    }
+
+    public void OnMatch(BeatType t, ComboType combo, LongPressType l)
+    {
+        var data = Data;
+        score += combo == ComboType.Prefect ? data?.NotePrefectScore ?? 100 : data?.NoteGreatScore ?? 50;
+        gamingUI?.SetScoresUI(score);
+        gamingUI?.SetCombo(combo, t);
+        switch (t)
+        {
+            case BeatType.Triangle: triangleMatchEvent.Invoke(); break;
+            case BeatType.Square: squareMatchEvent.Invoke(); break;
+            case BeatType.Circular: circleMatchEvent.Invoke(); break;
+            case BeatType.RollLeft:
+                rollLeftMatchEvent.Invoke();
+                if (l == LongPressType.End) rollLeftEndMatchEvent.Invoke();
+                else if (l == LongPressType.First) rollLeftStartMatchEvent.Invoke();
+                break;
+            case BeatType.RollRight:
+                rollRightMatchEvent.Invoke();
+                if (l == LongPressType.End) rollRightEndMatchEvent.Invoke();
+                else if (l == LongPressType.First) rollRightStartMatchEvent.Invoke();
+                break;
+        }
+        GuideEndAutoCtrl(t, l);
+        if (SpGuide)
+        {
+            HideIfShown(disk?.guid1);
+            HideIfShown(disk?.guid2);
+            HideIfShown(disk?.guid14);
+            HideIfShown(disk?.guid24);
+            guidArrowAnim1?.Play("Guide_Normal", 0, 0f);
+            gamingUI?.MandatoryGuidanceEnd();
+        }
+        if (Happying) gamingUI?.GoldMove();
+        checkEventIdx += 1;
+    }
+
+    private static void HideIfShown(SceneObject? o)
+    {
+        if (o != null && o.ActiveSelf) o.SetActive(false);
+    }
+
+    public void OnMiss(BeatType t, LongPressType l, NoteObject? note)
+    {
+        if (l is LongPressType.Middle or LongPressType.End) return;
+        gamingUI?.SetCombo(ComboType.Miss, BeatType.None);
+        float at = audioCom?.Time ?? 0;
+        missTimes.Add(at.ToString("f2", CultureInfo.CurrentCulture));
+        UpdateHP(l == LongPressType.First ? -longhp : -notehp, t, note);
+        checkEventIdx += 1;
+    }
+
+    public void UpdateHP(int val, BeatType t, NoteObject? note)
+    {
+        if (InGuide) return;
+        hp = Math.Max(0, hp + val);
+        float fraction = fullhp > 0 ? hp / (float)fullhp : 0;
+        gamingUI?.SetPlayerHPUI(fraction, val);
+        if (fraction > 0) return;
+        HealthZeroAt ??= audioCom?.Time ?? 0;
+        FailType = t;
+        CurMiss = note;
+        gamingUI?.StopButtonHide(false);
+        StartDeathSequence();
+    }
+
+    public void RefreshHpInfo()
+    {
+        var data = Data;
+        if (data == null) return;
+        var set = data.GetHealthSet();
+        fullhp = set.Full;
+        notehp = set.Note;
+        longhp = set.LongPress;
+        Log.Info(string.Format("使用第{0}套HP配置", set.Set));
+    }
+
+    /// <summary>The decoration, note looks and hit effects in use: 2 in normal play, 3 in happy time.</summary>
+    public int CurComboLv
+    {
+        get => curCombolv;
+        set
+        {
+            if (Happying) return;
+            curCombolv = value;
+            if (InGuide && value != 2) return;
+            sceneNodeManager?.SetCombo(value);
+            if (value == 3)
+            {
+                if (gamingUI != null) gamingUI.IsHappyTime = true;
+                RingToSpecial();
+            }
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using Tarrow.Engine;
+
+namespace Tarrow.Kv;
+
+/// <summary>The end of a song: the end marker, the tutorial's hand-over, stopping and the results; speed-up.</summary>
+public sealed partial class RhythmGameController
+{
+    public void OnMusicFinish()
+    {
+        if (IsSuccess) return;
+        IsSuccess = true;
+        if (CurrentMusicInfo?.musicClipPath == "CheapThrills") SpGuide = false;
+        float wait = Data?.Time1 ?? 0;
+        if (InGuide) StartDelay(wait, GuideHandOver);
+        else StartDelay(wait, Stop);
+        gamingUI?.StopButtonHide(false);
+    }
+
+    /// <summary>The tutorial chart is done: its song becomes current and waits on the start panel.</summary>
+    private void GuideHandOver()
+    {
+        GuideMusicFinish();
+        currentMusicIdx += 1;
+        ResetMusic(true);
+        score = 0;
+        CurComboLv = 2;
+        gamingUI?.Init();
+        InitializeEvents();
+        if (Data != null) Data.PlayLevelType = "guide";
+        var prop = new DynamicProp();
+        prop.answer["Name"] = "SingMetoSleep";
+        AnalyticsUtility.SetDynamicSuperProperties(prop);
+        AnalyticsUtility.Track_Level_In("SingMetoSleep", GameManager.Instance?.isDayNew ?? false, Data?.PlayLevelType ?? "guide");
+    }
+
+    public void Stop()
+    {
+        UpdateProgress();
+        playing = false;
+        audioCom?.Stop();
+        StartDelay(Data?.Time2 ?? 0, ShowResult);
+    }
+
+    public void ShowResult()
+    {
+        if (disk != null)
+        {
+            disk.TouchEnable = false;
+            disk.ResetDick();
+        }
+        gamingUI?.Hide();
+        ShowSettlement(score);
+        ResultShown?.Invoke();
+    }
+
+    /// <summary>Raised when the results are shown; the headless runner ends its report here.</summary>
+    public Action? ResultShown { get; set; }
+
+    /// <summary>The same song again, faster: used only by the endless continuation, which is switched off.</summary>
+    public void SpeedUpAndStart()
+    {
+        speedUpIdx += 1;
+        ResetMusic(false);
+        InitializeEvents();
+        StartLevel();
+    }
+}

@@ -1,0 +1,481 @@
+using System.Numerics;
+using Tarrow.Engine;
+
+namespace Tarrow.Kv;
+
+/// <summary>
+/// The heart of a level: loads the visit's charts, builds the playable events, runs the lead-in,
+/// keeps the music clock every note is placed by, spawns notes ahead of their time, and drives
+/// judging, health, combo, happy time and the end of a song (the other partial files).
+/// </summary>
+public sealed partial class RhythmGameController : Behaviour
+{
+    public static RhythmGameController? Instance { get; private set; }
+
+    // Scene references --------------------------------------------------------------
+    public Transform? actNotesParent;
+    public SceneNodeManager? sceneNodeManager;
+    public Disk? disk;
+    /// <summary>Closed ranges of payloads meaning roll-left and roll-right long presses.</summary>
+    public Vector2 rollLeftRange = new(100, 199);
+    public Vector2 rollRightRange = new(200, 299);
+    /// <summary>Note templates by template number: taps 0–2, roll-left segments 3–5, roll-right 6–8.</summary>
+    public Prefab[] noteObjs = Array.Empty<Prefab>();
+    public readonly List<LaneController> noteLanes = new();
+    public AudioSource? audioCom;
+    public MusicPlayer? musicPlayer;
+    public RhythmLine? rhythmLine;
+    /// <summary>Its z is where notes appear.</summary>
+    public Transform? lanesNode;
+    public Camera? mainCamera;
+    public Camera? guideCamera;
+    public SceneObject? guideBG;
+    public Animator? guidBGAnim, guidArrowAnim, guidArrowAnim1;
+    public AudioSource? backAudio;
+    public float guideScreenSize = 14;
+    public Animator? lv4anim, lv4anim1;
+    /// <summary>Mark shown after a death by a tap note.</summary>
+    public SceneObject? cha;
+
+    public readonly SceneEvent squareMatchEvent = new(), triangleMatchEvent = new(), circleMatchEvent = new();
+    public readonly SceneEvent rollLeftMatchEvent = new(), rollRightMatchEvent = new();
+    public readonly SceneEvent rollLeftStartMatchEvent = new(), rollRightStartMatchEvent = new();
+    public readonly SceneEvent rollLeftEndMatchEvent = new(), rollRightEndMatchEvent = new();
+    public readonly SceneEvent resetHappyTimeEvent = new(), beforeHappyTimeEvent = new(), enterHappyTimeEvent = new();
+    public readonly SceneEvent exitHappyTimeEvent = new(), postHappyTimeEvent = new(), endHappyTimeEvent = new();
+
+    // Run state ----------------------------------------------------------------------
+    public InternalUIController? gamingUI;
+    public readonly List<MusicInfoItem> musicInfos = new();
+    public int currentMusicIdx;
+    public readonly List<Chart> cacheAssets = new();
+    public Chart? playingChart;
+    public readonly List<ChartEvent> allEvents = new();
+    public readonly Dictionary<int, ObjectPool> poolDic = new();
+    public int pendingEventIdx;
+    public int checkEventIdx;
+    public int speedUpIdx;
+    public float leadInTimeLeft;
+    public float timeLeftToPlay;
+    public bool playing;
+    public bool Checking { get; set; }
+    public int score;
+    public int hp, fullhp, notehp, longhp;
+    private int curCombolv = 2;
+    public int endSample;
+    public readonly List<string> missTimes = new();
+    public float MusicProgress { get; set; }
+    public bool IsSuccess { get; set; }
+    public BeatType FailType { get; set; }
+    public NoteObject? CurMiss { get; set; }
+    public int FuHuoCiShuAD { get; set; }
+    public int FuHuoCiShuDiamond { get; set; }
+    public float deathangle;
+    public bool SpGuide { get; set; }
+    public BeatType curCheck;
+    public float matchedtime;
+
+    /// <summary>Set when health first reached 0, in song seconds; the headless report reads it.</summary>
+    public float? HealthZeroAt { get; private set; }
+
+    private readonly Dictionary<int, Vector3> templateScale = new();
+    private Action<ChartEvent>? musicEventHandler;
+
+    // Derived values -------------------------------------------------------------------
+
+    public MusicInfoItem? CurrentMusicInfo => currentMusicIdx >= 0 && currentMusicIdx < musicInfos.Count ? musicInfos[currentMusicIdx] : null;
+    public IReadOnlyList<ChartEvent> Events => allEvents;
+    public int CurCheck { get => checkEventIdx; set => checkEventIdx = value; }
+    public int SpeedUpLevel => speedUpIdx;
+    public bool IsInfiniteMode => speedUpIdx > 0;
+    /// <summary>The endless continuation after a won song is switched off.</summary>
+    public bool InfiniteModeEnable => false;
+    public bool Playing => playing;
+    public int Score => score;
+    public int SampleRate => playingChart?.SampleRate ?? 44100;
+    private static GameCacheData? Data => GameCacheData.Instance;
+    public float SpeedUp => Pick(Data?.SpeedUpParam, speedUpIdx);
+    public float MusicSpeed => Pick(Data?.MusicUpParam, speedUpIdx);
+    public float NoteSpeed => (CurrentMusicInfo?.baseSpeed ?? 1f) * SpeedUp;
+    public bool LoadedAll => cacheAssets.Count == musicInfos.Count;
+
+    /// <summary>The music clock notes are placed by: processed time, minus the lead-in still to run.</summary>
+    public int DelayedSampleTime
+    {
+        get
+        {
+            int processed = musicPlayer?.GetLatestProcessedSampleTime(playingChart) ?? 0;
+            float pitch = audioCom?.Pitch ?? 1f;
+            return processed - (int)(pitch * leadInTimeLeft * SampleRate);
+        }
+    }
+
+    private static float Pick(List<float>? list, int idx) =>
+        list == null || list.Count == 0 ? 1f : list[Math.Min(idx, list.Count - 1)];
+
+    protected override void Awake()
+    {
+        Instance = this;
+        playing = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        musicPlayer?.UnregisterEventCallbacks(this);
+    }
+
+    // Loading ----------------------------------------------------------------------------
+
+    public void Init()
+    {
+        gamingUI = InternalUIController.Instance;
+        InitSettlement();
+        musicPlayer ??= Runtime.GetSystem<MusicPlayer>();
+        InitPools();
+        InitGuideIfNeed();
+        InitMusicInfo();
+        LoadMusic();
+    }
+
+    private void InitPools()
+    {
+        var pools = new SceneObject("pools", Transform);
+        for (int i = 0; i < noteObjs.Length; i++)
+        {
+            var template = noteObjs[i];
+            if (poolDic.ContainsKey(template.Id)) continue;
+            var holder = new SceneObject(template.Name, pools.Transform);
+            poolDic[template.Id] = new ObjectPool(template, holder.Transform);
+        }
+    }
+
+    private void InitMusicInfo()
+    {
+        musicInfos.Clear();
+        var data = Data;
+        if (data == null) return;
+        if (InGuide && data.allMusicInfoDic.TryGetValue("Guide", out var guideSong)) musicInfos.Add(guideSong);
+        var song = data.GetPlayMusicInfoItem();
+        if (song != null) musicInfos.Add(song);
+        else Log.Error($"The song \"{data.PlayMusicInfoItemID}\" is not in the catalogue.");
+    }
+
+    private void LoadMusic()
+    {
+        foreach (var song in musicInfos)
+        {
+            var request = Resources.LoadAsync<Chart>("Music/" + song.musicClipPath);
+            request.Completed = OnChartLoaded;
+        }
+    }
+
+    private void OnChartLoaded(ResourceRequest<Chart> request)
+    {
+        if (IsDestroyed) return;
+        if (request.Asset == null)
+        {
+            Log.Error($"The chart {request.Path} cannot be played: {request.Error}");
+            LevelLoadFailed?.Invoke(request.Path, request.Error ?? "unknown error");
+            return;
+        }
+        cacheAssets.Add(request.Asset);
+        musicPlayer!.RegisterChart(request.Asset);
+        if (!LoadedAll) return;
+        Resources.UnloadUnused();
+        LoadMusicFinish();
+    }
+
+    /// <summary>Raised when a chart of this visit cannot be loaded, with its path and the reason.</summary>
+    public Action<string, string>? LevelLoadFailed { get; set; }
+
+    private void LoadMusicFinish()
+    {
+        FuHuoCiShuAD = FuHuoCiShuDiamond = 0;
+        speedUpIdx = 0;
+        RefreshHpInfo();
+        hp = fullhp;
+        HealthZeroAt = null;
+        InitializeEvents();
+        gamingUI?.Init();
+        LoadingUIPanel.Instance?.Hide();
+        if (InGuide)
+        {
+            gamingUI?.HideStartPlayUIPanel();
+            StartLevel();
+        }
+        if (disk != null) disk.TouchEnable = false;
+        if (Data != null) Data.LevelInTime = DateTime.UtcNow;
+    }
+
+    private Chart? GetChart()
+    {
+        var song = CurrentMusicInfo;
+        return song == null ? null : musicPlayer?.FindChart(song.musicClipPath);
+    }
+
+    public void InitializeEvents()
+    {
+        playingChart = GetChart();
+        musicPlayer!.Load(playingChart, 0);
+        musicEventHandler ??= OnMusicEvent;
+        var track = playingChart?.FirstTrack;
+        if (track != null) musicPlayer.RegisterEventCallback(track.EventId, musicEventHandler);
+        ResetHappyTime();
+        allEvents.Clear();
+        if (track != null)
+        {
+            bool endSeen = false;
+            for (int i = 0; i < track.Count; i++)
+            {
+                var evt = track[i];
+                if (evt.IsText("1000"))
+                {
+                    endSample = evt.StartSample;
+                    endSeen = true;
+                }
+                else if (evt.HasIntValue && evt.GetIntValue() == 88)
+                {
+                    int next = i + 1 < track.Count ? track[i + 1].GetIntValue() : -1;
+                    SetHappyTime(evt.StartSample, endSeen, next);
+                }
+                else if (evt.HasIntValue)
+                {
+                    allEvents.Add(evt);
+                }
+            }
+        }
+        if (noteLanes.Count > 0) noteLanes[0].ResetGroup();
+    }
+
+    // Playing ---------------------------------------------------------------------------
+
+    public void StartLevel()
+    {
+        if (audioCom != null)
+        {
+            audioCom.Volume = 1;
+            audioCom.Pitch = MusicSpeed;
+        }
+        CurMiss = null;
+        IsSuccess = false;
+        InitializeLeadIn();
+        UpdateHP(0, BeatType.None, null);
+        StopAllRoutines();
+        playing = true;
+        Checking = true;
+        if (disk != null) disk.TouchEnable = true;
+        SpGuide = false;
+        var song = CurrentMusicInfo;
+        Log.Info(string.Format("Game Start - Music Name : {0}  Speed Base : {1}  Speed Up : {2}  Speed : {3}",
+            song?.musicName, song?.baseSpeed, SpeedUp, NoteSpeed));
+    }
+
+    private void InitializeLeadIn()
+    {
+        var song = CurrentMusicInfo;
+        float leadIn = song != null && song.leadInTimeDisable ? 0.1f : Data?.Time0 ?? 0;
+        leadInTimeLeft = leadIn;
+        timeLeftToPlay = leadIn - (float)(musicPlayer?.EventDelayInSeconds ?? 0);
+    }
+
+    protected override void Update()
+    {
+        if (!playing) return;
+        float dt = Time.DeltaTime;
+        if (leadInTimeLeft > 0) leadInTimeLeft = MathF.Max(leadInTimeLeft - dt, 0);
+        if (timeLeftToPlay > 0)
+        {
+            timeLeftToPlay -= dt;
+            if (timeLeftToPlay <= 0)
+            {
+                if (audioCom != null)
+                {
+                    audioCom.Time = -timeLeftToPlay;
+                    audioCom.Play();
+                }
+                timeLeftToPlay = 0;
+            }
+        }
+        UpdateProgress();
+        UpdateHappyTime();
+        CheckSpawnNext();
+        GuideUpdate();
+    }
+
+    private void UpdateProgress()
+    {
+        int now = musicPlayer?.CurrentSampleTime ?? 0;
+        MusicProgress = endSample > 0 ? Math.Clamp(now / (float)endSample, 0f, 1f) : 0f;
+        gamingUI?.SetStarUI(MusicProgress);
+    }
+
+    /// <summary>Travel time of a note from the lane's start to the target line.</summary>
+    public double GetSecsToTarget()
+    {
+        double from = lanesNode?.Position.Z ?? 0;
+        double to = rhythmLine?.Transform.Position.Z ?? 0;
+        return (from - to) / NoteSpeed;
+    }
+
+    public int GetSpawnSampleOffset() => (int)(GetSecsToTarget() * SampleRate);
+
+    private void CheckSpawnNext()
+    {
+        if (noteLanes.Count == 0) return;
+        int offset = GetSpawnSampleOffset();
+        int now = DelayedSampleTime;
+        while (pendingEventIdx < allEvents.Count && allEvents[pendingEventIdx].StartSample < offset + now)
+        {
+            var note = noteLanes[0].Spawn(allEvents[pendingEventIdx], pendingEventIdx);
+            if (note != null && rhythmLine != null) note.SetTargetPosition(rhythmLine.GetRhythmPoint(0));
+            pendingEventIdx += 1;
+        }
+    }
+
+    // Note objects --------------------------------------------------------------------------
+
+    public NoteObject? GetFreshNoteObject(int val)
+    {
+        if (val < 0 || val >= noteObjs.Length) return null;
+        var template = noteObjs[val];
+        if (!poolDic.TryGetValue(template.Id, out var pool)) return null;
+        var obj = pool.Spawn(null);
+        var note = obj.GetComponent<NoteObject>();
+        if (note == null) return null;
+        note.poolID = template.Id;
+        obj.SetActive(true);
+        note.Enabled = true;
+        if (!templateScale.TryGetValue(template.Id, out var scale))
+        {
+            scale = obj.Transform.LocalScale;
+            templateScale[template.Id] = scale;
+        }
+        obj.Transform.LocalScale = scale;
+        obj.Transform.SetParent(actNotesParent, false);
+        return note;
+    }
+
+    public void ReturnNoteObjectToPool(NoteObject? obj)
+    {
+        if (!obj.Alive()) return;
+        obj!.Enabled = false;
+        obj.SceneObject.SetActive(false);
+        if (poolDic.TryGetValue(obj.poolID, out var pool)) pool.Despawn(obj.SceneObject);
+    }
+
+    // Pause and delays -----------------------------------------------------------------------
+
+    public void Pause(bool pause)
+    {
+        Time.TimeScale = pause ? 0 : 1;
+        if (disk != null) disk.TouchEnable = !pause;
+        if (pause) musicPlayer?.Pause();
+        else if ((musicPlayer?.CurrentSampleTime ?? 0) > 0 && playing) musicPlayer?.Play();
+    }
+
+    /// <summary>A one-shot timer in scaled game time: it stops while the game is paused.</summary>
+    public void StartDelay(float time, Action action) => Tween.Delay(time, action);
+
+    private void OnMusicEvent(ChartEvent evt)
+    {
+        if (evt.IsText("1000")) OnMusicFinish();
+        GuideOnMusicEvent(evt);
+    }
+
+    // Resets ---------------------------------------------------------------------------------
+
+    public void ResetMusic(bool resetcombo)
+    {
+        if (Happying)
+        {
+            happyTimes.Clear();
+            Happying = false;
+        }
+        if (audioCom != null)
+        {
+            audioCom.Stop();
+            audioCom.Time = 0;
+        }
+        foreach (var pool in poolDic.Values) pool.DespawnAll();
+        checkEventIdx = pendingEventIdx = 0;
+        musicPlayer?.DropDelayedEvents(playingChart);
+        musicPlayer?.ResetTiming(playingChart);
+        disk?.ResetDick();
+        if (resetcombo) CurComboLv = 2;
+        musicPlayer?.UnregisterEventCallbacks(this);
+        playing = false;
+        rollLeftEndMatchEvent.Invoke();
+        rollRightEndMatchEvent.Invoke();
+        if (cha != null && cha.ActiveSelf) cha.SetActive(false);
+    }
+
+    public void ResetLevel()
+    {
+        ResetMusic(true);
+        score = 0;
+        CurComboLv = 2;
+    }
+
+    public void RestartLevel()
+    {
+        missTimes.Clear();
+        FuHuoCiShuAD = FuHuoCiShuDiamond = 0;
+        hp = fullhp;
+        HealthZeroAt = null;
+        speedUpIdx = 0;
+        gamingUI?.Init();
+        ResetMusic(true);
+        score = 0;
+        CurComboLv = 2;
+        InitializeEvents();
+    }
+
+    public void GoToNextLevel()
+    {
+        ResetMusic(true);
+        score = 0;
+        CurComboLv = 2;
+        UnloadLevel();
+        InitMusicInfo();
+        LoadMusic();
+        currentMusicIdx = 0;
+    }
+
+    private void UnloadLevel()
+    {
+        musicPlayer?.UnregisterAllCharts();
+        foreach (var chart in cacheAssets) Resources.Unload(chart);
+        musicPlayer?.Load(null);
+        playingChart = null;
+        cacheAssets.Clear();
+    }
+
+    public void BackToMenu()
+    {
+        UnloadLevel();
+        GameManager.Instance?.GotoMenu();
+    }
+
+    /// <summary>Sweeps the lane from the wheel outward, counting every unjudged tap note as a perfect hit.</summary>
+    public void StartClearNote()
+    {
+        float from = rhythmLine?.Transform.Position.Z ?? 0;
+        float to = lanesNode?.Position.Z ?? 0;
+        Tween.Float(from, to, Data?.Time6 ?? 1f, SweepTo).SetEase(Ease.Linear);
+    }
+
+    private void SweepTo(float z)
+    {
+        if (actNotesParent == null) return;
+        for (int i = 0; i < actNotesParent.ChildCount; i++)
+        {
+            var tap = actNotesParent.GetChild(i).SceneObject.GetComponent<NoteTap>();
+            if (tap == null || !tap.SceneObject.ActiveInHierarchy) continue;
+            if (tap.beatType is BeatType.RollLeft or BeatType.RollRight || tap.check || tap.Current >= z) continue;
+            tap.check = true;
+            tap.OnMatch();
+            OnMatch(tap.beatType, ComboType.Prefect, LongPressType.None);
+        }
+    }
+}
