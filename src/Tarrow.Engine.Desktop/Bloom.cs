@@ -67,11 +67,12 @@ internal sealed class Bloom : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
         var add = shaders.BloomAdd;
+        // Blend first: raylib flushes its own batch on a blend change, which unbinds our program.
+        GlState.SetBlend(BlendMode.Additive);
         Rlgl.EnableShader(add.Id);
         GpuProgram.SetMatrix(add.Mvp, Matrix4x4.Identity);
         GpuProgram.BindTexture(add.MainTex, 0, halfA.Texture.Id);
         GpuProgram.SetFloat(add.Location("_Intensity"), Intensity);
-        GlState.SetBlend(BlendMode.Additive);
         Quad();
     }
 

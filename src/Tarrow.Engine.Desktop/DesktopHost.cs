@@ -58,6 +58,7 @@ public sealed class DesktopHost
             Renderer = new DesktopRenderer(font) { BloomEnabled = Bloom };
             runtime.Renderer = Renderer;
             runtime.OnDispose(() => { Renderer.Dispose(); font.Dispose(); });
+            runtime.MakeCurrent();
             SceneSetup?.Invoke(runtime);
             exit = Loop(runtime);
             runtime.NotifyQuit();

@@ -114,10 +114,11 @@ internal sealed class InterfaceRenderer
         program = shaders.Interface;
         textureId = texture;
         blend = mode;
+        // Blend first: raylib flushes its own batch on a blend change, which unbinds our program.
+        GlState.SetBlend(mode);
         Rlgl.EnableShader(program.Id);
         GpuProgram.SetMatrix(program.Mvp, screen);
         GpuProgram.BindTexture(program.MainTex, 0, texture);
-        GlState.SetBlend(mode);
     }
 
     private void UseText(float fill, float outline, Color outlineCol)
@@ -129,14 +130,14 @@ internal sealed class InterfaceRenderer
         outlineThreshold = outline;
         outlineColor = outlineCol;
         textureId = font.Atlas.Id;
+        GlState.SetBlend(BlendMode.Alpha);
+        blend = BlendMode.Alpha;
         Rlgl.EnableShader(program.Id);
         GpuProgram.SetMatrix(program.Mvp, screen);
         GpuProgram.BindTexture(program.MainTex, 0, font.Atlas.Id);
         GpuProgram.SetFloat(program.Location("_Threshold"), fill);
         GpuProgram.SetFloat(program.Location("_OutlineThreshold"), outline);
         GpuProgram.SetVector(program.Location("_OutlineColor"), new Vector4(outlineCol.R, outlineCol.G, outlineCol.B, outlineCol.A));
-        GlState.SetBlend(BlendMode.Alpha);
-        blend = BlendMode.Alpha;
     }
 
     private void DrawText(in UIDrawCommand cmd)

@@ -173,6 +173,8 @@ internal sealed class SceneRenderer : IGeometrySink
         program = p;
         material = m;
         texture = tex;
+        // Blend first: raylib flushes its own batch on a blend change, which unbinds our program.
+        GlState.SetBlend(m.Blend);
         p.Apply(m, textures);
         if (tex != null) GpuProgram.BindTexture(p.MainTex, 0, textures.Resolve(tex));
         GpuProgram.SetMatrix(p.Mvp, viewProjection);
@@ -182,7 +184,6 @@ internal sealed class SceneRenderer : IGeometrySink
         GpuProgram.SetVector(p.FogRange, new Vector2(FogStart, FogEnd));
         GpuProgram.SetFloat(p.FogAdditive, m.Blend == BlendMode.Additive ? 1 : 0);
         GpuProgram.SetVector(p.ScreenSize, targetSize);
-        GlState.SetBlend(m.Blend);
         GlState.SetDepth(m.DepthTest, m.DepthWrite);
         GlState.SetCulling(m.DoubleSided, camera.InvertCulling);
     }
