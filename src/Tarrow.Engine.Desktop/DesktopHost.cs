@@ -101,6 +101,7 @@ public sealed class DesktopHost
             HandleWindow(runtime);
             input.Poll(runtime.Input, runtime.Screen.Height);
 
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             long work = clock.ElapsedTicks;
             runtime.Step(dt);
@@ -111,7 +112,8 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
 
             long now = clock.ElapsedTicks;
-            Times.Add((float)((now - work) / (double)Stopwatch.Frequency), (float)((now - last) / (double)Stopwatch.Frequency));
+            Times.Add((float)((now - work) / (double)Stopwatch.Frequency), (float)((now - last) / (double)Stopwatch.Frequency),
+                GC.GetAllocatedBytesForCurrentThread() - allocated);
             dt = (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
             if (last_)

@@ -144,7 +144,7 @@ internal sealed class InterfaceRenderer
     {
         var text = cmd.Text.AsSpan();
         float size = cmd.FontSize;
-        float fill = font.IsSdf && cmd.Bold ? SdfFont.EdgeValue - 0.12f : SdfFont.EdgeValue;
+        float fill = font.IsSdf && cmd.Bold ? SdfFont.EdgeValue - SdfFont.BoldThinning : SdfFont.EdgeValue;
         float outline = fill;
         var outlineCol = Color.Clear;
         if (font.IsSdf && cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0)

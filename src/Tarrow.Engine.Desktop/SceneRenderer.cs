@@ -27,36 +27,35 @@ internal sealed class SceneRenderer : IGeometrySink
         public int Index;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    /// <summary>A cached delegate: sorting through an IComparer would make a new delegate every call.</summary>
+    private static readonly Comparison<DrawItem> ItemOrder = Compare;
+
+    private static int Compare(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        if (a.Queue < TransparentQueue)
         {
-            int c = a.Queue.CompareTo(b.Queue);
+            // Same state together, then nearest first so the depth test rejects hidden pixels early.
+            c = a.Program.Id.CompareTo(b.Program.Id);
             if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
+            c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
             if (c != 0) return c;
-            if (a.Queue < TransparentQueue)
-            {
-                // Same state together, then nearest first so the depth test rejects hidden pixels early.
-                c = a.Program.Id.CompareTo(b.Program.Id);
-                if (c != 0) return c;
-                c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-                if (c != 0) return c;
-                c = a.Distance.CompareTo(b.Distance);
-            }
-            else
-            {
-                c = b.Distance.CompareTo(a.Distance);
-            }
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
+            c = a.Distance.CompareTo(b.Distance);
         }
+        else
+        {
+            c = b.Distance.CompareTo(a.Distance);
+        }
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 
     private readonly ShaderLibrary shaders;
     private readonly TextureCache textures;
     private readonly MeshCache meshes;
     private readonly VertexBatch batch;
-    private readonly ItemOrder order = new();
     private readonly Material spriteAlpha = Material.Transparent("Unlit", Color.White);
     private readonly Material spriteAdditive = Material.Transparent("Glow", Color.White, BlendMode.Additive);
     private readonly Material spriteOpaque = new("Unlit");
@@ -93,7 +92,7 @@ internal sealed class SceneRenderer : IGeometrySink
         view = cam.ViewMatrix;
         viewProjection = GlMatrices.ViewProjection(view, cam.ProjectionMatrix);
         Collect(runtime, cam);
-        Array.Sort(items, 0, itemCount, order);
+        items.AsSpan(0, itemCount).Sort(ItemOrder);
         for (int i = 0; i < itemCount; i++) DrawOne(ref items[i]);
         batch.Draw();
         // Drop references so destroyed objects are not kept alive by the array.

@@ -17,6 +17,8 @@ public sealed class SdfFont : IFontMetrics, IDisposable
     /// <summary>Distance-field edge value (0..1) in raylib's SDF glyphs, and how much the value falls per atlas pixel.</summary>
     internal const float EdgeValue = 128f / 255f;
     internal const float FalloffPerPixel = 64f / 255f;
+    /// <summary>Bold moves the edge about 1.2 atlas pixels outward, near a bold face's heavier stems.</summary>
+    internal const float BoldThinning = 0.3f;
 
     private const int FastRange = 0x300;
     private readonly Glyph[] fast = new Glyph[FastRange];
@@ -172,7 +174,7 @@ public sealed class SdfFont : IFontMetrics, IDisposable
     }
 
     /// <summary>Bold glyphs are drawn thicker, so they stand a little wider apart.</summary>
-    internal static float BoldAdvance(float size) => size * 0.03f;
+    internal static float BoldAdvance(float size) => size * 2 * 1.2f / 64f;
 
     public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold = false)
     {

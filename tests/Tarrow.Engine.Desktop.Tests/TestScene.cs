@@ -17,6 +17,7 @@ internal sealed class TestScene
 
     public Camera Camera { get; private set; } = null!;
     public TestCanvas Canvas { get; private set; } = null!;
+    public RenderTexture Reflection { get; } = new(640, 400, "Reflection");
 
     public void Build(Runtime runtime)
     {
@@ -26,6 +27,20 @@ internal sealed class TestScene
         Camera = camObj.AddComponent<Camera>();
         Camera.BackgroundColor = Indigo;
         Camera.FarClip = 200;
+
+        // A mirror camera renders the world flipped under the floor; the floor samples it in screen space.
+        var mirrorObj = new SceneObject("Mirror Camera");
+        var mirror = mirrorObj.AddComponent<Camera>();
+        mirror.Depth = -1;
+        mirror.TargetTexture = Reflection;
+        mirror.BackgroundColor = Indigo;
+        mirror.InvertCulling = true;
+        mirror.CullingMask = Layers.Everything & ~(1 << Layers.Water);
+        mirrorObj.AddComponent<MirrorDriver>().Set(Camera, mirror);
+        var floor = new Material("Reflective") { Color = new Color(0.04f, 0.02f, 0.1f) };
+        floor.SetTexture("_ReflectTex", Reflection);
+        floor.SetFloat("_Reflectivity", 0.45f);
+        AddMesh("Floor", Plane(60, 160, 4, 10), floor, new Vector3(0, -0.02f, 60)).Layer = Layers.Water;
 
         var lane = Material.Transparent("Lane", new Color(0.25f, 0.12f, 0.6f, 0.9f));
         lane.SetColor("_EdgeColor", new Color(0.2f, 0.9f, 1f));
@@ -43,7 +58,19 @@ internal sealed class TestScene
         var markerMaterial = new Material("Unlit") { Color = Magenta };
         AddMesh("Marker", Quad(0.3f), markerMaterial, MarkerPoint);
 
-        Canvas = new TestCanvas(runtime);
+        var sprite = new SceneObject("Glow sprite");
+        sprite.Transform.Position = new Vector3(-1.2f, 2.4f, 6);
+        sprite.Transform.LocalScale = new Vector3(2, 2, 2);
+        var sr = sprite.AddComponent<SpriteRenderer>();
+        sr.Sprite = new Sprite(GlowTexture(), new Rect(0, 0, 64, 64), "Glow", default, 64);
+        sr.Color = new Color(0.3f, 0.9f, 1f);
+        sr.Blend = BlendMode.Additive;
+
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.Position = new Vector3(1.5f, 2.2f, 6);
+        sparks.AddComponent<Sparks>().Material = Material.Transparent("Glow", new Color(1f, 0.6f, 0.2f), BlendMode.Additive);
+
+        Canvas = new TestCanvas(runtime, Reflection);
     }
 
     private static SceneObject AddMesh(string name, Mesh mesh, Material material, Vector3 position)
@@ -54,6 +81,21 @@ internal sealed class TestScene
         r.Mesh = mesh;
         r.Material = material;
         return obj;
+    }
+
+    /// <summary>A soft white disc fading to transparent at its rim.</summary>
+    public static Texture2D GlowTexture()
+    {
+        var t = new Texture2D(64, 64, "Glow");
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32, 32)) / 32;
+                float a = MathF.Max(0, 1 - d);
+                t.SetPixel(x, y, new Color(1, 1, 1, a * a));
+            }
+        t.Apply();
+        return t;
     }
 
     /// <summary>A one-sided quad facing −z (toward a camera looking along +z), clockwise from the front.</summary>
@@ -116,10 +158,58 @@ internal sealed class TestScene
     }
 }
 
+/// <summary>Keeps the mirror camera the main camera's reflection in the floor (y = 0).</summary>
+internal sealed class MirrorDriver : Behaviour
+{
+    private Camera? main, mirror;
+
+    public void Set(Camera mainCamera, Camera mirrorCamera)
+    {
+        main = mainCamera;
+        mirror = mirrorCamera;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (main == null || mirror == null) return;
+        mirror.ViewOverride = Matrix4x4.CreateReflection(new Plane(0, 1, 0, 0)) * main.ViewMatrix;
+        mirror.ProjectionOverride = main.ProjectionMatrix;
+    }
+}
+
+/// <summary>A ring of camera-facing sparks written as world triangles every frame, as particles are.</summary>
+internal sealed class Sparks : Renderer, ICustomGeometry
+{
+    public void EmitGeometry(Camera camera, IGeometrySink sink)
+    {
+        var right = camera.Transform.Right * 0.08f;
+        var up = camera.Transform.Up * 0.08f;
+        var centre = Transform.Position;
+        for (int i = 0; i < 24; i++)
+        {
+            float a = i / 24f * MathF.Tau;
+            var p = centre + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 0.8f;
+            var c = Color.Lerp(new Color(1, 0.3f, 0.1f), new Color(1, 0.9f, 0.3f), i / 23f);
+            sink.AddQuad(
+                new WorldVertex(p - right - up, new Vector2(0, 0), c), new WorldVertex(p - right + up, new Vector2(0, 1), c),
+                new WorldVertex(p + right + up, new Vector2(1, 1), c), new WorldVertex(p + right - up, new Vector2(1, 0), c));
+        }
+    }
+}
+
 /// <summary>A hand-made interface layer: a coloured panel and text runs at 24, 48, 96 and 160 pixels.</summary>
 internal sealed class TestCanvas : IUIDrawSource
 {
-    public TestCanvas(Runtime runtime) => UIDrawSources.Register(runtime, this);
+    private readonly Texture preview;
+
+    public TestCanvas(Runtime runtime, Texture preview)
+    {
+        this.preview = preview;
+        UIDrawSources.Register(runtime, this);
+    }
+
+    /// <summary>Where the mirror camera's picture is shown, screen pixels.</summary>
+    public static Rect PreviewRect(int width, int height) => new(width - 340, height - 220, 320, 200);
 
     public int SortingOrder => 0;
     public UIDrawList DrawList { get; } = new();
@@ -135,6 +225,11 @@ internal sealed class TestCanvas : IUIDrawSource
         d.AddQuad(null, BlendMode.Alpha,
             new UIVertex(new Vector2(r.X, r.Y), Vector2.Zero, c), new UIVertex(new Vector2(r.X, r.YMax), Vector2.Zero, c),
             new UIVertex(new Vector2(r.XMax, r.YMax), Vector2.Zero, c), new UIVertex(new Vector2(r.XMax, r.Y), Vector2.Zero, c));
+        var p = PreviewRect(width, height);
+        var w = Color.White;
+        d.AddQuad(preview, BlendMode.Opaque,
+            new UIVertex(new Vector2(p.X, p.Y), new Vector2(0, 0), w), new UIVertex(new Vector2(p.X, p.YMax), new Vector2(0, 1), w),
+            new UIVertex(new Vector2(p.XMax, p.YMax), new Vector2(1, 1), w), new UIVertex(new Vector2(p.XMax, p.Y), new Vector2(1, 0), w));
         Text("Score 12,345 ★★☆", 24, new Vector2(20, height - 60), false, default, 0);
         Text("Perfect × 3 • Combo!", 48, new Vector2(20, height - 140), true, default, 0);
         Text("Tarrow → 96", 96, new Vector2(20, height - 270), false, new Color(1, 0.2f, 0.8f), 4);

@@ -35,7 +35,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var scene = new TestScene();
         var host = new DesktopHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false, DataDir = Path.GetTempPath() })
         {
-            Frames = 40,
+            Frames = 60,
             Bloom = Environment.GetEnvironmentVariable("TARROW_NO_BLOOM") == null,
             ScreenshotPath = shot,
         };
@@ -51,6 +51,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
         output.WriteLine($"Screenshot: {shot}");
         Assert.Equal(0, exit);
         Assert.True(File.Exists(shot));
+        // Drawing a frame must not feed the garbage collector (a few one-off cache entries are fine).
+        Assert.True(host.Times.AllocatedBytesPerFrame < 64, $"{host.Times.AllocatedBytesPerFrame} bytes allocated per frame");
 
         var image = Raylib.LoadImage(shot);
         try
