@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Tarrow.Engine.Desktop;
@@ -14,6 +15,9 @@ internal sealed class MeshCache : IDisposable
         public uint Vao, Vbo;
         public int Version;
         public int VertexCount;
+        public bool Uploaded;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     private readonly List<GpuMesh> all = new();
@@ -28,18 +32,35 @@ internal sealed class MeshCache : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    private unsafe GpuMesh Prepare(Mesh mesh)
+    /// <summary>A sphere around the mesh in its local space, worked out once per version.</summary>
+    public (Vector3 Centre, float Radius) Bounds(Mesh mesh)
+    {
+        var g = Info(mesh);
+        return (g.Centre, g.Radius);
+    }
+
+    private GpuMesh Info(Mesh mesh)
     {
         if (mesh.RendererData is GpuMesh g && g.Version == mesh.Version) return g;
-        if (mesh.RendererData is GpuMesh old)
+        if (mesh.RendererData is GpuMesh old && old.Uploaded)
         {
             Unload(old);
             all.Remove(old);
         }
-        int n = Expand(mesh, ref scratch);
-        g = new GpuMesh { Version = mesh.Version, VertexCount = n };
-        fixed (GpuVertex* p = scratch) (g.Vao, g.Vbo) = GpuVertex.CreateBuffers(p, Math.Max(n, 1), false);
+        var (min, max) = mesh.Bounds;
+        g = new GpuMesh { Version = mesh.Version, Centre = (min + max) / 2, Radius = Vector3.Distance(min, max) / 2 };
         mesh.RendererData = g;
+        return g;
+    }
+
+    private unsafe GpuMesh Prepare(Mesh mesh)
+    {
+        var g = Info(mesh);
+        if (g.Uploaded) return g;
+        int n = Expand(mesh, ref scratch);
+        g.VertexCount = n;
+        fixed (GpuVertex* p = scratch) (g.Vao, g.Vbo) = GpuVertex.CreateBuffers(p, Math.Max(n, 1), false);
+        g.Uploaded = true;
         all.Add(g);
         return g;
     }

@@ -69,6 +69,7 @@ internal sealed class SceneRenderer : IGeometrySink
     private Camera? camera;
     private Matrix4x4 viewProjection, view;
     private Vector2 targetSize;
+    private Frustum frustum;
 
     public SceneRenderer(ShaderLibrary shaders, TextureCache textures, MeshCache meshes, VertexBatch batch)
     {
@@ -91,6 +92,7 @@ internal sealed class SceneRenderer : IGeometrySink
         targetSize = size;
         view = cam.ViewMatrix;
         viewProjection = GlMatrices.ViewProjection(view, cam.ProjectionMatrix);
+        frustum = Frustum.FromViewProjection(cam.ViewMatrix * cam.ProjectionMatrix);
         Collect(runtime, cam);
         items.AsSpan(0, itemCount).Sort(ItemOrder);
         for (int i = 0; i < itemCount; i++) DrawOne(ref items[i]);
@@ -118,10 +120,10 @@ internal sealed class SceneRenderer : IGeometrySink
             switch (r)
             {
                 case MeshRenderer mr:
-                    if (mr.Mesh == null || mr.Mesh.Indices.Length == 0) continue;
+                    if (mr.Mesh == null || mr.Mesh.Indices.Length == 0 || !Visible(mr, mr.Mesh)) continue;
                     break;
                 case SpriteRenderer sr:
-                    if (sr.Sprite == null) continue;
+                    if (sr.Sprite == null || !Visible(sr)) continue;
                     tex = sr.Sprite.Texture;
                     m ??= sr.Blend switch { BlendMode.Additive => spriteAdditive, BlendMode.Opaque => spriteOpaque, _ => spriteAlpha };
                     break;
@@ -145,6 +147,19 @@ internal sealed class SceneRenderer : IGeometrySink
             };
             itemCount++;
         }
+    }
+
+    private bool Visible(MeshRenderer r, Mesh mesh)
+    {
+        var (centre, radius) = meshes.Bounds(mesh);
+        var world = r.Transform.WorldMatrix;
+        return frustum.Intersects(Vector3.Transform(centre, world), radius * Frustum.MaxScale(world));
+    }
+
+    private bool Visible(SpriteRenderer r)
+    {
+        var world = r.Transform.WorldMatrix;
+        return frustum.Intersects(world.Translation, r.Size.Length() / 2 * Frustum.MaxScale(world));
     }
 
     private void DrawOne(ref DrawItem item)
