@@ -15,6 +15,7 @@ public sealed class DesktopHost
     private readonly Stopwatch clock = new();
     private bool focused = true, minimised;
     private int windowedWidth, windowedHeight;
+    private int appliedTarget = -1;
 
     public DesktopHost(RuntimeOptions? options = null)
     {
@@ -71,8 +72,16 @@ public sealed class DesktopHost
         return exit;
     }
 
+    /// <summary>False on Linux without an X or Wayland display, where opening a window would crash inside raylib.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     private void OpenWindow(Runtime runtime)
     {
+        if (!DisplayAvailable)
+            throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
@@ -86,6 +95,7 @@ public sealed class DesktopHost
         runtime.Screen.RefreshRate = refresh > 0 ? refresh : 60;
         runtime.Clock.TargetFrameRate = runtime.Screen.RefreshRate;
         runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.Screen.Dpi = 96 * Raylib.GetWindowScaleDPI().X;
         focused = Raylib.IsWindowFocused();
     }
 
@@ -99,6 +109,7 @@ public sealed class DesktopHost
         {
             if (Raylib.WindowShouldClose()) break;
             HandleWindow(runtime);
+            FollowTargetFrameRate(runtime);
             input.Poll(runtime.Input, runtime.Screen.Height);
 
             long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -146,6 +157,15 @@ public sealed class DesktopHost
         // Keys held while the window lost focus never report their release.
         runtime.Input.ReleaseAll();
         runtime.SetPaused(paused);
+    }
+
+    /// <summary>Vsync paces the display's rate; a game asking for fewer frames gets raylib's frame limiter.</summary>
+    private void FollowTargetFrameRate(Runtime runtime)
+    {
+        int target = runtime.Clock.TargetFrameRate;
+        if (target == appliedTarget) return;
+        appliedTarget = target;
+        Raylib.SetTargetFPS(target > 0 && target < runtime.Screen.RefreshRate ? target : 0);
     }
 
     private void ToggleFullscreen(Runtime runtime)

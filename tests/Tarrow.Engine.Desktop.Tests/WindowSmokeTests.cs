@@ -11,10 +11,6 @@ namespace Tarrow.Engine.Desktop.Tests;
 /// </summary>
 public class WindowSmokeTests(ITestOutputHelper output)
 {
-    private static bool NoDisplay =>
-        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     /// <summary>Updates the test canvas every frame with the current screen size.</summary>
     private sealed class CanvasDriver : Behaviour
     {
@@ -25,7 +21,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
     [Fact]
     public void RendersSceneAndInterfaceIntoTheScreenshot()
     {
-        if (NoDisplay)
+        if (!DesktopHost.DisplayAvailable)
         {
             output.WriteLine("No DISPLAY: the window smoke test needs an X server (CI runs it under xvfb-run); not run here.");
             return;
