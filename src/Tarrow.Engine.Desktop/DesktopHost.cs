@@ -94,7 +94,7 @@ public sealed class DesktopHost
         int refresh = Raylib.GetMonitorRefreshRate(monitor);
         runtime.Screen.RefreshRate = refresh > 0 ? refresh : 60;
         runtime.Clock.TargetFrameRate = runtime.Screen.RefreshRate;
-        runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         runtime.Screen.Dpi = 96 * Raylib.GetWindowScaleDPI().X;
         focused = Raylib.IsWindowFocused();
     }
@@ -143,7 +143,7 @@ public sealed class DesktopHost
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(runtime);
-        runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         // Only changes count: a window that never had focus (a bare X server) is not paused.
         bool nowFocused = Raylib.IsWindowFocused();
@@ -179,7 +179,7 @@ public sealed class DesktopHost
         Raylib.ToggleBorderlessWindowed();
         if (!goingFull && windowedWidth > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
         runtime.Screen.FullScreen = goingFull;
-        runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     /// <summary>Reads the finished frame from the framebuffer and writes it as PNG.</summary>

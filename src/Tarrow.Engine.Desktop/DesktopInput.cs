@@ -50,12 +50,16 @@ internal sealed class DesktopInput
     /// <summary>The raylib key for an engine key (Null for None).</summary>
     internal static KeyboardKey ToRaylib(Key key) => key is > Key.None and < Key.Count ? KeyMap[(int)key] : KeyboardKey.Null;
 
+    /// <summary>Reads this frame's input; the mouse is scaled from window units to framebuffer pixels (they differ on high-DPI screens).</summary>
     public void Poll(InputState input, int screenHeight)
     {
         for (int k = 1; k < (int)Key.Count; k++) input.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
 
+        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        float sx = windowWidth > 0 ? Raylib.GetRenderWidth() / (float)windowWidth : 1;
+        float sy = windowHeight > 0 ? Raylib.GetRenderHeight() / (float)windowHeight : 1;
         var mouse = Raylib.GetMousePosition();
-        input.SetMousePosition(new Vector2(mouse.X, screenHeight - mouse.Y));
+        input.SetMousePosition(new Vector2(mouse.X * sx, screenHeight - mouse.Y * sy));
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));

@@ -121,9 +121,12 @@ public sealed class SdfFont : IFontMetrics, IDisposable
         var (ascentRatio, lineRatio) = FontFileMetrics.Read(data);
         var codepoints = Codepoints();
         GlyphInfo* infos;
+        // Raylib warns about every glyph taller than the base size (long dashes, brackets); that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             infos = Raylib.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, FontType.Sdf);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (infos == null) return null;
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(infos, &recs, codepoints.Length, baseSize, 2, 1);
@@ -138,7 +141,7 @@ public sealed class SdfFont : IFontMetrics, IDisposable
         return new SdfFont(true, baseSize, atlas, true, ascentRatio * baseSize, lineRatio * baseSize, glyphs, codepoints, path);
     }
 
-    private static unsafe SdfFont BuiltIn()
+    internal static unsafe SdfFont BuiltIn()
     {
         var f = Raylib.GetFontDefault();
         var glyphs = new Glyph[f.GlyphCount];

@@ -14,7 +14,8 @@ void main()
     float w = max(fwidth(d) * 0.75, 0.001);
     float fill = smoothstep(_Threshold - w, _Threshold + w, d);
     float outer = smoothstep(_OutlineThreshold - w, _OutlineThreshold + w, d);
-    vec4 outline = _OutlineColor.a > 0.0 ? _OutlineColor : fragColor;
+    // The run's colour alpha is its opacity (a fading label), so the outline fades with it.
+    vec4 outline = _OutlineColor.a > 0.0 ? vec4(_OutlineColor.rgb, _OutlineColor.a * fragColor.a) : fragColor;
     vec4 c = mix(outline, fragColor, fill);
     c.a *= max(outer, fill);
     finalColor = c;
