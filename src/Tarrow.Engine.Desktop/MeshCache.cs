@@ -18,6 +18,8 @@ internal sealed class MeshCache : IDisposable
         public bool Uploaded;
         public Vector3 Centre;
         public float Radius;
+        /// <summary>The cache (and so the GL context) the buffers belong to; a mesh kept across windows is uploaded afresh.</summary>
+        public MeshCache? Owner;
     }
 
     private readonly List<GpuMesh> all = new();
@@ -41,14 +43,14 @@ internal sealed class MeshCache : IDisposable
 
     private GpuMesh Info(Mesh mesh)
     {
-        if (mesh.RendererData is GpuMesh g && g.Version == mesh.Version) return g;
-        if (mesh.RendererData is GpuMesh old && old.Uploaded)
+        if (mesh.RendererData is GpuMesh g && g.Version == mesh.Version && g.Owner == this) return g;
+        if (mesh.RendererData is GpuMesh old && old.Uploaded && old.Owner == this)
         {
             Unload(old);
             all.Remove(old);
         }
         var (min, max) = mesh.Bounds;
-        g = new GpuMesh { Version = mesh.Version, Centre = (min + max) / 2, Radius = Vector3.Distance(min, max) / 2 };
+        g = new GpuMesh { Owner = this, Version = mesh.Version, Centre = (min + max) / 2, Radius = Vector3.Distance(min, max) / 2 };
         mesh.RendererData = g;
         return g;
     }

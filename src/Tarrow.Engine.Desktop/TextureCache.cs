@@ -17,6 +17,8 @@ internal sealed class TextureCache : IDisposable
         public int Width, Height;
         public RenderTexture2D Target;
         public bool IsTarget;
+        /// <summary>The cache (and so the GL context) the copy belongs to; a texture kept across windows is uploaded afresh.</summary>
+        public TextureCache? Owner;
     }
 
     private readonly List<Texture> tracked = new();
@@ -38,7 +40,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The framebuffer behind a render texture, made or resized as needed.</summary>
     public RenderTexture2D Target(RenderTexture texture)
     {
-        if (texture.RendererData is GpuTexture g && g.IsTarget)
+        if (texture.RendererData is GpuTexture g && g.IsTarget && g.Owner == this)
         {
             if (g.Version == texture.Version) return g.Target;
             if (g.Width == texture.Width && g.Height == texture.Height)
@@ -50,7 +52,7 @@ internal sealed class TextureCache : IDisposable
         }
         else
         {
-            g = new GpuTexture { IsTarget = true };
+            g = new GpuTexture { IsTarget = true, Owner = this };
             texture.RendererData = g;
             tracked.Add(texture);
         }
@@ -66,14 +68,14 @@ internal sealed class TextureCache : IDisposable
 
     private unsafe uint Upload(Texture2D picture)
     {
-        if (picture.RendererData is GpuTexture g)
+        if (picture.RendererData is GpuTexture g && g.Owner == this)
         {
             if (g.Version == picture.Version) return g.Id;
             Rlgl.UnloadTexture(g.Id);
         }
         else
         {
-            g = new GpuTexture();
+            g = new GpuTexture { Owner = this };
             picture.RendererData = g;
             tracked.Add(picture);
         }
@@ -106,9 +108,9 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private static void Free(Texture t)
+    private void Free(Texture t)
     {
-        if (t.RendererData is not GpuTexture g) return;
+        if (t.RendererData is not GpuTexture g || g.Owner != this) return;
         if (g.IsTarget) Raylib.UnloadRenderTexture(g.Target);
         else Rlgl.UnloadTexture(g.Id);
         t.RendererData = null;
