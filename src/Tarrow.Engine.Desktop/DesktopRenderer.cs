@@ -81,7 +81,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(vx, vy, vw, vh);
             if (cam.ClearFlags != CameraClearFlags.Nothing) GlState.Clear(cam.BackgroundColor, cam.ClearFlags == CameraClearFlags.SolidColor);
-            scene.Draw(runtime, cam, new Vector2(vw, vh));
+            scene.Draw(runtime, cam, new Vector4(vx, vy, vw, vh));
             Rlgl.DisableScissorTest();
         }
 

@@ -28,7 +28,7 @@ internal sealed unsafe class GpuProgram
         FogRange = Location("_FogRange");
         FogAdditive = Location("_FogAdditive");
         MainTex = Location("_MainTex");
-        ScreenSize = Location("_ScreenSize");
+        ScreenRect = Location("_ScreenRect");
         paramLocations = new int[parameters.Length];
         paramSlots = new int[parameters.Length];
         int slot = 0;
@@ -49,7 +49,8 @@ internal sealed unsafe class GpuProgram
     public int FogRange { get; }
     public int FogAdditive { get; }
     public int MainTex { get; }
-    public int ScreenSize { get; }
+    /// <summary>The viewport being drawn (x, y, width, height in pixels), for screen-space sampling.</summary>
+    public int ScreenRect { get; }
 
     private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
 

@@ -149,8 +149,12 @@ internal sealed class InterfaceRenderer
         var outlineCol = Color.Clear;
         if (font.IsSdf && cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0)
         {
-            float atlasPixels = cmd.OutlineWidth * font.BaseSize / size;
-            outline = MathF.Max(0.04f, fill - atlasPixels * SdfFont.FalloffPerPixel);
+            // The distance field reaches only two atlas pixels outside a glyph; a wider outline
+            // takes the rest from inside the glyph's edge.
+            float want = cmd.OutlineWidth * font.BaseSize / size * SdfFont.FalloffPerPixel;
+            float outward = MathF.Min(want, fill - 0.04f);
+            outline = fill - outward;
+            fill = MathF.Min(fill + (want - outward), 0.75f);
             outlineCol = cmd.OutlineColor;
         }
         UseText(fill, outline, outlineCol);

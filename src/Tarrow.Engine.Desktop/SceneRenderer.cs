@@ -68,7 +68,7 @@ internal sealed class SceneRenderer : IGeometrySink
     private Texture? texture;
     private Camera? camera;
     private Matrix4x4 viewProjection, view;
-    private Vector2 targetSize;
+    private Vector4 viewportRect;
     private Frustum frustum;
 
     public SceneRenderer(ShaderLibrary shaders, TextureCache textures, MeshCache meshes, VertexBatch batch)
@@ -85,11 +85,11 @@ internal sealed class SceneRenderer : IGeometrySink
     public float FogStart { get; set; } = float.MaxValue / 4;
     public float FogEnd { get; set; } = float.MaxValue / 2;
 
-    /// <summary>Draws the camera's view into the framebuffer already bound with the viewport set.</summary>
-    public void Draw(Runtime runtime, Camera cam, Vector2 size)
+    /// <summary>Draws the camera's view into the framebuffer already bound, with the viewport (x, y, width, height) set.</summary>
+    public void Draw(Runtime runtime, Camera cam, Vector4 viewport)
     {
         camera = cam;
-        targetSize = size;
+        viewportRect = viewport;
         view = cam.ViewMatrix;
         viewProjection = GlMatrices.ViewProjection(view, cam.ProjectionMatrix);
         frustum = Frustum.FromViewProjection(cam.ViewMatrix * cam.ProjectionMatrix);
@@ -197,7 +197,7 @@ internal sealed class SceneRenderer : IGeometrySink
         GpuProgram.SetVector(p.FogColor, new Vector4(fog.R, fog.G, fog.B, 1));
         GpuProgram.SetVector(p.FogRange, new Vector2(FogStart, FogEnd));
         GpuProgram.SetFloat(p.FogAdditive, m.Blend == BlendMode.Additive ? 1 : 0);
-        GpuProgram.SetVector(p.ScreenSize, targetSize);
+        GpuProgram.SetVector(p.ScreenRect, viewportRect);
         GlState.SetDepth(m.DepthTest, m.DepthWrite);
         GlState.SetCulling(m.DoubleSided, camera.InvertCulling);
     }

@@ -32,7 +32,6 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var host = new DesktopHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false, DataDir = Path.GetTempPath() })
         {
             Frames = 60,
-            Bloom = Environment.GetEnvironmentVariable("TARROW_NO_BLOOM") == null,
             ScreenshotPath = shot,
         };
         host.SceneSetup += runtime =>
