@@ -37,6 +37,9 @@ public sealed class DesktopHost
     /// <summary>Raised once the runtime, window and renderer exist, before the first frame: build the first scene here.</summary>
     public event Action<Runtime>? SceneSetup;
 
+    /// <summary>Raised after every frame (stepped, drawn and shown), as the headless host's event is; input recorders and devices hook in here.</summary>
+    public event Action? FrameDone;
+
     public Runtime? Runtime { get; private set; }
     public DesktopRenderer? Renderer { get; private set; }
     /// <summary>Measured frame times of the run, for the log and benchmarks.</summary>
@@ -117,9 +120,9 @@ public sealed class DesktopHost
             long work = clock.ElapsedTicks;
             runtime.Step(dt);
             frame++;
-            bool last_ = runtime.QuitRequested || (Frames is { } n && frame >= n);
+            bool finalFrame = runtime.QuitRequested || (Frames is { } n && frame >= n);
             int saved = 0;
-            if (last_ && ScreenshotPath != null) saved = SaveScreenshot(ScreenshotPath) ? 0 : 1;
+            if (finalFrame && ScreenshotPath != null) saved = SaveScreenshot(ScreenshotPath) ? 0 : 1;
             Raylib.EndDrawing();
 
             long now = clock.ElapsedTicks;
@@ -127,7 +130,8 @@ public sealed class DesktopHost
                 GC.GetAllocatedBytesForCurrentThread() - allocated);
             dt = (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
-            if (last_)
+            FrameDone?.Invoke();
+            if (finalFrame)
             {
                 Log.Info($"Frames: {Times.Count}, {Times.Summary()}");
                 return saved;
