@@ -109,8 +109,6 @@ internal sealed class SceneRenderer : IGeometrySink
     private void Collect(Runtime runtime, Camera cam)
     {
         var all = Renderer.All(runtime);
-        var eye = cam.Transform.Position;
-        var forward = cam.Transform.Forward;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -140,7 +138,8 @@ internal sealed class SceneRenderer : IGeometrySink
                 Material = m,
                 Program = shaders.For(m),
                 Texture = tex,
-                Distance = Vector3.Dot(r.Transform.Position - eye, forward),
+                // Depth along the view (the view matrix, so mirror cameras with an override sort right too).
+                Distance = Vector3.Transform(r.Transform.Position, view).Z,
                 Queue = m.RenderQueue,
                 Order = r.SortingOrder,
                 Index = itemCount,
