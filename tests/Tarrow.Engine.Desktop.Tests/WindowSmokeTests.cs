@@ -53,7 +53,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             int w = image.Width, h = image.Height;
-            Assert.Equal((1280, 800), (w, h));
+            // The screenshot is the whole window: 1280 x 800 unless the X screen is smaller.
+            Assert.Equal((host.Runtime!.Screen.Width, host.Runtime.Screen.Height), (w, h));
             Color32 At(float x, float y) => Color32.From(Raylib.GetImageColor(image, (int)x, h - 1 - (int)y));
 
             var distinct = new HashSet<int>();
