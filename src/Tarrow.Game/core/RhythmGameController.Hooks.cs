@@ -28,12 +28,16 @@ public sealed partial class RhythmGameController
 
     public void OnGuideMiss(NoteObject note) => GuideMiss(note);
     public void OnSpGuideMiss(NoteObject note) => SpGuideMiss(note);
+    /// <summary>Play resumes after a revive (the start panel's touch).</summary>
+    public void Fuo_Huo_Kai_Shi() => ReviveResume();
+
     public void GuideStartAutoCtrl(BeatType beat, LongPressType press) => GuideAutoCtrl(beat, press);
 
     partial void InitSettlement();
     partial void ShowSettlement(int shownScore);
     partial void QuerySettlementShown(ref bool shown);
     partial void StartDeathSequence();
+    partial void ReviveResume();
     partial void InitGuideIfNeed();
     partial void GuideUpdate();
     partial void GuideOnMusicEvent(ChartEvent evt);

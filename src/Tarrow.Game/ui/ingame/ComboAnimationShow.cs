@@ -1,0 +1,34 @@
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+/// <summary>One combo pop-up: "PREFECT" with its count, "Great" or "Miss".</summary>
+public sealed class ComboAnimationShow : Behaviour
+{
+    public Animator? comboAnimator;
+    public List<Label> comboValueText = new();
+    public ComboType comboType;
+    public string animatorName = "";
+
+    // The count's text is formatted only when it changes, so a long combo costs nothing per frame.
+    private int shownValue = -1;
+
+    public void ShowCombo(int value)
+    {
+        if (comboType == ComboType.Prefect && value != shownValue)
+        {
+            shownValue = value;
+            string text = string.Format("X{0}", value);
+            for (int i = 0; i < comboValueText.Count; i++) comboValueText[i].Text = text;
+        }
+        animatorName = comboType switch
+        {
+            ComboType.Miss => "Miss",
+            ComboType.Great => "Great",
+            ComboType.Prefect => "PREFECT",
+            _ => "",
+        };
+        comboAnimator?.Play(animatorName, 0, 0f);
+    }
+
+    public void Show() => comboAnimator?.Play("Normal", 0, 0f);
+}
