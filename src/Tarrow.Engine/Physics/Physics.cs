@@ -20,23 +20,34 @@ public abstract class Collider : Behaviour
     /// <summary>Distance along the ray to the first hit, or null.</summary>
     public abstract float? Intersect(Ray ray);
 
+    // Runtimes on different threads (tests side by side) share the map; each list belongs to one runtime's thread.
     protected override void OnEnable()
     {
-        if (!Registry.TryGetValue(Runtime, out var list))
+        List<Collider>? list;
+        lock (Registry)
         {
-            list = new List<Collider>();
-            Registry[Runtime] = list;
-            Runtime.OnDispose(() => Registry.Remove(Runtime));
+            if (!Registry.TryGetValue(Runtime, out list))
+            {
+                list = new List<Collider>();
+                Registry[Runtime] = list;
+                var runtime = Runtime;
+                Runtime.OnDispose(() => { lock (Registry) Registry.Remove(runtime); });
+            }
         }
         list.Add(this);
     }
 
     protected override void OnDisable()
     {
-        if (Registry.TryGetValue(Runtime, out var list)) list.Remove(this);
+        List<Collider>? list;
+        lock (Registry) Registry.TryGetValue(Runtime, out list);
+        list?.Remove(this);
     }
 
-    internal static List<Collider>? All(Runtime runtime) => Registry.GetValueOrDefault(runtime);
+    internal static List<Collider>? All(Runtime runtime)
+    {
+        lock (Registry) return Registry.GetValueOrDefault(runtime);
+    }
 }
 
 /// <summary>A sphere around a local centre; its radius scales with the largest axis of the object's scale.</summary>

@@ -145,13 +145,19 @@ public sealed class Camera : Behaviour
         return m;
     }
 
+    // Runtimes on different threads (tests side by side) share the map; each list belongs to one runtime's thread.
     protected override void OnEnable()
     {
-        if (!Registry.TryGetValue(Runtime, out var list))
+        List<Camera>? list;
+        lock (Registry)
         {
-            list = new List<Camera>();
-            Registry[Runtime] = list;
-            Runtime.OnDispose(() => Registry.Remove(Runtime));
+            if (!Registry.TryGetValue(Runtime, out list))
+            {
+                list = new List<Camera>();
+                Registry[Runtime] = list;
+                var runtime = Runtime;
+                Runtime.OnDispose(() => { lock (Registry) Registry.Remove(runtime); });
+            }
         }
         list.Add(this);
         SortCameras(list);
@@ -159,7 +165,9 @@ public sealed class Camera : Behaviour
 
     protected override void OnDisable()
     {
-        if (Registry.TryGetValue(Runtime, out var list)) list.Remove(this);
+        List<Camera>? list;
+        lock (Registry) Registry.TryGetValue(Runtime, out list);
+        list?.Remove(this);
     }
 
     private static void SortCameras(List<Camera> list)
@@ -177,7 +185,9 @@ public sealed class Camera : Behaviour
     /// <summary>The enabled cameras of a runtime, in drawing order.</summary>
     public static IReadOnlyList<Camera> AllCameras(Runtime runtime)
     {
-        if (!Registry.TryGetValue(runtime, out var list)) return Array.Empty<Camera>();
+        List<Camera>? list;
+        lock (Registry) Registry.TryGetValue(runtime, out list);
+        if (list == null) return Array.Empty<Camera>();
         SortCameras(list);
         return list;
     }

@@ -11,25 +11,35 @@ public abstract class Renderer : Behaviour
     /// <summary>Within one render queue, lower orders draw first.</summary>
     public int SortingOrder { get; set; }
 
+    // Runtimes on different threads (tests side by side) share the map; each list belongs to one runtime's thread.
     protected override void OnEnable()
     {
-        if (!Registry.TryGetValue(Runtime, out var list))
+        List<Renderer>? list;
+        lock (Registry)
         {
-            list = new List<Renderer>();
-            Registry[Runtime] = list;
-            Runtime.OnDispose(() => Registry.Remove(Runtime));
+            if (!Registry.TryGetValue(Runtime, out list))
+            {
+                list = new List<Renderer>();
+                Registry[Runtime] = list;
+                var runtime = Runtime;
+                Runtime.OnDispose(() => { lock (Registry) Registry.Remove(runtime); });
+            }
         }
         list.Add(this);
     }
 
     protected override void OnDisable()
     {
-        if (Registry.TryGetValue(Runtime, out var list)) list.Remove(this);
+        List<Renderer>? list;
+        lock (Registry) Registry.TryGetValue(Runtime, out list);
+        list?.Remove(this);
     }
 
     /// <summary>The enabled renderers of a runtime, in the order they were enabled.</summary>
-    public static IReadOnlyList<Renderer> All(Runtime runtime) =>
-        Registry.TryGetValue(runtime, out var list) ? list : Array.Empty<Renderer>();
+    public static IReadOnlyList<Renderer> All(Runtime runtime)
+    {
+        lock (Registry) return Registry.TryGetValue(runtime, out var list) ? list : Array.Empty<Renderer>();
+    }
 }
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
