@@ -126,7 +126,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 
     // Motion -------------------------------------------------------------------
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Content == null) return;
         UpdateBounds();

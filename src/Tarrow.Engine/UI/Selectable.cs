@@ -55,7 +55,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         RestoreScale();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Transition != SelectionTransition.ColorTint || TargetGraphic == null) return;
         var target = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;

@@ -114,7 +114,7 @@ public class RectTransformTests
         var anchored = child.AnchoredPosition;
         child.SetParent(a, worldPositionStays: false);
         Assert.Equal(anchored, child.AnchoredPosition);
-        Assert.Equal(new Vector3(anchored, 0), child.LocalPosition);
+        Assert.Equal(new Vector3(anchored + new Vector2(100, 100), 0), child.LocalPosition); // A's centre is (100, 100) from its pivot
     }
 
     [Fact]

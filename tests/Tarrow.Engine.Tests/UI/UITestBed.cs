@@ -7,7 +7,7 @@ public sealed class UITestBed : IDisposable
 {
     public UITestBed(int screenWidth = 1080, int screenHeight = 1920)
     {
-        Host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false });
+        Host = TestHost.Make();
         Runtime.Screen.SetSize(screenWidth, screenHeight);
         Canvas = UI.CreateCanvas("Canvas");
         Host.RunFrame();
