@@ -44,7 +44,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (Transition == SelectionTransition.Scale && !scaled)
         {
             restScale = Transform.LocalScale;
-            Transform.LocalScale = restScale * PressedScale;
+            Transform.LocalScale = new Vector3(restScale.X * PressedScale, restScale.Y * PressedScale, restScale.Z);
             scaled = true;
         }
     }

@@ -15,26 +15,35 @@ public static class UIDrawSources
 {
     private static readonly Dictionary<Runtime, List<IUIDrawSource>> Registry = new();
 
+    // Runtimes on different threads (tests side by side) share the map; each list belongs to one runtime's thread.
     public static void Register(Runtime runtime, IUIDrawSource source)
     {
-        if (!Registry.TryGetValue(runtime, out var list))
+        List<IUIDrawSource>? list;
+        lock (Registry)
         {
-            list = new List<IUIDrawSource>();
-            Registry[runtime] = list;
-            runtime.OnDispose(() => Registry.Remove(runtime));
+            if (!Registry.TryGetValue(runtime, out list))
+            {
+                list = new List<IUIDrawSource>();
+                Registry[runtime] = list;
+                runtime.OnDispose(() => { lock (Registry) Registry.Remove(runtime); });
+            }
         }
         if (!list.Contains(source)) list.Add(source);
     }
 
     public static void Unregister(Runtime runtime, IUIDrawSource source)
     {
-        if (Registry.TryGetValue(runtime, out var list)) list.Remove(source);
+        List<IUIDrawSource>? list;
+        lock (Registry) Registry.TryGetValue(runtime, out list);
+        list?.Remove(source);
     }
 
     /// <summary>The registered sources in drawing order (stable for equal orders).</summary>
     public static IReadOnlyList<IUIDrawSource> All(Runtime runtime)
     {
-        if (!Registry.TryGetValue(runtime, out var list)) return Array.Empty<IUIDrawSource>();
+        List<IUIDrawSource>? list;
+        lock (Registry) Registry.TryGetValue(runtime, out list);
+        if (list == null) return Array.Empty<IUIDrawSource>();
         for (int i = 1; i < list.Count; i++)
         {
             var s = list[i];
