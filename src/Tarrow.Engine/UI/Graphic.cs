@@ -52,7 +52,16 @@ public abstract class Graphic : Behaviour, IColored, IFadeable
     public virtual bool Raycast(Vector2 screenPoint) => RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint);
 
     /// <summary>Tells the layout that this graphic's preferred size changed.</summary>
-    protected void SetLayoutDirty() => UISystem.MarkLayoutDirty(this);
+    protected void SetLayoutDirty()
+    {
+        // Only a fitter on this object or a group around it reads a graphic's preferred size, so a
+        // score label counting up outside any layout costs no layout pass.
+        if (!Awoken || IsDestroyed) return;
+        var parent = Transform.Parent;
+        bool feedsLayout = SceneObject.GetComponent<ILayoutSelfController>() != null
+            || (parent != null && parent.SceneObject.GetComponent<LayoutGroup>() != null);
+        if (feedsLayout) UISystem.MarkLayoutDirty(this);
+    }
 
     /// <summary>A local point of the rect in screen pixels.</summary>
     protected static Vector2 ToScreen(in Matrix4x4 m, float x, float y) =>

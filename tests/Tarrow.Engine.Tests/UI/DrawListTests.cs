@@ -56,6 +56,23 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Nested_canvas_draws_its_subtree_itself_in_its_own_order()
+    {
+        using var bed = new UITestBed();
+        bed.Image("Back", Vector2.Zero, new(100, 100));
+        var popup = UI.CreateObject("Popup", bed.Root);
+        popup.Stretch();
+        var nested = popup.SceneObject.AddComponent<Canvas>(c => c.SortingOrder = 3);
+        bed.Image("Front", Vector2.Zero, new(50, 50), popup);
+        bed.Frame();
+        Assert.False(nested.IsRootCanvas);
+        Assert.Equal(6, bed.Canvas.DrawList.VertexCount);
+        Assert.Equal(6, nested.DrawList.VertexCount);
+        Assert.Equal(new Vector2(515, 935), nested.DrawList.Vertices[0].Position);
+        Assert.Same(nested, UIDrawSources.All(bed.Runtime)[^1]);
+    }
+
+    [Fact]
     public void Steady_state_rebuild_allocates_nothing()
     {
         using var bed = new UITestBed();

@@ -121,6 +121,35 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Wrapped_label_prefers_the_height_of_its_lines()
+    {
+        using var bed = new UITestBed();
+        var label = UI.Create<Label>("Body", bed.Root);
+        label.RectTransform.SizeDelta = new(100, 10);
+        label.FontSize = 20;
+        label.Text = "aaaa aaaa aaaa";
+        label.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        bed.Frame();
+        // "aaaa aaaa" is 89.2 wide at the estimated metrics, so the third word wraps: two lines of 24.
+        Assert.Equal(48, label.RectTransform.Rect.Height, 3);
+        label.Wrap = false;
+        bed.Frame();
+        Assert.Equal(24, label.RectTransform.Rect.Height, 3);
+    }
+
+    [Fact]
+    public void Label_outside_any_layout_changes_text_without_a_layout_pass()
+    {
+        using var bed = new UITestBed();
+        var score = UI.Create<Label>("Score", bed.Root);
+        bed.Frame();
+        int passes = bed.System.LayoutPasses;
+        score.Text = "1200";
+        bed.Frame();
+        Assert.Equal(passes, bed.System.LayoutPasses);
+    }
+
+    [Fact]
     public void Layout_runs_only_when_something_changed_and_sees_children_shown_or_hidden()
     {
         using var bed = new UITestBed();
