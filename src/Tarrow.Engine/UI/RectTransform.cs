@@ -12,6 +12,8 @@ public enum RectEdge { Left, Right, Top, Bottom }
 /// anchor positions are measured in the parent's rect. Units are reference-resolution units under a
 /// canvas; the canvas maps them to screen pixels, so world space of a canvas tree is screen pixels.
 /// Setting <see cref="Transform.LocalPosition"/> directly moves the anchored position to match.
+/// A change to the fields or to the parent's rect places this rect again at once (a few additions),
+/// and its children only when its own rect changed; layout is what waits for the UI pass.
 /// </summary>
 public sealed class RectTransform : Transform, IAnchored
 {
@@ -192,13 +194,9 @@ public sealed class RectTransform : Transform, IAnchored
         {
             for (int i = 0; i < ChildCount; i++)
                 if (GetChild(i) is RectTransform child) child.Recalculate(true);
-            RectVersion++;
         }
         if (layoutChanged || rectChanged) System?.OnRectChanged();
     }
-
-    /// <summary>Bumped when the rect's size or pivot changes, so graphics and layouts know to refresh.</summary>
-    public int RectVersion { get; private set; }
 
     private UISystem? System
     {
