@@ -2,13 +2,14 @@ using System.Numerics;
 
 namespace Tarrow.Engine;
 
-public enum ImageType { Simple, Sliced, Filled }
+public enum ImageType { Simple, Sliced, Tiled, Filled }
 
 public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 
 /// <summary>
 /// Draws a sprite (or a plain colour quad when it has none) over its rect: stretched, nine-sliced
-/// by the sprite's borders, or partly filled for progress bars and countdown rings.
+/// by the sprite's borders, tiled at the sprite's size (borders are not kept when tiling), or partly
+/// filled for progress bars and countdown rings.
 /// <see cref="FillOrigin"/> means: Horizontal 0 left, 1 right; Vertical 0 bottom, 1 top;
 /// Radial90 0 lower-left, 1 upper-left, 2 upper-right, 3 lower-right corner; Radial180 0 bottom,
 /// 1 left, 2 top, 3 right edge; Radial360 0 bottom, 1 right, 2 top, 3 left.
@@ -65,12 +66,15 @@ public sealed class Image : Graphic, ILayoutElement
         var r = RectTransform.Rect;
         var uv = sprite?.UV ?? new Rect(0, 0, 1, 1);
         Texture? texture = sprite?.Texture;
-        if (PreserveAspect && sprite != null && Type != ImageType.Sliced) r = FitAspect(r, sprite.Rect.Width / sprite.Rect.Height);
+        if (PreserveAspect && sprite != null && Type is ImageType.Simple or ImageType.Filled) r = FitAspect(r, sprite.Rect.Width / sprite.Rect.Height);
 
         switch (Type)
         {
             case ImageType.Sliced when sprite != null && !sprite.Border.IsZero:
                 ImageGeometry.AddSliced(list, m, texture, Blend, r, sprite, UnitsPerPixel, FillCenter, color);
+                break;
+            case ImageType.Tiled when sprite != null:
+                ImageGeometry.AddTiled(list, m, texture, Blend, r, uv, new Vector2(sprite.Rect.Width, sprite.Rect.Height) * UnitsPerPixel, color);
                 break;
             case ImageType.Filled:
                 ImageGeometry.AddFilled(list, m, texture, Blend, r, uv, FillMethod, FillOrigin, fillAmount, FillClockwise, color);

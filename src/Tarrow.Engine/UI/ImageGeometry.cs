@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tarrow.Engine;
 
-/// <summary>The triangles of sliced and filled pictures, in screen pixels.</summary>
+/// <summary>The triangles of sliced, tiled and filled pictures, in screen pixels.</summary>
 internal static class ImageGeometry
 {
     private const float Epsilon = 1e-5f;
@@ -53,6 +53,33 @@ internal static class ImageGeometry
         {
             if (x == 1 && y == 1 && !fillCenter) continue;
             Quad(list, m, tex, blend, xs[x], ys[y], xs[x + 1], ys[y + 1], us[x], vs[y], us[x + 1], vs[y + 1], c);
+        }
+    }
+
+    /// <summary>Most tiles one picture draws; a huge rect of tiny tiles is a mistake, not a pattern.</summary>
+    private const int MaxTiles = 4096;
+
+    /// <summary>Repeats the sprite at its own size from the lower-left corner; the last row and column are cut to fit.</summary>
+    public static void AddTiled(UIDrawList list, in Matrix4x4 m, Texture? tex, BlendMode blend, Rect r, Rect uv, Vector2 tile, Color c)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        int columns = tile.X > 0 ? (int)MathF.Ceiling(r.Width / tile.X) : 0;
+        int rows = tile.Y > 0 ? (int)MathF.Ceiling(r.Height / tile.Y) : 0;
+        if (columns <= 0 || rows <= 0 || (long)columns * rows > MaxTiles)
+        {
+            Quad(list, m, tex, blend, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax, c);
+            return;
+        }
+        for (int y = 0; y < rows; y++)
+        {
+            float y0 = r.Y + y * tile.Y, y1 = MathF.Min(y0 + tile.Y, r.YMax);
+            float v1 = uv.Y + uv.Height * (y1 - y0) / tile.Y;
+            for (int x = 0; x < columns; x++)
+            {
+                float x0 = r.X + x * tile.X, x1 = MathF.Min(x0 + tile.X, r.XMax);
+                float u1 = uv.X + uv.Width * (x1 - x0) / tile.X;
+                Quad(list, m, tex, blend, x0, y0, x1, y1, uv.X, uv.Y, u1, v1, c);
+            }
         }
     }
 

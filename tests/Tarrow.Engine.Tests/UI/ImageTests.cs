@@ -113,6 +113,21 @@ public class ImageTests
     }
 
     [Fact]
+    public void Tiled_repeats_the_sprite_and_cuts_the_last_tiles()
+    {
+        var (bed, image) = Bed(new(250, 100));
+        using var _ = bed;
+        image.Sprite = Sprite.FromTexture(new Texture2D(100, 100));
+        image.Type = ImageType.Tiled;
+        bed.Frame();
+        var v = bed.Canvas.DrawList.Vertices;
+        Assert.Equal(3 * 6, v.Length);
+        // The third tile is half a tile wide and shows half the picture.
+        Assert.Equal(50, v[14].Position.X - v[12].Position.X, 4);
+        Assert.Equal(0.5f, v[14].UV.X, 5);
+    }
+
+    [Fact]
     public void Null_sprite_draws_a_colour_quad_and_native_size_and_aspect_use_the_sprite()
     {
         var (bed, image) = Bed(new(300, 100));
