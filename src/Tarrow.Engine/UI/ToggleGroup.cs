@@ -52,9 +52,13 @@ public sealed class ToggleGroup : Behaviour
         AllowSwitchOff = allow;
     }
 
-    protected override void OnEnable()
+    // A group that must have one on, with none on, turns on its first: when enabled, and again at
+    // Start, by which time the toggles built with it have joined.
+    protected override void OnEnable() => EnsureValidState();
+    protected override void Start() => EnsureValidState();
+
+    private void EnsureValidState()
     {
-        // A group that must have one on, with none on, turns on its first.
         if (!AllowSwitchOff && toggles.Count > 0 && !AnyTogglesOn()) toggles[0].IsOn = true;
     }
 }

@@ -37,6 +37,17 @@ public class ToggleTests
     }
 
     [Fact]
+    public void Group_that_needs_one_on_turns_its_first_on_at_start()
+    {
+        using var bed = new UITestBed();
+        var group = UI.Create<ToggleGroup>("Tabs", bed.Root);
+        var a = MakeToggle(bed, group, false);
+        MakeToggle(bed, group, false);
+        bed.Frame();
+        Assert.True(a.IsOn);
+    }
+
+    [Fact]
     public void Click_flips_a_free_toggle_and_set_without_notify_is_silent()
     {
         using var bed = new UITestBed();
