@@ -1,0 +1,66 @@
+using System.Runtime.InteropServices;
+using Tarrow.Engine;
+
+namespace Tarrow.Engine.Desktop;
+
+/// <summary>Opens the desktop's audio device for the host: the sound card when it can be trusted, else the silent wall-clock device.</summary>
+public static partial class DesktopAudio
+{
+    /// <summary>
+    /// PulseAudio period asked for, in milliseconds. Periods of 3.75 to 37 ms can be set; 20 ms and up ran
+    /// without glitches on the machines we tried, so 20 ms it is.
+    /// </summary>
+    public const int PulsePeriodMs = 20;
+
+    /// <summary>
+    /// Output latency for a PulseAudio period of <paramref name="periodMs"/>: what the stream keeps buffered
+    /// past the callback, measured on a null sink (see the real-device test).
+    /// </summary>
+    public static double PulseLatency(int periodMs) => LatencyPeriods * periodMs / 1000.0 + LatencyFixed;
+
+    /// <summary>Measured: the stream holds this many periods past the smoothed delivery line...</summary>
+    public const double LatencyPeriods = 1.0;
+    /// <summary>...plus this many seconds.</summary>
+    public const double LatencyFixed = 0.0044;
+
+    /// <summary>
+    /// The sound card through Raylib when it is ready, its stream is valid and it plays in real time;
+    /// otherwise a <see cref="WallClockAudioDevice"/>, with the reason written once to <paramref name="log"/>.
+    /// Hand the result to <c>runtime.GetSystem&lt;AudioSystem&gt;().UseDevice(...)</c>.
+    /// </summary>
+    public static IAudioDevice CreateDevice(int sampleRate = 44100, Action<string>? log = null)
+    {
+        int period = PeriodFromEnvironment();
+        try
+        {
+            var device = RaylibAudioDevice.TryOpen(sampleRate, PulseLatency(period), log, out string problem);
+            if (device != null)
+            {
+                log?.Invoke($"Audio: {sampleRate} Hz through the sound device, {PulseLatency(period) * 1000:0.#} ms output latency.");
+                return device;
+            }
+            log?.Invoke($"Audio: {problem}; the game plays silently on the wall clock.");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            log?.Invoke($"Audio: the native audio library could not be loaded ({e.Message}); the game plays silently on the wall clock.");
+        }
+        return new WallClockAudioDevice(sampleRate);
+    }
+
+    /// <summary>The PulseAudio period in force: PULSE_LATENCY_MSEC when set, else <see cref="PulsePeriodMs"/> (set for the process).</summary>
+    private static int PeriodFromEnvironment()
+    {
+        string? set = Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC");
+        if (int.TryParse(set, out int ms) && ms > 0) return ms;
+        if (OperatingSystem.IsLinux())
+        {
+            // The sound server reads the process environment, which Environment.SetEnvironmentVariable does not change.
+            SetEnv("PULSE_LATENCY_MSEC", PulsePeriodMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+        }
+        return PulsePeriodMs;
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+}
