@@ -63,6 +63,7 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, IFrameSystem> systemsByType = new();
     private readonly List<IFrameSystem>[] systemsByPhase;
     private readonly List<Action> disposeActions = new();
+    private SettingsStore? settings;
     private bool compactBehaviours;
     private bool disposed;
 
@@ -93,6 +94,8 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public ScreenInfo Screen { get; }
     public IFrameRenderer? Renderer { get; set; }
+    /// <summary>The persistent settings store, opened on first use and closed with the runtime.</summary>
+    public SettingsStore Settings => settings ??= SettingsStore.OpenFor(this);
     /// <summary>How text is measured for layout; the desktop host sets its font's metrics.</summary>
     public IFontMetrics FontMetrics { get; set; } = new EstimatedFontMetrics();
     public bool IsPaused { get; private set; }
