@@ -190,4 +190,51 @@ public class AudioSourceTests : IDisposable
         var left = Left(Device.TakeCapture());
         for (int i = 0; i < 300; i++) Assert.Equal(bed.Clip!.Data[FrameSamples + i] + 0.5f * hit.Data[i], left[i], 5);
     }
+
+    [Fact]
+    public void Music_output_resumes_after_pause_and_seeks_while_stopped()
+    {
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        var output = new AudioSourceMusicOutput(source) { Clip = Noise(44100 * 2) };
+        output.PositionSamples = 1000;
+        output.Play();
+        host.RunFrames(4);
+        Assert.Equal(1000 + 4 * FrameSamples, output.PositionSamples);
+        output.Pause();
+        host.RunFrames(3);
+        double held = output.PositionSamples;
+        output.Play();
+        host.RunFrame();
+        Assert.Equal(held + FrameSamples, output.PositionSamples);
+        Assert.Equal(44100, output.SampleRate);
+    }
+
+    [Fact]
+    public void A_failed_device_falls_back_to_the_wall_clock_and_says_so_once()
+    {
+        var audio = host.Runtime.GetSystem<AudioSystem>();
+        var dying = new DyingDevice();
+        audio.UseDevice(dying);
+        var source = Source(Noise(44100));
+        source.Play();
+        host.RunFrame();
+        dying.Dead = true;
+        host.RunFrames(3);
+        Assert.IsType<WallClockAudioDevice>(audio.Device);
+        Assert.Single(host.Runtime.Logger.Recent(), e => e.Message.Contains("stopped playing"));
+        Assert.True(source.IsPlaying);
+    }
+
+    private sealed class DyingDevice : IAudioDevice
+    {
+        public bool Dead;
+        public string Name => "dying";
+        public int SampleRate => 44100;
+        public double OutputLatency => 0;
+        public bool Failed => Dead;
+        public void Start(AudioMixer mixer) { }
+        public void Advance(double deltaSeconds) { }
+        public double HeardFrames() => 0;
+        public void Dispose() { }
+    }
 }
