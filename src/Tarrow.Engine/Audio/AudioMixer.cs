@@ -63,6 +63,12 @@ public sealed class AudioMixer
             var block = output.Slice(done * 2, n * 2);
             for (int v = 0; v < voices.Count; v++) voices[v].Render(block, scratch, n, rates);
         }
+        // A removed source's voice stays until its stop fade and one-shots have played out.
+        for (int v = voices.Count - 1; v >= 0; v--)
+        {
+            var voice = voices[v];
+            if (voice.Removing && voice.Silent) { voice.Registered = false; voice.Removing = false; voices.RemoveAt(v); }
+        }
         limiter.Process(output);
 
         long now = renderedFrames + frames;
@@ -77,10 +83,11 @@ public sealed class AudioMixer
         switch (c.Kind)
         {
             case AudioCommandKind.Add:
+                c.Voice.Removing = false;
                 if (!c.Voice.Registered) { c.Voice.Registered = true; voices.Add(c.Voice); }
                 break;
             case AudioCommandKind.Remove:
-                if (c.Voice.Registered) { c.Voice.Registered = false; voices.Remove(c.Voice); }
+                if (c.Voice.Registered) c.Voice.Removing = true;
                 break;
             default:
                 c.Voice.Apply(c, rates.DeviceRate);

@@ -54,6 +54,10 @@ internal sealed class MixerVoice
     internal long PubFrame;
 
     internal bool Registered;
+    internal bool Removing;
+
+    /// <summary>Nothing left to play: stopped, no fading tail, no one-shots.</summary>
+    internal bool Silent => !active && tailGain <= 0f && oneShotCount == 0;
 
     public void Apply(in AudioCommand c, int deviceRate)
     {

@@ -113,6 +113,7 @@ public class AudioSourceTests : IDisposable
     [InlineData("pause")]
     [InlineData("seek")]
     [InlineData("restart")]
+    [InlineData("destroy")]
     public void No_click_when_the_read_head_jumps_or_stops(string action)
     {
         // A 440 Hz sine at 0.8 moves at most 0.05 per sample; a hard cut at its peak would jump 0.8.
@@ -126,6 +127,7 @@ public class AudioSourceTests : IDisposable
             case "pause": source.Pause(); break;
             case "seek": source.TimeSamples = 12345; break;
             case "restart": source.Play(); break;
+            case "destroy": source.SceneObject.Destroy(); break;
         }
         host.RunFrames(5);
         float step = MaxStep(Device.TakeCapture());
