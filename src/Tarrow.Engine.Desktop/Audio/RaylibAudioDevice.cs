@@ -64,7 +64,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public static RaylibAudioDevice? TryOpen(int sampleRate, double outputLatency, Action<string>? log, out string problem)
     {
         if (live != null) { problem = "an audio device is already open"; return null; }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -137,7 +136,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private static void Fill(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * 2);
-        var device = live;
+        var device = Volatile.Read(ref live);
         if (device == null || !device.open)
         {
             output.Clear();

@@ -72,6 +72,18 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Delayed_play_waits_its_delay_in_device_frames()
+    {
+        var source = Source(Noise(44100));
+        source.PlayDelayed(0.1f); // 4410 frames, exactly six 60 Hz frames
+        host.RunFrames(6);
+        Assert.Equal(0, source.TimeSamples);
+        Assert.True(source.IsPlaying);
+        host.RunFrames(2);
+        Assert.Equal(2 * FrameSamples, source.TimeSamples);
+    }
+
+    [Fact]
     public void Pause_holds_the_position_and_unpause_goes_on()
     {
         var source = Source(Noise(44100 * 2));
