@@ -266,6 +266,26 @@ internal sealed class MixerVoice
         int i = (int)Math.Floor(position);
         float t = (float)(position - i);
         var d = c.Data;
+        if (i >= 1 && i + 2 < n)
+        {
+            // Inside the clip: no wrapping or edge checks.
+            if (c.Channels == 1)
+            {
+                int m = i - 1;
+                left = right = t == 0f ? d[i] : Hermite(d[m], d[m + 1], d[m + 2], d[m + 3], t);
+                return;
+            }
+            int k = (i - 1) * 2;
+            if (t == 0f)
+            {
+                left = d[k + 2];
+                right = d[k + 3];
+                return;
+            }
+            left = Hermite(d[k], d[k + 2], d[k + 4], d[k + 6], t);
+            right = Hermite(d[k + 1], d[k + 3], d[k + 5], d[k + 7], t);
+            return;
+        }
         if (c.Channels == 1)
         {
             float s = t == 0f ? At(d, i, n, 1, 0, wrap) : Hermite(At(d, i - 1, n, 1, 0, wrap), At(d, i, n, 1, 0, wrap), At(d, i + 1, n, 1, 0, wrap), At(d, i + 2, n, 1, 0, wrap), t);
