@@ -18,7 +18,10 @@ public static partial class DesktopAudio
     /// </summary>
     public static double PulseLatency(int periodMs) => LatencyPeriods * periodMs / 1000.0 + LatencyFixed;
 
-    /// <summary>Measured: the stream holds this many periods past the smoothed delivery line...</summary>
+    /// <summary>
+    /// Measured on a null sink with the recorded click test: 24.2, 34.8 and 44.9 ms for periods of 20, 30
+    /// and 40 ms, so one period past the smoothed delivery line...
+    /// </summary>
     public const double LatencyPeriods = 1.0;
     /// <summary>...plus this many seconds.</summary>
     public const double LatencyFixed = 0.0044;
@@ -56,7 +59,11 @@ public static partial class DesktopAudio
         if (OperatingSystem.IsLinux())
         {
             // The sound server reads the process environment, which Environment.SetEnvironmentVariable does not change.
-            SetEnv("PULSE_LATENCY_MSEC", PulsePeriodMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            try { SetEnv("PULSE_LATENCY_MSEC", PulsePeriodMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 1); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Without it the server picks its own period; the latency shift is then only roughly right.
+            }
         }
         return PulsePeriodMs;
     }
