@@ -31,9 +31,11 @@ public static partial class DesktopAudio
     /// otherwise a <see cref="WallClockAudioDevice"/>, with the reason written once to <paramref name="log"/>.
     /// Hand the result to <c>runtime.GetSystem&lt;AudioSystem&gt;().UseDevice(...)</c>.
     /// </summary>
-    public static IAudioDevice CreateDevice(int sampleRate = 44100, Action<string>? log = null)
+    /// <param name="pulsePeriodMs">A PulseAudio period to use instead of PULSE_LATENCY_MSEC or the default
+    /// (a larger one for machines that glitch, at the cost of latency).</param>
+    public static IAudioDevice CreateDevice(int sampleRate = 44100, Action<string>? log = null, int? pulsePeriodMs = null)
     {
-        int period = PeriodFromEnvironment();
+        int period = pulsePeriodMs is > 0 ? SetPeriod(pulsePeriodMs.Value) : PeriodFromEnvironment();
         try
         {
             var device = RaylibAudioDevice.TryOpen(sampleRate, PulseLatency(period), log, out string problem);
@@ -56,16 +58,23 @@ public static partial class DesktopAudio
     {
         string? set = Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC");
         if (int.TryParse(set, out int ms) && ms > 0) return ms;
+        return SetPeriod(PulsePeriodMs);
+    }
+
+    private static int SetPeriod(int ms)
+    {
+        string text = ms.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Environment.SetEnvironmentVariable("PULSE_LATENCY_MSEC", text);
         if (OperatingSystem.IsLinux())
         {
-            // The sound server reads the process environment, which Environment.SetEnvironmentVariable does not change.
-            try { SetEnv("PULSE_LATENCY_MSEC", PulsePeriodMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 1); }
+            // The sound server's client library reads the native environment, which Environment.SetEnvironmentVariable does not change.
+            try { SetEnv("PULSE_LATENCY_MSEC", text, 1); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
                 // Without it the server picks its own period; the latency shift is then only roughly right.
             }
         }
-        return PulsePeriodMs;
+        return ms;
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
