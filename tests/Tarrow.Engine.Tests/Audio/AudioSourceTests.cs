@@ -126,7 +126,9 @@ public class AudioSourceTests : IDisposable
     [InlineData("seek")]
     [InlineData("restart")]
     [InlineData("destroy")]
-    public void No_click_when_the_read_head_jumps_or_stops(string action)
+    [InlineData("silence")]
+    [InlineData("mute")]
+    public void No_click_when_the_read_head_jumps_or_stops_or_the_volume_drops(string action)
     {
         // A 440 Hz sine at 0.8 moves at most 0.05 per sample; a hard cut at its peak would jump 0.8.
         var source = Source(Sine(440, 0.8f, 44100 * 2));
@@ -140,6 +142,8 @@ public class AudioSourceTests : IDisposable
             case "seek": source.TimeSamples = 12345; break;
             case "restart": source.Play(); break;
             case "destroy": source.SceneObject.Destroy(); break;
+            case "silence": source.Volume = 0f; break;
+            case "mute": source.Mute = true; break;
         }
         host.RunFrames(5);
         float step = MaxStep(Device.TakeCapture());
@@ -250,5 +254,30 @@ public class AudioSourceTests : IDisposable
         public void Advance(double deltaSeconds) { }
         public double HeardFrames() => 0;
         public void Dispose() { }
+    }
+
+    [Fact]
+    public void Playing_frames_with_volume_pitch_and_analysis_allocate_nothing()
+    {
+        var sources = new AudioSource[4];
+        for (int i = 0; i < sources.Length; i++) { sources[i] = Source(Noise(44100 * 3, seed: i)); sources[i].Play(); }
+        var spectrum = new float[1024];
+        var wave = new float[512];
+        void Frame(int f)
+        {
+            for (int i = 0; i < sources.Length; i++)
+            {
+                sources[i].Volume = 0.5f + 0.01f * (f % 10);
+                sources[i].Pitch = 1f + 0.01f * (f % 7);
+            }
+            sources[0].GetSpectrumData(spectrum, 0, FFTWindow.Hamming);
+            sources[1].GetOutputData(wave, 1);
+            _ = sources[2].TimeSamples;
+            host.RunFrame();
+        }
+        for (int f = 0; f < 10; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 60; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
