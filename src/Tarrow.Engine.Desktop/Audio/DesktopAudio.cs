@@ -28,29 +28,39 @@ public static partial class DesktopAudio
 
     /// <summary>
     /// The sound card through Raylib when it is ready, its stream is valid and it plays in real time;
-    /// otherwise a <see cref="WallClockAudioDevice"/>, with the reason written once to <paramref name="log"/>.
-    /// Hand the result to <c>runtime.GetSystem&lt;AudioSystem&gt;().UseDevice(...)</c>.
+    /// otherwise a <see cref="WallClockAudioDevice"/>, with the reason written once to <paramref name="logger"/>.
+    /// Hand the result to <c>runtime.GetSystem&lt;AudioSystem&gt;().UseDevice(...)</c>, or call <see cref="Attach"/>.
     /// </summary>
     /// <param name="pulsePeriodMs">A PulseAudio period to use instead of PULSE_LATENCY_MSEC or the default
     /// (a larger one for machines that glitch, at the cost of latency).</param>
-    public static IAudioDevice CreateDevice(int sampleRate = 44100, Action<string>? log = null, int? pulsePeriodMs = null)
+    public static IAudioDevice CreateDevice(int sampleRate = 44100, Logger? logger = null, int? pulsePeriodMs = null)
     {
         int period = pulsePeriodMs is > 0 ? SetPeriod(pulsePeriodMs.Value) : PeriodFromEnvironment();
+        double latency = PulseLatency(period);
         try
         {
-            var device = RaylibAudioDevice.TryOpen(sampleRate, PulseLatency(period), log, out string problem);
+            var device = RaylibAudioDevice.TryOpen(sampleRate, latency, m => logger?.Write(LogLevel.Warning, m), out string problem);
             if (device != null)
             {
-                log?.Invoke($"Audio: {sampleRate} Hz through the sound device, {PulseLatency(period) * 1000:0.#} ms output latency.");
+                logger?.Write(LogLevel.Info, $"Audio: {sampleRate} Hz through the sound device, {latency * 1000:0.#} ms output latency.");
                 return device;
             }
-            log?.Invoke($"Audio: {problem}; the game plays silently on the wall clock.");
+            logger?.Write(LogLevel.Warning, $"Audio: {problem}; the game plays silently on the wall clock.");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            log?.Invoke($"Audio: the native audio library could not be loaded ({e.Message}); the game plays silently on the wall clock.");
+            logger?.Write(LogLevel.Warning, $"Audio: the native audio library could not be loaded ({e.Message}); the game plays silently on the wall clock.");
         }
         return new WallClockAudioDevice(sampleRate);
+    }
+
+    /// <summary>Opens the device with <see cref="CreateDevice"/> and plays the runtime's audio on it, logging to the runtime's log.</summary>
+    public static AudioSystem Attach(Runtime runtime, int sampleRate = 44100, int? pulsePeriodMs = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var audio = runtime.GetSystem<AudioSystem>();
+        audio.UseDevice(CreateDevice(sampleRate, runtime.Logger, pulsePeriodMs));
+        return audio;
     }
 
     /// <summary>The PulseAudio period in force: PULSE_LATENCY_MSEC when set, else <see cref="PulsePeriodMs"/> (set for the process).</summary>

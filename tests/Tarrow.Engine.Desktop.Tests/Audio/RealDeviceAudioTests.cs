@@ -34,17 +34,15 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
         recorder.Start();
         recorder.WaitForData(TimeSpan.FromSeconds(3));
 
-        var log = new List<string>();
-        // A 40 ms period rides out a busy test machine; the game's 20 ms is measured the same way by hand
-        // (PULSE_LATENCY_MSEC=20 with this test's period line removed).
-        var device = DesktopAudio.CreateDevice(Rate, log.Add, pulsePeriodMs: 40) as RaylibAudioDevice;
-        foreach (string line in log) output.WriteLine(line);
-        Assert.True(device != null, "the sound device was not trusted");
         var samples = new List<(long Ticks, double Position)>();
         using (var host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false }))
         {
-            var audio = host.Runtime.GetSystem<AudioSystem>();
-            audio.UseDevice(device!);
+            // A 40 ms period rides out a busy test machine; the game's 20 ms is measured the same way by hand
+            // (PULSE_LATENCY_MSEC=20 with this test's period argument removed).
+            var audio = DesktopAudio.Attach(host.Runtime, Rate, pulsePeriodMs: 40);
+            foreach (var entry in host.Runtime.Logger.Recent()) output.WriteLine(entry.Message);
+            var device = audio.Device as RaylibAudioDevice;
+            Assert.True(device != null, "the sound device was not trusted");
             host.RunFrame();
             var source = new SceneObject("clicks").AddComponent<AudioSource>();
             source.Clip = clip;
