@@ -10,8 +10,12 @@ namespace Tarrow.Engine.Desktop.Tests.Audio;
 /// the sink's monitor with parec. Checks that every frame arrives once, in order, and that the position
 /// the source reports matches what the sink played. Without a server it passes without running and says why.
 /// </summary>
+[Collection(Collection)]
 public class RealDeviceAudioTests(ITestOutputHelper output)
 {
+    /// <summary>One sound device at a time: tests that open it run one after another.</summary>
+    public const string Collection = "Sound device";
+
     private const int Rate = 44100;
 
     [Fact]
@@ -40,7 +44,8 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
             // A 40 ms period rides out a busy test machine; the game's 20 ms is measured the same way by hand
             // (PULSE_LATENCY_MSEC=20 with this test's period argument removed).
             var audio = DesktopAudio.Attach(host.Runtime, Rate, pulsePeriodMs: 40);
-            foreach (var entry in host.Runtime.Logger.Recent()) output.WriteLine(entry.Message);
+            var said = Assert.Single(host.Runtime.Logger.Recent());
+            output.WriteLine(said.Message);
             var device = audio.Device as RaylibAudioDevice;
             Assert.True(device != null, "the sound device was not trusted");
             host.RunFrame();
