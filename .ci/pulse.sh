@@ -24,7 +24,7 @@ start() {
     # Its own HOME and runtime folder, so it touches nothing of the user's; no idle exit.
     HOME="$DIR/home" XDG_RUNTIME_DIR="$DIR/runtime" PULSE_STATE_PATH="$DIR/state" \
         pulseaudio -n --daemonize=no --system=false --exit-idle-time=-1 --disallow-exit \
-        --use-pid-file=no --log-target=file:"$DIR/log" --log-level=notice \
+        --use-pid-file=no --disable-shm=yes --log-target=file:"$DIR/log" --log-level=notice \
         --load="module-null-sink sink_name=nullsink rate=44100 channels=2 format=float32le" \
         --load="module-native-protocol-unix socket=$SOCKET auth-anonymous=1" \
         </dev/null >/dev/null 2>>"$DIR/stderr" &
@@ -32,6 +32,10 @@ start() {
     for _ in $(seq 1 100); do
         if PULSE_SERVER="$SERVER" pactl info >/dev/null 2>&1; then
             PULSE_SERVER="$SERVER" pactl set-default-sink nullsink >&2
+            # An idle null sink runs with a latency of seconds and a new stream waits that long for its
+            # first callback; a low-latency reader on its monitor keeps it clocked like a sound card.
+            PULSE_SERVER="$SERVER" parec -d nullsink.monitor --raw --latency-msec=5 </dev/null >/dev/null 2>&1 &
+            echo $! >"$DIR/keeper.pid"
             echo "export PULSE_SERVER=$SERVER"
             return
         fi
@@ -43,6 +47,10 @@ start() {
 }
 
 stop() {
+    if [ -f "$DIR/keeper.pid" ]; then
+        kill "$(cat "$DIR/keeper.pid")" 2>/dev/null || true
+        rm -f "$DIR/keeper.pid"
+    fi
     if [ -f "$DIR/pid" ]; then
         pid="$(cat "$DIR/pid")"
         if kill -0 "$pid" 2>/dev/null; then

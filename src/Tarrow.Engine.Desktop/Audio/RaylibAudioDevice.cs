@@ -18,8 +18,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     /// <summary>Longest silence between callbacks before the watchdog gives up on the device.</summary>
     public static readonly TimeSpan StallLimit = TimeSpan.FromMilliseconds(250);
-    /// <summary>How long the device has to show real-time speed after it starts.</summary>
+    /// <summary>How long the device has to show real-time speed after its first callback.</summary>
     public static readonly TimeSpan TrustWindow = TimeSpan.FromMilliseconds(200);
+    /// <summary>
+    /// How long the first callback may take: the first stream a process opens on a PulseAudio server
+    /// started about 0.4 s after it was asked to play, later ones within 20 ms.
+    /// </summary>
+    public static readonly TimeSpan FirstCallbackLimit = TimeSpan.FromSeconds(1);
 
     private static RaylibAudioDevice? live;
 
@@ -58,7 +63,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     /// <summary>
     /// Opens the sound device and a stream, and trusts it only when the device is ready, the stream is
-    /// valid and its frame counter reaches real-time speed within <see cref="TrustWindow"/>. Returns null
+    /// valid and its frame counter reaches real-time speed within <see cref="TrustWindow"/> of its first
+    /// callback (which must come within <see cref="FirstCallbackLimit"/>). Returns null
     /// with the reason otherwise (the device is closed again).
     /// </summary>
     public static RaylibAudioDevice? TryOpen(int sampleRate, double outputLatency, Action<string>? log, out string problem)
@@ -86,7 +92,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         if (!device.ReachesRealTime())
         {
-            problem = $"the sound device did not play in real time within {TrustWindow.TotalMilliseconds:0} ms ({device.DeliveredFrames} frames delivered)";
+            problem = device.DeliveredFrames == 0
+                ? $"the sound device did not start playing within {FirstCallbackLimit.TotalSeconds:0.#} s"
+                : $"the sound device did not play in real time within {TrustWindow.TotalMilliseconds:0} ms of starting ({device.DeliveredFrames} frames delivered)";
             device.Dispose();
             return null;
         }
@@ -98,22 +106,28 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private bool ReachesRealTime()
     {
-        // Devices prime their buffer in a burst at start; the speed is measured after the first 50 ms.
-        double t0 = -1;
+        // Wait for the stream to start, then measure its speed after the burst that primes its buffer.
+        double first = -1, t0 = -1;
         long f0 = 0;
-        while (clock.Elapsed < TrustWindow + TimeSpan.FromMilliseconds(20))
+        while (true)
         {
             Thread.Sleep(10);
             double t = Now;
             long f = DeliveredFrames;
+            if (first < 0)
+            {
+                if (f > 0) first = t;
+                else if (t > FirstCallbackLimit.TotalSeconds) return false;
+                continue;
+            }
+            if (t - first > TrustWindow.TotalSeconds) return false;
             if (t0 < 0)
             {
-                if (t >= 0.05 && f > 0) { t0 = t; f0 = f; }
+                if (t - first >= 0.03) { t0 = t; f0 = f; }
                 continue;
             }
             if (t - t0 >= 0.08 && f - f0 >= 0.8 * SampleRate * (t - t0)) return true;
         }
-        return false;
     }
 
     public void Start(AudioMixer target)

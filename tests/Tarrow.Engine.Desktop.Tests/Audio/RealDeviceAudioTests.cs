@@ -111,7 +111,7 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
         return double.NaN;
     }
 
-    private static bool PulseServerAnswers(out string why)
+    internal static bool PulseServerAnswers(out string why)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
         {
