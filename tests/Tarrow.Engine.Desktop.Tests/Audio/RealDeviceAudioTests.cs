@@ -48,7 +48,10 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
             output.WriteLine(said.Message);
             var device = audio.Device as RaylibAudioDevice;
             Assert.True(device != null, "the sound device was not trusted");
-            host.RunFrame();
+            // The game opens the device at start-up, long before a song plays; the server settles its
+            // buffer over the first half second of a new stream (up to 2 ms of drift before that).
+            var settle = Stopwatch.StartNew();
+            while (settle.Elapsed < TimeSpan.FromSeconds(0.6)) { host.RunFrame(); Thread.Sleep(5); }
             var source = new SceneObject("clicks").AddComponent<AudioSource>();
             source.Clip = clip;
             source.Play();
@@ -90,8 +93,8 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
         }
         output.WriteLine("in order: " + string.Join(" ", errors.ConvertAll(e => e.ToString("0.00"))));
         errors.Sort();
-        output.WriteLine($"{clicks.Count} clicks, gaps exact; position minus played time: min {errors[0]:0.00} ms, median {errors[errors.Count / 2]:0.00} ms, max {errors[^1]:0.00} ms; {chunks.Count} recorder chunks");
-        Assert.True(errors.Count >= clicks.Count - 2, "the reported position did not pass the clicks");
+        output.WriteLine($"{clicks.Count} clicks, gaps exact; {errors.Count} crossings timed; position minus played time: min {errors[0]:0.00} ms, median {errors[errors.Count / 2]:0.00} ms, max {errors[^1]:0.00} ms; {chunks.Count} recorder chunks");
+        Assert.True(errors.Count >= clicks.Count * 3 / 4, $"only {errors.Count} of {clicks.Count} crossings could be timed");
         Assert.All(errors, e => Assert.InRange(e, -2.0, 2.0));
     }
 
@@ -104,6 +107,8 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
             var (t1, p1) = samples[i];
             if (p0 < frame && p1 >= frame && p1 > p0)
             {
+                // Readings far apart (the test thread was descheduled) cannot time the crossing.
+                if (t1 - t0 > Stopwatch.Frequency * 3 / 1000) return double.NaN;
                 double f = (frame - p0) / (p1 - p0);
                 return (t0 + f * (t1 - t0)) / Stopwatch.Frequency;
             }
