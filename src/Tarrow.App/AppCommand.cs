@@ -24,14 +24,18 @@ public static class AppCommand
         {
             dev, debug, auto, dataDir, headless, frames, screenshot,
         };
-        root.Validators.Add(r =>
-        {
-            if (r.GetValue(frames) is < 1) r.AddError("--frames must be at least 1.");
-            if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; it cannot be used with --headless.");
-            if (!r.GetValue(dev) && (r.GetValue(debug) || r.GetValue(auto))) r.AddError("--debug and --auto need --dev.");
-        });
         root.SetAction(parsed =>
         {
+            // Checked here rather than in a validator, which would run before a value such as "many" failed to parse.
+            string? problem = parsed.GetValue(frames) is < 1 ? "--frames must be at least 1."
+                : parsed.GetValue(headless) && parsed.GetValue(screenshot) != null ? "--screenshot needs the window; it cannot be used with --headless."
+                : !parsed.GetValue(dev) && (parsed.GetValue(debug) || parsed.GetValue(auto)) ? "--debug and --auto need --dev."
+                : null;
+            if (problem != null)
+            {
+                Console.Error.WriteLine(problem);
+                return ExitUsage;
+            }
             var launch = new LaunchOptions
             {
                 Development = parsed.GetValue(dev),

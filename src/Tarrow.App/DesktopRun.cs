@@ -22,6 +22,8 @@ public static class DesktopRun
         host.SceneSetup += runtime =>
         {
             runtime.Logger.OpenFile(Path.Combine(options.DataDir, "tarrow.log"));
+            // The sound card, or a silent wall-clock stand-in when there is none; the log says which.
+            DesktopAudio.Attach(runtime);
             GameBoot.Start(runtime, new BootOptions { Debug = options.Debug, Auto = options.Auto });
         };
         int code = host.Run();

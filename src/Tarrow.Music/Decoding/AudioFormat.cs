@@ -1,0 +1,10 @@
+namespace Tarrow.Music;
+
+/// <summary>The sound file formats the game reads.</summary>
+public enum AudioFormat
+{
+    Unknown,
+    Wav,
+    OggVorbis,
+    Mp3,
+}

@@ -1,0 +1,32 @@
+using Tarrow.App;
+
+namespace Tarrow.App.Tests;
+
+public class CommandLineTests
+{
+    private static string DataDir() => Path.Combine(Path.GetTempPath(), "tarrow-app-test-" + Guid.NewGuid().ToString("N"));
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--no-such-option")]
+    [InlineData("--auto")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void Bad_command_lines_exit_with_the_usage_code(params string[] args) =>
+        Assert.Equal(AppCommand.ExitUsage, AppCommand.Run(args));
+
+    [Fact]
+    public void A_headless_run_of_a_few_frames_exits_cleanly_and_writes_its_log()
+    {
+        var dir = DataDir();
+        try
+        {
+            Assert.Equal(AppCommand.ExitOk, AppCommand.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir }));
+            Assert.Contains("Headless run finished", File.ReadAllText(Path.Combine(dir, "tarrow.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
