@@ -57,6 +57,8 @@ public sealed partial class Disk : Behaviour
     public float CurrentAngle => node == null ? 0 : AngleConver(node.LocalEulerAngles.Z);
     public bool Rolling => state is BeatType.RollLeft or BeatType.RollRight;
     public float TargetAngle => targetAngle;
+    /// <summary>Which input routine is installed.</summary>
+    public TypeOfController ControllerType => typeOfController;
 
     public BeatType State
     {

@@ -80,6 +80,10 @@ public static class CatalogueFile
     private static readonly string[] TimedKeys = { "time", "type", "gold", "diamond", "song" };
     private static readonly string[] StarKeys = { "stars", "type", "gold", "diamond", "song" };
 
+    // Declared before the table that uses them: static fields start in the order they are written.
+    private static readonly JsonValueKind[] Int = { JsonValueKind.Number };
+    private static readonly JsonValueKind[] Arr = { JsonValueKind.Array };
+
     private static readonly Dictionary<string, JsonValueKind[]> TuningKeys = new()
     {
         ["notePrefectScore"] = Int, ["noteGreatScore"] = Int,
@@ -90,9 +94,6 @@ public static class CatalogueFile
         ["diamondReviveTimes"] = Int, ["diamondAccumulation"] = Arr,
         ["comboFirstStage"] = Int, ["comboSecondStage"] = Int,
     };
-
-    private static readonly JsonValueKind[] Int = { JsonValueKind.Number };
-    private static readonly JsonValueKind[] Arr = { JsonValueKind.Array };
 
     public static Catalogue Read(string path)
     {
