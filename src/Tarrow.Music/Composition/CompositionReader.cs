@@ -56,6 +56,8 @@ public static class CompositionReader
         if (file.EndsWith(Extension, StringComparison.Ordinal) && file[..^Extension.Length] != id)
             throw r.Fail(entry, "id", $"the id '{id}' does not match the file name", root.Get("id")!);
 
+        var title = r.Text(root, "title", entry);
+        var artist = r.Text(root, "artist", entry);
         int bpm = (int)r.Number(root, "bpm", entry, Composition.MinBpm, Composition.MaxBpm, whole: true);
         var keyNode = root.Get("key");
         var keyName = r.Text(root, "key", entry);
@@ -73,8 +75,8 @@ public static class CompositionReader
         {
             File = file,
             Id = id,
-            Title = r.Text(root, "title", entry),
-            Artist = r.Text(root, "artist", entry),
+            Title = title,
+            Artist = artist,
             Bpm = bpm,
             Key = key,
             KeyName = keyName,
@@ -197,7 +199,7 @@ public static class CompositionReader
             ?? throw r.Fail(entry, "chords", "is missing", node);
         int slots = half ? bars * 2 : bars;
         if (slots % chords.Length != 0)
-            throw r.Fail(entry, "chords", $"{chords.Length} chords do not fill {slots} chord slots evenly ({bars} bars, one chord per {(half ? "half bar" : "bar")})",
+            throw r.Fail(entry, "chords", $"{chords.Length} chords do not fill {slots} chord slots evenly ({bars} bar{(bars == 1 ? "" : "s")}, one chord per {(half ? "half bar" : "bar")})",
                 node.Get("chords") ?? node);
 
         var patterns = basis is null ? new PatternStep[]?[InstrumentNames.Count] : (PatternStep[]?[])basis.Patterns.Clone();

@@ -7,7 +7,7 @@ namespace Tarrow.Music;
 /// scale degrees, 'r' 't' 'f' 'o' the chord's root, third, fifth and octave (upper case
 /// accents them), arp also 'x' for its next chord tone, and '-' holds the note before.
 /// Marks after a note take no step: '\'' an octave up, ',' an octave down, '#' sharp, 'b' flat,
-/// '!' accent. Example lead bar: "1.3.5--.8,..7.5." (the 8 an octave down is the root again).
+/// '!' accent. Example lead bar: "1.3.5--.8,...7.5." (the 8 an octave down is the root again).
 /// </summary>
 public static class PatternNotation
 {

@@ -28,6 +28,9 @@ public sealed class Limiter
     private float gain = 1;
     private double sum = Window;
 
+    /// <summary>Samples the final safety clamp had to catch; the lookahead keeps this at 0.</summary>
+    public long ClampedSamples { get; private set; }
+
     public Limiter(double releaseSeconds = 0.12)
     {
         release = (float)(1 - Math.Exp(-1 / (releaseSeconds * SongTimeline.SampleRate)));
@@ -41,7 +44,8 @@ public sealed class Limiter
         {
             float l = left[i], r = right[i];
             float peak = Math.Max(Math.Abs(l), Math.Abs(r));
-            float need = peak > Ceiling ? Ceiling / peak : 1f;
+            // Aim a hair under the ceiling so rounding in the average never lands above it.
+            float need = peak > Ceiling * 0.9999f ? Ceiling * 0.9999f / peak : 1f;
             PushMin(need);
             float windowMin = minValues[minHead];
             gain = windowMin < gain ? windowMin : gain + (windowMin - gain) * release;
@@ -53,9 +57,15 @@ public sealed class Limiter
             float outL = delayL[slot] * g, outR = delayR[slot] * g;
             delayL[slot] = l;
             delayR[slot] = r;
-            // Rounding in the running sum could leave a hair above the ceiling.
-            left[i] = Math.Clamp(outL, -Ceiling, Ceiling);
-            right[i] = Math.Clamp(outR, -Ceiling, Ceiling);
+            // A last guard; the lookahead should leave it nothing to do.
+            if (Math.Abs(outL) > Ceiling || Math.Abs(outR) > Ceiling)
+            {
+                ClampedSamples++;
+                outL = Math.Clamp(outL, -Ceiling, Ceiling);
+                outR = Math.Clamp(outR, -Ceiling, Ceiling);
+            }
+            left[i] = outL;
+            right[i] = outR;
             if (++slot == Window) slot = 0;
             n++;
         }
