@@ -13,7 +13,7 @@ internal sealed class DrumVoice : Voice
     private readonly DrumSound sound;
     private readonly float velocity;
     private readonly long length;
-    private readonly long chokeAt;
+    private long chokeAt;
     private Noise noise;
     private Filter filterA, filterB;
     private long age;
@@ -66,6 +66,8 @@ internal sealed class DrumVoice : Voice
         }
         amp = 1;
     }
+
+    public override void Choke(long sample) => chokeAt = Math.Min(chokeAt, Math.Max(age, sample - Start));
 
     private static float Decay(double seconds) => (float)Math.Exp(-1 / (seconds * Rate));
 

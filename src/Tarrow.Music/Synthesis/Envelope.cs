@@ -35,6 +35,13 @@ public struct Envelope
         if (stage < 2) stage = 2;
     }
 
+    /// <summary>Releases over <paramref name="seconds"/> (to -60 dB) instead of the usual time, when a newer note takes over.</summary>
+    public void Release(double seconds)
+    {
+        release = Math.Min(release, (float)Math.Exp(-Sixty / (Math.Max(seconds, MinRelease) * SongTimeline.SampleRate)));
+        Release();
+    }
+
     public float Next()
     {
         switch (stage)

@@ -14,7 +14,7 @@ public static class SongRenderer
     public const int Channels = 2;
 
     private const int Block = Track.Block;
-    private const float MasterGain = 1.3f;
+    private const float MasterGain = 1.1f;
 
     public static RenderedSong Render(Composition song) => Render(song, null);
 
@@ -160,6 +160,8 @@ public static class SongRenderer
                     Pan = instrument switch { Instrument.Hat => 0.25f, Instrument.Clap => -0.1f, _ => 0f },
                     ReverbSend = instrument switch { Instrument.Snare => 0.25f, Instrument.Clap => 0.35f, Instrument.Hat => 0.06f, _ => 0f },
                     DelaySend = instrument == Instrument.Clap ? 0.06f : 0f,
+                    // A drum machine voice: a new hit cuts the ring of the one before.
+                    MaxVoices = instrument is Instrument.Kick or Instrument.Snare ? 1 : 0,
                 };
             }
             else
@@ -182,6 +184,7 @@ public static class SongRenderer
                     ReverbSend = instrument switch { Instrument.Pad => 0.5f, Instrument.Lead => 0.3f, Instrument.Arp => 0.35f, _ => 0f },
                     DelaySend = instrument switch { Instrument.Lead => 0.35f, Instrument.Arp => 0.45f, _ => 0f },
                     Duck = instrument switch { Instrument.Bass => 1f, Instrument.Pad => 1f, Instrument.Arp => 0.8f, _ => 0.3f },
+                    MaxVoices = instrument switch { Instrument.Bass or Instrument.Lead => 1, Instrument.Arp => 3, _ => 8 },
                 };
             }
         }

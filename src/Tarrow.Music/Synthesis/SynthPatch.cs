@@ -43,7 +43,7 @@ internal sealed record SynthPatch
         Instrument.Arp => new SynthPatch
         {
             Wave = mix.ArpWave, Cutoff = mix.ArpCutoff, Resonance = 0.35, FilterOctaves = 2.5, FilterDecay = 0.09,
-            Attack = 0.002, Decay = 0.9, Sustain = 0, Release = 0.3, Gain = 0.14,
+            Attack = 0.002, Decay = 0.6, Sustain = 0, Release = 0.25, Gain = 0.14,
         },
         _ => new SynthPatch
         {

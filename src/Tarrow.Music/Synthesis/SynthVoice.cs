@@ -17,7 +17,9 @@ internal sealed class SynthVoice : Voice
     private readonly Oscillator[] oscillators;
     private readonly double[] ratios;
     private readonly float[] panLeft, panRight;
+    private const double ChokeSeconds = 0.03;
     private readonly long gate;
+    private long chokeAge = long.MaxValue;
     private readonly double baseDt;
     private readonly float gain, filterDecay, subLevel;
     private Oscillator sub;
@@ -77,6 +79,7 @@ internal sealed class SynthVoice : Voice
             for (int i = 0; i < len; i++)
             {
                 if (age == gate) amp.Release();
+                if (age == chokeAge) amp.Release(ChokeSeconds);
                 float env = amp.Next() * gain;
                 left[at + i] += bufL[i] * env;
                 right[at + i] += bufR[i] * env;
@@ -87,6 +90,8 @@ internal sealed class SynthVoice : Voice
         }
         return true;
     }
+
+    public override void Choke(long sample) => chokeAge = Math.Min(chokeAge, Math.Max(age, sample - Start));
 
     /// <summary>One lowpass on the mid signal keeps a voice cheap; the sides fade as the envelope closes.</summary>
     private void FilterChunk(float[] l, float[] r, int len)

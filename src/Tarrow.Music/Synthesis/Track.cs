@@ -27,6 +27,11 @@ internal sealed class Track
     public float ReverbSend { get; init; }
     public float DelaySend { get; init; }
     public float Duck { get; init; }
+    /// <summary>
+    /// How many voices may sound at once (0 = no limit). A new voice past the limit cuts the
+    /// oldest short: 1 makes a one-note-at-a-time part whose new note cuts the tail of the last.
+    /// </summary>
+    public int MaxVoices { get; init; }
 
     /// <summary>True when the last block rendered had no voice playing (the buffers hold silence).</summary>
     public bool Silent { get; private set; }
@@ -39,6 +44,8 @@ internal sealed class Track
         long blockEnd = blockStart + count;
         while (next < starts.Length && starts[next] < blockEnd)
         {
+            if (MaxVoices > 0)
+                for (int v = 0; v <= active.Count - MaxVoices; v++) active[v].Choke(starts[next]);
             active.Add(make(next));
             next++;
         }
