@@ -1,0 +1,71 @@
+namespace Tarrow.Music;
+
+/// <summary>
+/// Attack, decay, sustain, release. The attack is a straight ramp of at least 3 ms and the release
+/// an exponential fall of at least 5 ms, so no note starts or stops with a click. Decay and
+/// release times are the time to fall by 60 dB; the voice ends there.
+/// </summary>
+public struct Envelope
+{
+    public const double MinAttack = 0.003;
+    public const double MinRelease = 0.005;
+    private const float Silent = 1e-3f;
+    private const double Sixty = 6.907755; // ln(1000): time constants per 60 dB fall
+
+    private float level, step, decay, sustain, release;
+    private byte stage; // 0 attack, 1 decay/sustain, 2 release, 3 done
+
+    public Envelope(double attack, double decaySeconds, double sustainLevel, double releaseSeconds)
+    {
+        const double rate = SongTimeline.SampleRate;
+        step = (float)(1 / (Math.Max(attack, MinAttack) * rate));
+        decay = (float)Math.Exp(-Sixty / (Math.Max(decaySeconds, 0.001) * rate));
+        sustain = (float)sustainLevel;
+        release = (float)Math.Exp(-Sixty / (Math.Max(releaseSeconds, MinRelease) * rate));
+        level = 0;
+        stage = 0;
+    }
+
+    public readonly bool Done => stage == 3;
+    public readonly bool Releasing => stage >= 2;
+    public readonly float Level => level;
+
+    public void Release()
+    {
+        if (stage < 2) stage = 2;
+    }
+
+    /// <summary>Releases over <paramref name="seconds"/> (to -60 dB) instead of the usual time, when a newer note takes over.</summary>
+    public void Release(double seconds)
+    {
+        release = Math.Min(release, (float)Math.Exp(-Sixty / (Math.Max(seconds, MinRelease) * SongTimeline.SampleRate)));
+        Release();
+    }
+
+    public float Next()
+    {
+        switch (stage)
+        {
+            case 0:
+                level += step;
+                if (level >= 1)
+                {
+                    level = 1;
+                    stage = 1;
+                }
+                break;
+            case 1:
+                level = sustain + (level - sustain) * decay;
+                break;
+            case 2:
+                level *= release;
+                if (level < Silent)
+                {
+                    level = 0;
+                    stage = 3;
+                }
+                break;
+        }
+        return level;
+    }
+}

@@ -1,0 +1,126 @@
+namespace Tarrow.Music;
+
+/// <summary>
+/// One note of a melodic part: detuned band-limited oscillators, an optional sub sine, a lowpass
+/// whose envelope opens on the attack, and an amplitude envelope released when the note ends.
+/// Work is done in short chunks (0.7 ms): pitch and filter move once per chunk, and each oscillator runs
+/// its own tight loop over the chunk.
+/// </summary>
+internal sealed class SynthVoice : Voice
+{
+    private const int Chunk = 32; // filter and vibrato move every 32 samples (0.7 ms)
+    private const double Rate = SongTimeline.SampleRate;
+
+    [ThreadStatic] private static float[]? scratchL, scratchR;
+
+    private readonly SynthPatch patch;
+    private readonly Oscillator[] oscillators;
+    private readonly double[] ratios;
+    private readonly float[] panLeft, panRight;
+    private const double ChokeSeconds = 0.03;
+    private readonly long gate;
+    private long chokeAge = long.MaxValue;
+    private readonly double baseDt;
+    private readonly float gain, filterDecay, subLevel;
+    private Oscillator sub;
+    private Envelope amp;
+    private Filter filter;
+    private long age;
+    private float filterEnv = 1, vibratoRatio = 1;
+
+    public SynthVoice(NoteEvent note, SynthPatch patch, uint seed)
+    {
+        Start = note.StartSample;
+        this.patch = patch;
+        gate = Math.Max(1, note.EndSample - note.StartSample);
+        baseDt = Pitch.Frequency(note.Midi) / Rate;
+        gain = (float)(patch.Gain * (note.Accent ? 1.25 : 1.0));
+        subLevel = (float)patch.Sub * 0.7071f;
+        amp = new Envelope(patch.Attack, patch.Decay, patch.Sustain, patch.Release);
+        filterDecay = (float)Math.Exp(-Chunk / (patch.FilterDecay * Rate));
+
+        var random = new Noise(seed);
+        int n = patch.Unison;
+        oscillators = new Oscillator[n];
+        ratios = new double[n];
+        panLeft = new float[n];
+        panRight = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double spread = n == 1 ? 0 : (2.0 * i / (n - 1)) - 1; // -1..1
+            ratios[i] = Math.Pow(2, spread * patch.Detune / 2 / 1200);
+            // Seeded free-running start phases keep the copies from summing into one sharp edge.
+            oscillators[i] = new Oscillator(patch.Wave, n == 1 ? 0 : (random.Next() + 1) * 0.5);
+            double pan = spread * patch.Width;
+            panLeft[i] = (float)Math.Sqrt(0.5 * (1 - pan));
+            panRight[i] = (float)Math.Sqrt(0.5 * (1 + pan));
+        }
+        sub = new Oscillator(Waveform.Sine, 0);
+        UpdateFilter();
+    }
+
+    public override bool Render(float[] left, float[] right, int offset, int count)
+    {
+        var bufL = scratchL ??= new float[Chunk];
+        var bufR = scratchR ??= new float[Chunk];
+        int end = offset + count;
+        for (int at = offset; at < end;)
+        {
+            // Chunks stay aligned to the voice's own age so the result does not depend on block size.
+            int len = (int)Math.Min(end - at, Chunk - age % Chunk);
+            if (age % Chunk == 0) UpdateControl();
+            Array.Clear(bufL, 0, len);
+            Array.Clear(bufR, 0, len);
+            double dt = baseDt * vibratoRatio;
+            for (int o = 0; o < oscillators.Length; o++)
+                oscillators[o].Add(bufL, bufR, len, dt * ratios[o], panLeft[o], panRight[o]);
+            if (subLevel > 0) sub.Add(bufL, bufR, len, dt * 0.5, subLevel, subLevel);
+            if (patch.Cutoff > 0) FilterChunk(bufL, bufR, len);
+            for (int i = 0; i < len; i++)
+            {
+                if (age == gate) amp.Release();
+                if (age == chokeAge) amp.Release(ChokeSeconds);
+                float env = amp.Next() * gain;
+                left[at + i] += bufL[i] * env;
+                right[at + i] += bufR[i] * env;
+                age++;
+                if (amp.Done) return false;
+            }
+            at += len;
+        }
+        return true;
+    }
+
+    public override void Choke(long sample) => chokeAge = Math.Min(chokeAge, Math.Max(age, sample - Start));
+
+    /// <summary>One lowpass on the mid signal keeps a voice cheap; the sides fade as the envelope closes.</summary>
+    private void FilterChunk(float[] l, float[] r, int len)
+    {
+        float sideGain = filterEnv * 0.5f;
+        for (int i = 0; i < len; i++)
+        {
+            float mid = filter.Low((l[i] + r[i]) * 0.5f);
+            float side = (l[i] - r[i]) * sideGain;
+            l[i] = mid + side;
+            r[i] = mid - side;
+        }
+    }
+
+    private void UpdateControl()
+    {
+        if (patch.Vibrato > 0)
+        {
+            double t = age / Rate;
+            double depth = patch.Vibrato * Math.Clamp((t - 0.25) / 0.3, 0, 1);
+            vibratoRatio = depth > 0 ? (float)Math.Pow(2, depth * Math.Sin(2 * Math.PI * 5.2 * t) / 12) : 1f;
+        }
+        filterEnv *= filterDecay;
+        UpdateFilter();
+    }
+
+    private void UpdateFilter()
+    {
+        if (patch.Cutoff <= 0) return;
+        filter.Set(patch.Cutoff * Math.Pow(2, patch.FilterOctaves * filterEnv), patch.Resonance);
+    }
+}
