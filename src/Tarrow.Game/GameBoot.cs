@@ -8,6 +8,8 @@ public sealed record BootOptions
 {
     public bool Debug { get; init; }
     public bool Auto { get; init; }
+    /// <summary>Render the songs the audio cache lacks at start (off in tests that do not play music).</summary>
+    public bool PrepareSongs { get; init; } = true;
 }
 
 /// <summary>Registers the game's scenes with a runtime and loads the first one.</summary>
@@ -16,6 +18,8 @@ public static class GameBoot
     public static void Start(Runtime runtime, BootOptions options)
     {
         runtime.MakeCurrent();
+        var content = GameContent.Create(runtime);
+        if (options.PrepareSongs) content.PrepareSongs();
         runtime.Scenes.Register(TitleScene.Name, 0, TitleScene.Build);
         runtime.Scenes.LoadAsync(TitleScene.Name);
     }
