@@ -19,10 +19,12 @@ public static class AppCommand
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 60 Hz clock." };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file before quitting." };
+        var renderSong = new Option<string?>("--render-song") { Description = "Render one song (by id) to a WAV file given with --out, then quit." };
+        var outFile = new Option<string?>("--out") { Description = "The file --render-song writes." };
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, dataDir, headless, frames, screenshot,
+            dev, debug, auto, dataDir, headless, frames, screenshot, renderSong, outFile,
         };
         root.SetAction(parsed =>
         {
@@ -31,11 +33,16 @@ public static class AppCommand
                 : parsed.GetValue(headless) && parsed.GetValue(screenshot) != null ? "--screenshot needs the window; it cannot be used with --headless."
                 : !parsed.GetValue(dev) && (parsed.GetValue(debug) || parsed.GetValue(auto)) ? "--debug and --auto need --dev."
                 : null;
+            problem ??= parsed.GetValue(renderSong) != null && parsed.GetValue(outFile) == null ? "--render-song needs --out FILE.wav."
+                : parsed.GetValue(outFile) != null && parsed.GetValue(renderSong) == null ? "--out goes with --render-song."
+                : null;
             if (problem != null)
             {
                 Console.Error.WriteLine(problem);
                 return ExitUsage;
             }
+            if (parsed.GetValue(renderSong) is { } songId)
+                return ContentCommands.RenderSong(DataFolder.Content(), songId, Path.GetFullPath(parsed.GetValue(outFile)!));
             var launch = new LaunchOptions
             {
                 Development = parsed.GetValue(dev),
