@@ -139,9 +139,9 @@ public static class CatalogueFile
     {
         string where = $"song {index}";
         Object(e, file, where);
-        CheckKeys(e, SongKeys, file, where);
         string id = String(e, "id", file, where);
         where = $"song {index} (\"{id}\")";
+        CheckKeys(e, SongKeys, file, where);
         if (!Tarrow.Engine.ResourcePath.IsValidId(id)) throw new CatalogueException($"{file}: {where}, field \"id\": only letters, digits, '_' and '-' are allowed.");
         return new MusicInfoItem
         {
