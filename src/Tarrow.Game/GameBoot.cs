@@ -20,7 +20,9 @@ public static class GameBoot
         runtime.MakeCurrent();
         var content = GameContent.Create(runtime);
         if (options.PrepareSongs) content.PrepareSongs();
-        runtime.Scenes.Register(TitleScene.Name, 0, TitleScene.Build);
-        runtime.Scenes.LoadAsync(TitleScene.Name);
+        runtime.Scenes.Register(LaunchScene.Name, 0, scene => LaunchScene.Build(scene, options));
+        runtime.Scenes.Register(MenuScene.Name, 1, MenuScene.Build);
+        runtime.Scenes.Register(GameplayScene.Name, 2, GameplayScene.Build);
+        runtime.Scenes.LoadAsync(LaunchScene.Name);
     }
 }

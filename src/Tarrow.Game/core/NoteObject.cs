@@ -19,6 +19,8 @@ public abstract class NoteObject : Behaviour
     /// <summary>Hit effect per combo level.</summary>
     public ParticleEmitter?[] mathParticle = Array.Empty<ParticleEmitter?>();
     public AudioSource? mathAudio;
+    /// <summary>The hit sound per combo level, played through <see cref="mathAudio"/>.</summary>
+    public AudioClip?[] hitSounds = Array.Empty<AudioClip?>();
     public int curLv = -1;
     public RhythmGameController? gameController;
     public LaneController? laneController;
@@ -126,8 +128,9 @@ public abstract class NoteObject : Behaviour
     protected void PlayHitFeedback()
     {
         Haptics.SoftImpact();
-        mathAudio?.Play();
         int lv = Controller.CurComboLv;
+        if (mathAudio != null && lv >= 0 && lv < hitSounds.Length && hitSounds[lv] != null) mathAudio.Clip = hitSounds[lv];
+        mathAudio?.Play();
         if (lv >= 0 && lv < mathParticle.Length) mathParticle[lv]?.Play();
     }
 

@@ -19,6 +19,11 @@ public sealed class GameContent : Behaviour
 
     public SongLibrary Library { get; private set; } = null!;
 
+    /// <summary>The catalogue as read at start, with the songs that cannot be played.</summary>
+    public Tarrow.Kv.Catalogue? Catalogue { get; private set; }
+
+    public void SetCatalogue(Tarrow.Kv.Catalogue catalogue) => Catalogue = catalogue;
+
     /// <summary>Share of the missing audio rendered so far, 0 to 1; 1 when nothing was missing.</summary>
     public float Progress => progress;
     public bool Ready => done;

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+namespace Tarrow.Game.Scenes;
+
+/// <summary>The level's heads-up display: score and progress at the top, health, the star column, combo pop-ups and the start panel.</summary>
+public static class GameplayHud
+{
+    private static readonly Color Ink = new(0.92f, 0.9f, 1f);
+    private static readonly Color Accent = new(0.35f, 0.85f, 1f);
+
+    public static InternalUIController Build(AudioSource music)
+    {
+        var canvas = UI.CreateCanvas("HUD", 10);
+        var root = UI.CreateObject("InternalUI", canvas.Transform);
+        root.Stretch();
+
+        // Top: progress bar with its stars, and the score.
+        var top = UI.CreateObject("TopScores", root);
+        top.Set(new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(860, 150));
+        var progress = BuildProgress(top);
+
+        // Left: the health row, one segment per point of health.
+        var left = UI.CreateObject("LeftHP", root);
+        left.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(1080, 1920));
+        var hpRow = UI.CreateObject("HpRow", left);
+        hpRow.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(140, 1560), new Vector2(800, 26));
+        hpRow.SceneObject.AddComponent<HorizontalLayoutGroup>(h => { h.Spacing = 2; h.ChildControlWidth = true; h.ChildControlHeight = true; h.ChildForceExpandWidth = true; });
+        var heart = UI.Create<Image>("HpIcon", left);
+        heart.Sprite = Pictures.Heart;
+        heart.Color = new Color(1f, 0.35f, 0.5f);
+        heart.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(100, 1560), new Vector2(52, 52));
+        var hpPrefab = new Prefab("HpSegment", parent =>
+        {
+            var seg = UI.Create<Image>("Hp", parent);
+            seg.Sprite = Pictures.Bar;
+            seg.Type = ImageType.Sliced;
+            seg.Color = new Color(1f, 0.4f, 0.55f);
+            return seg.SceneObject;
+        });
+
+        // Right: the star column.
+        var right = UI.CreateObject("RightStar", root);
+        right.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(200, 1920));
+        var column = UI.Create<Image>("ScoresImage", right);
+        column.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(80, -380), new Vector2(8, 900));
+        column.Color = new Color(1, 1, 1, 0.12f);
+        var marks = new List<StarCrownShowAnimator>();
+        for (int i = 0; i < 6; i++)
+        {
+            var mark = UI.Create<Image>($"Mark{i}", column.Transform);
+            mark.Sprite = Pictures.Star;
+            mark.Color = i < 3 ? new Color(1, 0.85f, 0.3f) : new Color(1, 0.5f, 0.9f);
+            mark.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+            marks.Add(mark.SceneObject.AddComponent<StarCrownShowAnimator>());
+        }
+
+        // Pause button group.
+        var shop = UI.CreateObject("Shop", root);
+        shop.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(110, 110));
+        var pause = UI.Create<Image>("StopButton", shop);
+        pause.RectTransform.Stretch();
+        pause.Sprite = Pictures.Disc;
+        pause.Color = new Color(1, 1, 1, 0.16f);
+        var bars = Label(pause.RectTransform, "Icon", "II", 56, Ink);
+        bars.Bold = true;
+        var stopButton = pause.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
+
+        // Combo pop-ups: 0 "PREFECT", 1 and 2 spare, 3 "Miss", 4 "Great".
+        var combos = new List<ComboAnimationShow>
+        {
+            Pop(root, "Prefect", "PREFECT", ComboType.Prefect, new Color(1f, 0.88f, 0.35f)),
+            Pop(root, "Spare1", "", ComboType.None, Ink),
+            Pop(root, "Spare2", "", ComboType.None, Ink),
+            Pop(root, "Miss", "Miss", ComboType.Miss, new Color(1f, 0.35f, 0.4f)),
+            Pop(root, "Great", "Great", ComboType.Great, new Color(0.5f, 0.95f, 1f)),
+        };
+
+        var missFlash = UI.Create<Image>("MissFlash", root);
+        missFlash.RectTransform.Stretch();
+        missFlash.Color = new Color(1, 0.1f, 0.2f, 0);
+        missFlash.RaycastTarget = false;
+        var flash = new AnimationClip("Aniamtion", 0.35f).Alpha("", ClipKey.At(0, 0.22f), ClipKey.At(0.35f, 0f));
+        var missAnimator = missFlash.SceneObject.AddComponent<Animator>(a =>
+            a.Controller = new AnimatorController("MissFlash").State("Idle", new AnimationClip("Idle", 0.1f).Alpha("", ClipKey.At(0, 0f))).State("Aniamtion", flash));
+
+        var start = BuildStartPanel(root);
+
+        var effects = new ParticleEmitter?[3];
+        for (int i = 0; i < 3; i++) effects[i] = HitRing(i);
+
+        var hud = root.SceneObject.AddComponent<InternalUIController>(h =>
+        {
+            h.progressScoreUIPanel = progress;
+            h.startPlayUIPanel = start;
+            h.prefectCombo = combos;
+            h.scoresImage = column;
+            h.audioSource = music;
+            h.scoresText = progress.scoreText;
+            h.stopButton = stopButton;
+            h.starCrownList = marks;
+            h.effectLevel = effects;
+            h.goMissAnimator = missAnimator;
+            h.goTopScores = top;
+            h.goShop = shop.SceneObject;
+            h.goLeftHP = left;
+            h.goRightStar = right;
+            h.goHp = hpPrefab;
+            h.goParentHp = hpRow;
+        });
+        return hud;
+    }
+
+    private static Label Label(RectTransform parent, string name, string text, float size, Color color)
+    {
+        var label = UI.Create<Label>(name, parent);
+        label.RectTransform.Stretch();
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = color;
+        return label;
+    }
+
+    private static ProgressScoreUIPanel BuildProgress(RectTransform top)
+    {
+        var panel = UI.CreateObject("ProgressScore", top);
+        panel.Stretch();
+        var scoreBg = UI.Create<Image>("ScoreBG", panel);
+        scoreBg.Sprite = Pictures.RoundedPanel;
+        scoreBg.Type = ImageType.Sliced;
+        scoreBg.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(300, 84));
+        scoreBg.Color = new Color(0.011f, 0.796f, 0.843f, 1);
+        var score = Label(scoreBg.RectTransform, "Score", "0", 54, new Color(0.05f, 0.03f, 0.15f));
+        score.Bold = true;
+
+        var bg = UI.Create<Image>("ProgressBG", panel);
+        bg.Sprite = Pictures.Bar;
+        bg.Type = ImageType.Sliced;
+        bg.Color = new Color(1, 1, 1, 0.14f);
+        bg.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(800, 22));
+        var fill = UI.Create<Image>("Fill", bg.RectTransform);
+        fill.RectTransform.Stretch();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        fill.Color = Accent;
+
+        var starPrefab = new Prefab("ProgressStar", parent =>
+        {
+            var star = UI.Create<Image>("Star", parent);
+            star.Sprite = Pictures.Star;
+            star.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
+            var unlit = new AnimationClip("Normal", 0.2f).Color("", ClipKey.At(0, new Color(1, 1, 1, 0.25f))).Scale("", ClipKey.At(0, 0.8f));
+            var lit = new AnimationClip("StarBG", 0.45f)
+                .Color("", ClipKey.At(0, new Color(1, 0.85f, 0.3f, 1)))
+                .Scale("", ClipKey.At(0, 0.8f), ClipKey.At(0.2f, 1.45f), ClipKey.At(0.45f, 1.1f));
+            var steady = new AnimationClip("StarBG_Loop", 1.6f, ClipWrap.Loop)
+                .Color("", ClipKey.At(0, new Color(1, 0.85f, 0.3f, 1)))
+                .Scale("", ClipKey.At(0, 1.05f), ClipKey.At(0.8f, 1.15f), ClipKey.At(1.6f, 1.05f));
+            var animator = star.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("Star")
+                .State("Normal", unlit).State("StarBG", lit, next: "StarBG_Loop").State("StarBG_Loop", steady));
+            star.SceneObject.AddComponent<NewStarItem>(n => n.goStarAnimator = animator);
+            return star.SceneObject;
+        });
+
+        return panel.SceneObject.AddComponent<ProgressScoreUIPanel>(p =>
+        {
+            p.scoreText = score;
+            p.progressImage = fill;
+            p.progressBG = bg;
+            p.scoreTextBG = scoreBg;
+            p.goStar = starPrefab;
+            p.goParent = panel;
+        });
+    }
+
+    private static ComboAnimationShow Pop(RectTransform root, string name, string text, ComboType type, Color color)
+    {
+        var holder = UI.CreateObject(name, root);
+        holder.Set(new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 220));
+        var word = Label(holder, "Word", text, 110, color);
+        word.Bold = true;
+        word.OutlineColor = color * 0.4f;
+        word.OutlineWidth = 0.1f;
+        var counts = new List<Label>();
+        if (type == ComboType.Prefect)
+        {
+            var count = Label(holder, "Count", "", 64, Ink);
+            count.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(0, 80));
+            counts.Add(count);
+        }
+        var hidden = new AnimationClip("Normal", 0.1f).Alpha("Word", ClipKey.At(0, 0f)).Scale("", ClipKey.At(0, 1f));
+        if (counts.Count > 0) hidden.Alpha("Count", ClipKey.At(0, 0f));
+        var show = new AnimationClip(type switch { ComboType.Miss => "Miss", ComboType.Great => "Great", _ => "PREFECT" }, 0.7f)
+            .Alpha("Word", ClipKey.At(0, 1f), ClipKey.At(0.45f, 1f), ClipKey.At(0.7f, 0f))
+            .Scale("", ClipKey.At(0, 1.45f), ClipKey.At(0.12f, 0.95f), ClipKey.At(0.2f, 1f));
+        if (counts.Count > 0) show.Alpha("Count", ClipKey.At(0, 1f), ClipKey.At(0.45f, 1f), ClipKey.At(0.7f, 0f));
+        var controller = new AnimatorController(name).State("Normal", hidden).State(show.Name, show, next: "Normal");
+        var animator = holder.SceneObject.AddComponent<Animator>(a => a.Controller = controller);
+        return holder.SceneObject.AddComponent<ComboAnimationShow>(c =>
+        {
+            c.comboAnimator = animator;
+            c.comboType = type;
+            c.comboValueText = counts;
+        });
+    }
+
+    private static InternalStartPlayUIPanel BuildStartPanel(RectTransform root)
+    {
+        var panel = UI.CreateObject("StartPanel", root);
+        panel.Stretch();
+        var card = UI.Create<Image>("Card", panel);
+        card.Sprite = Pictures.RoundedPanel;
+        card.Type = ImageType.Sliced;
+        card.Color = new Color(0.08f, 0.05f, 0.2f, 0.82f);
+        card.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 300));
+        var title = Label(card.RectTransform, "Title", "", 76, Ink);
+        title.Bold = true;
+        title.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(-60, -20));
+        var artist = Label(card.RectTransform, "Artist", "", 44, new Color(0.7f, 0.8f, 1f));
+        artist.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(-60, -20));
+        var hint = Label(panel, "Hint", "Touch the wheel to start", 52, Accent);
+        hint.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(0, 90));
+        hint.TweenFade(0.35f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+        var back = UI.Create<Image>("Return", panel);
+        back.Sprite = Pictures.Disc;
+        back.Color = new Color(1, 1, 1, 0.16f);
+        back.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(110, 110));
+        Label(back.RectTransform, "Icon", "←", 64, Ink);
+        var backButton = back.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
+
+        var cover = UI.Create<Image>("ReviveBG", panel);
+        cover.RectTransform.Stretch();
+        cover.Color = new Color(0, 0, 0, 0.45f);
+        cover.SceneObject.SetActive(false);
+
+        return panel.SceneObject.AddComponent<InternalStartPlayUIPanel>(p =>
+        {
+            p.musicNameText = title;
+            p.musicArtNameText = artist;
+            p.returnButton = backButton;
+            p.goBG = cover.SceneObject;
+        });
+    }
+
+    /// <summary>A ring of sparks at the wheel's window: the combo effect of one level.</summary>
+    private static ParticleEmitter HitRing(int level)
+    {
+        var fx = new SceneObject($"Effect{level + 1}");
+        fx.Transform.LocalPosition = GameplayScene.Target + new Vector3(0, 0, -0.2f);
+        return fx.AddComponent<ParticleEmitter>(p =>
+        {
+            p.PlayOnAwake = false;
+            p.Looping = false;
+            p.Duration = 0.5f;
+            p.EmissionRate = 0;
+            p.AddBurst(0, 14 + level * 10);
+            p.StartLifetime = new FloatRange(0.2f, 0.4f);
+            p.StartSpeed = new FloatRange(3f, 5f + level * 2);
+            p.StartSize = new FloatRange(0.05f, 0.12f);
+            p.StartColor = new ColorRange(Palette.Scene[2], Color.White);
+            p.Shape = EmitterShape.Circle;
+            p.ShapeRadius = 0.4f;
+            p.SimulationSpace = SimulationSpace.World;
+            p.ColorOverLifetime = Gradient.Fade(Color.White, new GradientAlphaKey(0, 1), new GradientAlphaKey(1, 0));
+            p.Material = Material.Transparent("Particle", Color.White, BlendMode.Additive);
+            p.Material.MainTexture = Pictures.Glow.Texture;
+            p.MaxParticles = 48;
+        });
+    }
+}

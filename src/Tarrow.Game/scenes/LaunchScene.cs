@@ -1,0 +1,136 @@
+using System.Numerics;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+namespace Tarrow.Game.Scenes;
+
+/// <summary>
+/// The launch scene, never unloaded: start-up, the game manager, the player record with the
+/// catalogue, and the loading cover with its spinner (which also shows the first start's song
+/// preparation and any content problem).
+/// </summary>
+public static class LaunchScene
+{
+    public const string Name = "Launch";
+
+    public static IEnumerable<float> Build(Scene scene, BootOptions options)
+    {
+        var camera = new SceneObject("Start Camera").AddComponent<Camera>();
+        camera.BackgroundColor = Palette.Sky;
+        camera.CullingMask = 0;
+
+        var root = new SceneObject("Game");
+        root.AddComponent<Launch>(l => { l.isDebug = options.Debug; l.auto = options.Auto; });
+        root.AddComponent<GameManager>(g =>
+        {
+            g.menuSceneName = MenuScene.Name;
+            g.gameplaySceneName = GameplayScene.Name;
+            g.cameraWeDontUse = camera;
+        });
+        var data = root.AddComponent<GameCacheData>();
+        string? problem = LoadCatalogue(data);
+        yield return 0.4f;
+
+        BuildCover(problem);
+        yield return 1f;
+    }
+
+    /// <summary>Reads content/catalogue.json into the record; returns the problem to show, or null.</summary>
+    private static string? LoadCatalogue(GameCacheData data)
+    {
+        var path = Path.Combine(Runtime.Current.Options.ContentDir, "catalogue.json");
+        Catalogue catalogue;
+        try
+        {
+            catalogue = CatalogueFile.Read(path);
+        }
+        catch (CatalogueException e)
+        {
+            Log.Error(e.Message);
+            return e.Message;
+        }
+        var library = GameContent.Instance?.Library;
+        var problems = new List<string>();
+        if (library != null)
+        {
+            // Songs whose audio or chart is missing stay in the catalogue but cannot be entered; each says why.
+            foreach (var song in catalogue.Songs)
+            {
+                var why = library.WhyUnplayable(song.musicClipPath);
+                if (why == null) continue;
+                catalogue.Unplayable[song.musicClipPath] = why;
+                problems.Add($"{path}: song \"{song.musicClipPath}\" cannot be played: {why}.");
+            }
+        }
+        catalogue.ApplyTo(data);
+        GameContent.Instance?.SetCatalogue(catalogue);
+        foreach (var p in problems) Log.Error(p);
+        return problems.Count > 0 ? problems[0] + (problems.Count > 1 ? $" (and {problems.Count - 1} more; see the log)" : "") : null;
+    }
+
+    private static void BuildCover(string? problem)
+    {
+        var canvas = UI.CreateCanvas("Loading Cover", 100, CanvasMode.FullScreen);
+        var cover = UI.CreateObject("LoadingUIPanel", canvas.Transform);
+        cover.Stretch();
+        var back = UI.Create<Image>("Background", cover);
+        back.RectTransform.Stretch();
+        back.Color = Palette.Sky;
+        var title = UI.Create<Label>("Title", cover);
+        title.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(0, 240));
+        title.Text = "TARROW";
+        title.FontSize = 180;
+        title.Bold = true;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = new Color(0.55f, 0.95f, 1f);
+
+        var spinnerRoot = UI.CreateObject("LoadUI", cover);
+        spinnerRoot.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(120, 120));
+        var spinner = UI.Create<Image>("Spinner", spinnerRoot);
+        spinner.RectTransform.Stretch();
+        spinner.Type = ImageType.Filled;
+        spinner.FillMethod = FillMethod.Radial360;
+        spinner.FillAmount = 0.75f;
+        spinner.Sprite = Pictures.Disc;
+        spinner.Color = new Color(0.35f, 0.85f, 1f, 0.9f);
+        var hole = UI.Create<Image>("Hole", spinnerRoot);
+        hole.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+        hole.Sprite = Pictures.Disc;
+        hole.Color = Palette.Sky;
+        spinnerRoot.SceneObject.AddComponent<LoadUI>(l => l.goLoading = spinner.Transform);
+
+        var status = UI.Create<Label>("Status", cover);
+        status.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(-160, 200));
+        status.FontSize = 44;
+        status.Wrap = true;
+        status.Alignment = TextAnchor.UpperCenter;
+        status.Color = problem == null ? new Color(0.7f, 0.85f, 1f) : new Color(1f, 0.55f, 0.55f);
+        status.Text = problem ?? "";
+        var panel = cover.SceneObject.AddComponent<LoadingUIPanel>();
+        cover.SceneObject.AddComponent<SongPreparationView>(v => { v.Status = status; v.Problem = problem; });
+    }
+
+    /// <summary>Shows the first start's song preparation on the cover, then gets out of the way.</summary>
+    private sealed class SongPreparationView : Behaviour
+    {
+        public Label? Status;
+        public string? Problem;
+        private int shown = -1;
+
+        protected override void Update()
+        {
+            var content = GameContent.Instance;
+            if (Status == null || content == null || Problem != null) return;
+            if (content.Ready)
+            {
+                if (shown != 100) Status.Text = content.Failure == null ? "" : "The songs could not be prepared; see the log.";
+                shown = 100;
+                return;
+            }
+            int percent = (int)(content.Progress * 100);
+            if (percent == shown) return;
+            shown = percent;
+            Status.Text = $"Preparing the songs for the first start… {percent}%";
+        }
+    }
+}

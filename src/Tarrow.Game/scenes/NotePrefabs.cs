@@ -1,0 +1,195 @@
+using System.Numerics;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+namespace Tarrow.Game.Scenes;
+
+/// <summary>
+/// The note templates, by template number: taps 0 triangle, 1 square, 2 circle; roll-left
+/// segments 3 first, 4 middle, 5 end; roll-right 6, 7, 8. Each note has one look per combo
+/// level, a hit burst per level and a hit sound.
+/// </summary>
+public static class NotePrefabs
+{
+    public const float Size = 0.42f;
+
+    public static Prefab[] Build()
+    {
+        return new[]
+        {
+            Tap("Triangle", BeatType.Triangle, 3, Palette.Triangle, 880),
+            Tap("Square", BeatType.Square, 4, Palette.Square, 660),
+            Tap("Circle", BeatType.Circular, 48, Palette.Roll, 990),
+            Roll("RollLeftFirst", BeatType.RollLeft, LongPressType.First),
+            Roll("RollLeftMiddle", BeatType.RollLeft, LongPressType.Middle),
+            Roll("RollLeftEnd", BeatType.RollLeft, LongPressType.End),
+            Roll("RollRightFirst", BeatType.RollRight, LongPressType.First),
+            Roll("RollRightMiddle", BeatType.RollRight, LongPressType.Middle),
+            Roll("RollRightEnd", BeatType.RollRight, LongPressType.End),
+        };
+    }
+
+    private static Material Glow(Color c) => Material.Transparent("Glow", c, BlendMode.Additive);
+    private static Material Fill(Color c) => Material.Transparent("Unlit", c);
+
+    private static Prefab Tap(string name, BeatType beat, int sides, Color[] colors, float tickHz) => new(name, parent =>
+    {
+        var root = new SceneObject(name, parent);
+        var looks = new SceneObject[4];
+        for (int lv = 0; lv < 4; lv++)
+        {
+            var look = new SceneObject($"Look{lv}", root.Transform);
+            var mesh = sides >= 12
+                ? MeshFactory.Ring(Size * 0.72f, Size * 0.9f, 40)
+                : MeshFactory.PolygonOutline(sides, Size, Size * 0.22f);
+            look.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = Glow(colors[lv]); });
+            var face = new SceneObject("Face", look.Transform);
+            face.Transform.LocalPosition = new Vector3(0, 0, 0.01f);
+            var faceMesh = sides >= 12 ? MeshFactory.Ring(0, Size * 0.72f, 40) : MeshFactory.Polygon(sides, Size * 0.8f);
+            face.AddComponent<MeshRenderer>(r => { r.Mesh = faceMesh; r.Material = Fill(colors[lv].WithAlpha(0.18f)); });
+            looks[lv] = look;
+        }
+        var miss = Cross(root.Transform);
+        var guide = new SceneObject("Guide", root.Transform);
+        guide.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Ring(Size * 1.15f, Size * 1.3f, 40); r.Material = Glow(Color.White.WithAlpha(0.8f)); });
+        guide.SetActive(false);
+        var (particles, audio, sounds) = Feedback(root.Transform, colors, tickHz);
+        root.AddComponent<NoteTap>(n =>
+        {
+            n.beatType = beat;
+            n.objs = looks;
+            n.mathParticle = particles;
+            n.mathAudio = audio;
+            n.hitSounds = sounds;
+            n.miss = miss;
+            n.guide = guide;
+        });
+        return root;
+    });
+
+    private static Prefab Roll(string name, BeatType beat, LongPressType segment) => new(name, parent =>
+    {
+        var root = new SceneObject(name, parent);
+        float dir = beat == BeatType.RollLeft ? -1 : 1;
+        var looks = new SceneObject[4];
+        var bodies = new SceneObject[4];
+        Transform? longBg = null, target1 = null, target2 = null;
+        if (segment == LongPressType.First)
+        {
+            longBg = new SceneObject("Body", root.Transform).Transform;
+            longBg.LocalPosition = new Vector3(0, -Size * 0.9f, 0);
+            var normal = new SceneObject("Normal", longBg);
+            var missed = new SceneObject("Missed", longBg);
+            for (int lv = 0; lv < 4; lv++)
+            {
+                var body = new SceneObject($"Body{lv}", normal.Transform);
+                body.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Strip(Size * 1.4f, 1f); r.Material = Fill(Palette.Roll[lv].WithAlpha(0.35f)); });
+                body.AddComponent<StretchToTarget>();
+                bodies[lv] = body;
+            }
+            var grey = new SceneObject("Grey", missed.Transform);
+            grey.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Strip(Size * 1.4f, 1f); r.Material = Fill(new Color(0.5f, 0.5f, 0.55f, 0.3f)); });
+            grey.AddComponent<StretchToTarget>();
+            target1 = new SceneObject("End", longBg).Transform;
+            target2 = new SceneObject("EndMark", longBg).Transform;
+            target2.SceneObject.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Strip(Size * 1.4f, 0.08f); r.Material = Glow(Palette.Roll[2]); });
+        }
+        for (int lv = 0; lv < 4; lv++)
+        {
+            var look = new SceneObject($"Look{lv}", root.Transform);
+            float s = segment == LongPressType.First ? 1f : 0.7f;
+            look.AddComponent<MeshRenderer>(r => { r.Mesh = Chevron(dir, Size * s); r.Material = Glow(Palette.Roll[lv]); });
+            looks[lv] = look;
+        }
+        var given = new SceneObject("GivenUp", root.Transform);
+        given.AddComponent<MeshRenderer>(r => { r.Mesh = Chevron(dir, Size * 0.7f); r.Material = Fill(new Color(0.5f, 0.5f, 0.55f, 0.5f)); });
+        given.SetActive(false);
+        var (particles, audio, sounds) = Feedback(root.Transform, Palette.Roll, beat == BeatType.RollLeft ? 520 : 580);
+        root.AddComponent<NoteLongPress>(n =>
+        {
+            n.beatType = beat;
+            n.longType = segment;
+            n.objs = looks;
+            n.bgs = segment == LongPressType.First ? bodies : Array.Empty<SceneObject>();
+            n.longBg = longBg;
+            n.longBgTarget1 = target1;
+            n.longBgTarget2 = target2;
+            n.disableObj = given;
+            n.mathParticle = particles;
+            n.mathAudio = audio;
+            n.hitSounds = sounds;
+        });
+        return root;
+    });
+
+    /// <summary>Two nested chevrons pointing the way the wheel must spin.</summary>
+    private static Mesh Chevron(float dir, float size)
+    {
+        Mesh Arm(float offset) => MeshFactory.Combine("Arm",
+            (MeshFactory.Box(new Vector3(size * 0.9f, size * 0.16f, 0.01f)), Matrix4x4.CreateRotationZ(dir * 0.7f) * Matrix4x4.CreateTranslation(offset, size * 0.3f, 0), Color.White),
+            (MeshFactory.Box(new Vector3(size * 0.9f, size * 0.16f, 0.01f)), Matrix4x4.CreateRotationZ(-dir * 0.7f) * Matrix4x4.CreateTranslation(offset, -size * 0.3f, 0), Color.White));
+        return MeshFactory.Combine("Chevron",
+            (Arm(-dir * size * 0.25f), Matrix4x4.Identity, Color.White),
+            (Arm(dir * size * 0.45f), Matrix4x4.Identity, new Color(1, 1, 1, 0.6f)));
+    }
+
+    private static SceneObject Cross(Transform parent)
+    {
+        var miss = new SceneObject("Miss", parent);
+        var mesh = MeshFactory.Combine("Cross",
+            (MeshFactory.Box(new Vector3(Size * 1.6f, Size * 0.2f, 0.01f)), Matrix4x4.CreateRotationZ(0.785f), Color.White),
+            (MeshFactory.Box(new Vector3(Size * 1.6f, Size * 0.2f, 0.01f)), Matrix4x4.CreateRotationZ(-0.785f), Color.White));
+        miss.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = Glow(new Color(1f, 0.25f, 0.3f)); });
+        miss.SetActive(false);
+        return miss;
+    }
+
+    private static (ParticleEmitter?[] Particles, AudioSource Audio, AudioClip?[] Sounds) Feedback(Transform root, Color[] colors, float tickHz)
+    {
+        var particles = new ParticleEmitter?[4];
+        for (int lv = 0; lv < 4; lv++)
+        {
+            var fx = new SceneObject($"Burst{lv}", root);
+            int level = lv;
+            particles[lv] = fx.AddComponent<ParticleEmitter>(p =>
+            {
+                p.PlayOnAwake = false;
+                p.Looping = false;
+                p.Duration = 0.6f;
+                p.EmissionRate = 0;
+                p.AddBurst(0, level == 3 ? 36 : 22);
+                p.StartLifetime = new FloatRange(0.25f, 0.55f);
+                p.StartSpeed = new FloatRange(2.5f, level == 3 ? 8f : 6f);
+                p.StartSize = new FloatRange(0.06f, 0.16f);
+                p.StartColor = new ColorRange(colors[level], Color.White);
+                p.Shape = EmitterShape.Sphere;
+                p.ShapeRadius = 0.2f;
+                p.SimulationSpace = SimulationSpace.World;
+                p.ColorOverLifetime = Gradient.Fade(Color.White, new GradientAlphaKey(0, 1), new GradientAlphaKey(1, 0));
+                p.Material = Material.Transparent("Particle", Color.White, BlendMode.Additive);
+                p.Material.MainTexture = Pictures.Glow.Texture;
+                p.MaxParticles = 64;
+            });
+        }
+        var audio = new SceneObject("Hit", root).AddComponent<AudioSource>(a => a.Volume = 0.55f);
+        var sounds = new AudioClip?[4];
+        for (int lv = 0; lv < 4; lv++) sounds[lv] = HitSounds.Tick($"{tickHz}-{(lv == 3 ? "bright" : "soft")}", tickHz, lv == 3);
+        return (particles, audio, sounds);
+    }
+}
+
+/// <summary>Stretches a long-press body along z to reach its group's far end marker.</summary>
+public sealed class StretchToTarget : Behaviour
+{
+    private Transform? end;
+
+    protected override void Start() => end = Transform.Parent?.Parent?.Find("End");
+
+    protected override void LateUpdate()
+    {
+        if (end == null) return;
+        float length = MathF.Max(0.01f, end.LocalPosition.Z + 0.5f);
+        var s = Transform.LocalScale;
+        if (s.Z != length) Transform.LocalScale = new Vector3(s.X, s.Y, length);
+    }
+}

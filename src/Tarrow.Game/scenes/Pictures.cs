@@ -1,0 +1,88 @@
+using System.Numerics;
+using Tarrow.Engine;
+
+namespace Tarrow.Game.Scenes;
+
+/// <summary>
+/// The interface's pictures, drawn by code once and shared: rounded panels, soft glows, discs,
+/// stars and hearts. Edges are anti-aliased from a signed distance so they stay clean scaled.
+/// </summary>
+public static class Pictures
+{
+    private static readonly Dictionary<string, Sprite> Made = new();
+
+    public static Sprite RoundedPanel => Get("panel", 128, 128, (x, y) => RoundedBox(x, y, 64, 64, 60, 60, 28), Vector4Borders.All(40));
+    public static Sprite Disc => Get("disc", 128, 128, (x, y) => Circle(x, y, 64, 64, 60));
+    public static Sprite Glow => Get("glow", 128, 128, (x, y) => MathF.Pow(MathUtil.Clamp01(1 - Dist(x, y, 64, 64) / 62f), 2f), filled: true);
+    public static Sprite Star => Get("star", 128, 128, (x, y) => StarShape(x, y, 64, 66, 58, 25));
+    public static Sprite Heart => Get("heart", 96, 96, HeartShape);
+    public static Sprite Bar => Get("bar", 64, 32, (x, y) => RoundedBox(x, y, 32, 16, 30, 14, 14), new Vector4Borders(16, 0, 16, 0));
+
+    private static Sprite Get(string name, int w, int h, Func<float, float, float> coverage, Vector4Borders border = default, bool filled = false)
+    {
+        lock (Made)
+        {
+            if (Made.TryGetValue(name, out var s)) return s;
+            var tex = new Texture2D(w, h, "UI/" + name);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float a = MathUtil.Clamp01(coverage(x + 0.5f, y + 0.5f));
+                    tex.SetPixel(x, y, new Color(1, 1, 1, a));
+                }
+            tex.Apply();
+            s = Sprite.FromTexture(tex, border);
+            Made[name] = s;
+            return s;
+        }
+    }
+
+    private static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+
+    // Coverage from a signed distance: 1 inside, 0 outside, a one-pixel ramp on the edge.
+    private static float Edge(float signedDistance) => MathUtil.Clamp01(0.5f - signedDistance);
+
+    private static float Circle(float x, float y, float cx, float cy, float r) => Edge(Dist(x, y, cx, cy) - r);
+
+    private static float RoundedBox(float x, float y, float cx, float cy, float hw, float hh, float r)
+    {
+        float qx = MathF.Abs(x - cx) - (hw - r), qy = MathF.Abs(y - cy) - (hh - r);
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        float inside = MathF.Min(MathF.Max(qx, qy), 0);
+        return Edge(outside + inside - r);
+    }
+
+    private static float StarShape(float x, float y, float cx, float cy, float outer, float inner)
+    {
+        // Inside test against the five-pointed polygon, with a soft edge from the distance to it.
+        var p = new Vector2(x - cx, y - cy);
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? outer : inner;
+            pts[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        bool inside = false;
+        float best = float.MaxValue;
+        for (int i = 0, j = 9; i < 10; j = i++)
+        {
+            var a = pts[i];
+            var b = pts[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            var ab = b - a;
+            float t = MathUtil.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return Edge(inside ? -best : best);
+    }
+
+    private static float HeartShape(float x, float y)
+    {
+        // Two discs and a triangle, in a 96 px square.
+        float a = Circle(x, y, 32, 58, 20), b = Circle(x, y, 64, 58, 20);
+        float nx = (x - 48) / 46f, ny = (y - 52) / 44f;
+        float tri = ny <= 0.15f && ny >= -1f && MathF.Abs(nx) <= (ny + 1f) * 0.9f ? 1 : 0;
+        return MathF.Max(MathF.Max(a, b), tri);
+    }
+}
