@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Running;
+using Tarrow.Bench;
 
-// Runs the benchmarks named on the command line, e.g. --filter *Synth*.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "frame [--objects N] [--frames N]" runs the frame benchmark; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "frame") return FrameBenchmark.Run(args[1..]);
+BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
+return 0;

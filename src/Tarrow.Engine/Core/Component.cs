@@ -66,14 +66,14 @@ public abstract class Behaviour : Component
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
     /// <summary>Called once per camera that renders this object's layer, before drawing. Opt in with <see cref="WantsWillRender"/>.</summary>
-    protected internal virtual void OnWillRender(Camera camera) { }
+    protected virtual void OnWillRender(Camera camera) { }
 
     /// <summary>Set in <c>Awake</c> to receive <see cref="OnWillRender"/>.</summary>
     protected bool WantsWillRender
@@ -86,6 +86,13 @@ public abstract class Behaviour : Component
             else if (!value) list.Remove(this);
         }
     }
+
+    // The runtime calls the hooks through these, so game code overrides them as plain protected methods.
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void RunApplicationQuit() => OnApplicationQuit();
+    internal void RunWillRender(Camera camera) => OnWillRender(camera);
 
     internal override void InvokeAwake()
     {

@@ -50,7 +50,10 @@ public sealed record RuntimeOptions
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? current;
+    // Each thread that runs a game loop has its own current runtime, so tests may run side by side;
+    // other threads (loaders, the audio thread) see the newest runtime made.
+    [ThreadStatic] private static Runtime? current;
+    private static volatile Runtime? newest;
 
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> unstarted = new();
@@ -60,6 +63,8 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, IFrameSystem> systemsByType = new();
     private readonly List<IFrameSystem>[] systemsByPhase;
     private readonly List<Action> disposeActions = new();
+    private readonly Dictionary<Type, object> registries = new();
+    private SettingsStore? settings;
     private bool compactBehaviours;
     private bool disposed;
 
@@ -67,6 +72,7 @@ public sealed class Runtime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         current = this;
+        newest = this;
         Clock = new GameClock();
         Logger = new Logger { WriteToConsole = Options.LogToConsole, Clock = () => Clock.UnscaledTime };
         Input = new InputState(this);
@@ -78,8 +84,8 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>The runtime that the static facades read; the newest one made, until it is disposed.</summary>
-    public static Runtime Current => current ?? throw new InvalidOperationException("No runtime exists.");
-    public static Runtime? CurrentOrNull => current;
+    public static Runtime Current => current ?? newest ?? throw new InvalidOperationException("No runtime exists.");
+    public static Runtime? CurrentOrNull => current ?? newest;
 
     public RuntimeOptions Options { get; }
     public Logger Logger { get; }
@@ -89,6 +95,8 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public ScreenInfo Screen { get; }
     public IFrameRenderer? Renderer { get; set; }
+    /// <summary>The persistent settings store, opened on first use and closed with the runtime.</summary>
+    public SettingsStore Settings => settings ??= SettingsStore.OpenFor(this);
     /// <summary>How text is measured for layout; the desktop host sets its font's metrics.</summary>
     public IFontMetrics FontMetrics { get; set; } = new EstimatedFontMetrics();
     public bool IsPaused { get; private set; }
@@ -124,6 +132,18 @@ public sealed class Runtime : IDisposable
         list.Insert(at, system);
     }
 
+    /// <summary>
+    /// This runtime's list of live objects of a kind (enabled cameras, renderers, colliders,
+    /// canvases), kept by the kind itself; one list per runtime, so runtimes never share one.
+    /// </summary>
+    public List<T> Registry<T>() where T : class
+    {
+        if (registries.TryGetValue(typeof(T), out var list)) return (List<T>)list;
+        var made = new List<T>();
+        registries[typeof(T)] = made;
+        return made;
+    }
+
     /// <summary>Runs <paramref name="action"/> when the runtime is disposed (closing devices, stores).</summary>
     public void OnDispose(Action action) => disposeActions.Add(action);
 
@@ -156,7 +176,7 @@ public sealed class Runtime : IDisposable
         {
             var b = behaviours[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
-            try { b.Update(); }
+            try { b.RunUpdate(); }
             catch (Exception e) { ReportFailure(b, "Update", e); }
         }
 
@@ -168,7 +188,7 @@ public sealed class Runtime : IDisposable
         {
             var b = behaviours[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
-            try { b.LateUpdate(); }
+            try { b.RunLateUpdate(); }
             catch (Exception e) { ReportFailure(b, "LateUpdate", e); }
         }
         RunSystems(FramePhase.AfterLateUpdate);
@@ -203,7 +223,7 @@ public sealed class Runtime : IDisposable
             {
                 var b = WillRenderListeners[i];
                 if (!b.IsActiveAndEnabled || (cam.CullingMask & (1 << b.SceneObject.Layer)) == 0) continue;
-                b.OnWillRender(cam);
+                b.RunWillRender(cam);
             }
         }
     }
@@ -383,7 +403,7 @@ public sealed class Runtime : IDisposable
         {
             var b = behaviours[i];
             if (b.IsDestroyed) continue;
-            try { b.OnApplicationPause(paused); }
+            try { b.RunApplicationPause(paused); }
             catch (Exception e) { ReportFailure(b, "OnApplicationPause", e); }
         }
     }
@@ -398,7 +418,7 @@ public sealed class Runtime : IDisposable
         {
             var b = behaviours[i];
             if (b.IsDestroyed) continue;
-            try { b.OnApplicationQuit(); }
+            try { b.RunApplicationQuit(); }
             catch (Exception e) { ReportFailure(b, "OnApplicationQuit", e); }
         }
     }
@@ -419,5 +439,6 @@ public sealed class Runtime : IDisposable
             if (s is IDisposable d) d.Dispose();
         Logger.Dispose();
         if (current == this) current = null;
+        if (newest == this) newest = null;
     }
 }

@@ -60,6 +60,23 @@ public sealed class InputState
     public void SetPadButton(PadButton b, bool down) => padRaw[(int)b] = down;
     public void SetPadAxis(PadAxis a, float value) => padAxes[(int)a] = Math.Clamp(value, -1f, 1f);
 
+    /// <summary>A rumble the game asked for and the host has not played yet: strength 0..1 and seconds.</summary>
+    public (float Strength, float Seconds) PendingRumble { get; private set; }
+
+    /// <summary>Asks the host to rumble the pad (a haptic pulse); the strongest request of a frame wins.</summary>
+    public void RequestRumble(float strength, float seconds)
+    {
+        if (strength > PendingRumble.Strength) PendingRumble = (Math.Clamp(strength, 0f, 1f), seconds);
+    }
+
+    /// <summary>The host takes the pending rumble to play it.</summary>
+    public (float Strength, float Seconds) TakeRumble()
+    {
+        var r = PendingRumble;
+        PendingRumble = default;
+        return r;
+    }
+
     /// <summary>Lets go of everything, as when the window loses focus.</summary>
     public void ReleaseAll()
     {

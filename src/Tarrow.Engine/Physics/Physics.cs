@@ -15,28 +15,14 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float
 /// <summary>A shape that raycasts can hit; it moves with its object's transform.</summary>
 public abstract class Collider : Behaviour
 {
-    private static readonly Dictionary<Runtime, List<Collider>> Registry = new();
-
     /// <summary>Distance along the ray to the first hit, or null.</summary>
     public abstract float? Intersect(Ray ray);
 
-    protected override void OnEnable()
-    {
-        if (!Registry.TryGetValue(Runtime, out var list))
-        {
-            list = new List<Collider>();
-            Registry[Runtime] = list;
-            Runtime.OnDispose(() => Registry.Remove(Runtime));
-        }
-        list.Add(this);
-    }
+    protected override void OnEnable() => Runtime.Registry<Collider>().Add(this);
 
-    protected override void OnDisable()
-    {
-        if (Registry.TryGetValue(Runtime, out var list)) list.Remove(this);
-    }
+    protected override void OnDisable() => Runtime.Registry<Collider>().Remove(this);
 
-    internal static List<Collider>? All(Runtime runtime) => Registry.GetValueOrDefault(runtime);
+    internal static List<Collider> All(Runtime runtime) => runtime.Registry<Collider>();
 }
 
 /// <summary>A sphere around a local centre; its radius scales with the largest axis of the object's scale.</summary>
@@ -106,7 +92,6 @@ public static class Physics
     {
         hit = default;
         var all = Collider.All(Runtime.Current);
-        if (all == null) return false;
         float best = maxDistance;
         bool found = false;
         for (int i = 0; i < all.Count; i++)

@@ -11,8 +11,6 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly Dictionary<Runtime, List<Camera>> Registry = new();
-
     public bool Orthographic { get; set; }
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -145,22 +143,15 @@ public sealed class Camera : Behaviour
         return m;
     }
 
+    // Runtimes on different threads (tests side by side) share the map; each list belongs to one runtime's thread.
     protected override void OnEnable()
     {
-        if (!Registry.TryGetValue(Runtime, out var list))
-        {
-            list = new List<Camera>();
-            Registry[Runtime] = list;
-            Runtime.OnDispose(() => Registry.Remove(Runtime));
-        }
+        var list = Runtime.Registry<Camera>();
         list.Add(this);
         SortCameras(list);
     }
 
-    protected override void OnDisable()
-    {
-        if (Registry.TryGetValue(Runtime, out var list)) list.Remove(this);
-    }
+    protected override void OnDisable() => Runtime.Registry<Camera>().Remove(this);
 
     private static void SortCameras(List<Camera> list)
     {
@@ -177,7 +168,7 @@ public sealed class Camera : Behaviour
     /// <summary>The enabled cameras of a runtime, in drawing order.</summary>
     public static IReadOnlyList<Camera> AllCameras(Runtime runtime)
     {
-        if (!Registry.TryGetValue(runtime, out var list)) return Array.Empty<Camera>();
+        var list = runtime.Registry<Camera>();
         SortCameras(list);
         return list;
     }

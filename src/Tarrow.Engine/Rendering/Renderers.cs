@@ -5,31 +5,16 @@ namespace Tarrow.Engine;
 /// <summary>Something the renderer draws for the cameras whose culling mask holds its layer.</summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly Dictionary<Runtime, List<Renderer>> Registry = new();
-
     public Material? Material { get; set; }
     /// <summary>Within one render queue, lower orders draw first.</summary>
     public int SortingOrder { get; set; }
 
-    protected override void OnEnable()
-    {
-        if (!Registry.TryGetValue(Runtime, out var list))
-        {
-            list = new List<Renderer>();
-            Registry[Runtime] = list;
-            Runtime.OnDispose(() => Registry.Remove(Runtime));
-        }
-        list.Add(this);
-    }
+    protected override void OnEnable() => Runtime.Registry<Renderer>().Add(this);
 
-    protected override void OnDisable()
-    {
-        if (Registry.TryGetValue(Runtime, out var list)) list.Remove(this);
-    }
+    protected override void OnDisable() => Runtime.Registry<Renderer>().Remove(this);
 
     /// <summary>The enabled renderers of a runtime, in the order they were enabled.</summary>
-    public static IReadOnlyList<Renderer> All(Runtime runtime) =>
-        Registry.TryGetValue(runtime, out var list) ? list : Array.Empty<Renderer>();
+    public static IReadOnlyList<Renderer> All(Runtime runtime) => runtime.Registry<Renderer>();
 }
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>

@@ -13,28 +13,18 @@ public interface IUIDrawSource
 /// <summary>The interface layers of each runtime, for the renderer to draw after the cameras.</summary>
 public static class UIDrawSources
 {
-    private static readonly Dictionary<Runtime, List<IUIDrawSource>> Registry = new();
-
     public static void Register(Runtime runtime, IUIDrawSource source)
     {
-        if (!Registry.TryGetValue(runtime, out var list))
-        {
-            list = new List<IUIDrawSource>();
-            Registry[runtime] = list;
-            runtime.OnDispose(() => Registry.Remove(runtime));
-        }
+        var list = runtime.Registry<IUIDrawSource>();
         if (!list.Contains(source)) list.Add(source);
     }
 
-    public static void Unregister(Runtime runtime, IUIDrawSource source)
-    {
-        if (Registry.TryGetValue(runtime, out var list)) list.Remove(source);
-    }
+    public static void Unregister(Runtime runtime, IUIDrawSource source) => runtime.Registry<IUIDrawSource>().Remove(source);
 
     /// <summary>The registered sources in drawing order (stable for equal orders).</summary>
     public static IReadOnlyList<IUIDrawSource> All(Runtime runtime)
     {
-        if (!Registry.TryGetValue(runtime, out var list)) return Array.Empty<IUIDrawSource>();
+        var list = runtime.Registry<IUIDrawSource>();
         for (int i = 1; i < list.Count; i++)
         {
             var s = list[i];

@@ -1,0 +1,32 @@
+using Tarrow.Engine;
+using Tarrow.Engine.Desktop;
+using Tarrow.Game;
+
+namespace Tarrow.App;
+
+/// <summary>Runs the game in a window.</summary>
+public static class DesktopRun
+{
+    public static int Run(LaunchOptions options)
+    {
+        if (!DesktopHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("No display to open a window on. Run with --headless, or start a display (for example under xvfb-run).");
+            return AppCommand.ExitFailure;
+        }
+        var host = new DesktopHost(options.ToRuntimeOptions(headless: false))
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        host.SceneSetup += runtime =>
+        {
+            runtime.Logger.OpenFile(Path.Combine(options.DataDir, "tarrow.log"));
+            GameBoot.Start(runtime, new BootOptions { Debug = options.Debug, Auto = options.Auto });
+        };
+        int code = host.Run();
+        if (code != 0 && options.ScreenshotPath != null)
+            Console.Error.WriteLine($"The screenshot {options.ScreenshotPath} could not be written.");
+        return code == 0 ? AppCommand.ExitOk : AppCommand.ExitFailure;
+    }
+}

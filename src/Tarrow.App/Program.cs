@@ -1,0 +1,4 @@
+using System.CommandLine;
+using Tarrow.App;
+
+return AppCommand.Run(args);

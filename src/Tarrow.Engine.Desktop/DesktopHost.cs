@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tarrow.Engine.Desktop;
+
+/// <summary>
+/// Runs the game in a desktop window: makes the runtime, opens a resizable window (vsync,
+/// 4× multisampling), measures each frame with a stopwatch, feeds input, steps the runtime and
+/// draws. F11 or Alt+Enter toggles fullscreen; losing focus or minimising pauses. Quits when the
+/// window closes, the game asks to, or after <see cref="Frames"/> frames.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopInput input = new();
+    private readonly Stopwatch clock = new();
+    private bool focused = true, minimised;
+    private int windowedWidth, windowedHeight;
+    private int appliedTarget = -1;
+
+    public DesktopHost(RuntimeOptions? options = null)
+    {
+        Options = (options ?? new RuntimeOptions()) with { Headless = false };
+    }
+
+    public RuntimeOptions Options { get; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 800;
+    public string Title { get; init; } = "Tarrow";
+    /// <summary>Run this many frames, then quit cleanly; null runs until closed.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save the last frame as a PNG at this full path before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>A font file to use instead of the system's (the player's "font" setting).</summary>
+    public string? FontPath { get; init; }
+    public bool Bloom { get; init; } = true;
+
+    /// <summary>Raised once the runtime, window and renderer exist, before the first frame: build the first scene here.</summary>
+    public event Action<Runtime>? SceneSetup;
+
+    /// <summary>Raised after every frame (stepped, drawn and shown), as the headless host's event is; input recorders and devices hook in here.</summary>
+    public event Action? FrameDone;
+
+    public Runtime? Runtime { get; private set; }
+    public DesktopRenderer? Renderer { get; private set; }
+    /// <summary>Measured frame times of the run, for the log and benchmarks.</summary>
+    public FrameTimes Times { get; } = new();
+    /// <summary>The GL renderer the window got (e.g. "llvmpipe ..."), once known.</summary>
+    public string? GlRenderer { get; private set; }
+
+    /// <summary>Runs until quit; returns 0, or 1 when the screenshot could not be saved.</summary>
+    public int Run()
+    {
+        var runtime = new Runtime(Options);
+        Runtime = runtime;
+        int exit = 0;
+        try
+        {
+            OpenWindow(runtime);
+            var font = SdfFont.Load(FontPath);
+            Log.Info($"Interface font: {font.Source}{(font.IsSdf ? $" (distance field, {font.BaseSize} px)" : "")}.");
+            runtime.FontMetrics = font;
+            Renderer = new DesktopRenderer(font) { BloomEnabled = Bloom };
+            runtime.Renderer = Renderer;
+            runtime.OnDispose(() => { Renderer.Dispose(); font.Dispose(); });
+            runtime.MakeCurrent();
+            SceneSetup?.Invoke(runtime);
+            exit = Loop(runtime);
+            runtime.NotifyQuit();
+        }
+        finally
+        {
+            runtime.Dispose();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>False on Linux without an X or Wayland display, where opening a window would crash inside raylib.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private void OpenWindow(Runtime runtime)
+    {
+        if (!DisplayAvailable)
+            throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        // Escape belongs to the game (back buttons), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        GlRenderer = GlNative.RendererName() ?? $"OpenGL {Rlgl.GetVersion()}";
+        Log.Info($"GL renderer: {GlRenderer}");
+        int monitor = Raylib.GetCurrentMonitor();
+        int refresh = Raylib.GetMonitorRefreshRate(monitor);
+        runtime.Screen.RefreshRate = refresh > 0 ? refresh : 60;
+        runtime.Clock.TargetFrameRate = runtime.Screen.RefreshRate;
+        runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        runtime.Screen.Dpi = 96 * Raylib.GetWindowScaleDPI().X;
+        focused = Raylib.IsWindowFocused();
+    }
+
+    private int Loop(Runtime runtime)
+    {
+        int frame = 0;
+        clock.Restart();
+        long last = clock.ElapsedTicks;
+        float dt = 1f / runtime.Screen.RefreshRate;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            HandleWindow(runtime);
+            FollowTargetFrameRate(runtime);
+            input.Poll(runtime.Input, runtime.Screen.Height);
+
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            long work = clock.ElapsedTicks;
+            runtime.Step(dt);
+            frame++;
+            bool finalFrame = runtime.QuitRequested || (Frames is { } n && frame >= n);
+            int saved = 0;
+            if (finalFrame && ScreenshotPath != null) saved = SaveScreenshot(ScreenshotPath) ? 0 : 1;
+            Raylib.EndDrawing();
+
+            long now = clock.ElapsedTicks;
+            Times.Add((float)((now - work) / (double)Stopwatch.Frequency), (float)((now - last) / (double)Stopwatch.Frequency),
+                GC.GetAllocatedBytesForCurrentThread() - allocated);
+            dt = (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            FrameDone?.Invoke();
+            if (finalFrame)
+            {
+                Log.Info($"Frames: {Times.Count}, {Times.Summary()}");
+                return saved;
+            }
+            // Minimised there is nothing to see; keep the clocks going without spinning a core.
+            if (minimised) Raylib.WaitTime(0.05);
+        }
+        Log.Info($"Frames: {Times.Count}, {Times.Summary()}");
+        return 0;
+    }
+
+    private void HandleWindow(Runtime runtime)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(runtime);
+        runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        // Only changes count: a window that never had focus (a bare X server) is not paused.
+        bool nowFocused = Raylib.IsWindowFocused();
+        bool nowMinimised = Raylib.IsWindowMinimized();
+        if (nowFocused == focused && nowMinimised == minimised) return;
+        bool wasPaused = !focused || minimised;
+        focused = nowFocused;
+        minimised = nowMinimised;
+        bool paused = !focused || minimised;
+        if (paused == wasPaused) return;
+        // Keys held while the window lost focus never report their release.
+        runtime.Input.ReleaseAll();
+        runtime.SetPaused(paused);
+    }
+
+    /// <summary>Vsync paces the display's rate; a game asking for fewer frames gets raylib's frame limiter.</summary>
+    private void FollowTargetFrameRate(Runtime runtime)
+    {
+        int target = runtime.Clock.TargetFrameRate;
+        if (target == appliedTarget) return;
+        appliedTarget = target;
+        Raylib.SetTargetFPS(target > 0 && target < runtime.Screen.RefreshRate ? target : 0);
+    }
+
+    private void ToggleFullscreen(Runtime runtime)
+    {
+        bool goingFull = !runtime.Screen.FullScreen;
+        if (goingFull)
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        if (!goingFull && windowedWidth > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        runtime.Screen.FullScreen = goingFull;
+        runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Reads the finished frame from the framebuffer and writes it as PNG.</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Error($"Screenshot could not be written to {full}.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tarrow.Engine.Desktop;
+
+/// <summary>
+/// Our GLSL programs, compiled once from the sources embedded in this assembly, and the map from
+/// a material's shader name to a program. Unknown names draw unlit (said once in the log).
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private static readonly Vector4 White = Vector4.One;
+    private readonly Dictionary<string, GpuProgram> byMaterialName = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
+    private readonly List<GpuProgram> all = new();
+
+    public ShaderLibrary()
+    {
+        var common = new[]
+        {
+            new ShaderParam("_MainTex", ParamKind.Texture, default),
+            new ShaderParam("_Color", ParamKind.Color, White),
+            new ShaderParam("_Fog", ParamKind.Float, Vector4.One),
+        };
+        Unlit = Load("Unlit", "unlit", common);
+        Glow = Load("Glow", "glow", [.. common, new ShaderParam("_Intensity", ParamKind.Float, new Vector4(1.5f))]);
+        Lane = Load("Lane", "lane",
+        [
+            .. common,
+            new ShaderParam("_EdgeColor", ParamKind.Color, White),
+            new ShaderParam("_EdgeWidth", ParamKind.Float, new Vector4(0.06f)),
+            new ShaderParam("_FadeStart", ParamKind.Float, new Vector4(20f)),
+            new ShaderParam("_FadeEnd", ParamKind.Float, new Vector4(60f)),
+            new ShaderParam("_Scroll", ParamKind.Float, default),
+            new ShaderParam("_Tiling", ParamKind.Float, Vector4.One),
+            new ShaderParam("_Intensity", ParamKind.Float, new Vector4(1.5f)),
+        ]);
+        Reflective = Load("Reflective", "reflective",
+        [
+            .. common,
+            new ShaderParam("_ReflectTex", ParamKind.Texture, default),
+            new ShaderParam("_Reflectivity", ParamKind.Float, new Vector4(0.5f)),
+        ]);
+        Interface = Load("UI", "ui", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
+        Text = Load("Text", "text", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
+        BloomBright = Load("BloomBright", "bloom_bright", []);
+        BloomBlur = Load("BloomBlur", "bloom_blur", []);
+        BloomAdd = Load("BloomAdd", "bloom_add", []);
+
+        byMaterialName["Unlit"] = Unlit;
+        byMaterialName["UnlitTexture"] = Unlit;
+        byMaterialName["Sprite"] = Unlit;
+        byMaterialName["Glow"] = Glow;
+        byMaterialName["Additive"] = Glow;
+        byMaterialName["Particle"] = Glow;
+        byMaterialName["Lane"] = Lane;
+        byMaterialName["Reflective"] = Reflective;
+    }
+
+    public GpuProgram Unlit { get; }
+    public GpuProgram Glow { get; }
+    public GpuProgram Lane { get; }
+    public GpuProgram Reflective { get; }
+    public GpuProgram Interface { get; }
+    public GpuProgram Text { get; }
+    public GpuProgram BloomBright { get; }
+    public GpuProgram BloomBlur { get; }
+    public GpuProgram BloomAdd { get; }
+
+    /// <summary>The material shader names this library draws with their own program.</summary>
+    public IEnumerable<string> MaterialShaderNames => byMaterialName.Keys;
+
+    public GpuProgram For(Material? material)
+    {
+        if (material == null) return Unlit;
+        if (byMaterialName.TryGetValue(material.Shader, out var p)) return p;
+        if (reportedUnknown.Add(material.Shader))
+            Log.Warning($"Shader \"{material.Shader}\" of material {material.Name} is unknown here; it draws unlit.");
+        return Unlit;
+    }
+
+    private GpuProgram Load(string name, string fragmentFile, ShaderParam[] parameters)
+    {
+        var vs = ReadSource("common.vs.glsl");
+        var fs = ReadSource(fragmentFile + ".fs.glsl").Replace("#include fog", ReadSource("fog.inc.glsl"), StringComparison.Ordinal);
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"The {name} shader did not compile; the GL log above says why.");
+        var program = new GpuProgram(name, shader, parameters);
+        all.Add(program);
+        return program;
+    }
+
+    internal static string ReadSource(string file)
+    {
+        var asm = typeof(ShaderLibrary).Assembly;
+        using var stream = asm.GetManifestResourceStream("shaders/" + file)
+            ?? throw new InvalidOperationException($"Shader source {file} is missing from the assembly.");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in all) Raylib.UnloadShader(p.Shader);
+        all.Clear();
+    }
+}

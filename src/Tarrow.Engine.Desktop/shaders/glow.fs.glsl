@@ -1,0 +1,16 @@
+#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in float fragDistance;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+uniform float _Intensity;
+out vec4 finalColor;
+#include fog
+void main()
+{
+    vec4 c = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+    // Over-bright colour is what the bloom pass picks up.
+    c.rgb *= _Intensity;
+    finalColor = applyFog(c, fragDistance);
+}

@@ -1,0 +1,13 @@
+#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in float fragDistance;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+out vec4 finalColor;
+#include fog
+void main()
+{
+    vec4 c = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+    finalColor = applyFog(c, fragDistance);
+}
