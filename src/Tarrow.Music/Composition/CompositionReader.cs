@@ -49,7 +49,7 @@ public static class CompositionReader
         var r = new Reader(file);
         const string entry = "song";
         if (root.Kind != JsonKind.Object) throw r.Fail(entry, "", "the song must be a JSON object", root);
-        r.CheckKeys(root, TopKeys, entry, "");
+        r.CheckKeys(root, TopKeys, entry);
 
         var id = r.Text(root, "id", entry);
         if (id.Length == 0 || !IsId(id)) throw r.Fail(entry, "id", "an id uses only letters, digits, '_' and '-'", root.Get("id")!);
@@ -123,7 +123,7 @@ public static class CompositionReader
         if (node.Kind != JsonKind.Object) throw r.Fail("song", "mix", "must be an object, not " + node.KindName, node);
         var names = new string[MixSettings.Fields.Length];
         for (int i = 0; i < names.Length; i++) names[i] = MixSettings.Fields[i].Name;
-        r.CheckKeys(node, names, entry, "");
+        r.CheckKeys(node, names, entry);
         foreach (var (name, min, max) in MixSettings.Fields)
         {
             var value = node.Get(name);
@@ -157,7 +157,7 @@ public static class CompositionReader
         if (node.Kind != JsonKind.Object) throw r.Fail(entry, "", "a section must be an object, not " + node.KindName, node);
         var name = node.Get("name") is null ? "" : r.Text(node, "name", entry);
         if (name.Length > 0) entry += $" ({name})";
-        r.CheckKeys(node, SectionKeys, entry, "");
+        r.CheckKeys(node, SectionKeys, entry);
 
         Section? basis = null;
         if (node.Get("from") is { } fromNode)
@@ -277,14 +277,14 @@ public static class CompositionReader
         public CompositionException Fail(string entry, string field, string problem, JsonTree? at) =>
             new(File, entry, field, problem, at?.Line ?? 0, at?.Column ?? 0);
 
-        public void CheckKeys(JsonTree obj, string[] allowed, string entry, string prefix)
+        public void CheckKeys(JsonTree obj, string[] allowed, string entry)
         {
             for (int i = 0; i < obj.Members.Count; i++)
             {
                 var key = obj.Members[i].Key;
                 if (Array.IndexOf(allowed, key) >= 0) continue;
                 var (line, column) = obj.KeyPositions[i];
-                throw new CompositionException(File, entry, prefix + key, $"unknown key '{key}' (known: {string.Join(", ", allowed)})", line, column);
+                throw new CompositionException(File, entry, key, $"unknown key '{key}' (known: {string.Join(", ", allowed)})", line, column);
             }
         }
 

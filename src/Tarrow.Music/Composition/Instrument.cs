@@ -3,9 +3,6 @@ namespace Tarrow.Music;
 /// <summary>The parts a song is written for, in the fixed order the renderer sums them.</summary>
 public enum Instrument { Kick, Snare, Hat, Clap, Bass, Pad, Lead, Arp }
 
-/// <summary>The kinds of section a song is built from; a chart generator reads them (choruses carry happy time).</summary>
-public enum SectionKind { Intro, Verse, Build, Chorus, Breakdown, Outro }
-
 public static class InstrumentNames
 {
     public const int Count = 8;

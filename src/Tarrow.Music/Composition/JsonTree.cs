@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Tarrow.Music;
@@ -133,12 +132,5 @@ public sealed class JsonTree
         int cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
         var text = cut > 0 ? message[..cut] : message;
         return text.TrimEnd('.', ' ');
-    }
-
-    public override string ToString()
-    {
-        var sb = new StringBuilder();
-        sb.Append(KindName).Append(" at ").Append(Line).Append(':').Append(Column);
-        return sb.ToString();
     }
 }

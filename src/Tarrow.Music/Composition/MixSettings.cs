@@ -30,7 +30,7 @@ public sealed record MixSettings
     public double LeadLevel { get; init; } = 1;
     public double ArpLevel { get; init; } = 1;
 
-    /// <summary>The fields a song file may set, with their allowed ranges; waveforms are null-ranged.</summary>
+    /// <summary>The fields a song file may set, with their allowed ranges; a NaN range marks a waveform name.</summary>
     public static readonly (string Name, double Min, double Max)[] Fields =
     [
         ("leadWave", double.NaN, double.NaN), ("arpWave", double.NaN, double.NaN), ("bassWave", double.NaN, double.NaN),

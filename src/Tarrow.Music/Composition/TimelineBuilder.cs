@@ -33,9 +33,11 @@ internal static class TimelineBuilder
             bar += section.Bars;
         }
 
-        var timeline = new SongTimeline(song, new List<DrumHit>(), new List<NoteEvent>(), sections, new List<ChordSpan>(), totalSteps);
-        var drums = (List<DrumHit>)timeline.Drums;
-        var notes = (List<NoteEvent>)timeline.Notes;
+        // The time line does the sample arithmetic, so it is made first and its lists filled after.
+        var drums = new List<DrumHit>();
+        var notes = new List<NoteEvent>();
+        var chords = new List<ChordSpan>();
+        var timeline = new SongTimeline(song, drums, notes, sections, chords, totalSteps);
         for (int i = 0; i < sections.Count; i++)
         {
             var s = sections[i];
@@ -45,7 +47,7 @@ internal static class TimelineBuilder
                 EndSample = timeline.BarSample(s.StartBar + s.Bars),
             };
         }
-        AddChords(timeline, chordAt, sectionStart);
+        AddChords(timeline, chordAt, sectionStart, chords);
 
         for (int i = 0; i < InstrumentNames.Count; i++)
         {
@@ -62,9 +64,8 @@ internal static class TimelineBuilder
         return timeline;
     }
 
-    private static void AddChords(SongTimeline t, Chord[] chordAt, bool[] sectionStart)
+    private static void AddChords(SongTimeline t, Chord[] chordAt, bool[] sectionStart, List<ChordSpan> chords)
     {
-        var chords = (List<ChordSpan>)t.Chords;
         int start = 0;
         for (int s = 1; s <= chordAt.Length; s++)
         {

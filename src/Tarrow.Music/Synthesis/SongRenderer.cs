@@ -119,13 +119,22 @@ public static class SongRenderer
         }
         Array.Sort(order, (a, b) => lengths[a] != lengths[b] ? lengths[b].CompareTo(lengths[a]) : a.CompareTo(b));
         int cursor = -1;
+        Exception? failure = null;
         void Work()
         {
             int k;
             while ((k = Interlocked.Increment(ref cursor)) < order.Length)
             {
                 int index = order[k];
-                results[index] = Render(songs[index], progress is null ? null : f => progress(index, f));
+                try
+                {
+                    results[index] = Render(songs[index], progress is null ? null : f => progress(index, f));
+                }
+                catch (Exception e)
+                {
+                    // A fault on a worker thread would end the process; hand it to the caller instead.
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
             }
         }
         int count = Math.Clamp(threads, 1, Math.Max(1, songs.Count));
@@ -137,6 +146,7 @@ public static class SongRenderer
         }
         Work();
         foreach (var w in workers) w.Join();
+        if (failure is not null) throw new AggregateException("A song failed to render.", failure);
         return results;
     }
 

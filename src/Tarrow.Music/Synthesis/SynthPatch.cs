@@ -32,18 +32,18 @@ internal sealed record SynthPatch
         Instrument.Bass => new SynthPatch
         {
             Wave = mix.BassWave, Sub = 0.6, Cutoff = mix.BassCutoff, Resonance = 0.25, FilterOctaves = 2.2, FilterDecay = 0.12,
-            Attack = 0.003, Decay = 1.5, Sustain = 0.75, Release = 0.15, Gain = 0.34,
+            Attack = 0.003, Decay = 1.5, Sustain = 0.75, Release = 0.15, Gain = 0.22,
         },
         Instrument.Lead => new SynthPatch
         {
             Wave = mix.LeadWave, Unison = 2, Detune = 9, Width = 0.35, Cutoff = mix.LeadCutoff, Resonance = 0.2,
             FilterOctaves = 1.3, FilterDecay = 0.25, Attack = 0.006, Decay = 1.8, Sustain = 0.65, Release = 0.45,
-            Gain = 0.15, Vibrato = 0.12,
+            Gain = 0.22, Vibrato = 0.12,
         },
         Instrument.Arp => new SynthPatch
         {
             Wave = mix.ArpWave, Cutoff = mix.ArpCutoff, Resonance = 0.35, FilterOctaves = 2.5, FilterDecay = 0.09,
-            Attack = 0.002, Decay = 0.6, Sustain = 0, Release = 0.25, Gain = 0.14,
+            Attack = 0.002, Decay = 0.6, Sustain = 0, Release = 0.25, Gain = 0.18,
         },
         _ => new SynthPatch
         {
