@@ -8,7 +8,8 @@ namespace Tarrow.Music;
 /// <item>rolls (long presses in the roll ranges) over the bars of builds and, on harder songs, held lead notes;</item>
 /// <item>triangles and squares on the strongest drum hits and melody starts, as many per bar as the section
 /// and the song's difficulty ask, never closer than the style's gap; snares and claps and a rising melody
-/// prefer the square, kicks and a falling melody the triangle, a long run of one shape turns the other way;</item>
+/// prefer the square, kicks and a falling melody the triangle, and a run of one shape longer than the style
+/// allows turns the other way (leaving a note out where the turn needs the time);</item>
 /// <item>nothing a player cannot do: no shape change quicker than the wheel turns (with a margin), no roll
 /// less than a beat after a shape, a pause after every roll;</item>
 /// <item>a happy-time pair around every chorus, one sample before it starts and one before it ends, and the
@@ -22,6 +23,9 @@ public static class ChartGenerator
 
     /// <summary>Extra time, in seconds, given to every shape change beyond what the wheel needs.</summary>
     public const double TurnMargin = 0.05;
+
+    /// <summary>Seconds of music before the first note, so the player has the wheel in hand when notes come.</summary>
+    public const double QuietStartSeconds = 2.0;
 
     public static Chart Generate(Composition song) => Generate(song, SongTimeline.Build(song));
 
@@ -90,10 +94,12 @@ public static class ChartGenerator
         return true;
     }
 
-    /// <summary>Steps no shape may take: inside a roll, in the beat before it and in the pause after it.</summary>
+    /// <summary>Steps no shape may take: the song's first seconds, inside a roll, the beat before it and the pause after it.</summary>
     private static bool[] BlockedByRolls(SongTimeline timeline, ChartStyle style, List<RollSpan> rolls)
     {
         var blocked = new bool[timeline.TotalSteps];
+        for (int s = 0; s < blocked.Length && timeline.StepSample(s) < QuietStartSeconds * SongTimeline.SampleRate; s++)
+            blocked[s] = true;
         double beat = 60.0 / timeline.Bpm;
         foreach (var roll in rolls)
         {
@@ -142,9 +148,14 @@ public static class ChartGenerator
             int wanted = Preferred(map[s], shape, s);
             if (shape != 0)
             {
-                double gap = (sample - previous) / (double)SongTimeline.SampleRate;
-                if (gap < change) wanted = shape;
-                else if (wanted == shape && (sample - runStart) / (double)SongTimeline.SampleRate >= maxRun) wanted = Other(shape);
+                bool longRun = (sample - runStart) / (double)SongTimeline.SampleRate >= maxRun;
+                if (longRun) wanted = Other(shape);
+                if (wanted != shape && (sample - previous) / (double)SongTimeline.SampleRate < change)
+                {
+                    // Too soon to turn: keep the shape, or in a long run leave this note out to make room for the turn.
+                    if (longRun) continue;
+                    wanted = shape;
+                }
             }
             if (wanted != shape) runStart = sample;
             shape = wanted;

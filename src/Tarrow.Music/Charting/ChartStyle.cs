@@ -3,7 +3,7 @@ namespace Tarrow.Music;
 /// <summary>
 /// How busy and varied a generated chart is, from a song's difficulty (0 the gentlest, 1 the hardest).
 /// Gentle songs get a note every beat or two, shape changes every one or two beats and rolls only in
-/// builds; harder ones get eighth-note runs, longer runs of one shape and rolls on held lead notes too.
+/// builds; harder ones get eighth-note runs, more rolls in builds and rolls on held lead notes too.
 /// </summary>
 public sealed record ChartStyle
 {
@@ -39,8 +39,8 @@ public sealed record ChartStyle
         {
             Difficulty = d,
             MinGapSteps = gentle ? 4 : 2,
-            VerseNotesPerBar = 2 + 3.5 * d,
-            MaxRunBeats = gentle ? 2 : d < 0.7 ? 3 : 4,
+            VerseNotesPerBar = 2 + 3 * d,
+            MaxRunBeats = 2,
             RollSpacingSteps = gentle ? 4 : 2,
             HeldLeadSteps = gentle ? int.MaxValue : d < 0.7 ? 8 : 6,
             BuildRollEvery = gentle ? int.MaxValue : d < 0.7 ? 2 : 1,
