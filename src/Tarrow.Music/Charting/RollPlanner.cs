@@ -31,26 +31,40 @@ internal static class RollPlanner
             }
         }
 
-        // Held lead notes: a long note is a long spin, turning the way the melody moved.
+        // Held notes: a long lead note is a long spin, turning the way the melody moved; where the lead holds
+        // nothing long, a breakdown's held chords take its place.
         foreach (var section in timeline.Sections)
         {
             if (section.Kind is SectionKind.Build or SectionKind.Intro or SectionKind.Outro) continue;
             int budget = Math.Max(1, section.Bars / 4);
-            int sectionEnd = (section.StartBar + section.Bars) * SongTimeline.StepsPerBar;
-            foreach (var note in map.Leads)
-            {
-                if (budget == 0) break;
-                if (note.StartStep < section.StartBar * SongTimeline.StepsPerBar || note.StartStep >= sectionEnd) continue;
-                if (note.Steps < style.HeldLeadSteps) continue;
-                int end = Math.Min(note.EndStep, sectionEnd) - 2;
-                int count = (end - note.StartStep) / spacing;
-                if (count < 1) continue;
-                bool left = map[note.StartStep].LeadMove <= 0;
-                if (TryAdd(rolls, timeline, new RollSpan(note.StartStep, note.StartStep + count * spacing, spacing, left))) budget--;
-            }
+            budget -= AddHeld(rolls, map, section, map.Leads, style, budget, leadDirection: true);
+            if (section.Kind == SectionKind.Breakdown && budget > 0)
+                AddHeld(rolls, map, section, map.Pads, style, budget, leadDirection: false);
         }
         rolls.Sort(static (a, b) => a.FirstStep.CompareTo(b.FirstStep));
         return rolls;
+    }
+
+    /// <summary>Rolls over the held notes of one section, at most <paramref name="budget"/>; returns how many.</summary>
+    private static int AddHeld(List<RollSpan> rolls, StepMap map, SectionSpan section, IReadOnlyList<NoteEvent> notes, ChartStyle style,
+        int budget, bool leadDirection)
+    {
+        int sectionStart = section.StartBar * SongTimeline.StepsPerBar;
+        int sectionEnd = (section.StartBar + section.Bars) * SongTimeline.StepsPerBar;
+        int spacing = style.RollSpacingSteps, added = 0;
+        foreach (var note in notes)
+        {
+            if (added == budget) break;
+            if (note.StartStep < sectionStart || note.StartStep >= sectionEnd || note.Steps < style.HeldLeadSteps) continue;
+            int end = Math.Min(note.EndStep, sectionEnd) - 2;
+            // A held chord spins over its first three beats, as a build's bar does.
+            int count = (Math.Min(end, leadDirection ? end : note.StartStep + 8) - note.StartStep) / spacing;
+            if (count < 1) continue;
+            // Chords turn left on even bars and right on odd ones, for want of a melody to follow.
+            bool left = leadDirection ? map[note.StartStep].LeadMove <= 0 : note.StartStep / SongTimeline.StepsPerBar % 2 == 0;
+            if (TryAdd(rolls, map.Timeline, new RollSpan(note.StartStep, note.StartStep + count * spacing, spacing, left))) added++;
+        }
+        return added;
     }
 
     /// <summary>Adds the roll unless it comes within a beat of one already planned.</summary>

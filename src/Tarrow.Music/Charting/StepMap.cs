@@ -24,6 +24,7 @@ internal sealed class StepMap
             }
         }
         var leads = new List<NoteEvent>();
+        var pads = new List<NoteEvent>();
         foreach (var note in timeline.Notes)
         {
             ref var s = ref steps[note.StartStep];
@@ -36,19 +37,26 @@ internal sealed class StepMap
                     break;
                 case Instrument.Bass: s.Bass = true; break;
                 case Instrument.Arp: s.Arp = true; break;
-                case Instrument.Pad: s.Pad = true; break;
+                case Instrument.Pad:
+                    // A chord is several pad notes starting together; one stands for it.
+                    if (!s.Pad) pads.Add(note);
+                    s.Pad = true;
+                    break;
             }
         }
         // Which way the melody moves at each lead note: the shape a note prefers follows it.
         for (int i = 1; i < leads.Count; i++)
             steps[leads[i].StartStep].LeadMove = Math.Sign(leads[i].Midi - leads[i - 1].Midi);
         Leads = leads;
+        Pads = pads;
     }
 
     public SongTimeline Timeline { get; }
     public int Count => steps.Length;
     /// <summary>The lead's notes in start order.</summary>
     public IReadOnlyList<NoteEvent> Leads { get; }
+    /// <summary>The pad's chords in start order, one note each.</summary>
+    public IReadOnlyList<NoteEvent> Pads { get; }
 
     public ref readonly StepSounds this[int step] => ref steps[step];
 
