@@ -27,7 +27,7 @@ public static class ChartValidator
         var track = chart.FirstTrack;
         if (track is null)
         {
-            problems.Add(new(chart.Name, -1, "has no track"));
+            problems.Add(new(chart.Name, -1, "has no track", "tracks"));
             return problems;
         }
 
@@ -49,13 +49,13 @@ public static class ChartValidator
         {
             var e = track[i];
             if (e.HasTextValue && e.GetTextValue()!.Length == 0)
-                problems.Add(new(chart.Name, i, "has an empty text"));
+                problems.Add(new(chart.Name, i, "has an empty text", "text"));
             if (!IsNote(e)) continue;
             int v = e.GetIntValue();
             if (rules.IsShape(v) || rules.IsRoll(v)) continue;
             problems.Add(new(chart.Name, i, v == ChartRules.Circle
                 ? "is a circle note (3), which the wheel can never match"
-                : $"has payload {v}, which is no note: 1 is a triangle, 2 a square, {rules.RollLeftRange} a roll left, {rules.RollRightRange} a roll right, 88 a happy-time marker"));
+                : $"has payload {v}, which is no note: 1 is a triangle, 2 a square, {rules.RollLeftRange} a roll left, {rules.RollRightRange} a roll right, 88 a happy-time marker", "int"));
         }
     }
 
@@ -71,7 +71,7 @@ public static class ChartValidator
             if (groupSize > 0 && (end || v != groupValue))
             {
                 if (groupSize == 1)
-                    problems.Add(new(chart.Name, groupFirst, $"is a roll of one segment (group {groupValue}); a roll needs at least two"));
+                    problems.Add(new(chart.Name, groupFirst, $"is a roll of one segment (group {groupValue}); a roll needs at least two", "int"));
                 groupSize = 0;
             }
             if (end || !rules.IsRoll(v)) continue;
@@ -97,10 +97,10 @@ public static class ChartValidator
                 continue;
             }
             if (e.StartSample == track[open].StartSample)
-                problems.Add(new(chart.Name, i, $"closes the happy time opened by event {open} at the same sample"));
+                problems.Add(new(chart.Name, i, $"closes the happy time opened by event {open} at the same sample", "start"));
             open = -1;
         }
-        if (open >= 0) problems.Add(new(chart.Name, open, "opens a happy time (88) that no marker closes"));
+        if (open >= 0) problems.Add(new(chart.Name, open, "opens a happy time (88) that no marker closes", "int"));
     }
 
     private static void CheckEndMarker(Chart chart, ChartTrack track, ChartRules rules, List<ChartProblem> problems)
@@ -111,17 +111,17 @@ public static class ChartValidator
             var e = track[i];
             if (IsNote(e)) lastNote = i;
             if (!e.IsText(ChartRules.EndMarker)) continue;
-            if (end >= 0) problems.Add(new(chart.Name, i, $"is a second end marker \"{ChartRules.EndMarker}\" (the first is event {end})"));
+            if (end >= 0) problems.Add(new(chart.Name, i, $"is a second end marker \"{ChartRules.EndMarker}\" (the first is event {end})", "text"));
             else end = i;
         }
         if (end < 0)
         {
-            problems.Add(new(chart.Name, -1, $"has no end marker \"{ChartRules.EndMarker}\""));
+            problems.Add(new(chart.Name, -1, $"has no end marker \"{ChartRules.EndMarker}\"", "events"));
             return;
         }
         if (lastNote >= 0 && track[lastNote].StartSample >= track[end].StartSample)
             problems.Add(new(chart.Name, end,
-                $"ends the song at sample {track[end].StartSample}, not after the last note (event {lastNote} at sample {track[lastNote].StartSample})"));
+                $"ends the song at sample {track[end].StartSample}, not after the last note (event {lastNote} at sample {track[lastNote].StartSample})", "start"));
     }
 
     private static void CheckPlayability(Chart chart, ChartTrack track, double beatsPerMinute, ChartRules rules, List<ChartProblem> problems)
@@ -143,13 +143,13 @@ public static class ChartValidator
             int v = e.GetIntValue(), pv = p.GetIntValue();
             double gap = (e.StartSample - p.StartSample) / rate;
             if (e.StartSample == p.StartSample)
-                problems.Add(new(chart.Name, i, $"starts on the same sample as the note before it (event {previous})"));
+                problems.Add(new(chart.Name, i, $"starts on the same sample as the note before it (event {previous})", "start"));
             else if (rules.IsShape(v) && rules.IsShape(pv) && v != pv && gap < turn)
                 problems.Add(new(chart.Name, i,
-                    $"changes shape {Seconds(gap)} s after event {previous}; the wheel needs {Seconds(turn)} s to turn"));
+                    $"changes shape {Seconds(gap)} s after event {previous}; the wheel needs {Seconds(turn)} s to turn", "start"));
             else if (beat > 0 && rules.IsRoll(v) && rules.IsShape(pv) && gap < beat)
                 problems.Add(new(chart.Name, i,
-                    $"starts a roll {Seconds(gap)} s after the shape of event {previous}, less than a beat ({Seconds(beat)} s)"));
+                    $"starts a roll {Seconds(gap)} s after the shape of event {previous}, less than a beat ({Seconds(beat)} s)", "start"));
             previous = i;
         }
     }

@@ -9,15 +9,7 @@ public class SongContentTests
         return (CompositionReader.LoadFolder(SongsFolder(), errors), errors);
     });
 
-    private static string SongsFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var songs = Path.Combine(dir.FullName, "content", "songs");
-            if (Directory.Exists(songs)) return songs;
-        }
-        throw new DirectoryNotFoundException("content/songs not found above " + AppContext.BaseDirectory);
-    }
+    private static string SongsFolder() => ContentTools.SongsFolder(ContentFolder.Path);
 
     private static List<Music.Composition> Songs => Loaded.Value.Songs;
 
