@@ -21,10 +21,17 @@ public static class AppCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file before quitting." };
         var renderSong = new Option<string?>("--render-song") { Description = "Render one song (by id) to a WAV file given with --out, then quit." };
         var outFile = new Option<string?>("--out") { Description = "The file --render-song writes." };
+        var song = new Option<string?>("--song") { Description = "Play this song (by id) straight away." };
+        var chart = new Option<string?>("--chart") { Description = "With --song: play this chart file instead of the song's own." };
+        var input = new Option<string?>("--input") { Description = "With --song: auto (the game plays itself), none, or a timed action file." };
+        var report = new Option<string?>("--report") { Description = "With --song: print the result as json (or text)." };
+        var record = new Option<string?>("--record") { Description = "Window: write what the player did to this file, in the --input format." };
+        var listSongs = new Option<bool>("--list-songs") { Description = "List the songs: id, title, tempo, length and note counts, then quit." };
+        var checkContent = new Option<bool>("--check-content") { Description = "Check every song, chart and the catalogue; one line per problem; exit 2 when there is any." };
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, dataDir, headless, frames, screenshot, renderSong, outFile,
+            dev, debug, auto, dataDir, headless, frames, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, record,
         };
         root.SetAction(parsed =>
         {
@@ -35,12 +42,17 @@ public static class AppCommand
                 : null;
             problem ??= parsed.GetValue(renderSong) != null && parsed.GetValue(outFile) == null ? "--render-song needs --out FILE.wav."
                 : parsed.GetValue(outFile) != null && parsed.GetValue(renderSong) == null ? "--out goes with --render-song."
+                : parsed.GetValue(song) == null && (parsed.GetValue(chart) ?? parsed.GetValue(input) ?? parsed.GetValue(report)) != null ? "--chart, --input and --report go with --song."
+                : parsed.GetValue(report) is { } r && r != "json" && r != "text" ? "--report is json or text."
+                : parsed.GetValue(record) != null && parsed.GetValue(headless) ? "--record records a player in the window; it cannot be used with --headless."
                 : null;
             if (problem != null)
             {
                 Console.Error.WriteLine(problem);
                 return ExitUsage;
             }
+            if (parsed.GetValue(listSongs)) return ContentCommands.ListSongs(DataFolder.Content());
+            if (parsed.GetValue(checkContent)) return ContentCommands.CheckContent(DataFolder.Content());
             if (parsed.GetValue(renderSong) is { } songId)
                 return ContentCommands.RenderSong(DataFolder.Content(), songId, Path.GetFullPath(parsed.GetValue(outFile)!));
             var launch = new LaunchOptions
@@ -53,6 +65,11 @@ public static class AppCommand
                 Headless = parsed.GetValue(headless),
                 Frames = parsed.GetValue(frames),
                 ScreenshotPath = parsed.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
+                Song = parsed.GetValue(song),
+                ChartFile = parsed.GetValue(chart) is { } c ? Path.GetFullPath(c) : null,
+                Input = parsed.GetValue(input),
+                Report = parsed.GetValue(report),
+                RecordPath = parsed.GetValue(record) is { } rec ? Path.GetFullPath(rec) : null,
             };
             return Launch(launch);
         });
@@ -87,12 +104,18 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    public string? Song { get; init; }
+    public string? ChartFile { get; init; }
+    public string? Input { get; init; }
+    public string? Report { get; init; }
+    public string? RecordPath { get; init; }
 
     public RuntimeOptions ToRuntimeOptions(bool headless) => new()
     {
         DataDir = DataDir,
         ContentDir = ContentDir,
-        IsDevelopmentBuild = Development,
+        // Automatic play is a developer switch; asking for it on the command line turns it on.
+        IsDevelopmentBuild = Development || Input == "auto",
         Headless = headless,
         Version = typeof(LaunchOptions).Assembly.GetName().Version?.ToString(3) ?? "0.1.0",
     };

@@ -4,9 +4,35 @@ using Tarrow.Music;
 
 namespace Tarrow.App;
 
-/// <summary>The content tools of the command line: render a song to a file.</summary>
+/// <summary>The content tools of the command line: list the songs, check the content, render a song to a file.</summary>
 public static class ContentCommands
 {
+    public static int ListSongs(string contentDir)
+    {
+        foreach (var line in SongList.Format(SongList.Build(contentDir))) Console.WriteLine(line);
+        return AppCommand.ExitOk;
+    }
+
+    /// <summary>Every composition, chart and the catalogue; prints one line per problem.</summary>
+    public static int CheckContent(string contentDir)
+    {
+        var problems = ContentCheck.Run(contentDir);
+        try
+        {
+            var catalogue = Tarrow.Kv.CatalogueFile.Read(Path.Combine(contentDir, "catalogue.json"));
+            foreach (var song in catalogue.Songs)
+                if (!File.Exists(Path.Combine(contentDir, "songs", song.musicClipPath + CompositionReader.Extension)))
+                    problems.Add($"catalogue.json: song \"{song.musicClipPath}\", field \"id\": no song file songs/{song.musicClipPath}{CompositionReader.Extension}.");
+        }
+        catch (Tarrow.Kv.CatalogueException e)
+        {
+            problems.Add(e.Message);
+        }
+        foreach (var p in problems) Console.WriteLine(p);
+        Console.WriteLine(problems.Count == 0 ? $"Content in {contentDir} is sound." : $"{problems.Count} problem(s) in {contentDir}.");
+        return problems.Count == 0 ? AppCommand.ExitOk : AppCommand.ExitFailure;
+    }
+
     public static int RenderSong(string contentDir, string id, string outPath)
     {
         var library = new SongLibrary(contentDir, Path.Combine(Path.GetTempPath(), "tarrow-render"));

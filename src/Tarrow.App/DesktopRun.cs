@@ -25,6 +25,16 @@ public static class DesktopRun
             // The sound card, or a silent wall-clock stand-in when there is none; the log says which.
             DesktopAudio.Attach(runtime);
             GameBoot.Start(runtime, new BootOptions { Debug = options.Debug, Auto = options.Auto });
+            if (options.Song != null)
+            {
+                var error = SongRun.Attach(runtime, options, report => SongRun.Print(report, options.Report));
+                if (error != null)
+                {
+                    Console.Error.WriteLine(error);
+                    runtime.Quit();
+                }
+            }
+            if (options.RecordPath != null) InputRecorder.Attach(runtime, options.RecordPath);
         };
         int code = host.Run();
         if (code != 0 && options.ScreenshotPath != null)

@@ -29,8 +29,12 @@ public sealed partial class RhythmGameController
         return matched;
     }
 
+    /// <summary>Told of every judgement with its grade (the headless report counts them).</summary>
+    public Action<BeatType, ComboType, LongPressType>? Judged { get; set; }
+
     public void OnMatch(BeatType t, ComboType combo, LongPressType l)
     {
+        Judged?.Invoke(t, combo, l);
         var data = Data;
         score += combo == ComboType.Prefect ? data?.NotePrefectScore ?? 100 : data?.NoteGreatScore ?? 50;
         gamingUI?.SetScoresUI(score);
@@ -73,6 +77,7 @@ public sealed partial class RhythmGameController
     public void OnMiss(BeatType t, LongPressType l, NoteObject? note)
     {
         if (l is LongPressType.Middle or LongPressType.End) return;
+        Judged?.Invoke(t, ComboType.Miss, l);
         gamingUI?.SetCombo(ComboType.Miss, BeatType.None);
         float at = audioCom?.Time ?? 0;
         missTimes.Add(at.ToString("f2", CultureInfo.CurrentCulture));

@@ -68,6 +68,16 @@ public sealed class GameContent : Behaviour
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Blocks until the songs are prepared (the headless host, which has no frames to show meanwhile).</summary>
+    public bool WaitReady(TimeSpan timeout)
+    {
+        var task = rendering;
+        if (task == null) return true;
+        try { task.Wait(timeout); }
+        catch (AggregateException) { }
+        return done;
+    }
+
     protected override void Update()
     {
         if (failure == null || failureLogged) return;

@@ -43,7 +43,10 @@ public sealed class SongLibrary
     public IReadOnlyCollection<Composition> Songs => songs.Values;
     public bool Contains(string id) => songs.ContainsKey(id);
     public Composition? Find(string id) => songs.GetValueOrDefault(id);
-    public string ChartPath(string id) => Path.Combine(ChartsDir, id + ".chart.json");
+    public string ChartPath(string id) => ChartOverrides.TryGetValue(id, out var p) ? p : Path.Combine(ChartsDir, id + ".chart.json");
+
+    /// <summary>Charts to play instead of a song's own (the --chart option).</summary>
+    public Dictionary<string, string> ChartOverrides { get; } = new();
 
     /// <summary>Why a song cannot be played, or null when its composition and chart are both there.</summary>
     public string? WhyUnplayable(string id)

@@ -41,7 +41,16 @@ public static class GameplayScene
         var diskObject = new SceneObject("Disk", world);
         diskObject.AddComponent<BoxCollider>(c => c.Size = new Vector3(WheelRadius * 2.4f, WheelRadius * 2.4f, 0.5f));
         var node = WheelModel.Build(diskObject.Transform, WheelRadius, 60, -60);
-        var disk = diskObject.AddComponent<Disk>(d => d.node = node.Transform);
+        var disk = diskObject.AddComponent<Disk>(d =>
+        {
+            d.node = node.Transform;
+            // The wheel eases about 60 % of the way in the 0.2 s automatic play gives it, so the
+            // perfect windows start near the rest angle; a small dead zone keeps resting from matching.
+            d.triangleAngle = new Vector2(8, 140);
+            d.triangleAnglePrefect = new Vector2(11, 100);
+            d.squareAngle = new Vector2(-140, -8);
+            d.squareAnglePrefect = new Vector2(-100, -11);
+        });
 
         var line = new SceneObject("RhythmLine", world);
         line.Transform.LocalPosition = new Vector3(0, 0, Target.Z);

@@ -1,0 +1,49 @@
+using Tarrow.Engine;
+using Tarrow.Game;
+using Tarrow.Game.Runner;
+
+namespace Tarrow.App;
+
+/// <summary>Sets up a scripted play of one song (--song) on either host.</summary>
+public static class SongRun
+{
+    /// <summary>Adds the runner; returns an error for the player, or null.</summary>
+    public static string? Attach(Runtime runtime, LaunchOptions options, Action<LevelReport> finished)
+    {
+        var id = options.Song!;
+        var content = GameContent.Instance!;
+        if (options.ChartFile != null)
+        {
+            if (!File.Exists(options.ChartFile)) return $"The chart {options.ChartFile} does not exist.";
+            content.Library.ChartOverrides[id] = options.ChartFile;
+        }
+        if (content.Library.WhyUnplayable(id) is { } why) return $"Song \"{id}\" cannot be played: {why}.";
+        RunnerInput mode;
+        var script = new List<ScriptAction>();
+        switch (options.Input ?? "none")
+        {
+            case "auto": mode = RunnerInput.Auto; break;
+            case "none": mode = RunnerInput.None; break;
+            default:
+                if (!File.Exists(options.Input)) return $"The input file {options.Input} does not exist (use auto, none or a file).";
+                try { script = InputScript.Read(options.Input!); }
+                catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException) { return e.Message; }
+                mode = RunnerInput.Script;
+                break;
+        }
+        var holder = new SceneObject("Song Runner");
+        runtime.Scenes.KeepAlive(holder);
+        holder.AddComponent<LevelRunner>(r =>
+        {
+            r.SongId = id;
+            r.Mode = mode;
+            r.Script = script;
+            r.InputName = options.Input ?? "none";
+            r.Finished = finished;
+        });
+        return null;
+    }
+
+    public static void Print(LevelReport report, string? format) =>
+        Console.WriteLine(format == "json" ? report.ToJson() : report.ToText());
+}

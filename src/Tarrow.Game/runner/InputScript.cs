@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Tarrow.Engine;
+
+namespace Tarrow.Game.Runner;
+
+/// <summary>One timed action of a scripted play, in song seconds.</summary>
+public sealed record ScriptAction(double At, string Kind, float X = 0, float Y = 0, float Value = 0, string Text = "", bool Down = false);
+
+/// <summary>
+/// A timed list of actions, the format --input reads and --record writes:
+/// <code>{ "actions": [ { "at": 1.5, "turn": -60 }, { "at": 2, "drag": 140 }, { "at": 3, "swipe": "left", "speed": 2000 },
+///   { "at": 4, "tap": [540, 960] }, { "at": 5, "down": [500, 400] }, { "at": 5.1, "move": [560, 400] }, { "at": 5.2, "up": true },
+///   { "at": 6, "key": "A", "down": true } ] }</code>
+/// Turns set the wheel's target angle; drags and swipes are pixel movements of a finger on the wheel.
+/// </summary>
+public static class InputScript
+{
+    public static List<ScriptAction> Read(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!doc.RootElement.TryGetProperty("actions", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException($"{path}: needs an \"actions\" list.");
+        var actions = new List<ScriptAction>();
+        int i = 0;
+        foreach (var a in list.EnumerateArray())
+        {
+            string where = $"{path}: action {i++}";
+            if (!a.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number) throw new InvalidDataException($"{where}, field \"at\": a time in seconds is needed.");
+            double t = at.GetDouble();
+            if (a.TryGetProperty("turn", out var turn)) actions.Add(new ScriptAction(t, "turn", Value: Number(turn, where, "turn")));
+            else if (a.TryGetProperty("drag", out var drag)) actions.Add(new ScriptAction(t, "drag", Value: Number(drag, where, "drag")));
+            else if (a.TryGetProperty("swipe", out var swipe))
+            {
+                float speed = a.TryGetProperty("speed", out var sp) ? Number(sp, where, "speed") : 2500;
+                var dir = swipe.GetString();
+                if (dir is not ("left" or "right")) throw new InvalidDataException($"{where}, field \"swipe\": \"left\" or \"right\".");
+                actions.Add(new ScriptAction(t, "swipe", Value: speed, Text: dir));
+            }
+            else if (a.TryGetProperty("tap", out var tap)) actions.Add(Point(t, "tap", tap, where));
+            else if (a.TryGetProperty("down", out var down) && down.ValueKind == JsonValueKind.Array) actions.Add(Point(t, "down", down, where));
+            else if (a.TryGetProperty("move", out var move)) actions.Add(Point(t, "move", move, where));
+            else if (a.TryGetProperty("up", out _)) actions.Add(new ScriptAction(t, "up"));
+            else if (a.TryGetProperty("key", out var key))
+            {
+                if (!Enum.TryParse<Key>(key.GetString(), out var k)) throw new InvalidDataException($"{where}, field \"key\": unknown key \"{key.GetString()}\".");
+                bool isDown = a.TryGetProperty("down", out var d) && d.ValueKind == JsonValueKind.True;
+                actions.Add(new ScriptAction(t, "key", Text: k.ToString(), Down: isDown));
+            }
+            else throw new InvalidDataException($"{where}: needs one of turn, drag, swipe, tap, down, move, up or key.");
+        }
+        actions.Sort((p, q) => p.At.CompareTo(q.At));
+        return actions;
+    }
+
+    private static float Number(JsonElement e, string where, string field) =>
+        e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw new InvalidDataException($"{where}, field \"{field}\": a number is needed.");
+
+    private static ScriptAction Point(double t, string kind, JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new InvalidDataException($"{where}, field \"{kind}\": [x, y] in screen pixels.");
+        return new ScriptAction(t, kind, e[0].GetSingle(), e[1].GetSingle());
+    }
+
+    /// <summary>Writes recorded actions in the same format.</summary>
+    public static void Write(string path, IReadOnlyList<ScriptAction> actions)
+    {
+        using var stream = File.Create(path);
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteStartArray("actions");
+        foreach (var a in actions)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("at", Math.Round(a.At, 4));
+            switch (a.Kind)
+            {
+                case "down" or "move" or "tap":
+                    json.WriteStartArray(a.Kind);
+                    json.WriteNumberValue(MathF.Round(a.X, 1));
+                    json.WriteNumberValue(MathF.Round(a.Y, 1));
+                    json.WriteEndArray();
+                    break;
+                case "up": json.WriteBoolean("up", true); break;
+                case "key": json.WriteString("key", a.Text); json.WriteBoolean("down", a.Down); break;
+                case "turn": json.WriteNumber("turn", a.Value); break;
+                case "drag": json.WriteNumber("drag", a.Value); break;
+                case "swipe": json.WriteString("swipe", a.Text); json.WriteNumber("speed", a.Value); break;
+            }
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteEndObject();
+    }
+}

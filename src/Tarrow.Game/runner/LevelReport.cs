@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Tarrow.Game.Runner;
+
+/// <summary>What one scripted play of a song came to.</summary>
+public sealed class LevelReport
+{
+    public string Song { get; set; } = "";
+    public string Input { get; set; } = "";
+    public int Score { get; set; }
+    public int Prefect { get; set; }
+    public int Great { get; set; }
+    public int Miss { get; set; }
+    /// <summary>Song seconds of each penalised miss.</summary>
+    public List<double> Misses { get; } = new();
+    /// <summary>(song seconds, health) whenever health changed, starting full.</summary>
+    public List<(double At, int Health)> Health { get; } = new();
+    public double? HealthZeroAt { get; set; }
+    public int Stars { get; set; }
+    public float Progress { get; set; }
+    public bool Won { get; set; }
+    public string Outcome { get; set; } = "";
+
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("song", Song);
+            json.WriteString("input", Input);
+            json.WriteNumber("score", Score);
+            json.WriteStartObject("judgements");
+            json.WriteNumber("Prefect", Prefect);
+            json.WriteNumber("Great", Great);
+            json.WriteNumber("Miss", Miss);
+            json.WriteEndObject();
+            json.WriteStartArray("misses");
+            foreach (var m in Misses) json.WriteNumberValue(Math.Round(m, 3));
+            json.WriteEndArray();
+            json.WriteStartArray("health");
+            foreach (var (at, hp) in Health)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("at", Math.Round(at, 3));
+                json.WriteNumber("hp", hp);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            if (HealthZeroAt is { } z) json.WriteNumber("healthZeroAt", Math.Round(z, 3));
+            else json.WriteNull("healthZeroAt");
+            json.WriteNumber("stars", Stars);
+            json.WriteNumber("progress", Math.Round(Progress, 4));
+            json.WriteBoolean("won", Won);
+            json.WriteString("outcome", Outcome);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public string ToText() => string.Create(CultureInfo.InvariantCulture,
+        $"{Song}: score {Score}, Prefect {Prefect}, Great {Great}, Miss {Miss}, stars {Stars}, " +
+        $"{(Won ? "won" : "lost")}{(HealthZeroAt is { } z ? $", health reached 0 at {z:F2} s" : "")} ({Outcome})");
+}
