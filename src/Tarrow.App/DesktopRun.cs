@@ -1,6 +1,7 @@
 using Tarrow.Engine;
 using Tarrow.Engine.Desktop;
 using Tarrow.Game;
+using Tarrow.Game.Runner;
 
 namespace Tarrow.App;
 
