@@ -91,9 +91,17 @@ public sealed class LevelRunner : Behaviour
             RecordHealth();
             return;
         }
-        var at = WheelPoint();
-        pointerSteps.Enqueue((at, 1));
-        pointerSteps.Enqueue((at, 0));
+        if (Application.IsHeadless)
+        {
+            var at = WheelPoint();
+            pointerSteps.Enqueue((at, 1));
+            pointerSteps.Enqueue((at, 0));
+        }
+        else
+        {
+            // In the window the mouse belongs to the player; the runner touches the wheel directly.
+            InternalUIController.Instance?.startPlayUIPanel?.OnWheelTouched();
+        }
     }
 
     private double SongSeconds => rgc == null ? 0 : rgc.DelayedSampleTime / (double)rgc.SampleRate;

@@ -73,6 +73,14 @@ public sealed class InternalStartPlayUIPanel : Behaviour
         if (touch.Phase != TouchPhase.Began) return;
         var rgc = RhythmGameController.Instance;
         if (rgc?.disk == null || !rgc.disk.CheckDisk(touch.Position)) return;
+        OnWheelTouched();
+    }
+
+    /// <summary>A touch landed on the wheel: start the level, or resume it after a revive once that is ready.</summary>
+    public void OnWheelTouched()
+    {
+        var rgc = RhythmGameController.Instance;
+        if (rgc?.disk == null) return;
         var ui = InternalUIController.Instance;
         if (!isResurrection)
         {
