@@ -49,10 +49,10 @@ public sealed class GameContent : Behaviour
     }
 
     /// <summary>Starts rendering whatever the cache lacks; later starts find everything cached and finish at once.</summary>
-    public void PrepareSongs()
+    public void PrepareSongs(IReadOnlyList<string>? only = null)
     {
         if (rendering != null) return;
-        if (Library.AllRendered)
+        if (Library.AllRendered(only))
         {
             progress = 1;
             done = true;
@@ -60,7 +60,7 @@ public sealed class GameContent : Behaviour
             return;
         }
         Log.Info($"Rendering {Library.Songs.Count} songs for the first start; later starts load them from the cache.");
-        rendering = Library.RenderMissingAsync(p => progress = (float)p.Overall).ContinueWith(t =>
+        rendering = Library.RenderMissingAsync(p => progress = (float)p.Overall, only).ContinueWith(t =>
         {
             if (t.IsFaulted) failure = t.Exception?.GetBaseException().Message;
             progress = 1;

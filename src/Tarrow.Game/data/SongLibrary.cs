@@ -57,20 +57,25 @@ public sealed class SongLibrary
         return null;
     }
 
-    /// <summary>True when every song's audio is in the cache, so starting needs no rendering.</summary>
-    public bool AllRendered
+    /// <summary>True when every song's audio (or every one named) is in the cache, so starting needs no rendering.</summary>
+    public bool AllRendered(IReadOnlyList<string>? only = null)
     {
-        get
-        {
-            foreach (var s in songs.Values) if (!cache.IsCached(s)) return false;
-            return true;
-        }
+        foreach (var s in Selected(only)) if (!cache.IsCached(s)) return false;
+        return true;
     }
 
-    /// <summary>Renders every song the cache lacks, a thread per song; progress is reported from the render threads.</summary>
-    public Task RenderMissingAsync(Action<SongRenderProgress>? progress = null) =>
+    /// <summary>Renders every song (or every one named) the cache lacks, a thread per song; progress comes from the render threads.</summary>
+    public Task RenderMissingAsync(Action<SongRenderProgress>? progress = null, IReadOnlyList<string>? only = null) =>
         // Two cores stay free so the window keeps its frame rate while the songs render.
-        cache.RenderMissingAsync(songs.Values.ToList(), progress, Math.Max(1, Environment.ProcessorCount - 2));
+        cache.RenderMissingAsync(Selected(only), progress, Math.Max(1, Environment.ProcessorCount - 2));
+
+    private List<Composition> Selected(IReadOnlyList<string>? only)
+    {
+        var list = new List<Composition>();
+        foreach (var s in songs.Values)
+            if (only == null || only.Contains(s.Id)) list.Add(s);
+        return list;
+    }
 
     /// <summary>Registers the "Music/" loader: charts load on a worker with their audio, rendered when not cached.</summary>
     public void RegisterWith(Runtime runtime) =>
