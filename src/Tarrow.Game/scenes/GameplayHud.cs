@@ -253,24 +253,7 @@ public static class GameplayHud
     {
         var fx = new SceneObject($"Effect{level + 1}");
         fx.Transform.LocalPosition = GameplayScene.Target + new Vector3(0, 0, -0.2f);
-        return fx.AddComponent<ParticleEmitter>(p =>
-        {
-            p.PlayOnAwake = false;
-            p.Looping = false;
-            p.Duration = 0.5f;
-            p.EmissionRate = 0;
-            p.AddBurst(0, 14 + level * 10);
-            p.StartLifetime = new FloatRange(0.2f, 0.4f);
-            p.StartSpeed = new FloatRange(3f, 5f + level * 2);
-            p.StartSize = new FloatRange(0.05f, 0.12f);
-            p.StartColor = new ColorRange(Palette.Scene[2], Color.White);
-            p.Shape = EmitterShape.Circle;
-            p.ShapeRadius = 0.4f;
-            p.SimulationSpace = SimulationSpace.World;
-            p.ColorOverLifetime = Gradient.Fade(Color.White, new GradientAlphaKey(0, 1), new GradientAlphaKey(1, 0));
-            p.Material = Material.Transparent("Particle", Color.White, BlendMode.Additive);
-            p.Material.MainTexture = Pictures.Glow.Texture;
-            p.MaxParticles = 48;
-        });
+        return Effects.Burst(fx, 14 + level * 10, new FloatRange(3f, 5f + level * 2), new ColorRange(Palette.Scene[2], Color.White),
+            EmitterShape.Circle, 0.4f, new FloatRange(0.2f, 0.4f));
     }
 }

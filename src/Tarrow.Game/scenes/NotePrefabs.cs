@@ -151,31 +151,40 @@ public static class NotePrefabs
         {
             var fx = new SceneObject($"Burst{lv}", root);
             int level = lv;
-            particles[lv] = fx.AddComponent<ParticleEmitter>(p =>
-            {
-                p.PlayOnAwake = false;
-                p.Looping = false;
-                p.Duration = 0.6f;
-                p.EmissionRate = 0;
-                p.AddBurst(0, level == 3 ? 36 : 22);
-                p.StartLifetime = new FloatRange(0.25f, 0.55f);
-                p.StartSpeed = new FloatRange(2.5f, level == 3 ? 8f : 6f);
-                p.StartSize = new FloatRange(0.06f, 0.16f);
-                p.StartColor = new ColorRange(colors[level], Color.White);
-                p.Shape = EmitterShape.Sphere;
-                p.ShapeRadius = 0.2f;
-                p.SimulationSpace = SimulationSpace.World;
-                p.ColorOverLifetime = Gradient.Fade(Color.White, new GradientAlphaKey(0, 1), new GradientAlphaKey(1, 0));
-                p.Material = Material.Transparent("Particle", Color.White, BlendMode.Additive);
-                p.Material.MainTexture = Pictures.Glow.Texture;
-                p.MaxParticles = 64;
-            });
+            particles[lv] = Effects.Burst(fx, level == 3 ? 36 : 22, new FloatRange(2.5f, level == 3 ? 8f : 6f),
+                new ColorRange(colors[level], Color.White), EmitterShape.Sphere, 0.2f, new FloatRange(0.25f, 0.55f));
         }
         var audio = new SceneObject("Hit", root).AddComponent<AudioSource>(a => a.Volume = 0.55f);
         var sounds = new AudioClip?[4];
         for (int lv = 0; lv < 4; lv++) sounds[lv] = HitSounds.Tick($"{tickHz}-{(lv == 3 ? "bright" : "soft")}", tickHz, lv == 3);
         return (particles, audio, sounds);
     }
+}
+
+/// <summary>Effects the scene builders share.</summary>
+public static class Effects
+{
+    /// <summary>A one-shot burst of glowing sparks in world space, played by its owner on a hit.</summary>
+    public static ParticleEmitter Burst(SceneObject holder, int count, FloatRange speed, ColorRange color, EmitterShape shape, float radius, FloatRange lifetime) =>
+        holder.AddComponent<ParticleEmitter>(p =>
+        {
+            p.PlayOnAwake = false;
+            p.Looping = false;
+            p.Duration = 0.6f;
+            p.EmissionRate = 0;
+            p.AddBurst(0, count);
+            p.StartLifetime = lifetime;
+            p.StartSpeed = speed;
+            p.StartSize = new FloatRange(0.06f, 0.16f);
+            p.StartColor = color;
+            p.Shape = shape;
+            p.ShapeRadius = radius;
+            p.SimulationSpace = SimulationSpace.World;
+            p.ColorOverLifetime = Gradient.Fade(Color.White, new GradientAlphaKey(0, 1), new GradientAlphaKey(1, 0));
+            p.Material = Material.Transparent("Particle", Color.White, BlendMode.Additive);
+            p.Material.MainTexture = Pictures.Glow.Texture;
+            p.MaxParticles = count * 2;
+        });
 }
 
 /// <summary>Stretches a long-press body along z to reach its group's far end marker.</summary>
