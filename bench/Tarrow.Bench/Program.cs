@@ -3,5 +3,7 @@ using Tarrow.Bench;
 
 // "frame [--objects N] [--frames N]" runs the frame benchmark; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "frame") return FrameBenchmark.Run(args[1..]);
+// "level [--song ID]" plays a song automatically with the display and measures a gameplay frame.
+if (args.Length > 0 && args[0] == "level") return LevelBenchmark.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
 return 0;

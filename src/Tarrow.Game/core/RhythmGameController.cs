@@ -146,8 +146,19 @@ public sealed partial class RhythmGameController : Behaviour
             var template = noteObjs[i];
             if (poolDic.ContainsKey(template.Id)) continue;
             var holder = new SceneObject(template.Name, pools.Transform);
-            poolDic[template.Id] = new ObjectPool(template, holder.Transform);
+            var pool = new ObjectPool(template, holder.Transform);
+            poolDic[template.Id] = pool;
+            Prewarm(pool);
         }
+    }
+
+    /// <summary>Copies enough of each note for a dense song now, so play never has to make one.</summary>
+    private static void Prewarm(ObjectPool pool)
+    {
+        const int copies = 24;
+        var made = new SceneObject[copies];
+        for (int i = 0; i < copies; i++) made[i] = pool.Spawn(null);
+        for (int i = 0; i < copies; i++) pool.Despawn(made[i]);
     }
 
     private void InitMusicInfo()

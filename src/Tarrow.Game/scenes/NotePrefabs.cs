@@ -29,29 +29,57 @@ public static class NotePrefabs
         };
     }
 
-    private static Material Glow(Color c) => Material.Transparent("Glow", c, BlendMode.Additive);
-    private static Material Fill(Color c) => Material.Transparent("Unlit", c);
+    // Meshes and materials are shared by every copy of a template: copies made for the pools then
+    // cost no geometry, and the renderer batches them together.
+    private static readonly Dictionary<string, object> Shared = new();
 
-    private static Prefab Tap(string name, BeatType beat, int sides, Color[] colors, float tickHz) => new(name, parent =>
+    private static T Once<T>(string key, Func<T> make) where T : class
+    {
+        lock (Shared)
+        {
+            if (Shared.TryGetValue(key, out var made)) return (T)made;
+            var value = make();
+            Shared[key] = value;
+            return value;
+        }
+    }
+
+    private static Material Glow(Color c) => Once($"glow {c}", () => Material.Transparent("Glow", c, BlendMode.Additive));
+    private static Material Fill(Color c) => Once($"fill {c}", () => Material.Transparent("Unlit", c));
+
+    private static Prefab Tap(string name, BeatType beat, int sides, Color[] colors, float tickHz)
+    {
+        // Meshes and materials are made once per template and shared by every copy in the pool.
+        var mesh = sides >= 12 ? MeshFactory.Ring(Size * 0.72f, Size * 0.9f, 40) : MeshFactory.PolygonOutline(sides, Size, Size * 0.22f);
+        var faceMesh = sides >= 12 ? MeshFactory.Ring(0, Size * 0.72f, 40) : MeshFactory.Polygon(sides, Size * 0.8f);
+        var glows = new Material[4];
+        var fills = new Material[4];
+        for (int lv = 0; lv < 4; lv++)
+        {
+            glows[lv] = Glow(colors[lv]);
+            fills[lv] = Fill(colors[lv].WithAlpha(0.18f));
+        }
+        return new Prefab(name, parent => BuildTap(parent, name, beat, mesh, faceMesh, glows, fills, colors, tickHz));
+    }
+
+    private static SceneObject BuildTap(Transform? parent, string name, BeatType beat, Mesh mesh, Mesh faceMesh, Material[] glows, Material[] fills, Color[] colors, float tickHz)
     {
         var root = new SceneObject(name, parent);
         var looks = new SceneObject[4];
         for (int lv = 0; lv < 4; lv++)
         {
             var look = new SceneObject($"Look{lv}", root.Transform);
-            var mesh = sides >= 12
-                ? MeshFactory.Ring(Size * 0.72f, Size * 0.9f, 40)
-                : MeshFactory.PolygonOutline(sides, Size, Size * 0.22f);
-            look.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = Glow(colors[lv]); });
+            var glow = glows[lv];
+            look.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = glow; });
             var face = new SceneObject("Face", look.Transform);
             face.Transform.LocalPosition = new Vector3(0, 0, 0.01f);
-            var faceMesh = sides >= 12 ? MeshFactory.Ring(0, Size * 0.72f, 40) : MeshFactory.Polygon(sides, Size * 0.8f);
-            face.AddComponent<MeshRenderer>(r => { r.Mesh = faceMesh; r.Material = Fill(colors[lv].WithAlpha(0.18f)); });
+            var fill = fills[lv];
+            face.AddComponent<MeshRenderer>(r => { r.Mesh = faceMesh; r.Material = fill; });
             looks[lv] = look;
         }
         var miss = Cross(root.Transform);
         var guide = new SceneObject("Guide", root.Transform);
-        guide.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Ring(Size * 1.15f, Size * 1.3f, 40); r.Material = Glow(Color.White.WithAlpha(0.8f)); });
+        guide.AddComponent<MeshRenderer>(r => { r.Mesh = Once("guide ring", () => MeshFactory.Ring(Size * 1.15f, Size * 1.3f, 40)); r.Material = Glow(Color.White.WithAlpha(0.8f)); });
         guide.SetActive(false);
         var (particles, audio, sounds) = Feedback(root.Transform, colors, tickHz);
         root.AddComponent<NoteTap>(n =>
@@ -65,7 +93,7 @@ public static class NotePrefabs
             n.guide = guide;
         });
         return root;
-    });
+    }
 
     private static Prefab Roll(string name, BeatType beat, LongPressType segment) => new(name, parent =>
     {
@@ -83,16 +111,16 @@ public static class NotePrefabs
             for (int lv = 0; lv < 4; lv++)
             {
                 var body = new SceneObject($"Body{lv}", normal.Transform);
-                body.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Strip(Size * 1.4f, 1f); r.Material = Fill(Palette.Roll[lv].WithAlpha(0.35f)); });
+                body.AddComponent<MeshRenderer>(r => { r.Mesh = Once("body", () => MeshFactory.Strip(Size * 1.4f, 1f)); r.Material = Fill(Palette.Roll[lv].WithAlpha(0.35f)); });
                 body.AddComponent<StretchToTarget>();
                 bodies[lv] = body;
             }
             var grey = new SceneObject("Grey", missed.Transform);
-            grey.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Strip(Size * 1.4f, 1f); r.Material = Fill(new Color(0.5f, 0.5f, 0.55f, 0.3f)); });
+            grey.AddComponent<MeshRenderer>(r => { r.Mesh = Once("body", () => MeshFactory.Strip(Size * 1.4f, 1f)); r.Material = Fill(new Color(0.5f, 0.5f, 0.55f, 0.3f)); });
             grey.AddComponent<StretchToTarget>();
             target1 = new SceneObject("End", longBg).Transform;
             target2 = new SceneObject("EndMark", longBg).Transform;
-            target2.SceneObject.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Strip(Size * 1.4f, 0.08f); r.Material = Glow(Palette.Roll[2]); });
+            target2.SceneObject.AddComponent<MeshRenderer>(r => { r.Mesh = Once("end mark", () => MeshFactory.Strip(Size * 1.4f, 0.08f)); r.Material = Glow(Palette.Roll[2]); });
         }
         for (int lv = 0; lv < 4; lv++)
         {
@@ -123,7 +151,9 @@ public static class NotePrefabs
     });
 
     /// <summary>Two nested chevrons pointing the way the wheel must spin.</summary>
-    private static Mesh Chevron(float dir, float size)
+    private static Mesh Chevron(float dir, float size) => Once($"chevron {dir} {size}", () => MakeChevron(dir, size));
+
+    private static Mesh MakeChevron(float dir, float size)
     {
         Mesh Arm(float offset) => MeshFactory.Combine("Arm",
             (MeshFactory.Box(new Vector3(size * 0.9f, size * 0.16f, 0.01f)), Matrix4x4.CreateRotationZ(dir * 0.7f) * Matrix4x4.CreateTranslation(offset, size * 0.3f, 0), Color.White),
@@ -136,9 +166,9 @@ public static class NotePrefabs
     private static SceneObject Cross(Transform parent)
     {
         var miss = new SceneObject("Miss", parent);
-        var mesh = MeshFactory.Combine("Cross",
+        var mesh = Once("cross", () => MeshFactory.Combine("Cross",
             (MeshFactory.Box(new Vector3(Size * 1.6f, Size * 0.2f, 0.01f)), Matrix4x4.CreateRotationZ(0.785f), Color.White),
-            (MeshFactory.Box(new Vector3(Size * 1.6f, Size * 0.2f, 0.01f)), Matrix4x4.CreateRotationZ(-0.785f), Color.White));
+            (MeshFactory.Box(new Vector3(Size * 1.6f, Size * 0.2f, 0.01f)), Matrix4x4.CreateRotationZ(-0.785f), Color.White)));
         miss.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = Glow(new Color(1f, 0.25f, 0.3f)); });
         miss.SetActive(false);
         return miss;

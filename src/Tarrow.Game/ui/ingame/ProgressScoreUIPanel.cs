@@ -19,6 +19,7 @@ public sealed class ProgressScoreUIPanel : Behaviour
     private static readonly Color DefaultPhaseColor = new(0.011f, 0.796f, 0.843f, 1);
     private int shownScore;
     private Tween scoreTween;
+    private Action<float>? setShownScore;
 
     private static float Threshold(int i) => GameCacheData.Instance?.GetStarCrownPercentage(i) ?? new[] { 0.3f, 0.65f, 1f }[i];
 
@@ -72,7 +73,8 @@ public sealed class ProgressScoreUIPanel : Behaviour
     public void ScoreUpDate(int scoreValue)
     {
         scoreTween.Kill();
-        scoreTween = Tween.Float(shownScore, scoreValue, 0.3f, SetShownScore).SetUpdate(true).SetTarget(this);
+        setShownScore ??= SetShownScore;
+        scoreTween = Tween.Float(shownScore, scoreValue, 0.3f, setShownScore).SetUpdate(true).SetTarget(this);
     }
 
     private void SetShownScore(float v)
