@@ -155,7 +155,7 @@ public sealed partial class RhythmGameController : Behaviour
     /// <summary>Copies enough of each note for a dense song now, so play never has to make one.</summary>
     private static void Prewarm(ObjectPool pool)
     {
-        const int copies = 24;
+        const int copies = 20;
         var made = new SceneObject[copies];
         for (int i = 0; i < copies; i++) made[i] = pool.Spawn(null);
         for (int i = 0; i < copies; i++) pool.Despawn(made[i]);

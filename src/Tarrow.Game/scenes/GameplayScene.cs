@@ -75,6 +75,7 @@ public static class GameplayScene
         yield return 0.6f;
 
         var music = new SceneObject("Music").AddComponent<AudioSource>();
+        var hits = new SceneObject("Hit Sounds").AddComponent<AudioSource>(a => a.Volume = 0.55f);
         var player = Runtime.Current.GetSystem<MusicPlayer>();
         player.Output = new AudioSourceMusicOutput(music);
 
@@ -92,7 +93,7 @@ public static class GameplayScene
             c.actNotesParent = notesParent;
             c.sceneNodeManager = nodes;
             c.disk = disk;
-            c.noteObjs = NotePrefabs.Build();
+            c.noteObjs = NotePrefabs.Build(hits);
             c.noteLanes.Add(laneController);
             c.audioCom = music;
             c.musicPlayer = player;

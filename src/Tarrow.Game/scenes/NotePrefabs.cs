@@ -13,8 +13,15 @@ public static class NotePrefabs
 {
     public const float Size = 0.42f;
 
-    public static Prefab[] Build()
+    /// <summary>
+    /// One audio source plays every note's hit sound: hits come one after another, and a pool of
+    /// notes each holding its own source would keep hundreds of idle voices in the mixer.
+    /// </summary>
+    private static AudioSource? hitAudio;
+
+    public static Prefab[] Build(AudioSource sharedHitAudio)
     {
+        hitAudio = sharedHitAudio;
         return new[]
         {
             Tap("Triangle", BeatType.Triangle, 3, Palette.Triangle, 880),
@@ -184,7 +191,7 @@ public static class NotePrefabs
             particles[lv] = Effects.Burst(fx, level == 3 ? 36 : 22, new FloatRange(2.5f, level == 3 ? 8f : 6f),
                 new ColorRange(colors[level], Color.White), EmitterShape.Sphere, 0.2f, new FloatRange(0.25f, 0.55f));
         }
-        var audio = new SceneObject("Hit", root).AddComponent<AudioSource>(a => a.Volume = 0.55f);
+        var audio = hitAudio!;
         var sounds = new AudioClip?[4];
         for (int lv = 0; lv < 4; lv++) sounds[lv] = HitSounds.Tick($"{tickHz}-{(lv == 3 ? "bright" : "soft")}", tickHz, lv == 3);
         return (particles, audio, sounds);
