@@ -26,7 +26,7 @@ public static class GameplayHud
         left.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(1080, 1920));
         var hpRow = UI.CreateObject("HpRow", left);
         hpRow.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(130, 1640), new Vector2(520, 22));
-        hpRow.SceneObject.AddComponent<HorizontalLayoutGroup>(h => { h.Spacing = 2; h.ChildControlWidth = true; h.ChildControlHeight = true; h.ChildForceExpandWidth = true; });
+        hpRow.SceneObject.AddComponent<HorizontalLayoutGroup>(h => { h.Spacing = 1; h.ChildControlWidth = true; h.ChildControlHeight = true; h.ChildForceExpandWidth = true; });
         var heart = UI.Create<Image>("HpIcon", left);
         heart.Sprite = Pictures.Heart;
         heart.Color = new Color(1f, 0.35f, 0.5f);
@@ -34,8 +34,6 @@ public static class GameplayHud
         var hpPrefab = new Prefab("HpSegment", parent =>
         {
             var seg = UI.Create<Image>("Hp", parent);
-            seg.Sprite = Pictures.Bar;
-            seg.Type = ImageType.Sliced;
             seg.Color = new Color(1f, 0.4f, 0.55f);
             // Every point of health is one thin segment; the row shares its width among them.
             seg.SceneObject.AddComponent<LayoutElement>(e => { e.PreferredWidth = 1; e.FlexibleWidth = 1; });

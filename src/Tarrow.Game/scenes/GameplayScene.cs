@@ -131,7 +131,7 @@ public static class GameplayScene
         mat.SetFloat("_FadeEnd", LaneLength + 8f);
         mat.SetFloat("_Tiling", 12f);
         var floor = new SceneObject("Lane", world);
-        floor.Transform.LocalPosition = new Vector3(0, Target.Y - NotePrefabs.Size * 1.25f, -0.6f);
+        floor.Transform.LocalPosition = new Vector3(0, Target.Y - NotePrefabs.Size * 1.25f, 0.1f);
         floor.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Strip(2.6f, LaneLength + 12f, 24); r.Material = mat; });
         floor.AddComponent<LaneScroll>(s => s.Material = mat);
         return mat;
