@@ -15,7 +15,13 @@ public static class LevelBenchmark
 {
     public static int Run(string[] args)
     {
-        string song = args.Length > 1 && args[0] == "--song" ? args[1] : "LastComet";
+        string song = "LastComet";
+        bool dense = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--song" && i + 1 < args.Length) song = args[++i];
+            else if (args[i] == "--dense") dense = true;
+        }
         var content = FindContent();
         using var host = new HeadlessHost(new RuntimeOptions
         {
@@ -27,6 +33,7 @@ public static class LevelBenchmark
         });
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { song } });
         GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(5));
+        if (dense) GameContent.Instance.Library.ChartOverrides[song] = DenseChart(song, GameContent.Instance.Library);
         LevelReport? report = null;
         var holder = new SceneObject("Runner");
         host.Runtime.Scenes.KeepAlive(holder);
@@ -50,6 +57,36 @@ public static class LevelBenchmark
         Console.WriteLine($"bytes/frame: {bytes / frames}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"notes spawned/s: {spawned / (frames / 60.0):F1}"));
         return 0;
+    }
+
+    /// <summary>
+    /// A chart far denser than any song's: 16 notes a second, a four-segment roll every two seconds
+    /// and happy time in the middle third, for the song's whole length.
+    /// </summary>
+    private static string DenseChart(string song, SongLibrary library)
+    {
+        var own = ChartFile.Read(Path.Combine(library.ChartsDir, song + ".chart.json"));
+        int rate = own.SampleRate;
+        int end = own.FirstTrack!.Events[^1].StartSample;
+        var events = new List<ChartEvent>();
+        int step = rate / 16;
+        int third = end / 3;
+        bool happyOpen = false, happyClosed = false;
+        int group = 0;
+        for (int t = rate * 3, n = 0; t < end - rate; t += step, n++)
+        {
+            if (!happyOpen && t >= third) { events.Add(ChartEvent.WithInt(t - 1, t - 1, 88)); happyOpen = true; }
+            if (happyOpen && !happyClosed && t >= 2 * third) { events.Add(ChartEvent.WithInt(t - 1, t - 1, 88)); happyClosed = true; }
+            int slot = n % 32;
+            int payload = slot < 4 ? (group % 2 == 0 ? 100 : 200) + (group / 2 % 2) : slot % 2 == 0 ? 1 : 2;
+            if (slot == 3) group++;
+            events.Add(ChartEvent.WithInt(t, t, payload));
+        }
+        events.Add(ChartEvent.WithText(end, end, "1000"));
+        var chart = new Chart(song, song, rate, new[] { new ChartTrack("notes", events) });
+        var path = Path.Combine(Path.GetTempPath(), $"tarrow-dense-{song}.chart.json");
+        ChartFile.Write(path, chart);
+        return path;
     }
 
     private static string FindContent()
