@@ -26,7 +26,7 @@ public static class GameplayHud
         left.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(1080, 1920));
         var hpRow = UI.CreateObject("HpRow", left);
         hpRow.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(130, 1640), new Vector2(520, 22));
-        hpRow.SceneObject.AddComponent<HorizontalLayoutGroup>(h => { h.Spacing = 1; h.ChildControlWidth = true; h.ChildControlHeight = true; h.ChildForceExpandWidth = true; });
+        hpRow.SceneObject.AddComponent<SegmentRow>();
         var heart = UI.Create<Image>("HpIcon", left);
         heart.Sprite = Pictures.Heart;
         heart.Color = new Color(1f, 0.35f, 0.5f);
@@ -35,8 +35,6 @@ public static class GameplayHud
         {
             var seg = UI.Create<Image>("Hp", parent);
             seg.Color = new Color(1f, 0.4f, 0.55f);
-            // Every point of health is one thin segment; the row shares its width among them.
-            seg.SceneObject.AddComponent<LayoutElement>(e => { e.PreferredWidth = 1; e.FlexibleWidth = 1; });
             return seg.SceneObject;
         });
 
@@ -110,6 +108,30 @@ public static class GameplayHud
             h.goParentHp = hpRow;
         });
         return hud;
+    }
+
+    /// <summary>
+    /// Lays its children out as equal segments across its width, hidden ones keeping their place,
+    /// so the health bar empties from one end as the row hides icons.
+    /// </summary>
+    private sealed class SegmentRow : Behaviour
+    {
+        private int laidOut = -1;
+
+        protected override void LateUpdate()
+        {
+            int n = Transform.ChildCount;
+            if (n == laidOut || Transform is not RectTransform row) return;
+            laidOut = n;
+            if (n == 0) return;
+            const float gap = 0.6f;
+            float width = MathF.Max(1f, (row.Rect.Width - gap * (n - 1)) / n);
+            for (int i = 0; i < n; i++)
+            {
+                if (Transform.GetChild(i) is not RectTransform seg) continue;
+                seg.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(i * (width + gap), 0), new Vector2(width, 0));
+            }
+        }
     }
 
     private static Label Label(RectTransform parent, string name, string text, float size, Color color)
