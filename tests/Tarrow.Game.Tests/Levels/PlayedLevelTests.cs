@@ -51,6 +51,49 @@ public class PlayedLevelTests
         Assert.Null(r.HealthZeroAt);
     }
 
+    /// <summary>A keyboard player: Left or Right held from a quarter second before each shape, A or D before each roll.</summary>
+    private static List<ScriptAction> KeyboardScript(string song)
+    {
+        var chart = ChartFile.Read(Path.Combine(CatalogueFileTests.ContentDir(), "charts", song + ".chart.json"));
+        var actions = new List<ScriptAction>();
+        string? held = null;
+        bool inRoll = false;
+        foreach (var e in chart.FirstTrack!.Events)
+        {
+            double t = e.StartSample / (double)chart.SampleRate;
+            int v = e.GetIntValue();
+            if (v is 1 or 2)
+            {
+                inRoll = false;
+                string key = v == 1 ? "Left" : "Right";
+                if (held == key) continue;
+                if (held != null) actions.Add(new ScriptAction(t - 0.25, "key", Text: held, Down: false));
+                actions.Add(new ScriptAction(t - 0.25, "key", Text: key, Down: true));
+                held = key;
+            }
+            else if (v is >= 100 and <= 299 && !inRoll)
+            {
+                inRoll = true;
+                if (held != null) actions.Add(new ScriptAction(t - 0.3, "key", Text: held, Down: false));
+                held = null;
+                string key = v < 200 ? "A" : "D";
+                actions.Add(new ScriptAction(t - 0.2, "key", Text: key, Down: true));
+                actions.Add(new ScriptAction(t - 0.15, "key", Text: key, Down: false));
+            }
+        }
+        actions.Sort((a, b) => a.At.CompareTo(b.At));
+        return actions;
+    }
+
+    [Fact]
+    public void A_keyboard_player_can_play_the_song_through()
+    {
+        var r = Play(RunnerInput.Script, KeyboardScript(Song));
+        Assert.True(r.Won, r.ToText());
+        int hits = r.Prefect + r.Great;
+        Assert.True(hits >= (hits + r.Miss) * 9 / 10, r.ToText());
+    }
+
     [Fact]
     public void Touching_nothing_loses_ten_health_a_missed_tap_and_empties_the_bar_at_the_tenth()
     {

@@ -1,0 +1,103 @@
+using Tarrow.Engine;
+using Tarrow.Game.Runner;
+using Tarrow.Game.Tests.Data;
+using Tarrow.Kv;
+
+namespace Tarrow.Game.Tests.Levels;
+
+/// <summary>The level's clock: the lead-in, pausing in it, and the wait from the end marker to the results.</summary>
+public class LevelTimingTests : IDisposable
+{
+    private const string Song = "Guide";
+    private readonly HeadlessHost host;
+    private readonly RhythmGameController rgc;
+
+    public LevelTimingTests()
+    {
+        host = new HeadlessHost(new RuntimeOptions
+        {
+            LogToConsole = false,
+            PersistentSettings = false,
+            ContentDir = CatalogueFileTests.ContentDir(),
+            DataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests"),
+            IsDevelopmentBuild = true,
+        });
+        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song } });
+        Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
+        var holder = new SceneObject("Runner");
+        host.Runtime.Scenes.KeepAlive(holder);
+        holder.AddComponent<LevelRunner>(r => { r.SongId = Song; r.Mode = RunnerInput.Auto; });
+        Assert.True(host.RunUntil(() => RhythmGameController.Instance is { playing: true }, 60 * 60));
+        rgc = RhythmGameController.Instance!;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_long_frame_in_the_lead_in_starts_the_audio_at_the_overshoot()
+    {
+        Assert.Equal(3f, GameCacheData.Instance!.Time0);
+        Assert.False(rgc.audioCom!.IsPlaying);
+        float before = rgc.leadInTimeLeft;
+        host.Step = before + 0.25f;
+        host.RunFrame();
+        host.Step = 1f / 60f;
+        Assert.True(rgc.audioCom.IsPlaying);
+        Assert.Equal(0f, rgc.leadInTimeLeft);
+        // The source was started 0.25 s in; the position the frame reports is at least that.
+        host.RunFrame();
+        Assert.InRange(rgc.audioCom.Time, 0.25f, 0.25f + 2f / 60f + 0.01f);
+    }
+
+    [Fact]
+    public void Pausing_in_the_lead_in_holds_it_and_does_not_start_the_music_early()
+    {
+        host.RunSeconds(1);
+        float left = rgc.leadInTimeLeft;
+        rgc.Pause(true);
+        host.RunSeconds(2);
+        Assert.Equal(left, rgc.leadInTimeLeft);
+        rgc.Pause(false);
+        Assert.False(rgc.audioCom!.IsPlaying);
+        host.RunSeconds(left - 0.1f);
+        Assert.False(rgc.audioCom.IsPlaying);
+        host.RunSeconds(0.2f);
+        Assert.True(rgc.audioCom.IsPlaying);
+    }
+
+    [Fact]
+    public void The_results_come_the_two_tuned_waits_after_the_end_marker()
+    {
+        double? endAt = null, resultAt = null;
+        rgc.ResultShown = () => resultAt = host.Runtime.Clock.Time;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (endAt == null && rgc.IsSuccess) endAt = host.Runtime.Clock.Time;
+            return resultAt != null;
+        }, 60 * 200));
+        var data = GameCacheData.Instance!;
+        Assert.Equal(data.Time1 + data.Time2, resultAt!.Value - endAt!.Value, 1);
+        Assert.False(rgc.playing);
+    }
+
+    [Fact]
+    public void Happy_time_runs_its_phases_in_order_at_combo_level_three()
+    {
+        var seen = new List<RhythmGameController.HappyTimeState>();
+        bool levelThreeWhileHappy = true;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (seen.Count == 0 || seen[^1] != rgc.state) seen.Add(rgc.state);
+            if (rgc.Happying && rgc.CurComboLv != 3) levelThreeWhileHappy = false;
+            return rgc.IsSuccess;
+        }, 60 * 200));
+        Assert.Equal(new[]
+        {
+            RhythmGameController.HappyTimeState.Charge, RhythmGameController.HappyTimeState.Before,
+            RhythmGameController.HappyTimeState.Enter, RhythmGameController.HappyTimeState.Exit,
+            RhythmGameController.HappyTimeState.End,
+        }, seen);
+        Assert.True(levelThreeWhileHappy);
+        Assert.Equal(2, rgc.CurComboLv);
+    }
+}
