@@ -9,6 +9,7 @@ namespace Tarrow.Game.Tests.Levels;
 public class PlayedLevelTests
 {
     private const string Song = "Guide";
+    private static string[] lastAnalytics = Array.Empty<string>();
 
     private static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null)
     {
@@ -35,6 +36,8 @@ public class PlayedLevelTests
         });
         Assert.True(host.RunUntil(() => report != null, 60 * 240), "the song did not finish");
         Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
+        host.Runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Flush();
+        lastAnalytics = File.ReadAllLines(Path.Combine(dataDir, Tarrow.Game.Services.AnalyticsService.FileName));
         return report!;
     }
 
@@ -49,6 +52,8 @@ public class PlayedLevelTests
         Assert.Equal(r.Prefect * 100, r.Score);
         Assert.Equal(3, r.Stars);
         Assert.Null(r.HealthZeroAt);
+        // The start panel's touch reports the level's start, with the player flag.
+        Assert.Contains(lastAnalytics, l => l.Contains("\"event\":\"Level_Start\"") && l.Contains("\"Name\":\"Guide\"") && l.Contains("\"IsNew\":"));
     }
 
     /// <summary>A keyboard player: Left or Right held from a quarter second before each shape, A or D before each roll.</summary>
