@@ -35,6 +35,7 @@ public static class HeadlessRun
                 return AppCommand.ExitFailure;
             }
             SongRun.Print(result, options.Report);
+            if (result.LoadFailed) return AppCommand.ExitFailure;
         }
         else
         {

@@ -187,7 +187,8 @@ public sealed partial class RhythmGameController : Behaviour
         if (request.Asset == null)
         {
             Log.Error($"The chart {request.Path} cannot be played: {request.Error}");
-            LevelLoadFailed?.Invoke(request.Path, request.Error ?? "unknown error");
+            LoadError = request.Error ?? "unknown error";
+            LevelLoadFailed?.Invoke(request.Path, LoadError);
             return;
         }
         cacheAssets.Add(request.Asset);
@@ -196,6 +197,9 @@ public sealed partial class RhythmGameController : Behaviour
         Resources.UnloadUnused();
         LoadMusicFinish();
     }
+
+    /// <summary>Why this visit's charts could not be loaded, or null.</summary>
+    public string? LoadError { get; private set; }
 
     /// <summary>Raised when a chart of this visit cannot be loaded, with its path and the reason.</summary>
     public Action<string, string>? LevelLoadFailed { get; set; }

@@ -22,6 +22,8 @@ public sealed class LevelReport
     public float Progress { get; set; }
     public bool Won { get; set; }
     public string Outcome { get; set; } = "";
+    /// <summary>The song could not be played at all (its chart or audio failed to load).</summary>
+    public bool LoadFailed { get; set; }
 
     public string ToJson()
     {

@@ -62,8 +62,18 @@ public sealed class LevelRunner : Behaviour
 
     private void WaitForLevel()
     {
-        if (SwitchSceneUtility.Instance?.isLoading == true) return;
         var c = RhythmGameController.Instance;
+        // Checked before waiting on the switcher: a failed load sends the game back to the menu at once.
+        if (c?.LoadError != null)
+        {
+            rgc = null;
+            report.Song = SongId;
+            report.Input = InputName;
+            report.LoadFailed = true;
+            Finish($"the song could not be loaded: {c.LoadError}");
+            return;
+        }
+        if (SwitchSceneUtility.Instance?.isLoading == true) return;
         if (c == null || c.playingChart == null || c.CurrentMusicInfo?.musicClipPath != SongId) return;
         var panel = InternalUIController.Instance?.startPlayUIPanel;
         if (panel == null || !panel.SceneObject.ActiveInHierarchy) return;

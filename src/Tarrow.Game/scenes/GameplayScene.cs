@@ -105,6 +105,12 @@ public static class GameplayScene
             c.cha = cha;
         });
         laneController.gameController = rgc;
+        // A song whose chart or audio cannot be loaded says why and goes back to the menu.
+        rgc.LevelLoadFailed = (path, error) =>
+        {
+            NoticeBanner.Show($"This song cannot be played: {error}");
+            GameManager.Instance?.GotoMenu();
+        };
         WireSceneEvents(rgc, disk, camera, lane);
         yield return 0.8f;
 

@@ -32,6 +32,8 @@ public static class LaunchScene
         yield return 0.4f;
 
         BuildCover(problem);
+        NoticeBanner.Build();
+        if (problem != null) NoticeBanner.Show(problem, 12f);
         yield return 1f;
     }
 

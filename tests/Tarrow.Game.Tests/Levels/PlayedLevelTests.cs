@@ -10,8 +10,9 @@ public class PlayedLevelTests
 {
     private const string Song = "Guide";
     private static string[] lastAnalytics = Array.Empty<string>();
+    private static string lastBanner = "";
 
-    private static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null)
+    private static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         using var host = new HeadlessHost(new RuntimeOptions
@@ -24,6 +25,7 @@ public class PlayedLevelTests
         });
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song } });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
+        if (chart != null) GameContent.Instance.Library.ChartOverrides[Song] = chart;
         LevelReport? report = null;
         var holder = new SceneObject("Runner");
         host.Runtime.Scenes.KeepAlive(holder);
@@ -35,7 +37,8 @@ public class PlayedLevelTests
             r.Finished = x => report = x;
         });
         Assert.True(host.RunUntil(() => report != null, 60 * 240), "the song did not finish");
-        Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
+        if (!errorsExpected) Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
+        else lastBanner = NoticeBanner.Instance?.Text?.Text ?? "";
         host.Runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Flush();
         lastAnalytics = File.ReadAllLines(Path.Combine(dataDir, Tarrow.Game.Services.AnalyticsService.FileName));
         return report!;
@@ -110,5 +113,23 @@ public class PlayedLevelTests
         Assert.Equal(new[] { 100, 90, 80, 70, 60, 50, 40, 30, 20, 10, 0 }, steps);
         Assert.NotNull(r.HealthZeroAt);
         Assert.Equal(r.Misses[9], r.HealthZeroAt!.Value, 2);
+    }
+
+    [Fact]
+    public void A_broken_chart_is_reported_on_screen_and_the_song_is_not_entered()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tarrow-broken-" + Guid.NewGuid().ToString("N") + ".chart.json");
+        File.WriteAllText(path, """{ "name": "Guide", "audio": "Guide", "sampleRate": 44100, "tracks": [ { "id": "notes", "events": [ { "start": 10, "end": 5, "int": 1 } ] } ] }""");
+        try
+        {
+            var r = Play(RunnerInput.Auto, chart: path, errorsExpected: true);
+            Assert.True(r.LoadFailed);
+            Assert.Contains("field \"end\"", r.Outcome);
+            Assert.Contains(path, lastBanner);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Tarrow.Engine;
+
+namespace Tarrow.Game;
+
+/// <summary>
+/// A banner across the top of the window for problems the player should know of (a broken
+/// content file, a song that cannot be played). It lives in the launch scene, above everything.
+/// </summary>
+public sealed class NoticeBanner : Behaviour
+{
+    public static NoticeBanner? Instance { get; private set; }
+
+    public Label? Text;
+    private Tween hide;
+
+    public static void Build()
+    {
+        var canvas = UI.CreateCanvas("Notices", 200);
+        var panel = UI.Create<Image>("Notice", canvas.Transform);
+        panel.Sprite = Scenes.Pictures.RoundedPanel;
+        panel.Type = ImageType.Sliced;
+        panel.Color = new Color(0.35f, 0.05f, 0.12f, 0.92f);
+        panel.RaycastTarget = false;
+        panel.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-48, 220));
+        var text = UI.Create<Label>("Text", panel.Transform);
+        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-60, -30));
+        text.FontSize = 38;
+        text.Wrap = true;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Color(1f, 0.9f, 0.9f);
+        panel.SceneObject.AddComponent<NoticeBanner>(n => n.Text = text);
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        SceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Shows the text for a while (real seconds, so a paused game still hides it).</summary>
+    public static void Show(string text, float seconds = 8f)
+    {
+        var banner = Instance;
+        if (banner == null || banner.Text == null) return;
+        banner.Text.Text = text;
+        banner.SceneObject.SetActive(true);
+        banner.hide.Kill();
+        banner.hide = Tween.Delay(seconds, banner.Hide, unscaled: true).SetTarget(banner);
+    }
+
+    private void Hide() => SceneObject.SetActive(false);
+}
