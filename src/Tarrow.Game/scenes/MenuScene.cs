@@ -33,10 +33,10 @@ public static class MenuScene
         button.Sprite = Pictures.RoundedPanel;
         button.Type = ImageType.Sliced;
         button.Color = new Color(0.35f, 0.85f, 1f);
-        button.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(760, 170));
+        button.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(900, 170));
         var label = UI.Create<Label>("Text", button.Transform);
         label.RectTransform.Stretch();
-        label.FontSize = 56;
+        label.FontSize = 50;
         label.Bold = true;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Color = new Color(0.05f, 0.03f, 0.15f);
