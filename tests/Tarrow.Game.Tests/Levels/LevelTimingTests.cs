@@ -100,4 +100,22 @@ public class LevelTimingTests : IDisposable
         Assert.True(levelThreeWhileHappy);
         Assert.Equal(2, rgc.CurComboLv);
     }
+
+    [Fact]
+    public void Every_tap_is_judged_on_the_first_frame_its_time_has_come()
+    {
+        var lags = new List<int>();
+        var runnerJudged = rgc.Judged;
+        rgc.Judged = (t, grade, press) =>
+        {
+            runnerJudged?.Invoke(t, grade, press);
+            if (press != LongPressType.None) return;
+            var evt = rgc.allEvents[rgc.checkEventIdx];
+            lags.Add(rgc.DelayedSampleTime - evt.StartSample);
+        };
+        Assert.True(host.RunUntil(() => rgc.IsSuccess, 60 * 200));
+        Assert.True(lags.Count > 30);
+        // One 60 Hz frame is 735 samples: a tap is never judged early, nor a frame late.
+        Assert.All(lags, lag => Assert.InRange(lag, 0, 735));
+    }
 }
