@@ -226,11 +226,25 @@ public sealed partial class Disk : Behaviour
         }
         else
         {
-            float t = MathUtil.Clamp01(curSpeed * Time.SmoothDeltaTime);
-            angle = dest + (targetAngle - dest) * (t * t * (3f - 2f * t));
+            angle = dest + (targetAngle - dest) * EaseWeight(curSpeed, Time.DeltaTime);
         }
         dest = angle;
         node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>
+    /// The share of the way to the target the wheel covers this frame: the smoothstep of
+    /// speed × frame time that a 60 Hz frame takes, compounded for the frame's real length. A fixed
+    /// per-frame smoothstep would turn the wheel slower on faster displays (at 144 Hz it covers a
+    /// third less in the 0.2 s before a note); this keeps every display at the 60 Hz feel.
+    /// </summary>
+    public static float EaseWeight(float speed, float frameSeconds)
+    {
+        const float ReferenceFrame = 1f / 60f;
+        float t = MathUtil.Clamp01(speed * ReferenceFrame);
+        float perReferenceFrame = t * t * (3f - 2f * t);
+        if (perReferenceFrame >= 1f) return 1f;
+        return 1f - MathF.Pow(1f - perReferenceFrame, MathF.Max(0f, frameSeconds) / ReferenceFrame);
     }
 
     public void BackToFree(bool to0)

@@ -51,7 +51,8 @@ public static class GameplayHud
             mark.Sprite = Pictures.Star;
             mark.Color = i < 3 ? new Color(1, 0.85f, 0.3f) : new Color(1, 0.5f, 0.9f);
             mark.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
-            marks.Add(mark.SceneObject.AddComponent<StarCrownShowAnimator>());
+            var glow = StarGlow(mark.RectTransform);
+            marks.Add(mark.SceneObject.AddComponent<StarCrownShowAnimator>(a => a.animator = glow));
         }
 
         // Pause button group.
@@ -84,6 +85,9 @@ public static class GameplayHud
             a.Controller = new AnimatorController("MissFlash").State("Idle", new AnimationClip("Idle", 0.1f).Alpha("", ClipKey.At(0, 0f))).State("Aniamtion", flash));
 
         var start = BuildStartPanel(root);
+        var (happyGold, coinPrefab, coinText, goldGlow) = BuildHappyGold(root);
+        var guidance = BuildGuidance(root);
+        var (endless, endlessText, endlessAnimator) = BuildEndless(root);
 
         var effects = new ParticleEmitter?[3];
         for (int i = 0; i < 3; i++) effects[i] = HitRing(i);
@@ -106,6 +110,14 @@ public static class GameplayHud
             h.goRightStar = right;
             h.goHp = hpPrefab;
             h.goParentHp = hpRow;
+            h.goHappyGold = happyGold;
+            h.goHappyCoins = coinPrefab;
+            h.goHappyCoinsText = coinText;
+            h.goGoldAnimator = goldGlow;
+            h.guidanceLsit = guidance;
+            h.goEndlessMode = endless;
+            h.endlessModeText = endlessText;
+            h.endlessModeAnimator = endlessAnimator;
         });
         return hud;
     }
@@ -227,6 +239,85 @@ public static class GameplayHud
             c.comboType = type;
             c.comboValueText = counts;
         });
+    }
+
+    /// <summary>The animated glow of a star-column mark: the line sweep and the reveals it may play.</summary>
+    private static Animator StarGlow(RectTransform mark)
+    {
+        var glow = UI.Create<Image>("Glow", mark);
+        glow.Sprite = Pictures.Glow;
+        glow.Color = new Color(1f, 0.85f, 0.4f, 0.9f);
+        glow.Blend = BlendMode.Additive;
+        glow.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
+        var line = new AnimationClip("ScoerLine", 0.8f).Scale("", ClipKey.At(0, 0.4f), ClipKey.At(0.3f, 1.3f), ClipKey.At(0.8f, 1f)).Alpha("", ClipKey.At(0, 1f), ClipKey.At(0.8f, 0.6f));
+        var win = new AnimationClip("Win_Star", 0.6f).Scale("", ClipKey.At(0, 2f), ClipKey.At(0.25f, 0.9f), ClipKey.At(0.6f, 1f)).Alpha("", ClipKey.At(0, 0f), ClipKey.At(0.2f, 1f));
+        var home = new AnimationClip("Home_Star", 0.5f).Scale("", ClipKey.At(0, 0.5f), ClipKey.At(0.3f, 1.2f), ClipKey.At(0.5f, 1f));
+        return glow.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("StarGlow")
+            .State("Idle", new AnimationClip("Idle", 0.1f)).State("ScoerLine", line).State("Win_Star", win).State("Home_Star", home));
+    }
+
+    /// <summary>The happy-time gold counter: a coin, its count and a glow each time a coin lands.</summary>
+    private static (SceneObject Group, Prefab Coin, Label Text, Animator Glow) BuildHappyGold(RectTransform root)
+    {
+        var group = UI.CreateObject("HappyGold", root);
+        group.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -200), new Vector2(260, 90));
+        var coin = UI.Create<Image>("Coin", group);
+        coin.Sprite = Pictures.Disc;
+        coin.Color = new Color(1f, 0.8f, 0.25f);
+        coin.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(72, 72));
+        var text = Label(group, "Count", "0", 56, new Color(1f, 0.9f, 0.5f));
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(-100, 0));
+        var glowClip = new AnimationClip("UI_Glow", 0.4f).Scale("Coin", ClipKey.At(0, 1.35f), ClipKey.At(0.4f, 1f));
+        var glow = group.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("GoldGlow")
+            .State("Idle", new AnimationClip("Idle", 0.1f)).State("UI_Glow", glowClip, next: "Idle"));
+        var coinPrefab = new Prefab("HappyCoin", parent =>
+        {
+            var c = UI.Create<Image>("FlyingCoin", parent);
+            c.Sprite = Pictures.Disc;
+            c.Color = new Color(1f, 0.8f, 0.25f);
+            c.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48));
+            c.SceneObject.AddComponent<GoldMoveAnimator>();
+            return c.SceneObject;
+        });
+        group.SceneObject.SetActive(false);
+        return (group.SceneObject, coinPrefab, text, glow);
+    }
+
+    /// <summary>The three forced hints: align the wheel, swipe right, swipe left; "Animation" shows one, "None" hides it.</summary>
+    private static Animator?[] BuildGuidance(RectTransform root)
+    {
+        var hints = new Animator?[3];
+        string[] names = { "Align", "SwipeRight", "SwipeLeft" };
+        string[] marks = { "O", "→", "←" };
+        for (int i = 0; i < 3; i++)
+        {
+            var hint = UI.CreateObject(names[i], root);
+            hint.Set(new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+            Label(hint, "Mark", marks[i], 150, Accent);
+            var show = new AnimationClip("Animation", 1.2f, ClipWrap.Loop)
+                .Alpha("Mark", ClipKey.At(0, 0.3f), ClipKey.At(0.6f, 1f), ClipKey.At(1.2f, 0.3f))
+                .AnchoredPosition("Mark", ClipKey.At(0, new Vector2(i == 2 ? 40 : i == 1 ? -40 : 0, 0)), ClipKey.At(1.2f, new Vector2(i == 2 ? -40 : i == 1 ? 40 : 0, 0)));
+            var none = new AnimationClip("None", 0.1f).Alpha("Mark", ClipKey.At(0, 0f));
+            hints[i] = hint.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController(names[i]).State("None", none).State("Animation", show));
+        }
+        return hints;
+    }
+
+    /// <summary>The endless-mode banner (the endless continuation is switched off, but the banner is ready).</summary>
+    private static (SceneObject Group, Label Text, Animator Animator) BuildEndless(RectTransform root)
+    {
+        var group = UI.CreateObject("EndlessMode", root);
+        group.Set(new Vector2(0.5f, 0.55f), new Vector2(0.5f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 240));
+        var title = Label(group, "Title", "FASTER!", 96, new Color(1f, 0.6f, 0.9f));
+        title.Bold = true;
+        var level = Label(group, "Level", "2", 72, Ink);
+        level.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(0, 90));
+        var clip = new AnimationClip("EndlessMode", 1.5f).Scale("", ClipKey.At(0, 0.3f), ClipKey.At(0.25f, 1.1f), ClipKey.At(0.4f, 1f))
+            .Alpha("Title", ClipKey.At(0, 0f), ClipKey.At(0.2f, 1f));
+        var animator = group.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("Endless").State("EndlessMode", clip));
+        group.SceneObject.SetActive(false);
+        return (group.SceneObject, level, animator);
     }
 
     private static InternalStartPlayUIPanel BuildStartPanel(RectTransform root)

@@ -44,12 +44,14 @@ public static class GameplayScene
         var disk = diskObject.AddComponent<Disk>(d =>
         {
             d.node = node.Transform;
-            // The wheel eases about 60 % of the way in the 0.2 s automatic play gives it, so the
-            // perfect windows start near the rest angle; a small dead zone keeps resting from matching.
-            d.triangleAngle = new Vector2(8, 140);
-            d.triangleAnglePrefect = new Vector2(11, 100);
-            d.squareAngle = new Vector2(-140, -8);
-            d.squareAnglePrefect = new Vector2(-100, -11);
+            // A brisker wheel than the component's default (10): it covers about 90 % of a turn in the
+            // 0.2 s automatic play gives it, and feels direct under a finger or a key.
+            d.moveSpeed = 16;
+            // Each shape's window around ±limit (60), perfect from 32 degrees; a resting wheel matches nothing.
+            d.triangleAngle = new Vector2(20, 140);
+            d.triangleAnglePrefect = new Vector2(32, 100);
+            d.squareAngle = new Vector2(-140, -20);
+            d.squareAnglePrefect = new Vector2(-100, -32);
         });
 
         var line = new SceneObject("RhythmLine", world);

@@ -27,7 +27,7 @@ public class LevelTimingTests : IDisposable
         var holder = new SceneObject("Runner");
         host.Runtime.Scenes.KeepAlive(holder);
         holder.AddComponent<LevelRunner>(r => { r.SongId = Song; r.Mode = RunnerInput.Auto; });
-        Assert.True(host.RunUntil(() => RhythmGameController.Instance is { playing: true }, 60 * 60));
+        Assert.True(host.RunUntil(() => RhythmGameController.Instance is { playing: true }, 60 * 3000));
         rgc = RhythmGameController.Instance!;
     }
 

@@ -12,7 +12,7 @@ public class PlayedLevelTests
     private static string[] lastAnalytics = Array.Empty<string>();
     private static string lastBanner = "";
 
-    private static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false)
+    private static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         using var host = new HeadlessHost(new RuntimeOptions
@@ -24,6 +24,7 @@ public class PlayedLevelTests
             IsDevelopmentBuild = true,
         });
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song } });
+        host.Step = 1f / fps;
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         if (chart != null) GameContent.Instance.Library.ChartOverrides[Song] = chart;
         LevelReport? report = null;
@@ -36,7 +37,7 @@ public class PlayedLevelTests
             r.Script = script ?? new List<ScriptAction>();
             r.Finished = x => report = x;
         });
-        Assert.True(host.RunUntil(() => report != null, 60 * 240), "the song did not finish");
+        Assert.True(host.RunUntil(() => report != null, 60 * 3000), "the song did not finish");
         if (!errorsExpected) Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
         else lastBanner = NoticeBanner.Instance?.Text?.Text ?? "";
         host.Runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Flush();
@@ -44,10 +45,13 @@ public class PlayedLevelTests
         return report!;
     }
 
-    [Fact]
-    public void Automatic_play_wins_with_every_note_perfect()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(90)]
+    public void Automatic_play_wins_with_every_note_perfect_at_any_frame_rate(int fps)
     {
-        var r = Play(RunnerInput.Auto);
+        var r = Play(RunnerInput.Auto, fps: fps);
         Assert.True(r.Won);
         Assert.Equal(0, r.Miss);
         Assert.Equal(0, r.Great);

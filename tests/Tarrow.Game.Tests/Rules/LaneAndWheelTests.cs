@@ -101,3 +101,22 @@ public class LaneAndWheelTests : IDisposable
     public void Angles_fold_into_the_half_turn_either_side(float a, float expected) =>
         Assert.Equal(expected, Disk.AngleConver(a), 3);
 }
+
+public class WheelEasingTests
+{
+    [Theory]
+    [InlineData(30)]
+    [InlineData(90)]
+    [InlineData(150)]
+    public void The_wheel_covers_the_same_turn_in_the_same_time_at_any_frame_rate(int fps)
+    {
+        float Turn(int rate)
+        {
+            float angle = 60f;
+            for (int i = 0; i < rate / 5; i++) angle += (-60f - angle) * Disk.EaseWeight(10, 1f / rate);
+            return angle;
+        }
+        // 0.2 s from the square's side toward the triangle's, as automatic play gives it.
+        Assert.Equal(Turn(60), Turn(fps), 0);
+    }
+}

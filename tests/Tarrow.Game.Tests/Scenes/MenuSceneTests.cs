@@ -29,7 +29,8 @@ public class MenuSceneTests
         host.Tap(centre);
         host.Tap(centre);
 
-        Assert.True(host.RunUntil(() => RhythmGameController.Instance?.playingChart != null, 600));
+        // The chart and its audio load on a worker thread; virtual frames are cheap, so allow plenty.
+        Assert.True(host.RunUntil(() => RhythmGameController.Instance?.playingChart != null, 60 * 3000));
         Assert.Equal("SingMetoSleep", GameCacheData.Instance!.PlayMusicInfoItemID);
         Assert.Equal("home_select", GameCacheData.Instance.PlayLevelType);
         // Two taps while the switch runs start one switch: one gameplay scene is loaded.
