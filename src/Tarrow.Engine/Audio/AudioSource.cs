@@ -143,10 +143,8 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    protected override void Awake()
-    {
-        _ = Mixer;
-    }
+    // A source joins the mixer when it first plays, not when it wakes: scenes hold many sources
+    // that rarely or never play (pooled effects), and each registered voice costs mixer time.
 
     protected override void Start()
     {
