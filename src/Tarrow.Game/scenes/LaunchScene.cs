@@ -102,14 +102,24 @@ public static class LaunchScene
         spinnerRoot.SceneObject.AddComponent<LoadUI>(l => l.goLoading = spinner.Transform);
 
         var status = UI.Create<Label>("Status", cover);
-        status.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(-160, 200));
+        status.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -280), new Vector2(-160, 200));
         status.FontSize = 44;
         status.Wrap = true;
         status.Alignment = TextAnchor.UpperCenter;
         status.Color = problem == null ? new Color(0.7f, 0.85f, 1f) : new Color(1f, 0.55f, 0.55f);
         status.Text = problem ?? "";
-        var panel = cover.SceneObject.AddComponent<LoadingUIPanel>();
-        cover.SceneObject.AddComponent<SongPreparationView>(v => { v.Status = status; v.Problem = problem; });
+        var barBack = UI.Create<Image>("Progress", cover);
+        barBack.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(620, 14));
+        barBack.Color = new Color(1, 1, 1, 0.1f);
+        var bar = UI.Create<Image>("Fill", barBack.Transform);
+        bar.RectTransform.Stretch();
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        bar.Color = new Color(0.35f, 0.85f, 1f);
+        barBack.SceneObject.SetActive(false);
+        cover.SceneObject.AddComponent<LoadingUIPanel>();
+        cover.SceneObject.AddComponent<SongPreparationView>(v => { v.Status = status; v.Problem = problem; v.Bar = bar; });
     }
 
     /// <summary>Shows the first start's song preparation on the cover, then gets out of the way.</summary>
@@ -117,18 +127,23 @@ public static class LaunchScene
     {
         public Label? Status;
         public string? Problem;
+        public Image? Bar;
         private int shown = -1;
 
         protected override void Update()
         {
             var content = GameContent.Instance;
             if (Status == null || content == null || Problem != null) return;
+            var barObject = Bar?.Transform.Parent?.SceneObject;
             if (content.Ready)
             {
                 if (shown != 100) Status.Text = content.Failure == null ? "" : "The songs could not be prepared; see the log.";
                 shown = 100;
+                barObject?.SetActive(false);
                 return;
             }
+            barObject?.SetActive(true);
+            if (Bar != null) Bar.FillAmount = content.Progress;
             int percent = (int)(content.Progress * 100);
             if (percent == shown) return;
             shown = percent;
