@@ -37,6 +37,7 @@ public sealed class GameContent : Behaviour
         var content = holder.AddComponent<GameContent>(c =>
             c.Library = new SongLibrary(runtime.Options.ContentDir, runtime.Options.DataDir, runtime.Logger));
         content.Library.RegisterWith(runtime);
+        CardPictures.RegisterWith(runtime);
         foreach (var problem in content.Library.Problems) Log.Error(problem);
         return content;
     }
