@@ -16,6 +16,7 @@ public sealed class ListBed : IDisposable
         var canvas = UI.CreateCanvas("Canvas");
         var view = UI.CreateObject(name, canvas.Transform);
         view.SizeDelta = new Vector2(1080, 800);
+        view.SceneObject.AddComponent<Image>(); // takes the pointer
         Content = UI.CreateObject("Content", view);
         bool vertical = direction == ArrayDirectionEnum.Vertical;
         Content.Set(new(0, 1), new(0, 1), new(0, 1), Vector2.Zero, vertical ? new(1080, contentSize) : new(contentSize, 800));
@@ -225,12 +226,12 @@ public class ListViewTests
 
     private sealed class Heard : Behaviour, IOnScrollChangeListener
     {
-        public int Changes, DragBegins;
+        public int Changes, DragBegins, Drags, DragEnds;
         public Vector2 Last;
         public void OnScrollChange(float x, float y) { Changes++; Last = new(x, y); }
         public void OnScrollDragBegin(float x, float y) => DragBegins++;
-        public void OnScrollDrag(float x, float y) { }
-        public void OnScrollDragEnd(float x, float y) { }
+        public void OnScrollDrag(float x, float y) => Drags++;
+        public void OnScrollDragEnd(float x, float y) => DragEnds++;
     }
 
     [Fact]
@@ -256,8 +257,10 @@ public class ListViewTests
         Assert.Equal(bed.Scroll.VerticalNormalizedPosition, own.Last.Y, 4);
         Assert.True(row.Changes > 0);
 
-        bed.List.OnBeginDrag(new PointerEventData());
+        bed.Host.Drag(new Vector2(540, 900), new Vector2(540, 1100), 5);
         Assert.Equal((1, 1), (own.DragBegins, row.DragBegins));
+        Assert.Equal((1, 1), (own.DragEnds, row.DragEnds));
+        Assert.True(own.Drags > 0 && own.Drags == row.Drags);
 
         bed.List.RemoveItem(row.SceneObject);
         int heard = row.Changes;
