@@ -26,7 +26,7 @@ public class ToolkitTests
     [Fact]
     public void A_pool_serves_first_in_first_out_only_while_it_holds_three_or_more()
     {
-        var pool = new XObjectPool<Item>();
+        var pool = new XObjectPool<Item>(() => new Item());
         Item a = new(), b = new(), c = new();
         pool.RecycleObject(a);
         pool.RecycleObject(b);
