@@ -1,0 +1,443 @@
+using System.Globalization;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+/// <summary>
+/// The card of one song, in the menu's song list or the settlement's. Locked, it shows the song's
+/// prices and unlocks it with gold, diamonds or an advertisement, which also starts the song;
+/// unlocked, it shows its stars and crowns and a play button.
+/// </summary>
+public sealed class MusicItme : Behaviour
+{
+    public MusicItemType musicItemType;
+    public Button? goldUnlockButton, advertisingUnlockButton, diamondUnlockButton;
+    public Button? unlockButton_2;
+    public Button? ItmeBgButton;
+    public SceneObject? goStar;
+    public Button? playButton;
+    /// <summary>The six star and crown markers in count order.</summary>
+    public List<StarCrownShowAnimator> allStarList = new();
+    public MusicInfoItem? musicInfoItem;
+    public Image? headImage;
+    public Label? musicNameText, artNameText;
+    public Label? goldText, diamondText;
+    public SceneObject? goSelectParent;
+    public SceneObject? goGoldTips, goAdvertisingTips, goDiamondTips;
+    public InitMusicItemType initMusicItemType;
+    public Image? bgImage, buttonImage;
+    public SceneObject? goBG_Line, goUnlock_1, goUnlock_2, goNormal_1;
+    public MusicType musicType;
+    public Image? headImageUnlock;
+    public Label? musicNameTextUnlock, artNameTextUnlock;
+    public float stayAnimatorTime;
+    public Label? timeText;
+    public DateTime now;
+    public bool isUnlock;
+    public int gold;
+    public SceneObject? goGET;
+    public Label? maxScore;
+    public SceneObject? goAdvertising, goGold, goDiamond;
+    public Animator? goGoldRedButton, goDiamondRedButton;
+    public RewardADScene rewardADScene;
+    public LoadUI? loadUI;
+
+    /// <summary>The panel the card stands on; set by the panel that makes it.</summary>
+    public IMusicItemPanel? ownerPanel;
+    /// <summary>The rewarded-advertisement service; without one no advertisement is ever ready.</summary>
+    public IRewardedAds? rewardedAds;
+    /// <summary>The local clock a taken won song is stamped with; tests set it.</summary>
+    public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
+    private bool wired;
+
+    private static GameCacheData Data => GameCacheData.Instance
+        ?? throw new InvalidOperationException("a song card needs the player record");
+    private static bool IsDebug => Launch.Instance != null && Launch.Instance.IsDebug;
+    private static bool IsNew => GameManager.Instance != null && GameManager.Instance.isDayNew;
+    private bool InMenu => initMusicItemType == InitMusicItemType.Home;
+    /// <summary>Analytics scene and openUi: 1 in the menu, 2 on the settlement panel.</summary>
+    private int Scene => InMenu ? 1 : 2;
+    private string Song => musicInfoItem?.musicClipPath ?? "";
+
+    // Set-up ------------------------------------------------------------------------------
+
+    public void Init(MusicInfoItem item, InitMusicItemType place, MusicItemType role)
+    {
+        isUnlock = false;
+        goGET?.SetActive(false);
+        musicItemType = role;
+        initMusicItemType = place;
+        musicInfoItem = item;
+        musicType = item.musicType;
+
+        StartDataInit();
+        SetPicture(headImage, item.headSprite);
+        SetPicture(headImageUnlock, item.headSprite);
+        SetText(musicNameText, item.musicName);
+        SetText(musicNameTextUnlock, item.musicName);
+        SetText(artNameText, item.artName);
+        SetText(artNameTextUnlock, item.artName);
+        gold = item.gold;
+        SetText(goldText, gold.ToString(CultureInfo.InvariantCulture));
+        SetText(diamondText, item.diamond.ToString(CultureInfo.InvariantCulture));
+        SetText(maxScore, Data.GetMaxScore(item.musicClipPath).ToString(CultureInfo.InvariantCulture));
+
+        DataUpdateItem();
+
+        goGoldTips?.SetActive(false);
+        goAdvertisingTips?.SetActive(false);
+        goDiamondTips?.SetActive(false);
+        if (ItmeBgButton != null) ItmeBgButton.Interactable = InMenu;
+
+        if (role == MusicItemType.ConventionalItem)
+        {
+            SceneObject.SetActive(true);
+            if (Data.GetMusicUnlock(item.musicClipPath) == 0)
+            {
+                if (item.musicUnlockType is MusicUnlockType.Gold or MusicUnlockType.GoldOrAdvertising)
+                    goGoldRedButton?.Play("Normal", 0, 0f);
+                else if (item.musicUnlockType == MusicUnlockType.DiamondOrAdvertising)
+                    goDiamondRedButton?.Play("Normal", 0, 0f);
+            }
+        }
+        else
+        {
+            SceneObject.SetActive(false);
+        }
+    }
+
+    // The listeners are added once: a card set up again must not answer a tap twice.
+    private void StartDataInit()
+    {
+        if (wired) return;
+        wired = true;
+        goldUnlockButton?.OnClick.AddListener(GoldUnlockButton);
+        advertisingUnlockButton?.OnClick.AddListener(AdvertisingUnlockButton);
+        diamondUnlockButton?.OnClick.AddListener(DiamondUnlockButtonClcil);
+        unlockButton_2?.OnClick.AddListener(UnlockButtonClick_2);
+        playButton?.OnClick.AddListener(PlayButtonClick);
+        ItmeBgButton?.OnClick.AddListener(() => ownerPanel?.SetSelectData(this));
+    }
+
+    public void SetSelectParent(SceneObject go)
+    {
+        if (goSelectParent == null) return;
+        go.Transform.SetParent(goSelectParent.Transform, false);
+        if (go.Transform is RectTransform rt) rt.AnchoredPosition = System.Numerics.Vector2.Zero;
+        go.SetActive(true);
+    }
+
+    // Unlock state ------------------------------------------------------------------------------
+
+    private void DataUpdateItem()
+    {
+        var item = musicInfoItem!;
+        if (Data.GetMusicUnlock(item.musicClipPath) != 0)
+        {
+            MusicUnlock();
+        }
+        else if (item.musicType == MusicType.Rweard || item.musicUnlockType == MusicUnlockType.None)
+        {
+            // A won reward song, or one with no way to unlock it, becomes playable on sight.
+            Data.SetMusicUnlock(item.musicClipPath, 1);
+            MusicUnlock();
+        }
+        else
+        {
+            MusicNotUnlock();
+        }
+    }
+
+    private void MusicUnlock()
+    {
+        CloseStarUI();
+        goUnlock_1?.SetActive(false);
+        goUnlock_2?.SetActive(false);
+        bool mysterious = musicType == MusicType.Mysterious;
+        string background, button;
+        if (musicItemType == MusicItemType.ConventionalItem)
+        {
+            background = mysterious ? "UI/Purplebars" : "UI/Blackbars";
+            button = mysterious ? "UI/smallbuttonpurple" : "UI/smallbutton";
+            goBG_Line?.SetActive(false);
+        }
+        else
+        {
+            background = "UI/greenbars";
+            button = "UI/smallbuttonreward2";
+            goBG_Line?.SetActive(mysterious);
+        }
+        goNormal_1?.SetActive(true);
+        LoadPicture(bgImage, background);
+        LoadPicture(buttonImage, button);
+        playButton?.SceneObject.SetActive(true);
+    }
+
+    private void MusicNotUnlock()
+    {
+        SetMusicItemType();
+        goStar?.SetActive(false);
+        for (int i = 0; i < allStarList.Count; i++) allStarList[i].Normal();
+    }
+
+    private void SetMusicItemType()
+    {
+        goAdvertising?.SetActive(false);
+        goGold?.SetActive(false);
+        goDiamond?.SetActive(false);
+        switch (musicInfoItem!.musicUnlockType)
+        {
+            case MusicUnlockType.Gold: goGold?.SetActive(true); break;
+            case MusicUnlockType.Advertising: goAdvertising?.SetActive(true); break;
+            case MusicUnlockType.GoldOrAdvertising: goGold?.SetActive(true); goAdvertising?.SetActive(true); break;
+            case MusicUnlockType.DiamondOrAdvertising: goDiamond?.SetActive(true); goAdvertising?.SetActive(true); break;
+        }
+
+        string background;
+        if (musicItemType == MusicItemType.ConventionalItem)
+        {
+            background = "UI/Blackbars";
+            goUnlock_1?.SetActive(true);
+            goUnlock_2?.SetActive(false);
+        }
+        else if (musicType != MusicType.Mysterious)
+        {
+            background = "UI/greenbars";
+            goUnlock_1?.SetActive(true);
+            goUnlock_2?.SetActive(false);
+        }
+        else
+        {
+            background = "UI/greenbars";
+            goUnlock_1?.SetActive(false);
+            goUnlock_2?.SetActive(true);
+            timeText?.SceneObject.SetActive(true);
+            LoadPicture(unlockButton_2?.GetComponent<Image>(), "UI/smallbuttonreward");
+        }
+        goNormal_1?.SetActive(false);
+        LoadPicture(bgImage, background);
+    }
+
+    // Stars ------------------------------------------------------------------------------------
+
+    private void CloseStarUI()
+    {
+        goStar?.SetActive(true);
+        for (int i = 0; i < allStarList.Count; i++) allStarList[i].Normal();
+        StarUIAnimator();
+    }
+
+    /// <summary>
+    /// Lights the stored stars; on the card of the song just played, the stars its settlement
+    /// added light one after another, 0.1 s apart.
+    /// </summary>
+    public void StarUIAnimator()
+    {
+        if (musicInfoItem == null) return;
+        var data = Data;
+        int n = Math.Min(data.GetMusicStarCrownCount(Song), allStarList.Count);
+        if (data.PlayMusicInfoItemID == "" || data.PlayMusicInfoItemID != Song)
+        {
+            for (int i = 0; i < n; i++) allStarList[i].HomeStarLoop();
+            return;
+        }
+        stayAnimatorTime = 0;
+        int gain = data.StarCrownCount;
+        int atOnce = Math.Max(n - gain, 0);
+        for (int i = 0; i < atOnce; i++) allStarList[i].HomeStarLoop();
+        for (int i = atOnce; i < n; i++)
+        {
+            stayAnimatorTime += 0.1f;
+            allStarList[i].Init(stayAnimatorTime);
+        }
+    }
+
+    // Gold and diamonds ----------------------------------------------------------------------------
+
+    public void GoldUnlockButton()
+    {
+        if (IsDebug || GoldUnlock()) PlayGame();
+    }
+
+    public bool GoldUnlock()
+    {
+        var data = Data;
+        int price = gold;
+        if (data.PlayerGold < price)
+        {
+            Replay(goGoldTips);
+            goGoldRedButton?.Play("Red", 0, 0f);
+            ownerPanel?.CoinsAnimator(CurrencyType.Gold);
+            AnalyticsUtility.Unclock_Fail(Song, "Coins", Scene, IsNew);
+            return false;
+        }
+        int balance = data.PlayerGoldUpdate(IncreaseOrDecrease.Decrease, price);
+        ownerPanel?.SetGoldText(balance);
+        AnalyticsUtility.Track_Coins_Use(balance, Scene, price, "UnlockLevel", Song, IsNew);
+        AnalyticsUtility.Unclock_Suc(Song, "Coins ", Scene, IsNew);
+        return true;
+    }
+
+    public void DiamondUnlockButtonClcil()
+    {
+        if (IsDebug || DiamondUnlock()) PlayGame();
+    }
+
+    public bool DiamondUnlock()
+    {
+        var data = Data;
+        int price = musicInfoItem!.diamond;
+        if (data.PlayerDiamond < price)
+        {
+            Replay(goDiamondTips);
+            goDiamondRedButton?.Play("Red", 0, 0f);
+            ownerPanel?.CoinsAnimator(CurrencyType.Diamond);
+            AnalyticsUtility.Unclock_Fail(Song, "Diamond", Scene, IsNew);
+            return false;
+        }
+        data.PlayerDiamondUpdate(IncreaseOrDecrease.Decrease, price);
+        AnalyticsUtility.Diamond_Use(data.PlayerDiamond, price, Scene, "UnlockLevel", IsNew, Song);
+        AnalyticsUtility.Unclock_Suc(Song, "Diamond", Scene, IsNew);
+        return true;
+    }
+
+    // Advertisement ---------------------------------------------------------------------------------
+
+    public void AdvertisingUnlockButton()
+    {
+        AnalyticsUtility.Track_Ads_Click("AdUnlockLevel", Song, Scene, IsNew);
+        if (IsDebug)
+        {
+            PlayGame();
+        }
+        else if (rewardedAds != null && rewardedAds.IsRewardeAdCanShow())
+        {
+            AdvertisingUnlock(rewardedAds);
+        }
+        else
+        {
+            Replay(goAdvertisingTips);
+            AnalyticsUtility.Unclock_Fail(Song, "Ad", Scene, IsNew);
+        }
+    }
+
+    private void AdvertisingUnlock(IRewardedAds ads)
+    {
+        var overlay = loadUI = ownerPanel?.loadUI;
+        rewardADScene = InMenu ? RewardADScene.UnlockLevelMain : RewardADScene.UnlockLevelSettle;
+        AnalyticsUtility.Track_Ads_Suc("AdUnlockLevel", Song, Scene, IsNew);
+        ads.ShowRewardedAd(rewardADScene,
+            onDisplay: () => overlay?.Show(),
+            onDisplayFailed: () =>
+            {
+                overlay?.TimerHide(3);
+                AnalyticsUtility.Unclock_Fail(Song, "Ad", Scene, IsNew);
+            },
+            onHide: () => { if (overlay.Alive()) overlay!.Hide(); },
+            onReward: () =>
+            {
+                AnalyticsUtility.Track_Ads_Return("AdUnlockLevel", Song, Scene, IsNew);
+                AnalyticsUtility.Unclock_Suc(Song, "Ad ", Scene, IsNew);
+                PlayGame();
+            });
+    }
+
+    // Play ---------------------------------------------------------------------------------------
+
+    public void PlayGame()
+    {
+        Data.SetMusicUnlock(Song, 1);
+        MusicUnlock();
+        PlayButtonClick();
+    }
+
+    public void PlayButtonClick()
+    {
+        var data = Data;
+        if (InMenu)
+        {
+            ownerPanel?.AudioStop();
+            data.IsFirstGame = false;
+        }
+        else
+        {
+            AnalyticsUtility.Track_Settle_Quit(data.PlayMusicInfoItemID, "settle_select", data.PlayLevelType, IsNew);
+        }
+        data.SetPlayMusic(Song);
+        data.RetryNumber = 0;
+        data.RetrySucceedNumber = 0;
+        data.PlayLevelType = InMenu ? "home_select" : "settle_select";
+        AnalyticsUtility.Track_Level_In(Song, IsNew, data.PlayLevelType);
+        GameManager.Instance?.GotoLevel();
+    }
+
+    // Won song -------------------------------------------------------------------------------------
+
+    /// <summary>Shows a won song's remaining <paramref name="sum"/> seconds; at 0 it can be taken.</summary>
+    public void MysteriousMusicTimer(int sum)
+    {
+        if (sum != 0 || isUnlock)
+        {
+            int h = sum / 3600, m = sum / 60 - h * 60, s = sum - m * 60 - h * 3600;
+            SetText(timeText, TwoDigits(h) + ":" + TwoDigits(m) + ":" + TwoDigits(s));
+            return;
+        }
+        goGET?.SetActive(true);
+        timeText?.SceneObject.SetActive(false);
+        isUnlock = true;
+        LoadPicture(unlockButton_2?.GetComponent<Image>(), "UI/smallbuttonreward1");
+    }
+
+    public void UnlockButtonClick_2()
+    {
+        if (!isUnlock || musicInfoItem == null) return;
+        var data = Data;
+        var item = musicInfoItem;
+        goGET?.SetActive(false);
+        isUnlock = false;
+        now = LocalNow();
+        data.SetUnlockTime(string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}:{4}",
+            now.Month, now.Day, now.Hour, now.Minute, now.Second));
+        data.SetMusicUnlock(item.musicClipPath, 1);
+        AnalyticsUtility.Track_Level_Reward(0, data.GetMysteriousMusicUnlockCount(), item.musicClipPath, IsNew);
+        if (InMenu)
+        {
+            ownerPanel?.UIListViewInsertUpdate(item);
+        }
+        else
+        {
+            ownerPanel?.CDAnimator(item);
+            Init(data.GetRecommendMusicItme(), InitMusicItemType.Settlement, MusicItemType.RecommendItem);
+        }
+    }
+
+    // Helpers ------------------------------------------------------------------------------------
+
+    private static string TwoDigits(int v) => v < 10 ? "0" + v.ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture);
+
+    // A notice replays its animation when shown again.
+    private static void Replay(SceneObject? notice)
+    {
+        if (notice == null) return;
+        notice.SetActive(false);
+        notice.SetActive(true);
+    }
+
+    private void LoadPicture(Image? image, string path)
+    {
+        var sprite = Resources.Load<Sprite>(path);
+        if (sprite == null) return;
+        if (image != null) image.Sprite = sprite;
+        ownerPanel?.AddResources(path);
+    }
+
+    private static void SetPicture(Image? image, Sprite? sprite)
+    {
+        if (image != null && sprite != null) image.Sprite = sprite;
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+}
