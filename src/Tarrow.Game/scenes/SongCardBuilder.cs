@@ -1,0 +1,269 @@
+using System.Numerics;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+namespace Tarrow.Game.Scenes;
+
+/// <summary>
+/// Builds the song card: a sliced bar with the song's cover, title and artist; the unlocked
+/// layout with best score, six star and crown markers and a play button; the locked layout with
+/// price badges; the won-song layout with its countdown and GET button; and the three notices.
+/// </summary>
+public static class SongCardBuilder
+{
+    public static readonly Vector2 Size = new(960, 200);
+
+    private static readonly Color Gold = new(1f, 0.8f, 0.25f);
+    private static readonly Color Diamond = new(0.45f, 0.9f, 1f);
+    private static readonly Color Crown = new(1f, 0.55f, 0.95f);
+    private static readonly Color Soft = new(0.78f, 0.8f, 0.95f);
+
+    public static readonly Prefab Prefab = new("MusicItme", parent => Build(parent).SceneObject);
+
+    /// <summary>Makes a card under <paramref name="parent"/>, not yet set up for a song.</summary>
+    public static MusicItme Build(Transform? parent)
+    {
+        var bg = UI.Create<Image>("MusicItme", parent);
+        bg.RectTransform.SizeDelta = Size;
+        bg.Type = ImageType.Sliced;
+        var bgButton = bg.SceneObject.AddComponent<Button>();
+
+        var line = Box("BG_Line", bg.RectTransform, Stretch(0, 0, 1, 0), new Vector2(0, 10), new Vector2(-80, 4), Pictures.Bar, new Color(1f, 0.6f, 1f, 0.8f));
+        var select = UI.CreateObject("SelectParent", bg.RectTransform);
+        Fill(select);
+
+        // Unlocked layout.
+        var normal = UI.CreateObject("Normal_1", bg.RectTransform);
+        Fill(normal);
+        var head = Cover(normal);
+        var name = Text("Name", normal, new Vector2(200, 42), 46, Color.White, bold: true);
+        var art = Text("Artist", normal, new Vector2(200, 0), 30, Soft);
+        var best = Text("MaxScore", normal, new Vector2(200, -44), 28, Gold);
+        var stars = UI.CreateObject("Star", normal);
+        stars.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(420, -44), new Vector2(300, 40));
+        var markers = new List<StarCrownShowAnimator>();
+        for (int i = 0; i < 6; i++) markers.Add(Marker(stars, i));
+        var (play, playImage) = PillButton("Play", normal, "PLAY");
+
+        // Locked layout.
+        var locked = UI.CreateObject("Unlock_1", bg.RectTransform);
+        Fill(locked);
+        var headLocked = Cover(locked);
+        var nameLocked = Text("Name", locked, new Vector2(200, 30), 46, Color.White, bold: true);
+        var artLocked = Text("Artist", locked, new Vector2(200, -20), 30, Soft);
+        var (goldBadge, goldButton, goldText, goldRed) = PriceBadge("Gold", locked, new Vector2(-40, 0), Gold);
+        var (diamondBadge, diamondButton, diamondText, diamondRed) = PriceBadge("Diamond", locked, new Vector2(-40, 0), Diamond);
+        var adBadge = UI.CreateObject("Advertising", locked);
+        adBadge.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(150, 84));
+        var (adButton, _) = PillButton("AdvertisingUnlock", adBadge, "AD", new Vector2(150, 84), anchoredX: 0);
+
+        // Won-song layout.
+        var won = UI.CreateObject("Unlock_2", bg.RectTransform);
+        Fill(won);
+        var timer = Text("Time", won, new Vector2(-240, 0), 34, Gold, anchorRight: true);
+        var (getButton, getImage) = PillButton("UnlockButton_2", won, "");
+        var get = Text("GET", getImage.RectTransform, Vector2.Zero, 40, Color.White, bold: true, centred: true);
+
+        var goldTips = Notice("GoldTips", bg.RectTransform, "Not enough gold");
+        var adTips = Notice("AdvertisingTips", bg.RectTransform, "No ads now,please try it again");
+        var diamondTips = Notice("DiamondTips", bg.RectTransform, "Not enough diamonds");
+
+        return bg.SceneObject.AddComponent<MusicItme>(c =>
+        {
+            c.ItmeBgButton = bgButton;
+            c.bgImage = bg;
+            c.goBG_Line = line.SceneObject;
+            c.goSelectParent = select.SceneObject;
+            c.goNormal_1 = normal.SceneObject;
+            c.headImage = head;
+            c.musicNameText = name;
+            c.artNameText = art;
+            c.maxScore = best;
+            c.goStar = stars.SceneObject;
+            c.allStarList = markers;
+            c.playButton = play;
+            c.buttonImage = playImage;
+            c.goUnlock_1 = locked.SceneObject;
+            c.headImageUnlock = headLocked;
+            c.musicNameTextUnlock = nameLocked;
+            c.artNameTextUnlock = artLocked;
+            c.goGold = goldBadge;
+            c.goldUnlockButton = goldButton;
+            c.goldText = goldText;
+            c.goGoldRedButton = goldRed;
+            c.goDiamond = diamondBadge;
+            c.diamondUnlockButton = diamondButton;
+            c.diamondText = diamondText;
+            c.goDiamondRedButton = diamondRed;
+            c.goAdvertising = adBadge.SceneObject;
+            c.advertisingUnlockButton = adButton;
+            c.goUnlock_2 = won.SceneObject;
+            c.timeText = timer;
+            c.unlockButton_2 = getButton;
+            c.goGET = get.SceneObject;
+            c.goGoldTips = goldTips;
+            c.goAdvertisingTips = adTips;
+            c.goDiamondTips = diamondTips;
+        });
+    }
+
+    /// <summary>
+    /// A cover picture drawn from the song's id: two palette colours in a diagonal gradient with
+    /// rings, so each song keeps its own look across starts.
+    /// </summary>
+    public static Sprite CoverArt(MusicInfoItem item)
+    {
+        uint h = 2166136261;
+        foreach (char ch in item.musicClipPath) h = (h ^ ch) * 16777619;
+        var a = Palette.Scene[h % (uint)Palette.Scene.Length];
+        var b = Palette.Roll[(h >> 8) % (uint)Palette.Roll.Length];
+        float rings = 3 + (h >> 16) % 5;
+        const int n = 96;
+        var tex = new Texture2D(n, n, "Cover/" + item.musicClipPath);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n, v = (y + 0.5f) / n;
+                float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f));
+                float ring = 0.5f + 0.5f * MathF.Cos(d * rings * MathF.Tau);
+                var c = Color.Lerp(a, b, (u + v) / 2);
+                c = Color.Lerp(c * 0.35f, c, 0.4f + 0.6f * ring * MathUtil.Clamp01(1 - d * 1.2f));
+                tex.SetPixel(x, y, new Color(c.R, c.G, c.B, 1));
+            }
+        tex.Apply();
+        return Sprite.FromTexture(tex, default);
+    }
+
+    private static Image Cover(RectTransform parent)
+    {
+        var frame = UI.Create<Image>("HeadFrame", parent);
+        frame.Sprite = Pictures.RoundedPanel;
+        frame.Type = ImageType.Sliced;
+        frame.Color = new Color(1, 1, 1, 0.25f);
+        frame.RaycastTarget = false;
+        frame.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(152, 152));
+        var head = UI.Create<Image>("Head", frame.Transform);
+        head.RaycastTarget = false;
+        head.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12, -12));
+        return head;
+    }
+
+    private static StarCrownShowAnimator Marker(RectTransform row, int index)
+    {
+        var tint = index < 3 ? Gold : Crown;
+        var slot = UI.Create<Image>("Star" + index, row);
+        slot.Sprite = Pictures.Star;
+        slot.Color = new Color(1, 1, 1, 0.5f);
+        slot.RaycastTarget = false;
+        slot.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(22 + index * 48, 0), new Vector2(40, 40));
+        var lit = UI.Create<Image>("Lit", slot.Transform);
+        lit.Sprite = Pictures.Star;
+        lit.Color = tint;
+        lit.RaycastTarget = false;
+        lit.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        lit.SceneObject.SetActive(false);
+        var pop = new AnimationClip("Home_Star", 0.45f)
+            .Active("Lit", ClipKey.Step(0, true))
+            .Scale("Lit", ClipKey.At(0, 0.2f), ClipKey.At(0.22f, 1.5f), ClipKey.At(0.45f, 1f));
+        var animator = slot.SceneObject.AddComponent<Animator>(a =>
+        {
+            a.Controller = new AnimatorController("CardStar").State("Idle", null).State("Home_Star", pop);
+            a.Enabled = false;
+        });
+        return slot.SceneObject.AddComponent<StarCrownShowAnimator>(s =>
+        {
+            s.animator = animator;
+            s.goSatr = lit.SceneObject;
+        });
+    }
+
+    private static (SceneObject Badge, Button Button, Label Price, Animator Red) PriceBadge(string name, RectTransform parent, Vector2 at, Color tint)
+    {
+        var badge = UI.CreateObject(name, parent);
+        badge.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), at, new Vector2(190, 84));
+        var (button, image) = PillButton(name + "Unlock", badge, "", new Vector2(190, 84), anchoredX: 0);
+        image.Color = Color.Lerp(tint, Color.White, 0.2f);
+        var icon = UI.Create<Image>("Icon", image.RectTransform);
+        icon.Sprite = name == "Gold" ? Pictures.Disc : Pictures.Star;
+        icon.Color = tint;
+        icon.RaycastTarget = false;
+        icon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(40, 40));
+        var price = Text("Price", image.RectTransform, new Vector2(68, 0), 36, Color.White, bold: true);
+        price.RectTransform.SizeDelta = new Vector2(110, 60);
+        var normalClip = new AnimationClip("Normal", 0.1f).Color("", ClipKey.At(0, image.Color)).Scale("", ClipKey.At(0, 1f));
+        var redClip = new AnimationClip("Red", 0.5f)
+            .Color("", ClipKey.At(0, new Color(1f, 0.25f, 0.25f)), ClipKey.At(0.25f, new Color(1f, 0.4f, 0.4f)), ClipKey.At(0.5f, image.Color))
+            .Rotation("", ClipKey.At(0, Vector3.Zero), ClipKey.At(0.08f, new Vector3(0, 0, 8)), ClipKey.At(0.2f, new Vector3(0, 0, -8)),
+                ClipKey.At(0.32f, new Vector3(0, 0, 5)), ClipKey.At(0.5f, Vector3.Zero));
+        var red = button.SceneObject.AddComponent<Animator>(a =>
+            a.Controller = new AnimatorController(name + "Red").State("Normal", normalClip).State("Red", redClip, next: "Normal"));
+        return (badge.SceneObject, button, price, red);
+    }
+
+    private static (Button Button, Image Image) PillButton(string name, RectTransform parent, string caption, Vector2? size = null, float anchoredX = -40)
+    {
+        var image = UI.Create<Image>(name, parent);
+        image.Sprite = Pictures.RoundedPanel;
+        image.Type = ImageType.Sliced;
+        image.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(anchoredX, 0), size ?? new Vector2(180, 84));
+        var button = image.SceneObject.AddComponent<Button>();
+        if (caption.Length > 0) Text("Caption", image.RectTransform, Vector2.Zero, 36, Color.White, bold: true, centred: true).Text = caption;
+        return (button, image);
+    }
+
+    private static SceneObject Notice(string name, RectTransform parent, string text)
+    {
+        var panel = UI.Create<Image>(name, parent);
+        panel.Sprite = Pictures.RoundedPanel;
+        panel.Type = ImageType.Sliced;
+        panel.Color = new Color(0.45f, 0.06f, 0.16f, 0.92f);
+        panel.RaycastTarget = false;
+        panel.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(620, 70));
+        var label = Text("Text", panel.RectTransform, Vector2.Zero, 32, new Color(1f, 0.92f, 0.92f), centred: true);
+        label.Text = text;
+        panel.SceneObject.AddComponent<CanvasGroup>();
+        // Rises in, stays a moment and fades; it plays again each time the card shows it.
+        var show = new AnimationClip("Show", 1.6f)
+            .Alpha("", ClipKey.At(0, 0f), ClipKey.At(0.15f, 1f), ClipKey.At(1.2f, 1f), ClipKey.At(1.6f, 0f))
+            .AnchoredPosition("", ClipKey.At(0, new Vector2(0, -20)), ClipKey.At(0.2f, new Vector2(0, 6)));
+        panel.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController(name).State("Show", show));
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    private static Label Text(string name, RectTransform parent, Vector2 at, float size, Color color,
+        bool bold = false, bool centred = false, bool anchorRight = false)
+    {
+        var label = UI.Create<Label>(name, parent);
+        label.FontSize = size;
+        label.Bold = bold;
+        label.Color = color;
+        if (centred)
+        {
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), at, Vector2.Zero);
+        }
+        else
+        {
+            var x = anchorRight ? 1f : 0f;
+            label.Alignment = anchorRight ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+            label.RectTransform.Set(new Vector2(x, 0.5f), new Vector2(x, 0.5f), new Vector2(x, 0.5f), at, new Vector2(440, size * 1.3f));
+        }
+        return label;
+    }
+
+    private static Image Box(string name, RectTransform parent, (Vector2 Min, Vector2 Max) anchors, Vector2 at, Vector2 size, Sprite sprite, Color color)
+    {
+        var image = UI.Create<Image>(name, parent);
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        image.RaycastTarget = false;
+        image.RectTransform.Set(anchors.Min, anchors.Max, new Vector2(0.5f, 0), at, size);
+        return image;
+    }
+
+    private static (Vector2, Vector2) Stretch(float x0, float y0, float x1, float y1) => (new Vector2(x0, y0), new Vector2(x1, y1));
+
+    private static void Fill(RectTransform rt) => rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+}
