@@ -28,7 +28,7 @@ public class SongCardTests : IDisposable
 
     public SongCardTests()
     {
-        host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false, DataDir = dataDir });
+        host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false, DataDir = dataDir, IsDevelopmentBuild = true });
         CardPictures.RegisterWith(host.Runtime);
         data = new SceneObject("data").AddComponent<GameCacheData>();
         data.allMusicInfoItmes = new List<MusicInfoItem> { goldSong, diamondSong, adSong };
@@ -234,6 +234,28 @@ public class SongCardTests : IDisposable
         }
         host.RunSeconds(1);
         Assert.Equal(stored, Lit());
+    }
+
+    [Theory]
+    [InlineData("Gold")]
+    [InlineData("Diamond")]
+    [InlineData("Ad")]
+    public void In_a_debug_build_every_unlock_plays_at_once_without_payment_or_events(string way)
+    {
+        // Only the debug switch: the launch scene's start-up does not run.
+        var launch = new SceneObject("launch").AddComponent<Launch>(l => { l.isDebug = true; l.Enabled = false; });
+        Assert.True(launch.IsDebug);
+        var type = way == "Diamond" ? MusicUnlockType.DiamondOrAdvertising : MusicUnlockType.GoldOrAdvertising;
+        var song = Song("Pricey", MusicType.Conventional, type, gold: 500, diamond: 50);
+        card.Init(song, InitMusicItemType.Home, MusicItemType.ConventionalItem);
+
+        (way switch { "Gold" => card.goldUnlockButton, "Diamond" => card.diamondUnlockButton, _ => card.advertisingUnlockButton })!.Press();
+        host.RunFrames(3);
+
+        Assert.Equal((0, 0), (data.PlayerGold, data.PlayerDiamond));
+        Assert.Equal(1, data.GetMusicUnlock("Pricey"));
+        Assert.Equal(1, levelBuilds);
+        Assert.DoesNotContain(Events(), e => e.Name.StartsWith("Unclock_") || e.Name.EndsWith("_Use"));
     }
 
     private int Lit() => card.allStarList.Count(s => s.goSatr!.ActiveSelf);
