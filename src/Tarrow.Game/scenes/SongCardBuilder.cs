@@ -29,6 +29,7 @@ public static class SongCardBuilder
         var bgButton = bg.SceneObject.AddComponent<Button>();
 
         var line = Box("BG_Line", bg.RectTransform, Stretch(0, 0, 1, 0), new Vector2(0, 10), new Vector2(-80, 4), Pictures.Bar, new Color(1f, 0.6f, 1f, 0.8f));
+        line.SceneObject.SetActive(false);
         var select = UI.CreateObject("SelectParent", bg.RectTransform);
         Fill(select);
 
@@ -55,7 +56,8 @@ public static class SongCardBuilder
         var (diamondBadge, diamondButton, diamondText, diamondRed) = PriceBadge("Diamond", locked, new Vector2(-40, 0), Diamond);
         var adBadge = UI.CreateObject("Advertising", locked);
         adBadge.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(150, 84));
-        var (adButton, _) = PillButton("AdvertisingUnlock", adBadge, "AD", new Vector2(150, 84), anchoredX: 0);
+        var (adButton, adImage) = PillButton("AdvertisingUnlock", adBadge, "AD", new Vector2(150, 84), anchoredX: 0);
+        adImage.Color = new Color(0.2f, 0.75f, 0.45f);
 
         // Won-song layout.
         var won = UI.CreateObject("Unlock_2", bg.RectTransform);
@@ -156,11 +158,16 @@ public static class SongCardBuilder
         slot.Color = new Color(1, 1, 1, 0.5f);
         slot.RaycastTarget = false;
         slot.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(22 + index * 48, 0), new Vector2(40, 40));
+        // The marker turns its lit picture white, so the lit picture is a glow and the tint sits on a star above it.
         var lit = UI.Create<Image>("Lit", slot.Transform);
-        lit.Sprite = Pictures.Star;
-        lit.Color = tint;
+        lit.Sprite = Pictures.Glow;
         lit.RaycastTarget = false;
-        lit.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        lit.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
+        var litStar = UI.Create<Image>("Star", lit.Transform);
+        litStar.Sprite = Pictures.Star;
+        litStar.Color = tint;
+        litStar.RaycastTarget = false;
+        litStar.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-30, -30));
         lit.SceneObject.SetActive(false);
         var pop = new AnimationClip("Home_Star", 0.45f)
             .Active("Lit", ClipKey.Step(0, true))
@@ -182,10 +189,10 @@ public static class SongCardBuilder
         var badge = UI.CreateObject(name, parent);
         badge.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), at, new Vector2(190, 84));
         var (button, image) = PillButton(name + "Unlock", badge, "", new Vector2(190, 84), anchoredX: 0);
-        image.Color = Color.Lerp(tint, Color.White, 0.2f);
+        image.Color = new Color(tint.R * 0.7f, tint.G * 0.6f, tint.B * 0.55f);
         var icon = UI.Create<Image>("Icon", image.RectTransform);
         icon.Sprite = name == "Gold" ? Pictures.Disc : Pictures.Star;
-        icon.Color = tint;
+        icon.Color = Color.Lerp(tint, Color.White, 0.5f);
         icon.RaycastTarget = false;
         icon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(40, 40));
         var price = Text("Price", image.RectTransform, new Vector2(68, 0), 36, Color.White, bold: true);
