@@ -164,4 +164,22 @@ public class SettlementTests
         Assert.Equal(2, data.RetryNumber);
         Assert.Equal(0, data.RetrySucceedNumber);
     }
+
+    [Fact]
+    public void Next_on_an_unlocked_next_song_makes_it_the_song_to_play_and_clears_the_retries()
+    {
+        using var host = Boot();
+        var data = GameCacheData.Instance!;
+        var panel = SettlementUIPanel.Instance!;
+        data.RetryNumber = 3;
+        data.RetrySucceedNumber = 2;
+        Finish(1.0f, 0, true, 10);
+        string next = data.nextPlayMusicInfoItemID;
+        Assert.NotEqual(Song, next);
+        data.SetMusicUnlock(next, 1);
+        panel.NextButtonCilck();
+        Assert.Equal(next, data.PlayMusicInfoItemID);
+        Assert.Equal((0, 0, "next"), (data.RetryNumber, data.RetrySucceedNumber, data.PlayLevelType));
+        Assert.False(panel.IsShown);
+    }
 }
