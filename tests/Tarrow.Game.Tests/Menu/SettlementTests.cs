@@ -182,4 +182,34 @@ public class SettlementTests
         Assert.Equal((0, 0, "next"), (data.RetryNumber, data.RetrySucceedNumber, data.PlayLevelType));
         Assert.False(panel.IsShown);
     }
+
+    [Fact]
+    public void Results_report_the_star_the_events_expect_and_no_gold_event_without_gold()
+    {
+        using var host = Boot();
+        var panel = SettlementUIPanel.Instance!;
+        var service = host.Runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>();
+        // progress, speed-up, won, then what the attempt's events must and must not hold
+        var cases = new (float Progress, int SpeedUp, bool Won, string[] Has, string[] HasNot)[]
+        {
+            (0.1f, 0, false, new[] { "\"event\":\"Level_Fail\"", "\"Star\":0", "\"Rate\":10", "\"event\":\"Star_Get\"" }, new[] { "Coins_Get" }),
+            (0.7f, 1, false, new[] { "\"event\":\"Level_Fail\"", "\"Star\":4", "\"Rate\":170", "\"event\":\"Coins_Get\"" }, new[] { "Level_Victory" }),
+            (0.3f, 2, false, new[] { "\"Star\":5" }, new[] { "Level_Victory" }),
+            (0.5f, 0, true, new[] { "\"event\":\"Level_Victory\"", "\"Star\":3" }, new[] { "Level_Fail" }),
+            (1.0f, 2, true, new[] { "\"event\":\"Level_Victory\"", "\"Star\":6" }, new[] { "Level_Fail" }),
+        };
+        foreach (var c in cases)
+        {
+            service.Flush();
+            int mark = File.ReadAllLines(service.FilePath).Length;
+            Finish(c.Progress, c.SpeedUp, c.Won, 100);
+            service.Flush();
+            var lines = File.ReadAllLines(service.FilePath)[mark..];
+            string all = string.Join("\n", lines);
+            foreach (var has in c.Has) Assert.True(all.Contains(has), $"{c}: {has}\n{all}");
+            foreach (var not in c.HasNot) Assert.False(all.Contains(not), $"{c}: {not}");
+            panel.Hide();
+            host.RunFrames(1);
+        }
+    }
 }
