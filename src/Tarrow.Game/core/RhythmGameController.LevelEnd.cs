@@ -49,8 +49,9 @@ public sealed partial class RhythmGameController
             disk.ResetDick();
         }
         gamingUI?.Hide();
-        ShowSettlement(score);
+        // Observers read the final score and progress before the results screen resets the level.
         ResultShown?.Invoke();
+        ShowSettlement(score);
     }
 
     /// <summary>Raised when the results are shown; the headless runner ends its report here.</summary>

@@ -117,6 +117,7 @@ public static class GameplayScene
         yield return 0.8f;
 
         GameplayHud.Build(music);
+        SettlementPanelBuilder.Build();
         yield return 1f;
     }
 

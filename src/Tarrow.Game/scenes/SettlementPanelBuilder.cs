@@ -1,0 +1,236 @@
+using System.Numerics;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+namespace Tarrow.Game.Scenes;
+
+/// <summary>
+/// The results screen of the level: a dark veil over the lane, a rounded card with the song, the score,
+/// a row of three stars or crowns, the gold earned with its coin, the totals at the top and the buttons.
+/// </summary>
+public static class SettlementPanelBuilder
+{
+    private static readonly Color Ink = new(0.94f, 0.92f, 1f);
+    private static readonly Color Soft = new(0.7f, 0.76f, 1f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.3f);
+    private static readonly Color Crown = new(1f, 0.5f, 0.9f);
+    private static readonly Color CardColor = new(0.1f, 0.07f, 0.24f, 0.95f);
+
+    public static SettlementUIPanel Build()
+    {
+        var canvas = UI.CreateCanvas("Settlement", 30);
+        var root = UI.CreateObject("SettlementUIPanel", canvas.Transform);
+        root.Stretch();
+
+        var veil = UI.Create<Image>("Backdrop", root);
+        veil.RectTransform.Stretch();
+        veil.Color = new Color(0.02f, 0.01f, 0.06f, 0.78f);
+
+        // Totals along the top: gold, diamonds and stars.
+        var (sumGold, coinsAnim, goldIcon) = Total(root, "SumGold", new Vector2(-330, -90), Pictures.Disc, Gold);
+        var (diamonds, diamondAnim, _) = Total(root, "Diamond", new Vector2(0, -90), Pictures.Disc, new Color(0.45f, 0.85f, 1f));
+        var (stars, _, _) = Total(root, "StarSum", new Vector2(330, -90), Pictures.Star, Gold);
+
+        var card = UI.Create<Image>("Card", root);
+        card.Sprite = Pictures.RoundedPanel;
+        card.Type = ImageType.Sliced;
+        card.Color = CardColor;
+        card.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(920, 1080));
+        var c = card.RectTransform;
+
+        var title = Text(c, "MusicName", "", 72, Ink, new Vector2(0, -90), new Vector2(840, 100));
+        title.Bold = true;
+        var artist = Text(c, "ArtName", "", 42, Soft, new Vector2(0, -170), new Vector2(840, 60));
+
+        // Stars and crowns share one row: the crowns replace the stars after the third.
+        var markers = new List<StarCrownShowAnimator>();
+        var starRow = MarkerRow(c, "GoStar", Pictures.Star, Gold, markers);
+        var crownRow = MarkerRow(c, "GoCrown", Pictures.Star, Crown, markers);
+        crownRow.SetActive(false);
+
+        var scoreCaption = Text(c, "ScoreCaption", "SCORE", 36, Soft, new Vector2(0, -560), new Vector2(600, 50));
+        scoreCaption.Bold = true;
+        var score = Text(c, "Score", "0", 110, Ink, new Vector2(0, -650), new Vector2(840, 130));
+        score.Bold = true;
+        var best = UI.Create<Image>("GoBest", c);
+        best.Sprite = Pictures.Bar;
+        best.Type = ImageType.Sliced;
+        best.Color = new Color(1f, 0.35f, 0.55f);
+        best.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(300, -585), new Vector2(200, 60));
+        var bestText = Text(best.RectTransform, "Text", "NEW BEST", 30, Color.White, Vector2.Zero, new Vector2(200, 60));
+        bestText.RectTransform.Stretch();
+        bestText.Bold = true;
+        best.SceneObject.SetActive(false);
+
+        // The gold earned, with its coin; the coins fly from here to the total.
+        var goldRow = UI.CreateObject("GoldRow", c);
+        goldRow.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -800), new Vector2(400, 90));
+        var coin = UI.Create<Image>("Coin", goldRow);
+        coin.Sprite = Pictures.Disc;
+        coin.Color = Gold;
+        coin.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(72, 72));
+        var goldText = Text(goldRow, "Gold", "0", 64, Gold, new Vector2(40, 0), new Vector2(260, 90));
+        goldText.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(260, 90));
+        goldText.Bold = true;
+
+        var flights = UI.CreateObject("GoGold", root);
+        flights.Stretch();
+        var startMark = UI.CreateObject("GoldStart", flights);
+        startMark.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-140, 120 + 540 - 800), new Vector2(10, 10));
+        var flyingCoin = new Prefab("FlyingCoin", parent =>
+        {
+            var piece = UI.Create<Image>("Coin", parent);
+            piece.Sprite = Pictures.Disc;
+            piece.Color = Gold;
+            piece.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+            piece.SceneObject.AddComponent<GoldMoveAnimator>();
+            return piece.SceneObject;
+        });
+
+        // Buttons: Home on the left; either the large Replay, or the small Replay and Next.
+        var home = MakeButton(root, "HomeButton", "HOME", new Vector2(-330, 230), new Vector2(220, 130), new Color(1, 1, 1, 0.16f));
+        var replay = MakeButton(root, "ReplayButton", "REPLAY", new Vector2(110, 230), new Vector2(560, 130), new Color(0.3f, 0.75f, 1f));
+        var replaySmall = MakeButton(root, "ReplayButton_2", "REPLAY", new Vector2(-40, 230), new Vector2(260, 130), new Color(0.3f, 0.75f, 1f));
+        var next = MakeButton(root, "NextButton", "NEXT", new Vector2(250, 230), new Vector2(300, 130), new Color(0.35f, 0.9f, 0.5f));
+        var redArea = next.SceneObject.AddComponent<Animator>(a => a.Controller = FlashController("NextRed", new Color(0.35f, 0.9f, 0.5f)));
+
+        var newMusic = UI.Create<Image>("GoNewMusic", home.RectTransform);
+        newMusic.Sprite = Pictures.Disc;
+        newMusic.Color = new Color(1f, 0.3f, 0.4f);
+        newMusic.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-14, -14), new Vector2(34, 34));
+        newMusic.SceneObject.SetActive(false);
+
+        var happy = UI.Create<Image>("GoHappyGold", root);
+        happy.Sprite = Pictures.Bar;
+        happy.Type = ImageType.Sliced;
+        happy.Color = new Color(1f, 0.7f, 0.2f, 0.9f);
+        happy.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(1080, -960), new Vector2(420, 80));
+        var happyText = Text(happy.RectTransform, "Text", "0", 44, Color.White, Vector2.Zero, new Vector2(420, 80));
+        happyText.RectTransform.Stretch();
+        happy.SceneObject.SetActive(false);
+
+        return root.SceneObject.AddComponent<SettlementUIPanel>(p =>
+        {
+            p.homeButton = home.SceneObject.GetComponent<Button>();
+            p.replayButton = replay.SceneObject.GetComponent<Button>();
+            p.replayButton_2 = replaySmall.SceneObject.GetComponent<Button>();
+            p.nextButton = next.SceneObject.GetComponent<Button>();
+            p.replayText = replay.RectTransform.Find("Text")?.SceneObject.GetComponent<Label>();
+            p.musicNameText = title;
+            p.artName = artist;
+            p.scoreText = score;
+            p.sumGoldText = sumGold;
+            p.goldText = goldText;
+            p.diamondText = diamonds;
+            p.starText = stars;
+            p.goBest = best.SceneObject;
+            p.goStarList.AddRange(markers);
+            p.goStar = starRow;
+            p.goCrown = crownRow;
+            p.goMoveGold = flyingCoin;
+            p.goGold = flights;
+            p.goGoldStartPosition = startMark;
+            p.goGoldEndPosition = goldIcon;
+            p.goNewMusic = newMusic.SceneObject;
+            p.coinsAnimator = coinsAnim;
+            p.diamondAnimator = diamondAnim;
+            p.goRedButton = redArea;
+            p.goHappyGold = happy.RectTransform;
+            p.goHappyGoldText = happyText;
+        });
+    }
+
+    private static Label Text(RectTransform parent, string name, string text, float size, Color color, Vector2 at, Vector2 box)
+    {
+        var label = UI.Create<Label>(name, parent);
+        label.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), at, box);
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = color;
+        return label;
+    }
+
+    /// <summary>A total at the top of the screen: icon, amount, and its "Normal" / "Coins" shake.</summary>
+    private static (Label Amount, Animator Shake, RectTransform Icon) Total(RectTransform root, string name, Vector2 at, Sprite icon, Color color)
+    {
+        var pill = UI.Create<Image>(name, root);
+        pill.Sprite = Pictures.Bar;
+        pill.Type = ImageType.Sliced;
+        pill.Color = new Color(1, 1, 1, 0.12f);
+        pill.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), at, new Vector2(300, 80));
+        var picture = UI.Create<Image>("Icon", pill.RectTransform);
+        picture.Sprite = icon;
+        picture.Color = color;
+        picture.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(60, 60));
+        var amount = UI.Create<Label>("Text", pill.RectTransform);
+        amount.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(-80, 0));
+        amount.Text = "0";
+        amount.FontSize = 44;
+        amount.Bold = true;
+        amount.Alignment = TextAnchor.MiddleCenter;
+        amount.Color = Ink;
+        var shake = pill.SceneObject.AddComponent<Animator>(a => a.Controller = ShakeController(name));
+        return (amount, shake, picture.RectTransform);
+    }
+
+    private static AnimatorController ShakeController(string name)
+    {
+        var coins = new AnimationClip("Coins", 0.5f)
+            .Rotation("", ClipKey.At(0, Vector3.Zero), ClipKey.At(0.1f, new Vector3(0, 0, 8)), ClipKey.At(0.2f, new Vector3(0, 0, -8)),
+                ClipKey.At(0.3f, new Vector3(0, 0, 6)), ClipKey.At(0.4f, new Vector3(0, 0, -4)), ClipKey.At(0.5f, Vector3.Zero))
+            .Color("Icon", ClipKey.At(0, new Color(1, 0.3f, 0.3f)), ClipKey.At(0.5f, Color.White));
+        var normal = new AnimationClip("Normal", 0.1f).Rotation("", ClipKey.At(0, Vector3.Zero));
+        return new AnimatorController(name).State("Normal", normal).State("Coins", coins);
+    }
+
+    private static AnimatorController FlashController(string name, Color rest)
+    {
+        var red = new AnimationClip("Red", 0.6f).Color("", ClipKey.At(0, rest), ClipKey.At(0.15f, new Color(1f, 0.25f, 0.3f)), ClipKey.At(0.6f, rest));
+        var normal = new AnimationClip("Normal", 0.1f).Color("", ClipKey.At(0, rest));
+        return new AnimatorController(name).State("Normal", normal).State("Red", red);
+    }
+
+    /// <summary>Three big markers in a row, each with its "Win_Star" pop.</summary>
+    private static SceneObject MarkerRow(RectTransform card, string name, Sprite sprite, Color color, List<StarCrownShowAnimator> into)
+    {
+        var row = UI.CreateObject(name, card);
+        row.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -360), new Vector2(720, 240));
+        for (int i = 0; i < 3; i++)
+        {
+            float size = i == 1 ? 220 : 170;
+            var slot = UI.Create<Image>($"Slot{i}", row);
+            slot.Sprite = sprite;
+            slot.Color = new Color(1, 1, 1, 0.12f);
+            slot.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 240, i == 1 ? 20 : -10), new Vector2(size, size));
+            var lit = UI.Create<Image>("Lit", slot.RectTransform);
+            lit.Sprite = sprite;
+            lit.Color = color;
+            lit.RectTransform.Stretch();
+            var win = new AnimationClip("Win_Star", 0.6f).Scale("", ClipKey.At(0, 2.2f), ClipKey.At(0.25f, 0.9f), ClipKey.At(0.6f, 1f)).Alpha("", ClipKey.At(0, 0f), ClipKey.At(0.2f, 1f));
+            var animator = lit.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("SettleStar")
+                .State("Idle", new AnimationClip("Idle", 0.1f)).State("Win_Star", win));
+            lit.SceneObject.SetActive(false);
+            into.Add(slot.SceneObject.AddComponent<StarCrownShowAnimator>(s => s.animator = animator));
+        }
+        return row.SceneObject;
+    }
+
+    private static Image MakeButton(RectTransform root, string name, string caption, Vector2 at, Vector2 size, Color color)
+    {
+        var image = UI.Create<Image>(name, root);
+        image.Sprite = Pictures.RoundedPanel;
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        image.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), at, size);
+        var label = UI.Create<Label>("Text", image.RectTransform);
+        label.RectTransform.Stretch();
+        label.Text = caption;
+        label.FontSize = 50;
+        label.Bold = true;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = Color.White;
+        image.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
+        return image;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+/// <summary>The ways out of the results screen, the next song's badge and the happy-gold strip.</summary>
+public sealed partial class SettlementUIPanel
+{
+    public void ReplayButtonCilck()
+    {
+        var data = Data;
+        Hide();
+        data.RetryNumber += 1;
+        data.RetrySucceedNumber += 1;
+        AnalyticsUtility.Track_Settle_Quit(data.PlayMusicInfoItemID, "retry", data.PlayLevelType, IsNew);
+        data.PlayLevelType = "retry";
+        AnalyticsUtility.Track_Level_In(data.PlayMusicInfoItemID, IsNew, "retry");
+        Rgc?.RestartLevel();
+    }
+
+    public void HomeButtonCilck()
+    {
+        var data = Data;
+        Hide();
+        AnalyticsUtility.Track_Level_Quit(data.PlayMusicInfoItemID, 2, IsNew, data.PlayLevelType);
+        AnalyticsUtility.Track_Settle_Quit(data.PlayMusicInfoItemID, "home_back", data.PlayLevelType, IsNew);
+        Rgc?.BackToMenu();
+    }
+
+    public void GuideNextMusicButtonClick() => HomeButtonCilck();
+
+    /// <summary>Next goes straight on to an unlocked next song; a locked one keeps the button hidden.</summary>
+    public void NextButtonCilck()
+    {
+        if (!Data.GetNextMusicIsUnlock()) return;
+        GoNext();
+    }
+
+    private void GoNext()
+    {
+        var data = Data;
+        AnalyticsUtility.Track_Settle_Quit(data.PlayMusicInfoItemID, "next", data.PlayLevelType, IsNew);
+        data.SetNextMusicInfo();
+        Hide();
+        data.RetryNumber = 0;
+        data.RetrySucceedNumber = 0;
+        data.PlayLevelType = "next";
+        AnalyticsUtility.Track_Level_In(data.PlayMusicInfoItemID, IsNew, "next");
+        Rgc?.GoToNextLevel();
+        LoadingUIPanel.Instance?.Show();
+    }
+
+    /// <summary>The price badge of a locked next song: its price when affordable, the advertisement otherwise.</summary>
+    private void NextBadge()
+    {
+        var data = Data;
+        goNextGold?.SetActive(false);
+        goNextDiamond?.SetActive(false);
+        goNextAD?.SetActive(false);
+        if (data.GetNextMusicIsUnlock()) return;
+        var next = data.GetNextMusicInfo();
+        if (next.musicUnlockType == MusicUnlockType.DiamondOrAdvertising)
+            (data.PlayerDiamond < next.diamond ? goNextAD : goNextDiamond)?.SetActive(true);
+        else if (next.musicUnlockType == MusicUnlockType.GoldOrAdvertising)
+            (data.PlayerGold < next.gold ? goNextAD : goNextGold)?.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        var rgc = Rgc;
+        if (rgc?.mainCamera != null) rgc.mainCamera.Enabled = true;
+        goGuide?.SetActive(false);
+        isGoldMove = true;
+        uIListView?.DestroyAllItems();
+        lastTween?.Kill();
+        lastTween = null;
+        for (int i = 0; i < allGoldAnimator.Count; i++) allGoldAnimator[i].Destroy();
+        allGoldAnimator.Clear();
+        SceneObject.SetActive(false);
+    }
+
+    private void HappyGoldAt(float x)
+    {
+        if (goHappyGold != null) goHappyGold.AnchoredPosition = new Vector2(x, -960);
+    }
+
+    public void GoldStartAnimator()
+    {
+        goHappyGold?.SceneObject.SetActive(true);
+        Tween.Float(1080, 0, 0.5f, HappyGoldAt);
+    }
+
+    public void GoldHideAnimator()
+    {
+        goHappyGold?.SceneObject.SetActive(false);
+        Tween.Float(0, 1080, 0.5f, HappyGoldAt);
+    }
+
+    /// <summary>The happy-time gold drains into the earned gold, then flies as coins.</summary>
+    public void GoldEndAnimator(int number)
+    {
+        int h = InternalUIController.Instance?.HappyGold ?? 0;
+        Tween.Float(h, 0, 1f, v =>
+        {
+            int left = (int)MathF.Floor(v);
+            if (goHappyGoldText != null) goHappyGoldText.Text = left.ToString(CultureInfo.InvariantCulture);
+            if (goldText != null) goldText.Text = (h - left + number).ToString(CultureInfo.InvariantCulture);
+        }).SetUpdate(true).OnComplete(() => GoldAnimator(number + h));
+    }
+
+    /// <summary>Starts the marker of the highest star the progress reached.</summary>
+    public void StarCrown(float progress)
+    {
+        var data = Data;
+        if (goStarList.Count < 3) return;
+        if (progress >= data.GetStarCrownPercentage(2)) goStarList[2].SettlementStart();
+        else if (progress >= data.GetStarCrownPercentage(1)) goStarList[1].SettlementStart();
+        else if (progress >= data.GetStarCrownPercentage(0))
+        {
+            goStar?.SetActive(true);
+            goCrown?.SetActive(false);
+            goStarList[0].SettlementStart();
+        }
+    }
+}
