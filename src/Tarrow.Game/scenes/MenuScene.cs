@@ -32,8 +32,8 @@ public static class MenuScene
         root.Stretch();
 
         // Totals along the top: gold, diamonds and stars.
-        var (gold, coinsAnim, _) = SettlementPanelBuilder.Total(root, "PlayerGold", new Vector2(-330, -90), Pictures.Disc, Gold);
-        var (diamonds, diamondAnim, _) = SettlementPanelBuilder.Total(root, "PlayerDiamond", new Vector2(0, -90), Pictures.Disc, new Color(0.45f, 0.85f, 1f));
+        var (gold, coinsAnim, goldIcon) = SettlementPanelBuilder.Total(root, "PlayerGold", new Vector2(-330, -90), Pictures.Disc, Gold);
+        var (diamonds, diamondAnim, diamondIcon) = SettlementPanelBuilder.Total(root, "PlayerDiamond", new Vector2(0, -90), Pictures.Disc, new Color(0.45f, 0.85f, 1f));
         var (stars, _, _) = SettlementPanelBuilder.Total(root, "PlayerStar", new Vector2(330, -90), Pictures.Star, Gold);
 
         // The selected song.
@@ -97,6 +97,12 @@ public static class MenuScene
         var topButton = top.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
         top.SceneObject.SetActive(false);
 
+        // Coins and diamonds from rewards fly over everything into the totals.
+        var flights = UI.CreateObject("GoGoldParent", root);
+        flights.Stretch();
+        var flyingCoin = FlyingPiece("FlyingGold", Pictures.Disc, Gold);
+        var flyingDiamond = FlyingPiece("FlyingDiamond", Pictures.Disc, new Color(0.45f, 0.85f, 1f));
+
         var panel = root.SceneObject.AddComponent<MainUIPanel>(p =>
         {
             p.playerGoldText = gold;
@@ -114,10 +120,26 @@ public static class MenuScene
             p.recommendMusicItme = recommend;
             p.moveTopButton = topButton;
             p.audioSource = audio;
+            p.goMoveGold = flyingCoin;
+            p.goMoveDiamond = flyingDiamond;
+            p.goGoldParent = flights;
+            p.goGoldEndPosition = goldIcon;
+            p.goDiamondEndPosition = diamondIcon;
         });
         scroll.OnValueChanged.AddListener(_ => panel.UIMoveTop());
         yield return 1f;
     }
+
+    private static Prefab FlyingPiece(string name, Sprite sprite, Color color) => new(name, parent =>
+    {
+        var piece = UI.Create<Image>(name, parent);
+        piece.Sprite = sprite;
+        piece.Color = color;
+        piece.RaycastTarget = false;
+        piece.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        piece.SceneObject.AddComponent<GoldMoveAnimator>();
+        return piece.SceneObject;
+    });
 
     private static RectTransform Panel(RectTransform root, string name, Vector2 at, Vector2 size)
     {

@@ -93,6 +93,32 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void Reward_coins_rise_diamonds_fall_and_each_total_counts_up_once_by_the_whole_amount()
+    {
+        using var host = BootToMenu();
+        var panel = MainUIPanel.Instance!;
+        int gold = int.Parse(panel.playerGoldText!.Text), diamonds = int.Parse(panel.playerDiamondText!.Text);
+        var start = new Vector3(540, 900, 0);
+        panel.RweardGoldAniamtor(start, 250);
+        panel.RweardDiamondAniamtor(start, 7);
+        host.RunFrame();
+        var pieces = panel.goGoldParent!.Children;
+        Assert.Equal(12, pieces.Count);
+
+        // Half-way through the burst the coins are above the start, the diamonds below.
+        host.RunSeconds(0.25f);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            float y = pieces[i].Position.Y;
+            if (pieces[i].SceneObject.Name.Contains("Gold")) Assert.True(y >= start.Y, $"coin at {y}");
+            else Assert.True(y <= start.Y, $"diamond at {y}");
+        }
+        host.RunSeconds(3f);
+        Assert.Equal((gold + 250).ToString(), panel.playerGoldText.Text);
+        Assert.Equal((diamonds + 7).ToString(), panel.playerDiamondText.Text);
+    }
+
+    [Fact]
     public void A_cards_play_button_enters_its_song_once()
     {
         using var host = BootToMenu();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tarrow.Engine;
 using Tarrow.Kv;
 
@@ -35,6 +36,15 @@ public sealed class MainUIPanel : Behaviour, IMusicItemPanel
     public bool isAudioAnimator;
     public Tween lastTween;
     public Chart? cacheAsset;
+    public Prefab? goMoveGold, goMoveDiamond;
+    public Transform? goGoldParent;
+    public Transform? goGoldEndPosition, goDiamondEndPosition;
+
+    /// <summary>How far, in canvas pixels, a flying piece bursts from its start before it flies home.</summary>
+    public const float ScatterReach = 120f;
+
+    /// <summary>Draws the pieces' scatter offsets; tests seed it.</summary>
+    public static Random Random { get; set; } = new();
 
     /// <summary>The card whose song is selected.</summary>
     public MusicItme? Selected { get; private set; }
@@ -335,6 +345,33 @@ public sealed class MainUIPanel : Behaviour, IMusicItemPanel
     }
 
     public void CDAnimator(MusicInfoItem item) { }
+
+    /// <summary>Six coins burst upward from <paramref name="start"/> and fly into the gold total.</summary>
+    public void RweardGoldAniamtor(Vector3 start, int gold) =>
+        Create(CurrencyType.Gold, goMoveGold, 6, start, goGoldEndPosition, gold);
+
+    /// <summary>Six diamonds burst downward from <paramref name="start"/> and fly into the diamond total.</summary>
+    public void RweardDiamondAniamtor(Vector3 start, int diamond) =>
+        Create(CurrencyType.Diamond, goMoveDiamond, 6, start, goDiamondEndPosition, diamond);
+
+    private void Create(CurrencyType type, Prefab? template, int count, Vector3 start, Transform? end, int amount)
+    {
+        if (template == null || end == null) return;
+        var target = end.Position;
+        for (int i = 0; i < count; i++)
+        {
+            var piece = template.Instantiate(goGoldParent);
+            piece.Transform.LocalScale = Vector3.One;
+            piece.Transform.Position = start;
+            piece.SetActive(true);
+            float dx = 0, dy = 0;
+            if (type == CurrencyType.Gold) { dx = Spread(-1, 1); dy = Spread(0, 1); }
+            else if (type == CurrencyType.Diamond) { dx = Spread(-1, 1); dy = Spread(-1, 0); }
+            piece.GetComponent<GoldMoveAnimator>()?.Rweard(type, i, new Vector3(start.X + dx, start.Y + dy, 0), target, amount);
+        }
+    }
+
+    private static float Spread(float from, float to) => (from + (to - from) * Random.NextSingle()) * ScatterReach;
 
     /// <summary>A won song joins the list at its catalogue place, is selected, and the list glides to it.</summary>
     public void UIListViewInsertUpdate(MusicInfoItem item)
