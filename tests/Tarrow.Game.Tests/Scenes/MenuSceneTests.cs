@@ -59,6 +59,12 @@ public class MenuSceneTests
         Assert.Same(first.goSelectParent!.Transform, panel.selectImage!.Transform.Parent);
         Assert.Equal(first.musicInfoItem!.musicName, panel.musicNameText!.Text);
         Assert.Equal(first.musicInfoItem.artName, panel.musicArtNameText!.Text);
+
+        // No guide song is stored: the guide button logs the fault and the menu stays.
+        panel.GuidePlayButtonClick();
+        host.RunFrames(3);
+        Assert.Contains(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error && e.Message == "错误  新手引导下一首音乐为空");
+        Assert.False(SwitchSceneUtility.Instance!.isLoading);
     }
 
     [Fact]

@@ -307,6 +307,23 @@ public sealed class MainUIPanel : Behaviour, IMusicItemPanel
         audioSource.Clip = null;
     }
 
+    /// <summary>Starts the guide's next song; without one it logs the fault and stays in the menu.</summary>
+    public void GuidePlayButtonClick()
+    {
+        var data = Data;
+        string nameId = data.GetGuideNextMusic();
+        if (string.IsNullOrEmpty(nameId))
+        {
+            Log.Error("错误  新手引导下一首音乐为空");
+            return;
+        }
+        data.PlayLevelType = "home_select";
+        AnalyticsUtility.Track_Level_In(nameId, IsNew, "home_select");
+        data.SetPlayMusic(nameId);
+        GameManager.Instance?.GotoLevel();
+        data.ExternalGuide = 3;
+    }
+
     public void MoveTopButtonClick() => uIListView?.MoveTop();
 
     /// <summary>Shows the move-to-top button once the list is scrolled down far enough.</summary>
