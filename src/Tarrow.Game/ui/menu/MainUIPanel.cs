@@ -8,7 +8,7 @@ using Tarrow.Kv;
 /// and the button that scrolls back to the top. A locked song's preview is cut after its first
 /// seconds, fades out and starts again.
 /// </summary>
-public sealed class MainUIPanel : Behaviour, IMusicItemPanel
+public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
 {
     public static MainUIPanel? Instance { get; private set; }
 
@@ -36,15 +36,6 @@ public sealed class MainUIPanel : Behaviour, IMusicItemPanel
     public bool isAudioAnimator;
     public Tween lastTween;
     public Chart? cacheAsset;
-    public Prefab? goMoveGold, goMoveDiamond;
-    public Transform? goGoldParent;
-    public Transform? goGoldEndPosition, goDiamondEndPosition;
-
-    /// <summary>How far, in canvas pixels, a flying piece bursts from its start before it flies home.</summary>
-    public const float ScatterReach = 120f;
-
-    /// <summary>Draws the pieces' scatter offsets; tests seed it.</summary>
-    public static Random Random { get; set; } = new();
 
     /// <summary>The card whose song is selected.</summary>
     public MusicItme? Selected { get; private set; }
@@ -350,45 +341,7 @@ public sealed class MainUIPanel : Behaviour, IMusicItemPanel
 
     public void AddResources(string path) => objectsLoad.Add(path);
 
-    /// <summary>Counts a header total up by <paramref name="value"/> over 0.8 seconds.</summary>
-    public void UpdateSumGoldText(CurrencyType type, float value)
-    {
-        var label = type == CurrencyType.Gold ? playerGoldText : type == CurrencyType.Diamond ? playerDiamondText : null;
-        if (label == null) return;
-        float start = int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown) ? shown : 0;
-        float end = start + value;
-        Tween.Float(start, end, 0.8f, v => SetText(label, (int)MathF.Floor(v)))
-            .SetUpdate(true).OnComplete(() => SetText(label, (int)end));
-    }
-
     public void CDAnimator(MusicInfoItem item) { }
-
-    /// <summary>Six coins burst upward from <paramref name="start"/> and fly into the gold total.</summary>
-    public void RweardGoldAniamtor(Vector3 start, int gold) =>
-        Create(CurrencyType.Gold, goMoveGold, 6, start, goGoldEndPosition, gold);
-
-    /// <summary>Six diamonds burst downward from <paramref name="start"/> and fly into the diamond total.</summary>
-    public void RweardDiamondAniamtor(Vector3 start, int diamond) =>
-        Create(CurrencyType.Diamond, goMoveDiamond, 6, start, goDiamondEndPosition, diamond);
-
-    private void Create(CurrencyType type, Prefab? template, int count, Vector3 start, Transform? end, int amount)
-    {
-        if (template == null || end == null) return;
-        var target = end.Position;
-        for (int i = 0; i < count; i++)
-        {
-            var piece = template.Instantiate(goGoldParent);
-            piece.Transform.LocalScale = Vector3.One;
-            piece.Transform.Position = start;
-            piece.SetActive(true);
-            float dx = 0, dy = 0;
-            if (type == CurrencyType.Gold) { dx = Spread(-1, 1); dy = Spread(0, 1); }
-            else if (type == CurrencyType.Diamond) { dx = Spread(-1, 1); dy = Spread(-1, 0); }
-            piece.GetComponent<GoldMoveAnimator>()?.Rweard(type, i, new Vector3(start.X + dx, start.Y + dy, 0), target, amount);
-        }
-    }
-
-    private static float Spread(float from, float to) => (from + (to - from) * Random.NextSingle()) * ScatterReach;
 
     /// <summary>A won song joins the list at its catalogue place, is selected, and the list glides to it.</summary>
     public void UIListViewInsertUpdate(MusicInfoItem item)
