@@ -4,81 +4,160 @@ using Tarrow.Kv;
 
 namespace Tarrow.Game.Scenes;
 
-/// <summary>The menu: the title over the turning wheel and a button that plays the first unlocked song.</summary>
+/// <summary>
+/// The menu: the totals along the top, the selected song's icon, name and artist, and the song list
+/// in a rounded translucent panel over the dark indigo backdrop, with its preview playing.
+/// </summary>
 public static class MenuScene
 {
     public const string Name = "Menu";
+
+    private static readonly Color Ink = new(0.94f, 0.92f, 1f);
+    private static readonly Color Soft = new(0.7f, 0.76f, 1f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.3f);
+    private static readonly Color Neon = new(0.55f, 0.95f, 1f);
+    private static readonly Color Glass = new(0.16f, 0.12f, 0.36f, 0.72f);
 
     public static IEnumerable<float> Build(Scene scene)
     {
         var camera = new SceneObject("Menu Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
         camera.FieldOfView = 50;
-        camera.BackgroundColor = Palette.Sky;
-        var wheel = WheelModel.Build(null, 2.2f, 60, -60);
-        wheel.AddComponent<WheelIdle>();
-        yield return 0.5f;
+        camera.BackgroundColor = new Color(0.06f, 0.04f, 0.16f);
+        var audio = new SceneObject("Menu Music").AddComponent<AudioSource>();
+        yield return 0.4f;
 
         var canvas = UI.CreateCanvas("Menu Canvas");
-        var title = UI.Create<Label>("Title", canvas.Transform);
-        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(0, 240));
-        title.Text = "TARROW";
-        title.FontSize = 180;
-        title.Bold = true;
-        title.Alignment = TextAnchor.MiddleCenter;
-        title.Color = new Color(0.55f, 0.95f, 1f);
+        var root = UI.CreateObject("MainUIPanel", canvas.Transform);
+        root.Stretch();
 
-        var song = FirstUnlockedSong();
-        var button = UI.Create<Image>("Play", canvas.Transform);
-        button.Sprite = Pictures.RoundedPanel;
-        button.Type = ImageType.Sliced;
-        button.Color = new Color(0.35f, 0.85f, 1f);
-        button.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(900, 170));
-        var label = UI.Create<Label>("Text", button.Transform);
-        label.RectTransform.Stretch();
-        label.FontSize = 50;
-        label.Bold = true;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = new Color(0.05f, 0.03f, 0.15f);
-        label.Text = song == null ? "No song can be played" : $"Play  {song.musicName}";
-        var play = button.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
-        play.Interactable = song != null;
-        if (song != null) play.OnClick.AddListener(() => Enter(song));
+        // Totals along the top: gold, diamonds and stars.
+        var (gold, coinsAnim, goldIcon) = SettlementPanelBuilder.Total(root, "PlayerGold", new Vector2(-330, -90), Pictures.Disc, Gold);
+        var (diamonds, diamondAnim, diamondIcon) = SettlementPanelBuilder.Total(root, "PlayerDiamond", new Vector2(0, -90), Pictures.Disc, new Color(0.45f, 0.85f, 1f));
+        var (stars, _, _) = SettlementPanelBuilder.Total(root, "PlayerStar", new Vector2(330, -90), Pictures.Star, Gold);
+
+        // The selected song.
+        var head = Panel(root, "Selected", new Vector2(0, -330), new Vector2(980, 300));
+        var icon = UI.Create<Image>("LevelIcon", head);
+        icon.Sprite = Pictures.RoundedPanel;
+        icon.Type = ImageType.Sliced;
+        icon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(220, 220));
+        var songName = Text(head, "MusicName", 64, Ink, new Vector2(170, 40));
+        songName.Bold = true;
+        var artist = Text(head, "ArtName", 40, Soft, new Vector2(170, -50));
+
+        // The song list, hung from the top of its panel.
+        var listPanel = Panel(root, "ListPanel", new Vector2(0, -1140), new Vector2(1020, 1280));
+        var view = UI.CreateObject("MusicList", listPanel);
+        view.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-20, -30));
+        view.SceneObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
+        view.SceneObject.AddComponent<RectMask>();
+        var content = UI.CreateObject("Content", view);
+        content.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(SongCardBuilder.Size.X, 0));
+        content.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 16);
+        var scroll = view.SceneObject.AddComponent<ScrollView>(s =>
+        {
+            s.Content = content;
+            s.Horizontal = false;
+            s.Vertical = true;
+        });
+        var list = view.SceneObject.AddComponent<UIListView>(l =>
+        {
+            l.listItem = SongCardBuilder.Prefab;
+            l.scrollRect = scroll;
+            l.contentRect = content;
+            l.direction = ArrayDirectionEnum.Vertical;
+        });
+
+        var frame = UI.Create<Image>("SelectImage", root);
+        frame.Type = ImageType.Sliced;
+        frame.Color = Neon;
+        frame.RectTransform.SizeDelta = SongCardBuilder.Size + new Vector2(16, 16);
+        frame.RaycastTarget = false;
+        frame.SceneObject.SetActive(false);
+
+        var footer = UI.CreateObject("MusicItmeDown", content);
+        footer.SizeDelta = new Vector2(SongCardBuilder.Size.X, 120);
+        var more = Text(footer, "Text", 34, Soft, Vector2.Zero);
+        more.RectTransform.Stretch();
+        more.Text = "More songs coming soon";
+        footer.SceneObject.SetActive(false);
+
+        var recommend = SongCardBuilder.Build(root);
+        recommend.SceneObject.SetActive(false);
+
+        var top = UI.Create<Image>("MoveTopButton", root);
+        top.Sprite = Pictures.Disc;
+        top.Color = Neon;
+        top.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-110, 140), new Vector2(120, 120));
+        var arrow = Text(top.RectTransform, "Text", 60, new Color(0.05f, 0.03f, 0.15f), Vector2.Zero);
+        arrow.RectTransform.Stretch();
+        arrow.Text = "^";
+        arrow.Bold = true;
+        var topButton = top.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
+        top.SceneObject.SetActive(false);
+
+        // Coins and diamonds from rewards fly over everything into the totals.
+        var flights = UI.CreateObject("GoGoldParent", root);
+        flights.Stretch();
+        var flyingCoin = FlyingPiece("FlyingGold", Pictures.Disc, Gold);
+        var flyingDiamond = FlyingPiece("FlyingDiamond", Pictures.Disc, new Color(0.45f, 0.85f, 1f));
+
+        var panel = root.SceneObject.AddComponent<MainUIPanel>(p =>
+        {
+            p.playerGoldText = gold;
+            p.playerDiamondText = diamonds;
+            p.playerStarText = stars;
+            p.coinsAnimator = coinsAnim;
+            p.diamondAnimator = diamondAnim;
+            p.levelIcon = icon;
+            p.musicNameText = songName;
+            p.musicArtNameText = artist;
+            p.uIListView = list;
+            p.musicItmeParent = content;
+            p.selectImage = frame.SceneObject;
+            p.goMusicItmeDown = footer.SceneObject;
+            p.recommendMusicItme = recommend;
+            p.moveTopButton = topButton;
+            p.audioSource = audio;
+            p.goMoveGold = flyingCoin;
+            p.goMoveDiamond = flyingDiamond;
+            p.goGoldParent = flights;
+            p.goGoldEndPosition = goldIcon;
+            p.goDiamondEndPosition = diamondIcon;
+        });
+        scroll.OnValueChanged.AddListener(_ => panel.UIMoveTop());
         yield return 1f;
     }
 
-    /// <summary>The first song of the catalogue, other than the tutorial, that is unlocked (or free) and playable.</summary>
-    public static MusicInfoItem? FirstUnlockedSong()
+    private static Prefab FlyingPiece(string name, Sprite sprite, Color color) => new(name, parent =>
     {
-        var data = GameCacheData.Instance;
-        if (data == null) return null;
-        var catalogue = GameContent.Instance?.Catalogue;
-        foreach (var s in data.allMusicInfoItmes)
-        {
-            if (s.musicType == MusicType.Guide) continue;
-            if (catalogue != null && catalogue.Unplayable.ContainsKey(s.musicClipPath)) continue;
-            if (data.GetMusicUnlock(s.musicClipPath) != 0 || s.musicUnlockType == MusicUnlockType.None) return s;
-        }
-        return null;
+        var piece = UI.Create<Image>(name, parent);
+        piece.Sprite = sprite;
+        piece.Color = color;
+        piece.RaycastTarget = false;
+        piece.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        piece.SceneObject.AddComponent<GoldMoveAnimator>();
+        return piece.SceneObject;
+    });
+
+    private static RectTransform Panel(RectTransform root, string name, Vector2 at, Vector2 size)
+    {
+        var panel = UI.Create<Image>(name, root);
+        panel.Sprite = Pictures.RoundedPanel;
+        panel.Type = ImageType.Sliced;
+        panel.Color = Glass;
+        panel.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), at, size);
+        return panel.RectTransform;
     }
 
-    private static void Enter(MusicInfoItem song)
+    private static Label Text(RectTransform parent, string name, float size, Color color, Vector2 at)
     {
-        var data = GameCacheData.Instance;
-        if (data == null || SwitchSceneUtility.Instance?.isLoading == true) return;
-        data.SetPlayMusic(song.musicClipPath);
-        data.PlayLevelType = "home_select";
-        GameManager.Instance?.GotoLevel();
-    }
-
-    private sealed class WheelIdle : Behaviour
-    {
-        private float phase;
-
-        protected override void Update()
-        {
-            phase += Time.DeltaTime * 0.6f;
-            Transform.LocalEulerAngles = new Vector3(0, 0, MathF.Sin(phase) * 60f);
-        }
+        var label = UI.Create<Label>(name, parent);
+        label.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(640, 90));
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.Color = color;
+        return label;
     }
 }

@@ -152,7 +152,7 @@ public static class SettlementPanelBuilder
     }
 
     /// <summary>A total at the top of the screen: icon, amount, and its "Normal" / "Coins" shake.</summary>
-    private static (Label Amount, Animator Shake, RectTransform Icon) Total(RectTransform root, string name, Vector2 at, Sprite icon, Color color)
+    internal static (Label Amount, Animator Shake, RectTransform Icon) Total(RectTransform root, string name, Vector2 at, Sprite icon, Color color)
     {
         var pill = UI.Create<Image>(name, root);
         pill.Sprite = Pictures.Bar;

@@ -1,0 +1,375 @@
+using System.Globalization;
+using System.Numerics;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+/// <summary>
+/// The menu's main panel: the totals, the list of song cards, the selected song with its preview,
+/// and the button that scrolls back to the top. A locked song's preview is cut after its first
+/// seconds, fades out and starts again.
+/// </summary>
+public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
+{
+    public static MainUIPanel? Instance { get; private set; }
+
+    public readonly List<MusicInfoItem> allMusicInfoItmes = new();
+    public LoadUI? loadUI { get; set; }
+    public RectTransform? musicItmeParent;
+    public Button? moveTopButton;
+    public UIListView? uIListView;
+    public SceneObject? selectImage;
+    public Image? levelIcon;
+    public Label? musicNameText, musicArtNameText;
+    public Label? playerGoldText, playerDiamondText, playerStarText;
+    public AudioSource? audioSource;
+    public bool isUnlock;
+    public readonly float playTime = 20f;
+    public float playTimeTemporary;
+    public MusicItme? recommendMusicItme;
+    public MusicItme? musicItmeSelected;
+    public SceneObject? goMusicItmeDown;
+    public bool isUnlockPlayMusic;
+    public string path = "";
+    public readonly float moveTopTime = 0.65f;
+    public Animator? coinsAnimator, diamondAnimator;
+    public readonly List<string> objectsLoad = new();
+    public bool isAudioAnimator;
+    public Tween lastTween;
+    public Chart? cacheAsset;
+
+    /// <summary>The card whose song is selected.</summary>
+    public MusicItme? Selected { get; private set; }
+
+    private ResourceRequest<Chart>? pendingPreview;
+    // Loads given up on by a newer selection; their charts are unloaded as they arrive.
+    private readonly List<ResourceRequest<Chart>> abandoned = new();
+    private Action<float>? setVolume;
+    private Action? fadeDone;
+
+    private static GameCacheData Data => GameCacheData.Instance
+        ?? throw new InvalidOperationException("the menu needs the player record");
+    private static bool IsNew => GameManager.Instance != null && GameManager.Instance.isDayNew;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        setVolume = v => { if (audioSource != null) audioSource.Volume = v; };
+        fadeDone = RestartPreview;
+    }
+
+    protected override void Start() => Init(Data.allMusicInfoItmes);
+
+    protected override void OnDestroy()
+    {
+        lastTween.Kill();
+        if (cacheAsset != null) Resources.Unload(cacheAsset);
+        cacheAsset = null;
+        for (int i = 0; i < objectsLoad.Count; i++) Resources.Unload(objectsLoad[i]);
+        objectsLoad.Clear();
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Builds the header and the list from <paramref name="catalogue"/>, then selects a song.</summary>
+    public void Init(List<MusicInfoItem> catalogue)
+    {
+        var data = Data;
+        AnalyticsUtility.Track_Start_Select_Level(IsNew);
+        SetText(playerGoldText, data.PlayerGold);
+        SetText(playerDiamondText, data.PlayerDiamond);
+        SetText(playerStarText, data.GetSumStarNumber());
+
+        if (!ReferenceEquals(catalogue, allMusicInfoItmes))
+        {
+            allMusicInfoItmes.Clear();
+            allMusicInfoItmes.AddRange(catalogue);
+        }
+        moveTopButton?.OnClick.AddListener(MoveTopButtonClick);
+
+        if (uIListView?.listItem is { } template)
+        {
+            for (int i = 0; i < allMusicInfoItmes.Count; i++)
+            {
+                var song = allMusicInfoItmes[i];
+                if (!IsListed(data, song)) continue;
+                var card = MakeCard(template, song);
+                uIListView.AddItem(card.SceneObject);
+                if (song.musicClipPath == data.PlayMusicInfoItemID) musicItmeSelected = card;
+            }
+        }
+        if (goMusicItmeDown != null)
+        {
+            goMusicItmeDown.SetActive(true);
+            uIListView?.AddItem(goMusicItmeDown);
+        }
+        DataUpdate();
+        CoinsStartAnimator();
+    }
+
+    /// <summary>The list shows every ordinary song, and won or mysterious songs once unlocked.</summary>
+    public static bool IsListed(GameCacheData data, MusicInfoItem song)
+    {
+        if (song.musicType == MusicType.Guide) return false;
+        bool locked = data.GetMusicUnlock(song.musicClipPath) == 0;
+        return !(locked && song.musicType is MusicType.Mysterious or MusicType.Rweard);
+    }
+
+    private MusicItme MakeCard(Prefab template, MusicInfoItem song)
+    {
+        var parent = musicItmeParent ?? uIListView!.contentRect;
+        var card = Runtime.Construct(() => template.Build(parent)).GetComponent<MusicItme>()!;
+        card.ownerPanel = this;
+        card.loadUI = loadUI;
+        card.Init(song, InitMusicItemType.Home, MusicItemType.ConventionalItem);
+        return card;
+    }
+
+    private void DataUpdate()
+    {
+        var data = Data;
+        if (recommendMusicItme != null)
+        {
+            recommendMusicItme.ownerPanel = this;
+            recommendMusicItme.Init(data.GetRecommendMusicItme(), InitMusicItemType.Home, MusicItemType.RecommendItem);
+        }
+        var list = uIListView;
+        if (list == null) return;
+
+        string won = data.UnlockNewMysterious;
+        if (!string.IsNullOrEmpty(won))
+        {
+            var card = CardOf(won);
+            if (card != null) SetSelectData(card);
+            int index = card == null ? 0 : Math.Max(0, list.indexOfItem(card.SceneObject));
+            data.UnlockNewMysterious = "";
+            StartRoutine(MoveNextFrame(index));
+            return;
+        }
+
+        var chosen = musicItmeSelected ?? FirstCard();
+        if (chosen != null) SetSelectData(chosen);
+        if (string.IsNullOrEmpty(data.PlayMusicInfoItemID))
+        {
+            list.MoveTop();
+            return;
+        }
+        var played = data.GetPlayMusicInfoItem();
+        var playedCard = played == null ? null : CardOf(played.musicClipPath);
+        int at = playedCard == null ? 0 : Math.Max(0, list.indexOfItem(playedCard.SceneObject));
+        list.ItemMoveTo(at);
+        if (list.items.Count > at) list.GetItem(at).GetComponent<MusicItme>()?.StarUIAnimator();
+    }
+
+    private System.Collections.IEnumerator MoveNextFrame(int index)
+    {
+        yield return null;
+        uIListView?.ItemMoveTo(index, moveTopTime);
+    }
+
+    private MusicItme? CardOf(string id)
+    {
+        var items = uIListView!.items;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].GetComponent<MusicItme>() is { } card && card.musicInfoItem?.musicClipPath == id) return card;
+        return null;
+    }
+
+    private MusicItme? FirstCard()
+    {
+        var items = uIListView!.items;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].GetComponent<MusicItme>() is { } card) return card;
+        return null;
+    }
+
+    /// <summary>Selects the card's song: the frame moves onto it, the name, artist and icon show, and its preview starts.</summary>
+    public void SetSelectData(MusicItme musicItme)
+    {
+        var song = musicItme.musicInfoItem;
+        if (song == null) return;
+        bool unlocked = Data.GetMusicUnlock(song.musicClipPath) != 0;
+        isUnlockPlayMusic = unlocked;
+        if (!unlocked && song.musicType == MusicType.Mysterious) return;
+
+        string framePath = song.musicType == MusicType.Mysterious ? "UI/purpleunderselect" : "UI/selectbars";
+        if (selectImage != null && Resources.Load<Sprite>(framePath) is { } frame)
+        {
+            if (selectImage.GetComponent<Image>() is { } image) image.Sprite = frame;
+            AddResources(framePath);
+        }
+
+        path = song.musicClipPath;
+        StartPreviewLoad();
+        Selected = musicItme;
+        if (selectImage != null) musicItme.SetSelectParent(selectImage);
+        if (musicNameText != null) musicNameText.Text = song.musicName;
+        if (musicArtNameText != null) musicArtNameText.Text = song.artName;
+        if (levelIcon != null && song.headSprite != null) levelIcon.Sprite = song.headSprite;
+    }
+
+    private void StartPreviewLoad()
+    {
+        if (audioSource == null) return;
+        if (cacheAsset != null)
+        {
+            Resources.Unload(cacheAsset);
+            cacheAsset = null;
+        }
+        // A load still under way is abandoned: only the latest selection is heard.
+        AbandonPreviewLoad();
+        pendingPreview = Resources.LoadAsync<Chart>("Music/" + path);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> as the preview; the clip already playing goes on untouched.</summary>
+    public void AudioPlay(AudioClip clip, bool unlocked)
+    {
+        isUnlock = unlocked;
+        if (audioSource == null || audioSource.Clip?.Name == clip.Name) return;
+        audioSource.Clip = clip;
+        audioSource.Play();
+        playTimeTemporary = 0;
+        audioSource.Volume = 1;
+        isAudioAnimator = false;
+        lastTween.Kill();
+    }
+
+    protected override void Update()
+    {
+        if (abandoned.Count > 0) ReleaseAbandoned();
+        if (pendingPreview is { IsDone: true } request)
+        {
+            pendingPreview = null;
+            if (request.Asset is { } chart)
+            {
+                if (chart.Audio is AudioClip clip)
+                {
+                    cacheAsset = chart;
+                    AudioPlay(clip, isUnlockPlayMusic);
+                }
+                else
+                {
+                    Resources.Unload(chart);
+                }
+            }
+            else if (request.Error != null)
+            {
+                Log.Warning($"Menu preview of \"{path}\" could not load: {request.Error}");
+            }
+        }
+
+        if (isUnlock || isAudioAnimator || audioSource?.Clip == null) return;
+        playTimeTemporary += Time.DeltaTime;
+        if (playTimeTemporary < playTime) return;
+        isAudioAnimator = true;
+        lastTween = Tween.Float(1, 0, 2f, setVolume!).OnComplete(fadeDone!);
+    }
+
+    private void RestartPreview()
+    {
+        if (audioSource == null) return;
+        audioSource.Volume = 1;
+        isAudioAnimator = false;
+        audioSource.Stop();
+        audioSource.Play();
+        playTimeTemporary = 0;
+    }
+
+    private void AbandonPreviewLoad()
+    {
+        if (pendingPreview != null) abandoned.Add(pendingPreview);
+        pendingPreview = null;
+    }
+
+    private void ReleaseAbandoned()
+    {
+        for (int i = abandoned.Count - 1; i >= 0; i--)
+        {
+            if (!abandoned[i].IsDone) continue;
+            if (abandoned[i].Asset is { } chart) Resources.Unload(chart);
+            abandoned.RemoveAt(i);
+        }
+    }
+
+    public void AudioStop()
+    {
+        AbandonPreviewLoad();
+        lastTween.Kill();
+        if (audioSource == null) return;
+        audioSource.Stop();
+        audioSource.Clip = null;
+    }
+
+    /// <summary>Starts the guide's next song; without one it logs the fault and stays in the menu.</summary>
+    public void GuidePlayButtonClick()
+    {
+        var data = Data;
+        string nameId = data.GetGuideNextMusic();
+        if (string.IsNullOrEmpty(nameId))
+        {
+            Log.Error("错误  新手引导下一首音乐为空");
+            return;
+        }
+        data.PlayLevelType = "home_select";
+        AnalyticsUtility.Track_Level_In(nameId, IsNew, "home_select");
+        data.SetPlayMusic(nameId);
+        GameManager.Instance?.GotoLevel();
+        data.ExternalGuide = 3;
+    }
+
+    public void MoveTopButtonClick() => uIListView?.MoveTop();
+
+    /// <summary>Shows the move-to-top button once the list is scrolled down far enough.</summary>
+    public void UIMoveTop()
+    {
+        if (musicItmeParent == null || moveTopButton == null) return;
+        bool show = musicItmeParent.AnchoredPosition.Y >= 150;
+        if (moveTopButton.SceneObject.ActiveSelf != show) moveTopButton.SceneObject.SetActive(show);
+    }
+
+    public void CoinsStartAnimator()
+    {
+        coinsAnimator?.Play("Normal");
+        diamondAnimator?.Play("Normal");
+    }
+
+    public void CoinsAnimator(CurrencyType type)
+    {
+        if (type == CurrencyType.Gold) coinsAnimator?.Play("Coins");
+        else if (type == CurrencyType.Diamond) diamondAnimator?.Play("Coins");
+    }
+
+    public void SetGoldText(int gold) => SetText(playerGoldText, gold);
+
+    public void AddResources(string path) => objectsLoad.Add(path);
+
+    public void CDAnimator(MusicInfoItem item) { }
+
+    /// <summary>A won song joins the list at its catalogue place, is selected, and the list glides to it.</summary>
+    public void UIListViewInsertUpdate(MusicInfoItem item)
+    {
+        var data = Data;
+        var list = uIListView;
+        if (list?.listItem == null) return;
+        if (recommendMusicItme != null)
+            recommendMusicItme.Init(data.GetRecommendMusicItme(), InitMusicItemType.Home, MusicItemType.RecommendItem);
+        var card = MakeCard(list.listItem, item);
+        int index = 0, shown = 0;
+        for (int i = 0; i < allMusicInfoItmes.Count; i++)
+        {
+            var song = allMusicInfoItmes[i];
+            if (!IsListed(data, song)) continue;
+            if (song.musicClipPath == item.musicClipPath) { index = shown; break; }
+            shown++;
+        }
+        list.Insert(card.SceneObject, index);
+        // The list's own order follows the content's children.
+        list.items.Remove(card.SceneObject);
+        list.items.Insert(Math.Min(index, list.items.Count), card.SceneObject);
+        SetSelectData(card);
+        StartRoutine(MoveNextFrame(index));
+    }
+
+    private static void SetText(Label? label, int value)
+    {
+        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}
