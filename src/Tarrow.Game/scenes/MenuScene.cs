@@ -54,7 +54,15 @@ public static class MenuScene
         view.SceneObject.AddComponent<RectMask>();
         var content = UI.CreateObject("Content", view);
         content.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(SongCardBuilder.Size.X, 0));
-        content.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 16);
+        content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            // Cards keep their own size; the list grows the content row by row.
+            g.Spacing = 16;
+            g.ChildControlWidth = false;
+            g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
         var scroll = view.SceneObject.AddComponent<ScrollView>(s =>
         {
             s.Content = content;

@@ -257,7 +257,6 @@ public sealed class UIListView : Behaviour, IBeginDragHandler, IDragHandler, IEn
             return;
         }
         float row = TemplateSize.Y + VerticalSpacing;
-        Log.Info($"{n}--{height}???{defaultSize.Y}----{row * n}");
         if (height > defaultSize.Y && height > row * n)
         {
             contentRect.SetSizeWithCurrentAnchors(1, row * n);
