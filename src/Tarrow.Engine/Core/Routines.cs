@@ -12,33 +12,32 @@ public abstract class YieldInstruction
     protected internal abstract bool IsDone(GameClock clock);
 }
 
-/// <summary>Waits scaled seconds: resumes on the first frame at which that much game time has passed since the yield.</summary>
-public sealed class WaitForSeconds(float seconds) : YieldInstruction
+/// <summary>Waits a number of seconds on one of the runtime's clocks.</summary>
+public abstract class TimedWait(float seconds) : YieldInstruction
 {
     // Absorbs float rounding so that, say, four 0.25 s frames complete a 1 s wait exactly.
     private const double Tolerance = 1e-6;
     private double elapsed;
     public float Seconds { get; } = seconds;
+    protected abstract float Step(GameClock clock);
     protected internal override void Begin(GameClock clock) => elapsed = 0;
     protected internal override bool IsDone(GameClock clock)
     {
-        elapsed += clock.DeltaTime;
+        elapsed += Step(clock);
         return elapsed + Tolerance >= Seconds;
     }
 }
 
-/// <summary>Waits real seconds, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
+/// <summary>Waits scaled seconds: resumes on the first frame at which that much game time has passed since the yield.</summary>
+public sealed class WaitForSeconds(float seconds) : TimedWait(seconds)
 {
-    private const double Tolerance = 1e-6;
-    private double elapsed;
-    public float Seconds { get; } = seconds;
-    protected internal override void Begin(GameClock clock) => elapsed = 0;
-    protected internal override bool IsDone(GameClock clock)
-    {
-        elapsed += clock.UnscaledDeltaTime;
-        return elapsed + Tolerance >= Seconds;
-    }
+    protected override float Step(GameClock clock) => clock.DeltaTime;
+}
+
+/// <summary>Waits real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : TimedWait(seconds)
+{
+    protected override float Step(GameClock clock) => clock.UnscaledDeltaTime;
 }
 
 /// <summary>Resumes the routine at the end of the current frame, after drawing.</summary>
