@@ -133,16 +133,7 @@ public class ClipTests : IDisposable
             obj.AddComponent<Animator>(x => x.Controller = new AnimatorController().State("Beat", clip));
         }
         host.RunFrames(10);
-        // The runtime's tiered compiler may allocate once while it swaps in optimised code; a real
-        // per-frame allocation shows in every window, so the quietest of three must be empty.
-        long quietest = long.MaxValue;
-        for (int window = 0; window < 3; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.RunFrames(100);
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, quietest);
+        Assert.Equal(0, Allocations.QuietestOf(3, () => host.RunFrames(100)));
     }
 
     [Fact]
