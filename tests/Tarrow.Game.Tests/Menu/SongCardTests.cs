@@ -348,16 +348,17 @@ public class SongCardTests : IDisposable
     {
         public bool IsRewardeAdCanShow() => true;
 
-        public void ShowRewardedAd(RewardADScene scene, Action onDisplay, Action onDisplayFailed, Action onHide, Action onReward)
+        public void ShowRewardedAd(RewardADScene scene, Action<RewardADScene>? onDisplay, Action<RewardADScene>? onDisplayFailed,
+            Action<RewardADScene>? onHide, Action<RewardADScene>? onReward)
         {
             if (outcome == "fail")
             {
-                onDisplayFailed();
+                onDisplayFailed?.Invoke(scene);
                 return;
             }
-            onDisplay();
-            if (outcome == "reward") onReward();
-            onHide();
+            onDisplay?.Invoke(scene);
+            if (outcome == "reward") onReward?.Invoke(scene);
+            onHide?.Invoke(scene);
         }
     }
 }

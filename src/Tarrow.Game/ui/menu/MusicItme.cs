@@ -43,8 +43,9 @@ public sealed class MusicItme : Behaviour
 
     /// <summary>The panel the card stands on; set by the panel that makes it.</summary>
     public IMusicItemPanel? ownerPanel;
-    /// <summary>The rewarded-advertisement service; without one no advertisement is ever ready.</summary>
+    /// <summary>The advertisement service this card uses; the game's own when not set.</summary>
     public IRewardedAds? rewardedAds;
+    private IRewardedAds? Ads => rewardedAds ?? ADUtility.Instance;
     /// <summary>The local clock a taken won song is stamped with; tests set it.</summary>
     public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
@@ -310,9 +311,9 @@ public sealed class MusicItme : Behaviour
         {
             PlayGame();
         }
-        else if (rewardedAds != null && rewardedAds.IsRewardeAdCanShow())
+        else if (Ads is { } ads && ads.IsRewardeAdCanShow())
         {
-            AdvertisingUnlock(rewardedAds);
+            AdvertisingUnlock(ads);
         }
         else
         {
@@ -327,14 +328,14 @@ public sealed class MusicItme : Behaviour
         rewardADScene = InMenu ? RewardADScene.UnlockLevelMain : RewardADScene.UnlockLevelSettle;
         AnalyticsUtility.Track_Ads_Suc("AdUnlockLevel", Song, Scene, IsNew);
         ads.ShowRewardedAd(rewardADScene,
-            onDisplay: () => overlay?.Show(),
-            onDisplayFailed: () =>
+            onDisplay: _ => overlay?.Show(),
+            onDisplayFilail: _ =>
             {
                 overlay?.TimerHide(3);
                 AnalyticsUtility.Unclock_Fail(Song, "Ad", Scene, IsNew);
             },
-            onHide: () => { if (overlay.Alive()) overlay!.Hide(); },
-            onReward: () =>
+            onHide: _ => { if (overlay.Alive()) overlay!.Hide(); },
+            onRewarded: _ =>
             {
                 AnalyticsUtility.Track_Ads_Return("AdUnlockLevel", Song, Scene, IsNew);
                 AnalyticsUtility.Unclock_Suc(Song, "Ad ", Scene, IsNew);
