@@ -118,4 +118,31 @@ public class LevelTimingTests : IDisposable
         // One 60 Hz frame is 735 samples: a tap is never judged early, nor a frame late.
         Assert.All(lags, lag => Assert.InRange(lag, 0, 735));
     }
+
+    [Fact]
+    public void Ten_pauses_leave_the_notes_within_a_millisecond_of_the_music()
+    {
+        Assert.True(host.RunUntil(() => rgc.audioCom!.IsPlaying && rgc.audioCom.Time > 2f, 60 * 20));
+        for (int i = 0; i < 10; i++)
+        {
+            rgc.Pause(true);
+            host.RunSeconds(0.37f + 0.1f * i);
+            rgc.Pause(false);
+            host.RunSeconds(0.41f);
+        }
+        Assert.InRange(rgc.DelayedSampleTime - rgc.audioCom!.TimeSamples, -44, 44);
+
+        // The next note on the lane stands where the heard music puts it.
+        NoteObject? note = null;
+        Assert.True(host.RunUntil(() =>
+        {
+            for (int i = 0; i < rgc.actNotesParent!.ChildCount && note == null; i++)
+                note = rgc.actNotesParent.GetChild(i).SceneObject.GetComponent<NoteObject>();
+            return note != null;
+        }, 60 * 30));
+        int heard = rgc.audioCom.TimeSamples;
+        float samplesPerUnit = rgc.SampleRate / rgc.NoteSpeed;
+        float ahead = System.Numerics.Vector3.Distance(note!.Transform.Position, note.targetPosition) * samplesPerUnit;
+        Assert.InRange(Math.Abs(note.trackedEvent!.StartSample - heard) - ahead, -44, 44);
+    }
 }
