@@ -166,7 +166,7 @@ public static class MenuScene
         glow.Color = Gold.WithAlpha(0);
         glow.Blend = BlendMode.Additive;
         glow.RaycastTarget = false;
-        glow.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(250, 250));
+        glow.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 360));
 
         var face = UI.Create<Image>("TimerButton", group);
         face.Sprite = Pictures.RoundedPanel;
@@ -218,7 +218,7 @@ public static class MenuScene
             .Scale("TimerButton", ClipKey.At(0, 1f), ClipKey.At(0.15f, 1.14f), ClipKey.At(0.3f, 0.96f), ClipKey.At(0.45f, 1.06f), ClipKey.At(0.6f, 1f), ClipKey.At(1.2f, 1f))
             .Rotation("TimerButton", ClipKey.At(0, Vector3.Zero), ClipKey.At(0.15f, new Vector3(0, 0, 6)), ClipKey.At(0.3f, new Vector3(0, 0, -5)),
                 ClipKey.At(0.45f, new Vector3(0, 0, 3)), ClipKey.At(0.6f, Vector3.Zero))
-            .Alpha("Glow", ClipKey.At(0, 0.35f), ClipKey.At(0.6f, 0.95f), ClipKey.At(1.2f, 0.35f))
+            .Alpha("Glow", ClipKey.At(0, 0.55f), ClipKey.At(0.6f, 1f), ClipKey.At(1.2f, 0.55f))
             .Scale("Get", ClipKey.At(0, 1f), ClipKey.At(0.6f, 1.08f), ClipKey.At(1.2f, 1f))
             .Active("Get", ClipKey.Step(0, true));
         var animator = group.SceneObject.AddComponent<Animator>(a =>

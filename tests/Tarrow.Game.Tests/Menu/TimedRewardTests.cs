@@ -74,6 +74,10 @@ public class TimedRewardTests
         Assert.False(menu.Panel.goTimeText.ActiveSelf);
         Assert.True(menu.Panel.goTimer!.Transform.Find("Get")!.SceneObject.ActiveSelf);
         Assert.NotEqual("00:00:00", menu.Shown);
+        // The ready button glows and bounces.
+        menu.Host.RunSeconds(0.5f);
+        Assert.True(menu.Panel.goTimer.Transform.Find("Glow")!.GetComponent<Image>()!.Alpha > 0.5f);
+        Assert.True(menu.Panel.goTimerButton!.Transform.LocalScale.X > 1f);
         // Long past the end it stays claimable.
         menu.At(start.AddSeconds(length + 5000));
         Assert.True(menu.Panel.isUnlockRewardTimer);
