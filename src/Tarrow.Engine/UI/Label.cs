@@ -17,6 +17,12 @@ public sealed class Label : Graphic, ILayoutElement
     private float measuredWidth = -1;
     private float measuredForWidth = float.NaN;
     private float measuredHeight;
+    private bool bestFit;
+    private float minFontSize = 12;
+    // The one-line fit drawn while BestFit is on, worked out again only when the text, size or box width change.
+    private float fittedForWidth = float.NaN;
+    private float fittedSize;
+    private string fittedText = "";
 
     public string Text
     {
@@ -50,6 +56,45 @@ public sealed class Label : Graphic, ILayoutElement
         set => SetMeasured(ref lineSpacing, value);
     }
 
+    /// <summary>
+    /// Keeps the text on one line inside the box: the size shrinks as far as <see cref="MinFontSize"/>,
+    /// and a text still too wide at that size is cut short with "…".
+    /// </summary>
+    public bool BestFit
+    {
+        get => bestFit;
+        set => SetMeasured(ref bestFit, value);
+    }
+
+    /// <summary>The smallest size <see cref="BestFit"/> shrinks to.</summary>
+    public float MinFontSize
+    {
+        get => minFontSize;
+        set => SetMeasured(ref minFontSize, value);
+    }
+
+    /// <summary>The size drawn: <see cref="FontSize"/>, or smaller while <see cref="BestFit"/> shrinks the text.</summary>
+    public float ShownFontSize
+    {
+        get
+        {
+            if (!bestFit) return fontSize;
+            Fit();
+            return fittedSize;
+        }
+    }
+
+    /// <summary>The text drawn: <see cref="Text"/>, or its shortened form while <see cref="BestFit"/> cuts it.</summary>
+    public string ShownText
+    {
+        get
+        {
+            if (!bestFit) return text;
+            Fit();
+            return fittedText;
+        }
+    }
+
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public Color OutlineColor { get; set; } = Color.Black;
     /// <summary>Outline thickness in reference units; 0 draws none.</summary>
@@ -63,6 +108,7 @@ public sealed class Label : Graphic, ILayoutElement
         field = value;
         measuredWidth = -1;
         measuredForWidth = float.NaN;
+        fittedForWidth = float.NaN;
         SetLayoutDirty();
     }
 
@@ -77,7 +123,7 @@ public sealed class Label : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>The height of the text wrapped at the box's current width.</summary>
+    /// <summary>The height of the text wrapped at the box's current width (one line while it best-fits).</summary>
     public float PreferredHeight
     {
         get
@@ -86,12 +132,45 @@ public sealed class Label : Graphic, ILayoutElement
             if (width != measuredForWidth)
             {
                 measuredForWidth = width;
-                int lines = text.Length == 0 ? 0 : TextMeasure.CountLines(text, fontSize, bold, wrap, width, Metrics);
-                measuredHeight = lines * Metrics.LineHeight(fontSize) * lineSpacing;
+                int lines = text.Length == 0 ? 0 : bestFit ? 1 : TextMeasure.CountLines(text, fontSize, bold, wrap, width, Metrics);
+                measuredHeight = lines * Metrics.LineHeight(ShownFontSize) * lineSpacing;
             }
             return measuredHeight;
         }
     }
+
+    private void Fit()
+    {
+        float width = RectTransform.Rect.Width;
+        if (width == fittedForWidth) return;
+        fittedForWidth = width;
+        fittedText = text;
+        fittedSize = fontSize;
+        var metrics = Metrics;
+        float natural = metrics.MeasureWidth(text, fontSize, bold);
+        if (natural <= width) return;
+        fittedSize = MathF.Max(minFontSize, fontSize * width / natural);
+        // Real fonts round their advances, so the proportional guess can land a hair too wide.
+        for (int i = 0; i < 8 && fittedSize > minFontSize && metrics.MeasureWidth(text, fittedSize, bold) > width; i++)
+            fittedSize = MathF.Max(minFontSize, fittedSize * 0.97f);
+        if (metrics.MeasureWidth(text, fittedSize, bold) > width) fittedText = Shorten(text, fittedSize, width, metrics);
+    }
+
+    // The longest start of the text that fits with "…" after it.
+    private string Shorten(string full, float size, float width, IFontMetrics metrics)
+    {
+        float room = width - metrics.MeasureWidth(Ellipsis, size, bold);
+        int lo = 0, hi = full.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (metrics.MeasureWidth(full.AsSpan(0, mid).TrimEnd(' '), size, bold) <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        return full.AsSpan(0, lo).TrimEnd(' ').ToString() + Ellipsis;
+    }
+
+    private const string Ellipsis = "…";
 
     public float MinWidth => 0;
     public float FlexibleWidth => -1;
@@ -104,6 +183,7 @@ public sealed class Label : Graphic, ILayoutElement
     protected override void Populate(UIDrawList list, Color color)
     {
         if (text.Length == 0) return;
+        string shown = ShownText;
         var m = Transform.WorldMatrix;
         var r = RectTransform.Rect;
         // Box space (lower-left origin) to local rect space, then to screen.
@@ -115,13 +195,13 @@ public sealed class Label : Graphic, ILayoutElement
         list.Add(new UIDrawCommand
         {
             Kind = UIDrawKind.Text,
-            Text = text,
+            Text = shown,
             TextTransform = toScreen,
             BoxSize = r.Size,
-            FontSize = fontSize,
+            FontSize = ShownFontSize,
             Color = color,
             Alignment = Alignment,
-            Wrap = wrap,
+            Wrap = wrap && !bestFit,
             LineSpacing = lineSpacing,
             Bold = bold,
             OutlineColor = OutlineColor.WithAlpha(OutlineColor.A * color.A),

@@ -16,6 +16,7 @@ public static class MenuScene
     private static readonly Color Soft = new(0.7f, 0.76f, 1f);
     private static readonly Color Gold = new(1f, 0.82f, 0.3f);
     private static readonly Color Neon = new(0.55f, 0.95f, 1f);
+    private static readonly Color Amber = new(1f, 0.62f, 0.22f);
     private static readonly Color Glass = new(0.16f, 0.12f, 0.36f, 0.72f);
 
     public static IEnumerable<float> Build(Scene scene)
@@ -42,9 +43,17 @@ public static class MenuScene
         icon.Sprite = Pictures.RoundedPanel;
         icon.Type = ImageType.Sliced;
         icon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(220, 220));
-        var songName = Text(head, "MusicName", 64, Ink, new Vector2(170, 40));
+        // Name and artist stay on their lines, clear of the timed-reward button on the right.
+        var songName = Text(head, "MusicName", 64, Ink, new Vector2(70, 40));
         songName.Bold = true;
-        var artist = Text(head, "ArtName", 40, Soft, new Vector2(170, -50));
+        var artist = Text(head, "ArtName", 40, Soft, new Vector2(70, -50));
+        foreach (var line in new[] { songName, artist })
+        {
+            line.RectTransform.SizeDelta = new Vector2(440, 90);
+            line.BestFit = true;
+            line.MinFontSize = 30;
+        }
+        var timer = TimerReward(head);
 
         // The song list, hung from the top of its panel.
         var listPanel = Panel(root, "ListPanel", new Vector2(0, -1140), new Vector2(1020, 1280));
@@ -133,9 +142,98 @@ public static class MenuScene
             p.goGoldParent = flights;
             p.goGoldEndPosition = goldIcon;
             p.goDiamondEndPosition = diamondIcon;
+            p.goTimer = timer.Group;
+            p.goTimerButton = timer.Button;
+            p.rewardAnimator = timer.Animator;
+            p.goTimeText = timer.TimeGroup;
+            p.timeText = timer.Time;
         });
         scroll.OnValueChanged.AddListener(_ => panel.UIMoveTop());
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The timed-reward button at the right of the selected-song panel: a gift button over a glow,
+    /// and below it the countdown, which gives way to a GET tag while the reward is ready.
+    /// </summary>
+    private static (SceneObject Group, Button Button, Animator Animator, SceneObject TimeGroup, Label Time) TimerReward(RectTransform head)
+    {
+        var group = UI.CreateObject("Timer", head);
+        group.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-110, 0), new Vector2(200, 280));
+
+        var glow = UI.Create<Image>("Glow", group);
+        glow.Sprite = Pictures.Glow;
+        glow.Color = Gold.WithAlpha(0);
+        glow.Blend = BlendMode.Additive;
+        glow.RaycastTarget = false;
+        glow.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 360));
+
+        var face = UI.Create<Image>("TimerButton", group);
+        face.Sprite = Pictures.RoundedPanel;
+        face.Type = ImageType.Sliced;
+        face.Color = Amber;
+        face.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(150, 150));
+        var button = face.SceneObject.AddComponent<Button>();
+        // A gift: a box under a ribbon, with a star on its lid.
+        Decor(face.RectTransform, "Ribbon", Pictures.Bar, new Color(1f, 0.35f, 0.55f), Vector2.Zero, new Vector2(150, 26));
+        Decor(face.RectTransform, "Band", Pictures.Bar, new Color(1f, 0.35f, 0.55f), Vector2.Zero, new Vector2(26, 150));
+        Decor(face.RectTransform, "Star", Pictures.Star, Ink, Vector2.Zero, new Vector2(70, 70));
+
+        var pill = UI.Create<Image>("TimeText", group);
+        pill.Sprite = Pictures.Bar;
+        pill.Type = ImageType.Sliced;
+        pill.Color = new Color(0.05f, 0.03f, 0.15f, 0.75f);
+        pill.RaycastTarget = false;
+        pill.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -95), new Vector2(200, 62));
+        var time = UI.Create<Label>("Time", pill.RectTransform);
+        time.RectTransform.Stretch();
+        time.FontSize = 40;
+        time.Bold = true;
+        time.Alignment = TextAnchor.MiddleCenter;
+        time.Color = Gold;
+        time.BestFit = true;
+        time.MinFontSize = 28;
+
+        var get = UI.Create<Image>("Get", group);
+        get.Sprite = Pictures.Bar;
+        get.Type = ImageType.Sliced;
+        get.Color = Gold;
+        get.RaycastTarget = false;
+        get.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -95), new Vector2(160, 62));
+        var caption = UI.Create<Label>("Text", get.RectTransform);
+        caption.RectTransform.Stretch();
+        caption.FontSize = 44;
+        caption.Bold = true;
+        caption.Alignment = TextAnchor.MiddleCenter;
+        caption.Color = new Color(0.2f, 0.08f, 0.02f);
+        caption.Text = "GET";
+        get.SceneObject.SetActive(false);
+
+        var normal = new AnimationClip("Normal", 0.1f)
+            .Scale("TimerButton", ClipKey.At(0, 1f))
+            .Alpha("Glow", ClipKey.At(0, 0f))
+            .Active("Get", ClipKey.Step(0, false));
+        // Ready: the gift bounces, its glow breathes and the GET tag shows, over and over until claimed.
+        var ready = new AnimationClip("TimerButton_GET", 1.2f, ClipWrap.Loop)
+            .Scale("TimerButton", ClipKey.At(0, 1f), ClipKey.At(0.15f, 1.14f), ClipKey.At(0.3f, 0.96f), ClipKey.At(0.45f, 1.06f), ClipKey.At(0.6f, 1f), ClipKey.At(1.2f, 1f))
+            .Rotation("TimerButton", ClipKey.At(0, Vector3.Zero), ClipKey.At(0.15f, new Vector3(0, 0, 6)), ClipKey.At(0.3f, new Vector3(0, 0, -5)),
+                ClipKey.At(0.45f, new Vector3(0, 0, 3)), ClipKey.At(0.6f, Vector3.Zero))
+            .Alpha("Glow", ClipKey.At(0, 0.55f), ClipKey.At(0.6f, 1f), ClipKey.At(1.2f, 0.55f))
+            .Scale("Get", ClipKey.At(0, 1f), ClipKey.At(0.6f, 1.08f), ClipKey.At(1.2f, 1f))
+            .Active("Get", ClipKey.Step(0, true));
+        var animator = group.SceneObject.AddComponent<Animator>(a =>
+            a.Controller = new AnimatorController("TimerButton").State("Normal", normal).State("TimerButton_GET", ready));
+        return (group.SceneObject, button, animator, pill.SceneObject, time);
+    }
+
+    private static void Decor(RectTransform parent, string name, Sprite sprite, Color color, Vector2 at, Vector2 size)
+    {
+        var image = UI.Create<Image>(name, parent);
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        image.RaycastTarget = false;
+        image.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, size);
     }
 
     private static Prefab FlyingPiece(string name, Sprite sprite, Color color) => new(name, parent =>

@@ -37,7 +37,7 @@ public static class SongCardBuilder
         var normal = UI.CreateObject("Normal_1", bg.RectTransform);
         Fill(normal);
         var head = Cover(normal);
-        var name = Text("Name", normal, new Vector2(200, 42), 46, Color.White, bold: true);
+        var name = Title(normal, new Vector2(200, 42), 510);
         var art = Text("Artist", normal, new Vector2(200, 0), 30, Soft);
         var best = Text("MaxScore", normal, new Vector2(200, -44), 28, Gold);
         var stars = UI.CreateObject("Star", normal);
@@ -50,7 +50,8 @@ public static class SongCardBuilder
         var locked = UI.CreateObject("Unlock_1", bg.RectTransform);
         Fill(locked);
         var headLocked = Cover(locked);
-        var nameLocked = Text("Name", locked, new Vector2(200, 30), 46, Color.White, bold: true);
+        // Clear of the advertisement badge, which starts 560 from the left.
+        var nameLocked = Title(locked, new Vector2(200, 30), 350);
         var artLocked = Text("Artist", locked, new Vector2(200, -20), 30, Soft);
         var (goldBadge, goldButton, goldText, goldRed) = PriceBadge("Gold", locked, new Vector2(-40, 0), Gold);
         var (diamondBadge, diamondButton, diamondText, diamondRed) = PriceBadge("Diamond", locked, new Vector2(-40, 0), Diamond);
@@ -236,6 +237,16 @@ public static class SongCardBuilder
         panel.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController(name).State("Show", show));
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
+    }
+
+    // A song title stays on its own line above the artist: long titles shrink, and past that end in an ellipsis.
+    private static Label Title(RectTransform parent, Vector2 at, float width)
+    {
+        var title = Text("Name", parent, at, 46, Color.White, bold: true);
+        title.RectTransform.SizeDelta = new Vector2(width, title.RectTransform.SizeDelta.Y);
+        title.BestFit = true;
+        title.MinFontSize = 30;
+        return title;
     }
 
     private static Label Text(string name, RectTransform parent, Vector2 at, float size, Color color,

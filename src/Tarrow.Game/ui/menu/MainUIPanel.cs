@@ -5,7 +5,7 @@ using Tarrow.Kv;
 
 /// <summary>
 /// The menu's main panel: the totals, the list of song cards, the selected song with its preview,
-/// and the button that scrolls back to the top. A locked song's preview is cut after its first
+/// the timed-reward button, and the button that scrolls back to the top. A locked song's preview is cut after its first
 /// seconds, fades out and starts again.
 /// </summary>
 public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
@@ -57,7 +57,12 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
         fadeDone = RestartPreview;
     }
 
-    protected override void Start() => Init(Data.allMusicInfoItmes);
+    protected override void Start()
+    {
+        goTimerButton?.OnClick.AddListener(RewardDataCilck);
+        Init(Data.allMusicInfoItmes);
+        InitRewardTimer();
+    }
 
     protected override void OnDestroy()
     {
@@ -233,6 +238,12 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     }
 
     protected override void Update()
+    {
+        UpdatePreview();
+        UpDateRewardTime();
+    }
+
+    private void UpdatePreview()
     {
         if (abandoned.Count > 0) ReleaseAbandoned();
         if (pendingPreview is { IsDone: true } request)
