@@ -205,14 +205,14 @@ public class TimedRewardTests
     }
 
     [Fact]
-    public void An_unreadable_stored_start_is_reported_and_the_current_reward_counts_down_from_now()
+    public void An_unreadable_stored_start_is_reported_and_re_arms_the_first_reward()
     {
         using var menu = new Menu();
         menu.Start(Day(3, 7, 9, 0, 0), "yesterday", 1);
         Assert.Contains(menu.Host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Warning && e.Message.Contains("\"yesterday\""));
-        Assert.Equal(1, menu.Data.GetRewarNumber());
+        Assert.Equal(0, menu.Data.GetRewarNumber());
         Assert.Equal("7:9:0:0", menu.Data.GetRewardTime());
-        Assert.Equal(menu.Data.GetRweardTime(1), menu.Panel.unlockTime);
+        Assert.Equal(menu.Data.GetRweardTime(0), menu.Panel.unlockTime);
         Assert.True(menu.TimerShown);
     }
 

@@ -64,8 +64,9 @@ public sealed partial class MainUIPanel
         }
         if (!TryReadStart(rewardTimeString, out int day, out int seconds))
         {
-            Log.Warning($"Timed rewards: the stored countdown start \"{rewardTimeString}\" is not day:hour:minute:second; starting the countdown now.");
-            ArmFromNow(now, index);
+            Log.Warning($"Timed rewards: the stored countdown start \"{rewardTimeString}\" is not day:hour:minute:second; the day's first reward counts down from now.");
+            ArmFromNow(now);
+            data.SetRewarNumber(0);
             return;
         }
         unlockDay = day;
@@ -148,11 +149,11 @@ public sealed partial class MainUIPanel
         InitRewardTimer();
     }
 
-    // Starts the countdown to reward `index` (the day's first unless told) now, and stores its start.
-    private void ArmFromNow(DateTime now, int index = 0)
+    // Starts the countdown to the day's first reward now, and stores its start.
+    private void ArmFromNow(DateTime now)
     {
         startSeconds = SecondsOfDay(now);
-        unlockTime = Data.GetRweardTime(index);
+        unlockTime = Data.GetRweardTime(0);
         unlockDay = now.Day;
         Data.SetRewardTime(StartText(now));
     }
