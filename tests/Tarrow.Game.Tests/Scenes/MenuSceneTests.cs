@@ -8,7 +8,7 @@ namespace Tarrow.Game.Tests.Scenes;
 public class MenuSceneTests
 {
     /// <summary>Boots a player past the tutorial and runs until the menu is up.</summary>
-    private static HeadlessHost BootToMenu()
+    internal static HeadlessHost BootToMenu()
     {
         var host = new HeadlessHost(new RuntimeOptions
         {
@@ -26,7 +26,7 @@ public class MenuSceneTests
         return host;
     }
 
-    private static MusicItme Card(MainUIPanel panel, string id)
+    internal static MusicItme Card(MainUIPanel panel, string id)
     {
         var items = panel.uIListView!.items;
         for (int i = 0; i < items.Count; i++)
