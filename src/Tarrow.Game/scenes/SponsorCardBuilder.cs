@@ -51,9 +51,7 @@ public static class SponsorCardBuilder
         tag.Color = new Color(1, 1, 1, 0.14f);
         tag.RaycastTarget = false;
         tag.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(44, -44), new Vector2(250, 64));
-        var tagText = Text(tag.RectTransform, "Text", "SPONSORED", 30, Soft, Vector2.Zero, Vector2.Zero);
-        tagText.RectTransform.Stretch();
-        tagText.Bold = true;
+        Caption(tag.RectTransform, "SPONSORED", 30, Soft);
 
         var title = Text(c, "Title", "Tarrow", 150, Title, new Vector2(0, -210), new Vector2(840, 200));
         title.Bold = true;
@@ -71,18 +69,14 @@ public static class SponsorCardBuilder
         claim.Type = ImageType.Sliced;
         claim.Color = new Color(0.35f, 0.9f, 0.5f);
         claim.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Centre, new Vector2(0, 120), new Vector2(560, 130));
-        var claimText = Text(claim.RectTransform, "Text", "CLOSE", 54, Color.White, Vector2.Zero, Vector2.Zero);
-        claimText.RectTransform.Stretch();
-        claimText.Bold = true;
+        Caption(claim.RectTransform, "CLOSE", 54, Color.White);
         var claimButton = claim.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
         var close = UI.Create<Image>("CloseButton", c);
         close.Sprite = Pictures.Disc;
         close.Color = new Color(1, 1, 1, 0.18f);
         close.RectTransform.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-34, -34), new Vector2(110, 110));
-        var closeText = Text(close.RectTransform, "Text", "X", 56, Ink, Vector2.Zero, Vector2.Zero);
-        closeText.RectTransform.Stretch();
-        closeText.Bold = true;
+        Caption(close.RectTransform, "X", 56, Ink);
         var closeButton = close.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
         return canvas.SceneObject.AddComponent<SponsorCard>(s =>
@@ -167,6 +161,14 @@ public static class SponsorCardBuilder
             }
         tex.Apply();
         return Sprite.FromTexture(tex, default);
+    }
+
+    /// <summary>A bold label filling its parent: the text of a tag or a button.</summary>
+    private static void Caption(RectTransform parent, string text, float size, Color color)
+    {
+        var label = Text(parent, "Text", text, size, color, Vector2.Zero, Vector2.Zero);
+        label.RectTransform.Stretch();
+        label.Bold = true;
     }
 
     private static Label Text(RectTransform parent, string name, string text, float size, Color color, Vector2 at, Vector2 box)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarrow.Engine;
 
 namespace Tarrow.Game.Services;
@@ -67,7 +68,7 @@ public sealed class SponsorCard : Behaviour
         claimButton?.SceneObject.SetActive(false);
         if (card != null)
         {
-            card.LocalScale = new System.Numerics.Vector3(0.9f);
+            card.LocalScale = new Vector3(0.9f);
             card.TweenScale(1f, 0.25f).SetUpdate(true);
         }
         Show();
