@@ -60,7 +60,7 @@ public static class SponsorCardBuilder
 
         var message = Text(c, "Message", "Thanks for supporting Tarrow!", 58, Ink, new Vector2(0, -920), new Vector2(820, 90));
         message.Bold = true;
-        Text(c, "Hint", "Watch to the end to earn your reward.", 38, Soft, new Vector2(0, -1000), new Vector2(820, 60));
+        var hint = Text(c, "Hint", SponsorCard.WatchHint, 38, Soft, new Vector2(0, -1000), new Vector2(820, 60));
         var countdown = Text(c, "Countdown", "", 66, Gold, new Vector2(0, -1110), new Vector2(820, 90));
         countdown.Bold = true;
 
@@ -84,6 +84,7 @@ public static class SponsorCardBuilder
             s.panel = overlay.SceneObject;
             s.card = c;
             s.countdownText = countdown;
+            s.hintText = hint;
             s.countdownRing = ring;
             s.closeButton = closeButton;
             s.claimButton = claimButton;

@@ -13,12 +13,15 @@ namespace Tarrow.Game.Services;
 public sealed class SponsorCard : Behaviour
 {
     public const string EarnedText = "Reward earned";
+    public const string WatchHint = "Watch to the end to earn your reward.";
+    public const string EarnedHint = "Close the card to collect it.";
 
     /// <summary>The overlay: backdrop and card; inactive while no advertisement shows.</summary>
     public SceneObject? panel;
     public RectTransform? card;
     public Label? countdownText;
-    /// <summary>A ring that empties as the countdown runs.</summary>
+    public Label? hintText;
+    /// <summary>A ring that fills as the countdown runs, full when the reward is earned.</summary>
     public Image? countdownRing;
     /// <summary>The small "X" in the card's corner: closes at any time once shown.</summary>
     public Button? closeButton;
@@ -98,11 +101,12 @@ public sealed class SponsorCard : Behaviour
     {
         if (closeButton != null && !closeButton.SceneObject.ActiveSelf && watched >= CloseDelay) closeButton.SceneObject.SetActive(true);
         float left = MathF.Max(0, WatchSeconds - watched);
-        if (countdownRing != null) countdownRing.FillAmount = WatchSeconds > 0 ? left / WatchSeconds : 0;
+        if (countdownRing != null) countdownRing.FillAmount = WatchSeconds > 0 ? 1 - left / WatchSeconds : 1;
         int second = Math.Min(countdownTexts.Length - 1, (int)MathF.Ceiling(left));
         if (second == shownSecond) return;
         shownSecond = second;
         if (countdownText != null) countdownText.Text = countdownTexts[second];
+        if (hintText != null) hintText.Text = second == 0 ? EarnedHint : WatchHint;
         if (second == 0) claimButton?.SceneObject.SetActive(true);
     }
 }

@@ -117,6 +117,8 @@ public class DesktopRewardedAdSdkTests : IDisposable
         Assert.False(card.claimButton!.SceneObject.ActiveSelf);
         host.RunSeconds(4);
         Assert.Equal(SponsorCard.EarnedText, card.countdownText.Text);
+        Assert.Equal(SponsorCard.EarnedHint, card.hintText!.Text);
+        Assert.Equal(1f, card.countdownRing!.FillAmount);
         Assert.True(card.claimButton.SceneObject.ActiveSelf);
         Assert.Equal(new[] { "display" }, heard);
 
