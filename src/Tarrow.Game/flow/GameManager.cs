@@ -121,6 +121,7 @@ public sealed class GameManager : Behaviour
         AnalyticsUtility.UserAdd_OpenNum();
         AnalyticsUtility.Track_Login(isDayNew);
         SocialService.Init();
+        ADUtility.Instance?.InitAD();
     }
 
     public void GotoMenu()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarrow.Engine;
+using Tarrow.Game.Services;
 using Tarrow.Kv;
 
 namespace Tarrow.Game.Scenes;
@@ -27,6 +28,9 @@ public static class LaunchScene
             g.gameplaySceneName = GameplayScene.Name;
             g.cameraWeDontUse = camera;
         });
+        var ad = AdSettings.Load();
+        var adNetwork = root.AddComponent<DesktopRewardedAdSdk>(s => { s.FailRate = ad.FailRate; s.Card = SponsorCardBuilder.Build(); });
+        root.AddComponent<ADUtility>(a => { a.adUnitId = ad.AdUnitId; a.sdkKey = ad.SdkKey; a.Sdk = adNetwork; });
         var data = root.AddComponent<GameCacheData>();
         string? problem = LoadCatalogue(data);
         yield return 0.4f;
