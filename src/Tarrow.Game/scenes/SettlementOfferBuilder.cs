@@ -24,8 +24,8 @@ public static class SettlementOfferBuilder
     public static NextBadges Badges(RectTransform next)
     {
         var (gold, goldPrice) = PriceBadge(next, "GoNextGold", Pictures.Disc, Gold, new Color(0.45f, 0.3f, 0.05f));
-        var (diamond, diamondPrice) = PriceBadge(next, "GoNextDiamond", SettlementPictures.Gem, Diamond, new Color(0.08f, 0.3f, 0.45f));
-        var (ad, adText) = PriceBadge(next, "GoNextAD", SettlementPictures.Play, Color.White, new Color(0.85f, 0.2f, 0.45f));
+        var (diamond, diamondPrice) = PriceBadge(next, "GoNextDiamond", Pictures.Gem, Diamond, new Color(0.08f, 0.3f, 0.45f));
+        var (ad, adText) = PriceBadge(next, "GoNextAD", Pictures.Play, Color.White, new Color(0.85f, 0.2f, 0.45f));
         adText.Text = "AD";
         return new NextBadges(gold, goldPrice, diamond, diamondPrice, ad);
     }
@@ -60,7 +60,7 @@ public static class SettlementOfferBuilder
         bubble.RaycastTarget = false;
         bubble.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), at, new Vector2(560, 96));
         var tail = UI.Create<Image>("Tail", bubble.RectTransform);
-        tail.Sprite = SettlementPictures.ArrowDown;
+        tail.Sprite = Pictures.ArrowDown;
         tail.Color = bubble.Color;
         tail.RaycastTarget = false;
         tail.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(44, 44));
@@ -174,7 +174,7 @@ public static class SettlementOfferBuilder
         line.Wrap = true;
 
         var arrow = UI.Create<Image>("Hand", hint);
-        arrow.Sprite = SettlementPictures.ArrowDown;
+        arrow.Sprite = Pictures.ArrowDown;
         arrow.Color = Neon;
         arrow.RaycastTarget = false;
         var arrowAt = new Vector2(0, -buttonRowY + 190);

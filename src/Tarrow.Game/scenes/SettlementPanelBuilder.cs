@@ -39,7 +39,7 @@ public static class SettlementPanelBuilder
 
         // Totals along the top: gold, diamonds and stars.
         var (sumGold, coinsAnim, goldIcon) = Total(column, "SumGold", new Vector2(-330, -80), Pictures.Disc, Gold);
-        var (diamonds, diamondAnim, _) = Total(column, "Diamond", new Vector2(0, -80), SettlementPictures.Gem, new Color(0.45f, 0.85f, 1f));
+        var (diamonds, diamondAnim, _) = Total(column, "Diamond", new Vector2(0, -80), Pictures.Gem, new Color(0.45f, 0.85f, 1f));
         var (stars, _, _) = Total(column, "StarSum", new Vector2(330, -80), Pictures.Star, Gold);
 
         var card = UI.Create<Image>("Card", column);

@@ -70,19 +70,7 @@ public class SettlementNextTests : IDisposable
         host.RunFrames(1);
     }
 
-    private List<(string Name, JsonElement Props)> Events()
-    {
-        host.Runtime.GetSystem<AnalyticsService>().Flush();
-        var file = Path.Combine(dataDir, AnalyticsService.FileName);
-        var list = new List<(string, JsonElement)>();
-        if (!File.Exists(file)) return list;
-        foreach (var line in File.ReadAllLines(file))
-        {
-            var e = JsonDocument.Parse(line).RootElement.Clone();
-            if (e.TryGetProperty("event", out var name)) list.Add((name.GetString()!, e.GetProperty("properties")));
-        }
-        return list;
-    }
+    private List<(string Name, JsonElement Props)> Events() => RecordedEvents.Read(host, dataDir);
 
     private JsonElement Event(string name) => Events().Single(e => e.Name == name).Props;
 
