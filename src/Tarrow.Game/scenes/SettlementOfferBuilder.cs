@@ -94,13 +94,15 @@ public static class SettlementOfferBuilder
         content.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(SongCardBuilder.Size.X, 0));
         content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
-            // Cards keep their own size; the list grows the content row by row.
+            // Cards keep their own size.
             g.Spacing = 16;
             g.ChildControlWidth = false;
             g.ChildControlHeight = false;
             g.ChildForceExpandWidth = false;
             g.ChildForceExpandHeight = false;
         });
+        // The content is as tall as its rows, so the view can scroll through all of them.
+        content.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         var scroll = view.SceneObject.AddComponent<ScrollView>(s =>
         {
             s.Content = content;
@@ -141,8 +143,8 @@ public static class SettlementOfferBuilder
     public sealed record GuideParts(SceneObject Guide, SceneObject Next, Animator Out, Button NextMusic, Button Veil);
 
     /// <summary>
-    /// The first-time guide: a dimming veil over the whole window, a hint with an arrow pointing at a
-    /// bright button over the button row that leads to the menu's songs. Tapping the veil lets the
+    /// The first-time guide: a dimming veil over the whole window, a bright button over the button row
+    /// that leads to the menu's songs, and below it a hint with an arrow pointing up at it. Tapping the veil lets the
     /// player look at the results instead ("Guide_8_Out" fades the guide away).
     /// </summary>
     public static GuideParts Guide(RectTransform root, float buttonRowY)
@@ -165,22 +167,25 @@ public static class SettlementOfferBuilder
         bubble.Type = ImageType.Sliced;
         bubble.Color = new Color(0.16f, 0.12f, 0.36f, 0.96f);
         bubble.RaycastTarget = false;
-        bubble.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -buttonRowY + 400), new Vector2(860, 200));
+        bubble.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -buttonRowY - 345), new Vector2(860, 250));
         var title = Text(bubble.RectTransform, "Title", "Well played!", 52, Gold);
         title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(-40, 70));
         title.Bold = true;
         var line = Text(bubble.RectTransform, "Text", "More songs are waiting. Pick your next one!", 38, Ink);
-        line.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(-40, 90));
-        line.Wrap = true;
+        line.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(-40, 60));
+        var skip = Text(bubble.RectTransform, "Skip", "Tap anywhere else to see your results", 30, Soft);
+        skip.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(-40, 50));
 
         var arrow = UI.Create<Image>("Hand", hint);
         arrow.Sprite = Pictures.ArrowDown;
         arrow.Color = Neon;
         arrow.RaycastTarget = false;
-        var arrowAt = new Vector2(0, -buttonRowY + 190);
+        // Up from the hint to the button, so the results above stay in view.
+        arrow.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
+        var arrowAt = new Vector2(0, -buttonRowY - 150);
         arrow.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), arrowAt, new Vector2(110, 110));
         var bob = new AnimationClip("Point", 0.9f, ClipWrap.Loop)
-            .AnchoredPosition("", ClipKey.At(0, arrowAt), ClipKey.At(0.45f, arrowAt + new Vector2(0, -28)), ClipKey.At(0.9f, arrowAt));
+            .AnchoredPosition("", ClipKey.At(0, arrowAt), ClipKey.At(0.45f, arrowAt + new Vector2(0, 28)), ClipKey.At(0.9f, arrowAt));
         arrow.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("GuideHand").State("Point", bob));
 
         var button = UI.Create<Image>("GuideNextMusicButton", hint);
@@ -195,8 +200,6 @@ public static class SettlementOfferBuilder
         button.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("GuideButton").State("Glow", glow));
         var nextMusic = button.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
-        var skip = Text(hint, "Skip", "Tap anywhere else to see your results", 32, Soft);
-        skip.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -buttonRowY - 130), new Vector2(900, 50));
 
         var fadeIn = new AnimationClip("Guide_8_In", 0.3f).Alpha("", ClipKey.At(0, 0f), ClipKey.At(0.3f, 1f));
         var fadeOut = new AnimationClip("Guide_8_Out", 0.3f)

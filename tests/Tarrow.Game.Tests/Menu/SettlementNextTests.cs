@@ -250,6 +250,9 @@ public class SettlementNextTests : IDisposable
         host.RunFrames(1);
         Assert.Empty(panel.uIListView.items);
         Assert.All(rows, r => Assert.False(r.Alive()));
+        // Closing gives back every picture the cards loaded, by the path they loaded it with.
+        Assert.Empty(panel.objectsLoad);
+        Assert.False(host.Runtime.Logger.Contains("cannot be unloaded"));
     }
 
     [Fact]
@@ -276,6 +279,28 @@ public class SettlementNextTests : IDisposable
         var left = songs.Where(s => s.musicType != MusicType.Guide && s.musicClipPath != Played && !listed.Contains(s.musicClipPath));
         Assert.All(left, s => Assert.True(data.GetMusicStarCrownCount(s.musicClipPath) >= highestListed, s.musicClipPath));
         Assert.Equal(23, panel.uIListView!.items.Count);
+    }
+
+    [Fact]
+    public void The_song_list_scrolls_under_a_drag_past_the_cards_it_cannot_show_at_once()
+    {
+        var songs = new List<MusicInfoItem> { Song("Guide", MusicType.Guide, MusicUnlockType.None), Song(Played, MusicType.Conventional, MusicUnlockType.None) };
+        for (int i = 0; i < 10; i++) songs.Add(Song("Song" + i, MusicType.Conventional, MusicUnlockType.Gold, gold: 100));
+        Catalogue(songs.ToArray());
+        ShowResults();
+        host.RunFrames(2);
+        var list = panel.uIListView!;
+        var view = (RectTransform)list.Transform;
+        var content = list.contentRect!;
+        Assert.True(content.Size.Y > view.Size.Y);
+        float before = content.AnchoredPosition.Y;
+
+        var centre = new System.Numerics.Vector2(view.Position.X, view.Position.Y);
+        host.Drag(centre, centre + new System.Numerics.Vector2(0, 300), 10);
+        host.RunFrames(30);
+
+        Assert.True(content.AnchoredPosition.Y > before + 100, $"{before} -> {content.AnchoredPosition.Y}");
+        Assert.True(panel.IsShown);
     }
 
     [Fact]

@@ -96,7 +96,6 @@ public sealed partial class SettlementUIPanel : Behaviour
         var rgc = Rgc;
         var ui = InternalUIController.Instance;
         ui?.progressScoreUIPanel?.InitHide();
-
         if (rgc?.mainCamera != null) rgc.mainCamera.Enabled = false;
 
         data.NextMusicInfo();
@@ -289,7 +288,12 @@ public sealed partial class SettlementUIPanel : Behaviour
 
     private void ResourcesRelease()
     {
-        for (int i = 0; i < objectsLoad.Count; i++) Resources.Unload(objectsLoad[i]);
+        // The cards hand over the paths they loaded; other callers may hand over the asset itself.
+        for (int i = 0; i < objectsLoad.Count; i++)
+        {
+            if (objectsLoad[i] is string path) Resources.Unload(path);
+            else Resources.Unload(objectsLoad[i]);
+        }
         objectsLoad.Clear();
     }
 
