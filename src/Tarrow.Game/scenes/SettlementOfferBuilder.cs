@@ -37,7 +37,7 @@ public static class SettlementOfferBuilder
         badge.Type = ImageType.Sliced;
         badge.Color = fill;
         badge.RaycastTarget = false;
-        badge.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(14, 0), new Vector2(176, 62));
+        badge.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(14, -6), new Vector2(176, 62));
         var picture = UI.Create<Image>("Icon", badge.RectTransform);
         picture.Sprite = icon;
         picture.Color = iconColor;

@@ -20,8 +20,8 @@ public static class SettlementPanelBuilder
     // The column's rows, measured down from its top edge in reference units.
     private const float CardTop = 150, CardHeight = 690;
     private const float GoldRowY = 615;     // inside the card
-    private const float ButtonRowY = 915;
-    private const float ListTop = 1035;
+    private const float ButtonRowY = 935;
+    private const float ListTop = 1050;
 
     public static SettlementUIPanel Build()
     {
