@@ -30,10 +30,11 @@ public sealed partial class SettlementUIPanel : IMusicItemPanel
         if (nextGoldPrice != null) nextGoldPrice.Text = next.gold.ToString(CultureInfo.InvariantCulture);
         if (nextDiamondPrice != null) nextDiamondPrice.Text = next.diamond.ToString(CultureInfo.InvariantCulture);
         if (data.GetNextMusicIsUnlock()) return;
-        if (next.musicUnlockType == MusicUnlockType.DiamondOrAdvertising)
-            (data.PlayerDiamond < next.diamond ? goNextAD : goNextDiamond)?.SetActive(true);
-        else if (next.musicUnlockType == MusicUnlockType.GoldOrAdvertising)
-            (data.PlayerGold < next.gold ? goNextAD : goNextGold)?.SetActive(true);
+        // Only the two paid types carry a badge; the others go through Next for free.
+        var type = next.musicUnlockType;
+        if (type is not (MusicUnlockType.GoldOrAdvertising or MusicUnlockType.DiamondOrAdvertising)) return;
+        var price = type == MusicUnlockType.GoldOrAdvertising ? goNextGold : goNextDiamond;
+        (IsShortOf(data, next) ? goNextAD : price)?.SetActive(true);
     }
 
     /// <summary>True when the next song has a price the player's balance does not cover.</summary>
