@@ -5,17 +5,29 @@ namespace Tarrow.Game.Scenes;
 
 /// <summary>
 /// The interface's pictures, drawn by code once and shared: rounded panels, soft glows, discs,
-/// stars and hearts. Edges are anti-aliased from a signed distance so they stay clean scaled.
+/// stars, hearts, and the play, gem and arrow marks. Edges are anti-aliased from a signed distance so they stay clean scaled.
 /// </summary>
 public static class Pictures
 {
     private static readonly Dictionary<string, Sprite> Made = new();
 
+    // Texture rows count up from the bottom, so a low y is the bottom of the picture.
+    private static readonly Vector2[] StarPoints = StarCorners(64, 66, 58, 25);
+    private static readonly Vector2[] PlayPoints = { new(34, 18), new(34, 110), new(112, 64) };
+    private static readonly Vector2[] GemPoints = { new(64, 10), new(120, 78), new(96, 112), new(32, 112), new(8, 78) };
+    private static readonly Vector2[] ArrowPoints = { new(64, 6), new(122, 62), new(86, 62), new(86, 122), new(42, 122), new(42, 62), new(6, 62) };
+
     public static Sprite RoundedPanel => Get("panel", 128, 128, (x, y) => RoundedBox(x, y, 64, 64, 60, 60, 28), Vector4Borders.All(40));
     public static Sprite Disc => Get("disc", 128, 128, (x, y) => Circle(x, y, 64, 64, 60));
     public static Sprite Glow => Get("glow", 128, 128, (x, y) => MathF.Pow(MathUtil.Clamp01(1 - Dist(x, y, 64, 64) / 62f), 2f), filled: true);
-    public static Sprite Star => Get("star", 128, 128, (x, y) => StarShape(x, y, 64, 66, 58, 25));
+    public static Sprite Star => Get("star", 128, 128, (x, y) => Polygon(x, y, StarPoints));
     public static Sprite Heart => Get("heart", 96, 96, HeartShape);
+    /// <summary>A triangle pointing right: the play mark of an advertisement.</summary>
+    public static Sprite Play => Get("play", 128, 128, (x, y) => Polygon(x, y, PlayPoints));
+    /// <summary>A cut gem, flat on top: diamonds.</summary>
+    public static Sprite Gem => Get("gem", 128, 128, (x, y) => Polygon(x, y, GemPoints));
+    /// <summary>An arrow pointing down.</summary>
+    public static Sprite ArrowDown => Get("arrow", 128, 128, (x, y) => Polygon(x, y, ArrowPoints));
     public static Sprite Bar => Get("bar", 64, 32, (x, y) => RoundedBox(x, y, 32, 16, 30, 14, 14), new Vector4Borders(16, 0, 16, 0));
 
     private static Sprite Get(string name, int w, int h, Func<float, float, float> coverage, Vector4Borders border = default, bool filled = false)
@@ -52,23 +64,29 @@ public static class Pictures
         return Edge(outside + inside - r);
     }
 
-    private static float StarShape(float x, float y, float cx, float cy, float outer, float inner)
+    /// <summary>The corners of a five-pointed star around (cx, cy), first point up.</summary>
+    private static Vector2[] StarCorners(float cx, float cy, float outer, float inner)
     {
-        // Inside test against the five-pointed polygon, with a soft edge from the distance to it.
-        var p = new Vector2(x - cx, y - cy);
         var pts = new Vector2[10];
         for (int i = 0; i < 10; i++)
         {
             float a = MathF.PI / 2 + i * MathF.PI / 5;
             float r = i % 2 == 0 ? outer : inner;
-            pts[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+            pts[i] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
         }
+        return pts;
+    }
+
+    private static float Polygon(float x, float y, Vector2[] corners)
+    {
+        // Inside test against the polygon, with a soft edge from the distance to it.
+        var p = new Vector2(x, y);
         bool inside = false;
         float best = float.MaxValue;
-        for (int i = 0, j = 9; i < 10; j = i++)
+        for (int i = 0, j = corners.Length - 1; i < corners.Length; j = i++)
         {
-            var a = pts[i];
-            var b = pts[j];
+            var a = corners[i];
+            var b = corners[j];
             if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
             var ab = b - a;
             float t = MathUtil.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());

@@ -5,8 +5,9 @@ using Tarrow.Kv;
 namespace Tarrow.Game.Scenes;
 
 /// <summary>
-/// The results screen of the level: a dark veil over the lane, a rounded card with the song, the score,
-/// a row of three stars or crowns, the gold earned with its coin, the totals at the top and the buttons.
+/// The results screen of the level: a dark veil over the whole window, the totals at the top, a rounded
+/// card with the song, a row of three stars or crowns, the score and the gold earned, the buttons, and
+/// below them the list of further songs.
 /// </summary>
 public static class SettlementPanelBuilder
 {
@@ -16,31 +17,41 @@ public static class SettlementPanelBuilder
     private static readonly Color Crown = new(1f, 0.5f, 0.9f);
     private static readonly Color CardColor = new(0.1f, 0.07f, 0.24f, 0.95f);
 
+    // The column's rows, measured down from its top edge in reference units.
+    private const float CardTop = 150, CardHeight = 690;
+    private const float GoldRowY = 615;     // inside the card
+    private const float ButtonRowY = 935;
+    private const float ListTop = 1050;
+
     public static SettlementUIPanel Build()
     {
-        var canvas = UI.CreateCanvas("Settlement", 30);
+        // The veil covers the whole window; everything else stands in the 1080-wide column.
+        var canvas = UI.CreateCanvas("Settlement", 30, CanvasMode.FullScreen);
         var root = UI.CreateObject("SettlementUIPanel", canvas.Transform);
         root.Stretch();
 
         var veil = UI.Create<Image>("Backdrop", root);
         veil.RectTransform.Stretch();
-        veil.Color = new Color(0.02f, 0.01f, 0.06f, 0.78f);
+        veil.Color = new Color(0.02f, 0.01f, 0.06f, 0.8f);
+
+        var column = UI.CreateObject("Column", root);
+        column.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Canvas.ReferenceWidth, 0));
 
         // Totals along the top: gold, diamonds and stars.
-        var (sumGold, coinsAnim, goldIcon) = Total(root, "SumGold", new Vector2(-330, -90), Pictures.Disc, Gold);
-        var (diamonds, diamondAnim, _) = Total(root, "Diamond", new Vector2(0, -90), Pictures.Disc, new Color(0.45f, 0.85f, 1f));
-        var (stars, _, _) = Total(root, "StarSum", new Vector2(330, -90), Pictures.Star, Gold);
+        var (sumGold, coinsAnim, goldIcon) = Total(column, "SumGold", new Vector2(-330, -80), Pictures.Disc, Gold);
+        var (diamonds, diamondAnim, _) = Total(column, "Diamond", new Vector2(0, -80), Pictures.Gem, new Color(0.45f, 0.85f, 1f));
+        var (stars, _, _) = Total(column, "StarSum", new Vector2(330, -80), Pictures.Star, Gold);
 
-        var card = UI.Create<Image>("Card", root);
+        var card = UI.Create<Image>("Card", column);
         card.Sprite = Pictures.RoundedPanel;
         card.Type = ImageType.Sliced;
         card.Color = CardColor;
-        card.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(920, 1080));
+        card.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -CardTop), new Vector2(960, CardHeight));
         var c = card.RectTransform;
 
-        var title = Text(c, "MusicName", "", 72, Ink, new Vector2(0, -90), new Vector2(840, 100));
+        var title = Text(c, "MusicName", "", 64, Ink, new Vector2(0, -70), new Vector2(880, 90));
         title.Bold = true;
-        var artist = Text(c, "ArtName", "", 42, Soft, new Vector2(0, -170), new Vector2(840, 60));
+        var artist = Text(c, "ArtName", "", 38, Soft, new Vector2(0, -135), new Vector2(880, 56));
 
         // Stars and crowns share one row: the crowns replace the stars after the third.
         var markers = new List<StarCrownShowAnimator>();
@@ -48,15 +59,15 @@ public static class SettlementPanelBuilder
         var crownRow = MarkerRow(c, "GoCrown", Pictures.Star, Crown, markers);
         crownRow.SetActive(false);
 
-        var scoreCaption = Text(c, "ScoreCaption", "SCORE", 36, Soft, new Vector2(0, -560), new Vector2(600, 50));
+        var scoreCaption = Text(c, "ScoreCaption", "SCORE", 32, Soft, new Vector2(0, -420), new Vector2(600, 46));
         scoreCaption.Bold = true;
-        var score = Text(c, "Score", "0", 110, Ink, new Vector2(0, -650), new Vector2(840, 130));
+        var score = Text(c, "Score", "0", 100, Ink, new Vector2(0, -500), new Vector2(880, 120));
         score.Bold = true;
         var best = UI.Create<Image>("GoBest", c);
         best.Sprite = Pictures.Bar;
         best.Type = ImageType.Sliced;
         best.Color = new Color(1f, 0.35f, 0.55f);
-        best.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(300, -585), new Vector2(200, 60));
+        best.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(310, -430), new Vector2(200, 60));
         var bestText = Text(best.RectTransform, "Text", "NEW BEST", 30, Color.White, Vector2.Zero, new Vector2(200, 60));
         bestText.RectTransform.Stretch();
         bestText.Bold = true;
@@ -64,7 +75,7 @@ public static class SettlementPanelBuilder
 
         // The gold earned, with its coin; the coins fly from here to the total.
         var goldRow = UI.CreateObject("GoldRow", c);
-        goldRow.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -800), new Vector2(400, 90));
+        goldRow.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -GoldRowY), new Vector2(400, 90));
         var coin = UI.Create<Image>("Coin", goldRow);
         coin.Sprite = Pictures.Disc;
         coin.Color = Gold;
@@ -73,26 +84,13 @@ public static class SettlementPanelBuilder
         goldText.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(260, 90));
         goldText.Bold = true;
 
-        var flights = UI.CreateObject("GoGold", root);
-        flights.Stretch();
-        var startMark = UI.CreateObject("GoldStart", flights);
-        startMark.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-140, 120 + 540 - 800), new Vector2(10, 10));
-        var flyingCoin = new Prefab("FlyingCoin", parent =>
-        {
-            var piece = UI.Create<Image>("Coin", parent);
-            piece.Sprite = Pictures.Disc;
-            piece.Color = Gold;
-            piece.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
-            piece.SceneObject.AddComponent<GoldMoveAnimator>();
-            return piece.SceneObject;
-        });
-
         // Buttons: Home on the left; either the large Replay, or the small Replay and Next.
-        var home = MakeButton(root, "HomeButton", "HOME", new Vector2(-330, 230), new Vector2(220, 130), new Color(1, 1, 1, 0.16f));
-        var replay = MakeButton(root, "ReplayButton", "REPLAY", new Vector2(110, 230), new Vector2(560, 130), new Color(0.3f, 0.75f, 1f));
-        var replaySmall = MakeButton(root, "ReplayButton_2", "REPLAY", new Vector2(-40, 230), new Vector2(260, 130), new Color(0.3f, 0.75f, 1f));
-        var next = MakeButton(root, "NextButton", "NEXT", new Vector2(250, 230), new Vector2(300, 130), new Color(0.35f, 0.9f, 0.5f));
+        var home = MakeButton(column, "HomeButton", "HOME", new Vector2(-330, -ButtonRowY), new Vector2(220, 130), new Color(1, 1, 1, 0.16f));
+        var replay = MakeButton(column, "ReplayButton", "REPLAY", new Vector2(110, -ButtonRowY), new Vector2(560, 130), new Color(0.3f, 0.75f, 1f));
+        var replaySmall = MakeButton(column, "ReplayButton_2", "REPLAY", new Vector2(-40, -ButtonRowY), new Vector2(260, 130), new Color(0.3f, 0.75f, 1f));
+        var next = MakeButton(column, "NextButton", "NEXT", new Vector2(250, -ButtonRowY), new Vector2(300, 130), new Color(0.35f, 0.9f, 0.5f));
         var redArea = next.SceneObject.AddComponent<Animator>(a => a.Controller = FlashController("NextRed", new Color(0.35f, 0.9f, 0.5f)));
+        var badges = SettlementOfferBuilder.Badges(next.RectTransform);
 
         var newMusic = UI.Create<Image>("GoNewMusic", home.RectTransform);
         newMusic.Sprite = Pictures.Disc;
@@ -100,7 +98,12 @@ public static class SettlementPanelBuilder
         newMusic.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-14, -14), new Vector2(34, 34));
         newMusic.SceneObject.SetActive(false);
 
-        var happy = UI.Create<Image>("GoHappyGold", root);
+        var list = SettlementOfferBuilder.List(column, ListTop);
+        var recommend = SongCardBuilder.Build(column);
+        recommend.SceneObject.SetActive(false);
+        var (tips, tipsText) = SettlementOfferBuilder.Bubble(column, new Vector2(250, -ButtonRowY + 90));
+
+        var happy = UI.Create<Image>("GoHappyGold", column);
         happy.Sprite = Pictures.Bar;
         happy.Type = ImageType.Sliced;
         happy.Color = new Color(1f, 0.7f, 0.2f, 0.9f);
@@ -109,8 +112,32 @@ public static class SettlementPanelBuilder
         happyText.RectTransform.Stretch();
         happy.SceneObject.SetActive(false);
 
-        return root.SceneObject.AddComponent<SettlementUIPanel>(p =>
+        // Coins fly over the column from the earned gold's coin to the total. Their parent is a line at
+        // the column's top, so a coin's anchored position is also its local position.
+        var flights = UI.CreateObject("GoGold", column);
+        flights.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Canvas.ReferenceWidth, 0));
+        var startMark = UI.CreateObject("GoldStart", flights);
+        startMark.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-140, -CardTop - GoldRowY), new Vector2(10, 10));
+        var flyingCoin = new Prefab("FlyingCoin", parent =>
         {
+            var piece = UI.Create<Image>("Coin", parent);
+            piece.Sprite = Pictures.Disc;
+            piece.Color = Gold;
+            piece.RaycastTarget = false;
+            piece.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+            piece.SceneObject.AddComponent<GoldMoveAnimator>();
+            return piece.SceneObject;
+        });
+
+        var guide = SettlementOfferBuilder.Guide(root, ButtonRowY);
+        var waiting = SettlementOfferBuilder.WaitingOverlay(root);
+
+        var panel = root.SceneObject.AddComponent<SettlementUIPanel>(p =>
+        {
+            p.loadUI = waiting;
+            p.uIListView = list;
+            p.musicItme = recommend;
+            p.goMusicItmeDown = SettlementOfferBuilder.Footer;
             p.homeButton = home.SceneObject.GetComponent<Button>();
             p.replayButton = replay.SceneObject.GetComponent<Button>();
             p.replayButton_2 = replaySmall.SceneObject.GetComponent<Button>();
@@ -135,9 +162,22 @@ public static class SettlementPanelBuilder
             p.coinsAnimator = coinsAnim;
             p.diamondAnimator = diamondAnim;
             p.goRedButton = redArea;
+            p.goNextGold = badges.Gold;
+            p.goNextDiamond = badges.Diamond;
+            p.goNextAD = badges.Ad;
+            p.nextGoldPrice = badges.GoldPrice;
+            p.nextDiamondPrice = badges.DiamondPrice;
+            p.goNextGoldTips = tips;
+            p.goNextTipsText = tipsText;
+            p.goGuide = guide.Guide;
+            p.goGuide_Next = guide.Next;
+            p.guideOverAnimator = guide.Out;
+            p.guideNextMusicButton = guide.NextMusic;
             p.goHappyGold = happy.RectTransform;
             p.goHappyGoldText = happyText;
         });
+        guide.Veil.OnClick.AddListener(panel.GuideOverButtonClick);
+        return panel;
     }
 
     private static Label Text(RectTransform parent, string name, string text, float size, Color color, Vector2 at, Vector2 box)
@@ -195,14 +235,14 @@ public static class SettlementPanelBuilder
     private static SceneObject MarkerRow(RectTransform card, string name, Sprite sprite, Color color, List<StarCrownShowAnimator> into)
     {
         var row = UI.CreateObject(name, card);
-        row.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -360), new Vector2(720, 240));
+        row.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -280), new Vector2(720, 220));
         for (int i = 0; i < 3; i++)
         {
-            float size = i == 1 ? 220 : 170;
+            float size = i == 1 ? 200 : 160;
             var slot = UI.Create<Image>($"Slot{i}", row);
             slot.Sprite = sprite;
             slot.Color = new Color(1, 1, 1, 0.12f);
-            slot.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 240, i == 1 ? 20 : -10), new Vector2(size, size));
+            slot.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 220, i == 1 ? 16 : -10), new Vector2(size, size));
             var lit = UI.Create<Image>("Lit", slot.RectTransform);
             lit.Sprite = sprite;
             lit.Color = color;
@@ -222,7 +262,7 @@ public static class SettlementPanelBuilder
         image.Sprite = Pictures.RoundedPanel;
         image.Type = ImageType.Sliced;
         image.Color = color;
-        image.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), at, size);
+        image.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), at, size);
         var label = UI.Create<Label>("Text", image.RectTransform);
         label.RectTransform.Stretch();
         label.Text = caption;

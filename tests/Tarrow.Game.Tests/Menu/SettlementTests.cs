@@ -94,6 +94,8 @@ public class SettlementTests
             Assert.True(best == data.GetMusicStarCrownCount(Song), where);
             Assert.True(c.Small != Active(panel.replayButton), where);
             Assert.True(c.Small == Active(panel.replayButton_2), where);
+            // Next comes with the small Replay, whether the next song is locked or not.
+            Assert.True(c.Small == Active(panel.nextButton), where);
             Assert.True(Active(panel.homeButton), where);
             Assert.True(goldBefore.ToString() == panel.sumGoldText!.Text, where);
             host.RunSeconds(4);  // the count-up (1.5 s), then the slowest coin (1.9 s)

@@ -52,20 +52,7 @@ public class SongCardTests : IDisposable
         yield return 1f;
     }
 
-    private List<(string Name, JsonElement Props)> Events()
-    {
-        host.Runtime.GetSystem<AnalyticsService>().Flush();
-        var file = Path.Combine(dataDir, AnalyticsService.FileName);
-        var list = new List<(string, JsonElement)>();
-        if (!File.Exists(file)) return list;
-        foreach (var line in File.ReadAllLines(file))
-        {
-            // User-property lines (the coin counter) carry no event name.
-            var e = JsonDocument.Parse(line).RootElement.Clone();
-            if (e.TryGetProperty("event", out var name)) list.Add((name.GetString()!, e.GetProperty("properties")));
-        }
-        return list;
-    }
+    private List<(string Name, JsonElement Props)> Events() => RecordedEvents.Read(host, dataDir);
 
     private JsonElement Event(string name) => Events().Single(e => e.Name == name).Props;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Tarrow.Engine;
 using Tarrow.Kv;
 
-/// <summary>The ways out of the results screen, the next song's badge and the happy-gold strip.</summary>
+/// <summary>Replay, Home and the guide's button, closing the results screen, and the happy-gold strip.</summary>
 public sealed partial class SettlementUIPanel
 {
     public void ReplayButtonCilck()
@@ -28,42 +28,6 @@ public sealed partial class SettlementUIPanel
     }
 
     public void GuideNextMusicButtonClick() => HomeButtonCilck();
-
-    /// <summary>Next goes straight on to an unlocked next song; a locked one keeps the button hidden.</summary>
-    public void NextButtonCilck()
-    {
-        if (!Data.GetNextMusicIsUnlock()) return;
-        GoNext();
-    }
-
-    private void GoNext()
-    {
-        var data = Data;
-        AnalyticsUtility.Track_Settle_Quit(data.PlayMusicInfoItemID, "next", data.PlayLevelType, IsNew);
-        data.SetNextMusicInfo();
-        Hide();
-        data.RetryNumber = 0;
-        data.RetrySucceedNumber = 0;
-        data.PlayLevelType = "next";
-        AnalyticsUtility.Track_Level_In(data.PlayMusicInfoItemID, IsNew, "next");
-        Rgc?.GoToNextLevel();
-        LoadingUIPanel.Instance?.Show();
-    }
-
-    /// <summary>The price badge of a locked next song: its price when affordable, the advertisement otherwise.</summary>
-    private void NextBadge()
-    {
-        var data = Data;
-        goNextGold?.SetActive(false);
-        goNextDiamond?.SetActive(false);
-        goNextAD?.SetActive(false);
-        if (data.GetNextMusicIsUnlock()) return;
-        var next = data.GetNextMusicInfo();
-        if (next.musicUnlockType == MusicUnlockType.DiamondOrAdvertising)
-            (data.PlayerDiamond < next.diamond ? goNextAD : goNextDiamond)?.SetActive(true);
-        else if (next.musicUnlockType == MusicUnlockType.GoldOrAdvertising)
-            (data.PlayerGold < next.gold ? goNextAD : goNextGold)?.SetActive(true);
-    }
 
     public void Hide()
     {

@@ -6,13 +6,13 @@ using Tarrow.Kv;
 /// <summary>
 /// The results screen of a finished attempt: rates it in stars and crowns, stores everything it earned
 /// at once, then plays the reveal (score count-up, stars, coins into the gold total) and offers
-/// Replay, Next and Home.
+/// Replay, Next and Home, with a list of further songs to unlock and play.
 /// </summary>
 public sealed partial class SettlementUIPanel : Behaviour
 {
     public static SettlementUIPanel? Instance { get; private set; }
 
-    public LoadUI? loadUI;
+    public LoadUI? loadUI { get; set; }
     public UIListView? uIListView;
     public Button? homeButton, replayButton, nextButton;
     public Label? musicNameText, artName;
@@ -23,6 +23,8 @@ public sealed partial class SettlementUIPanel : Behaviour
     public Label? starText;
     public float uiSpeed = 1.5f;
     public int itemCount = 22;
+    public MusicItme? musicItme;
+    public readonly List<MusicInfoItem> musicInfoItems = new();
     public SceneObject? goBest;
     public readonly List<StarCrownShowAnimator> goStarList = new();
     public SceneObject? goStar, goCrown;
@@ -40,10 +42,13 @@ public sealed partial class SettlementUIPanel : Behaviour
     public Animator? guideOverAnimator;
     public Button? guideNextMusicButton;
     public SceneObject? goNextGold, goNextDiamond, goNextAD;
+    /// <summary>The prices written on the gold and diamond badges.</summary>
+    public Label? nextGoldPrice, nextDiamondPrice;
     public SceneObject? goNextGoldTips;
     public Label? goNextTipsText;
     public Tween? lastTween;
     public int getStarCrownCount;
+    public Prefab? goMusicItmeDown;
     public Label? replayText;
     public readonly List<object> objectsLoad = new();
     public RectTransform? goHappyGold;
@@ -103,6 +108,7 @@ public sealed partial class SettlementUIPanel : Behaviour
         int speedUp = rgc?.speedUpIdx ?? 0;
         SetSettlementData(value, progress, speedUp);
         NextBadge();
+        MusicItemDataUpdate();
 
         goStar?.SetActive(true);
         goCrown?.SetActive(false);
@@ -123,8 +129,8 @@ public sealed partial class SettlementUIPanel : Behaviour
         bool small = getStarCrownCount >= 3;
         replayButton?.SceneObject.SetActive(!small);
         replayButton_2?.SceneObject.SetActive(small);
-        // The next song's unlock and payment are offered only once it is unlocked.
-        nextButton?.SceneObject.SetActive(small && data.GetNextMusicIsUnlock());
+        // Next is offered from three stars on, locked or not: a locked song carries its price badge.
+        nextButton?.SceneObject.SetActive(small);
 
         SceneObject.SetActive(true);
         CoinsStartAnimator();
@@ -282,7 +288,12 @@ public sealed partial class SettlementUIPanel : Behaviour
 
     private void ResourcesRelease()
     {
-        for (int i = 0; i < objectsLoad.Count; i++) Resources.Unload(objectsLoad[i]);
+        // The cards hand over the paths they loaded; other callers may hand over the asset itself.
+        for (int i = 0; i < objectsLoad.Count; i++)
+        {
+            if (objectsLoad[i] is string path) Resources.Unload(path);
+            else Resources.Unload(objectsLoad[i]);
+        }
         objectsLoad.Clear();
     }
 

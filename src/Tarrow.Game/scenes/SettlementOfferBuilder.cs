@@ -1,0 +1,253 @@
+using System.Numerics;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+namespace Tarrow.Game.Scenes;
+
+/// <summary>
+/// The parts of the results screen that offer further songs: the price badges and the message bubble
+/// of the Next button, the scrolling list of song cards with its footer, the first-time guide over
+/// everything, and the waiting overlay shown while an advertisement loads.
+/// </summary>
+public static class SettlementOfferBuilder
+{
+    private static readonly Color Ink = new(0.94f, 0.92f, 1f);
+    private static readonly Color Soft = new(0.7f, 0.76f, 1f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.3f);
+    private static readonly Color Diamond = new(0.45f, 0.85f, 1f);
+    private static readonly Color Neon = new(0.55f, 0.95f, 1f);
+    private static readonly Color Night = new(0.03f, 0.02f, 0.09f);
+
+    public sealed record NextBadges(SceneObject Gold, Label GoldPrice, SceneObject Diamond, Label DiamondPrice, SceneObject Ad);
+
+    /// <summary>The three badges on the Next button's corner, all hidden: gold price, diamond price, advertisement.</summary>
+    public static NextBadges Badges(RectTransform next)
+    {
+        var (gold, goldPrice) = PriceBadge(next, "GoNextGold", Pictures.Disc, Gold, new Color(0.45f, 0.3f, 0.05f));
+        var (diamond, diamondPrice) = PriceBadge(next, "GoNextDiamond", Pictures.Gem, Diamond, new Color(0.08f, 0.3f, 0.45f));
+        var (ad, adText) = PriceBadge(next, "GoNextAD", Pictures.Play, Color.White, new Color(0.85f, 0.2f, 0.45f));
+        adText.Text = "AD";
+        return new NextBadges(gold, goldPrice, diamond, diamondPrice, ad);
+    }
+
+    private static (SceneObject Badge, Label Text) PriceBadge(RectTransform next, string name, Sprite icon, Color iconColor, Color fill)
+    {
+        var badge = UI.Create<Image>(name, next);
+        badge.Sprite = Pictures.Bar;
+        badge.Type = ImageType.Sliced;
+        badge.Color = fill;
+        badge.RaycastTarget = false;
+        badge.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(14, -6), new Vector2(176, 62));
+        var picture = UI.Create<Image>("Icon", badge.RectTransform);
+        picture.Sprite = icon;
+        picture.Color = iconColor;
+        picture.RaycastTarget = false;
+        picture.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(34, 0), new Vector2(40, 40));
+        var text = Text(badge.RectTransform, "Text", "0", 36, Color.White);
+        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(-60, 0));
+        text.Bold = true;
+        badge.SceneObject.SetActive(false);
+        return (badge.SceneObject, text);
+    }
+
+    /// <summary>The bubble above the Next button: it rises in, holds, and fades; shown again it plays again.</summary>
+    public static (SceneObject Bubble, Label Text) Bubble(RectTransform column, Vector2 at)
+    {
+        var bubble = UI.Create<Image>("GoNextGoldTips", column);
+        bubble.Sprite = Pictures.RoundedPanel;
+        bubble.Type = ImageType.Sliced;
+        bubble.Color = new Color(0.45f, 0.06f, 0.18f, 0.95f);
+        bubble.RaycastTarget = false;
+        bubble.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), at, new Vector2(560, 96));
+        var tail = UI.Create<Image>("Tail", bubble.RectTransform);
+        tail.Sprite = Pictures.ArrowDown;
+        tail.Color = bubble.Color;
+        tail.RaycastTarget = false;
+        tail.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(44, 44));
+        var text = Text(bubble.RectTransform, "GoNextTipsText", "", 34, new Color(1f, 0.93f, 0.93f));
+        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-40, 0));
+        text.Wrap = true;
+        bubble.SceneObject.AddComponent<CanvasGroup>();
+        var show = new AnimationClip("Show", 3f)
+            .Alpha("", ClipKey.At(0, 0f), ClipKey.At(0.15f, 1f), ClipKey.At(2.5f, 1f), ClipKey.At(3f, 0f))
+            .AnchoredPosition("", ClipKey.At(0, at + new Vector2(0, -24)), ClipKey.At(0.2f, at));
+        bubble.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("NextTips").State("Show", show));
+        bubble.SceneObject.SetActive(false);
+        return (bubble.SceneObject, text);
+    }
+
+    /// <summary>
+    /// The song list under the results: a masked, vertically scrolling view whose content stacks the
+    /// cards one per row, with a caption above it. It fills the column from <paramref name="top"/> down.
+    /// </summary>
+    public static UIListView List(RectTransform column, float top)
+    {
+        var caption = Text(column, "ListCaption", "MORE SONGS", 34, Soft);
+        caption.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -top), new Vector2(960, 50));
+        caption.Bold = true;
+
+        var view = UI.CreateObject("MusicList", column);
+        view.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -top - 34), new Vector2(SongCardBuilder.Size.X + 20, -top - 34 - 16));
+        view.SceneObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
+        view.SceneObject.AddComponent<RectMask>();
+        var content = UI.CreateObject("Content", view);
+        content.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(SongCardBuilder.Size.X, 0));
+        content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            // Cards keep their own size.
+            g.Spacing = 16;
+            g.ChildControlWidth = false;
+            g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+        // The content is as tall as its rows, so the view can scroll through all of them.
+        content.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        var scroll = view.SceneObject.AddComponent<ScrollView>(s =>
+        {
+            s.Content = content;
+            s.Horizontal = false;
+            s.Vertical = true;
+        });
+        return view.SceneObject.AddComponent<UIListView>(l =>
+        {
+            l.listItem = SongCardBuilder.Prefab;
+            l.scrollRect = scroll;
+            l.contentRect = content;
+            l.direction = ArrayDirectionEnum.Vertical;
+        });
+    }
+
+    /// <summary>The row after the last card: a pointer to the menu's full list that also goes there.</summary>
+    public static readonly Prefab Footer = new("MusicItmeDown", parent =>
+    {
+        var row = UI.CreateObject("MusicItmeDown", parent);
+        row.SizeDelta = new Vector2(SongCardBuilder.Size.X, 140);
+        var pill = UI.Create<Image>("Button", row);
+        pill.Sprite = Pictures.RoundedPanel;
+        pill.Type = ImageType.Sliced;
+        pill.Color = new Color(1, 1, 1, 0.16f);
+        pill.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 110));
+        var label = Text(pill.RectTransform, "Text", "MORE SONGS IN THE MENU", 40, Color.White);
+        label.RectTransform.Stretch();
+        label.Bold = true;
+        pill.SceneObject.AddComponent<Button>(b =>
+        {
+            b.Transition = SelectionTransition.Scale;
+            b.OnClick.AddListener(() => SettlementUIPanel.Instance?.HomeButtonCilck());
+        });
+        row.SceneObject.SetActive(false);
+        return row.SceneObject;
+    });
+
+    public sealed record GuideParts(SceneObject Guide, SceneObject Next, Animator Out, Button NextMusic, Button Veil);
+
+    /// <summary>
+    /// The first-time guide: a dimming veil over the whole window, a bright button over the button row
+    /// that leads to the menu's songs, and below it a hint with an arrow pointing up at it. Tapping the veil lets the
+    /// player look at the results instead ("Guide_8_Out" fades the guide away).
+    /// </summary>
+    public static GuideParts Guide(RectTransform root, float buttonRowY)
+    {
+        var guide = UI.CreateObject("GoGuide", root);
+        guide.Stretch();
+        var group = guide.SceneObject.AddComponent<CanvasGroup>();
+        var veil = UI.Create<Image>("Veil", guide);
+        veil.RectTransform.Stretch();
+        veil.Color = Night.WithAlpha(0.8f);
+        var veilButton = veil.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.None);
+
+        var column = UI.CreateObject("Column", guide);
+        column.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Canvas.ReferenceWidth, 0));
+        var hint = UI.CreateObject("GoGuide_Next", column);
+        hint.Stretch();
+
+        var bubble = UI.Create<Image>("Hint", hint);
+        bubble.Sprite = Pictures.RoundedPanel;
+        bubble.Type = ImageType.Sliced;
+        bubble.Color = new Color(0.16f, 0.12f, 0.36f, 0.96f);
+        bubble.RaycastTarget = false;
+        bubble.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -buttonRowY - 345), new Vector2(860, 250));
+        var title = Text(bubble.RectTransform, "Title", "Well played!", 52, Gold);
+        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(-40, 70));
+        title.Bold = true;
+        var line = Text(bubble.RectTransform, "Text", "More songs are waiting. Pick your next one!", 38, Ink);
+        line.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(-40, 60));
+        var skip = Text(bubble.RectTransform, "Skip", "Tap anywhere else to see your results", 30, Soft);
+        skip.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(-40, 50));
+
+        var arrow = UI.Create<Image>("Hand", hint);
+        arrow.Sprite = Pictures.ArrowDown;
+        arrow.Color = Neon;
+        arrow.RaycastTarget = false;
+        // Up from the hint to the button, so the results above stay in view.
+        arrow.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
+        var arrowAt = new Vector2(0, -buttonRowY - 150);
+        arrow.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), arrowAt, new Vector2(110, 110));
+        var bob = new AnimationClip("Point", 0.9f, ClipWrap.Loop)
+            .AnchoredPosition("", ClipKey.At(0, arrowAt), ClipKey.At(0.45f, arrowAt + new Vector2(0, 28)), ClipKey.At(0.9f, arrowAt));
+        arrow.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("GuideHand").State("Point", bob));
+
+        var button = UI.Create<Image>("GuideNextMusicButton", hint);
+        button.Sprite = Pictures.RoundedPanel;
+        button.Type = ImageType.Sliced;
+        button.Color = new Color(0.35f, 0.9f, 0.5f);
+        button.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -buttonRowY), new Vector2(640, 140));
+        var caption = Text(button.RectTransform, "Text", "CHOOSE NEXT SONG", 50, Color.White);
+        caption.RectTransform.Stretch();
+        caption.Bold = true;
+        var glow = new AnimationClip("Glow", 1.2f, ClipWrap.Loop).Scale("", ClipKey.At(0, 1f), ClipKey.At(0.6f, 1.06f), ClipKey.At(1.2f, 1f));
+        button.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("GuideButton").State("Glow", glow));
+        var nextMusic = button.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
+
+
+        var fadeIn = new AnimationClip("Guide_8_In", 0.3f).Alpha("", ClipKey.At(0, 0f), ClipKey.At(0.3f, 1f));
+        var fadeOut = new AnimationClip("Guide_8_Out", 0.3f)
+            .Alpha("", ClipKey.At(0, 1f), ClipKey.At(0.3f, 0f))
+            .Active("", ClipKey.Step(0.3f, false));
+        var animator = guide.SceneObject.AddComponent<Animator>(a =>
+            a.Controller = new AnimatorController("Guide").State("Guide_8_In", fadeIn).State("Guide_8_Out", fadeOut));
+        group.Alpha = 1;
+        guide.SceneObject.SetActive(false);
+        hint.SceneObject.SetActive(false);
+        return new GuideParts(guide.SceneObject, hint.SceneObject, animator, nextMusic, veilButton);
+    }
+
+    /// <summary>The waiting overlay while an advertisement loads: a veil over everything and a spinner.</summary>
+    public static LoadUI WaitingOverlay(RectTransform root)
+    {
+        var overlay = UI.CreateObject("LoadUI", root);
+        overlay.Stretch();
+        var veil = UI.Create<Image>("Veil", overlay);
+        veil.RectTransform.Stretch();
+        veil.Color = Night.WithAlpha(0.7f);
+        var spinnerRoot = UI.CreateObject("Spinner", overlay);
+        spinnerRoot.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140));
+        var spinner = UI.Create<Image>("Ring", spinnerRoot);
+        spinner.RectTransform.Stretch();
+        spinner.Type = ImageType.Filled;
+        spinner.FillMethod = FillMethod.Radial360;
+        spinner.FillAmount = 0.75f;
+        spinner.Sprite = Pictures.Disc;
+        spinner.Color = Neon;
+        var hole = UI.Create<Image>("Hole", overlay);
+        hole.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        hole.Sprite = Pictures.Disc;
+        hole.Color = Night;
+        var label = Text(overlay, "Text", "LOADING", 36, Soft);
+        label.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(600, 60));
+        var load = overlay.SceneObject.AddComponent<LoadUI>(l => l.goLoading = spinnerRoot);
+        overlay.SceneObject.SetActive(false);
+        return load;
+    }
+
+    private static Label Text(RectTransform parent, string name, string text, float size, Color color)
+    {
+        var label = UI.Create<Label>(name, parent);
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = color;
+        return label;
+    }
+}
