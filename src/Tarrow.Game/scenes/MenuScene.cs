@@ -59,32 +59,8 @@ public static class MenuScene
         var listPanel = Panel(root, "ListPanel", new Vector2(0, -1140), new Vector2(1020, 1280));
         var view = UI.CreateObject("MusicList", listPanel);
         view.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-20, -30));
-        view.SceneObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
-        view.SceneObject.AddComponent<RectMask>();
-        var content = UI.CreateObject("Content", view);
-        content.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(SongCardBuilder.Size.X, 0));
-        content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
-        {
-            // Cards keep their own size; the list grows the content row by row.
-            g.Spacing = 16;
-            g.ChildControlWidth = false;
-            g.ChildControlHeight = false;
-            g.ChildForceExpandWidth = false;
-            g.ChildForceExpandHeight = false;
-        });
-        var scroll = view.SceneObject.AddComponent<ScrollView>(s =>
-        {
-            s.Content = content;
-            s.Horizontal = false;
-            s.Vertical = true;
-        });
-        var list = view.SceneObject.AddComponent<UIListView>(l =>
-        {
-            l.listItem = SongCardBuilder.Prefab;
-            l.scrollRect = scroll;
-            l.contentRect = content;
-            l.direction = ArrayDirectionEnum.Vertical;
-        });
+        var list = SongListBuilder.Build(view);
+        var content = list.contentRect!;
 
         var frame = UI.Create<Image>("SelectImage", root);
         frame.Type = ImageType.Sliced;
@@ -148,7 +124,7 @@ public static class MenuScene
             p.goTimeText = timer.TimeGroup;
             p.timeText = timer.Time;
         });
-        scroll.OnValueChanged.AddListener(_ => panel.UIMoveTop());
+        list.scrollRect!.OnValueChanged.AddListener(_ => panel.UIMoveTop());
         yield return 1f;
     }
 

@@ -88,34 +88,7 @@ public static class SettlementOfferBuilder
 
         var view = UI.CreateObject("MusicList", column);
         view.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -top - 34), new Vector2(SongCardBuilder.Size.X + 20, -top - 34 - 16));
-        view.SceneObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
-        view.SceneObject.AddComponent<RectMask>();
-        var content = UI.CreateObject("Content", view);
-        content.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(SongCardBuilder.Size.X, 0));
-        content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
-        {
-            // Cards keep their own size.
-            g.Spacing = 16;
-            g.ChildControlWidth = false;
-            g.ChildControlHeight = false;
-            g.ChildForceExpandWidth = false;
-            g.ChildForceExpandHeight = false;
-        });
-        // The content is as tall as its rows, so the view can scroll through all of them.
-        content.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        var scroll = view.SceneObject.AddComponent<ScrollView>(s =>
-        {
-            s.Content = content;
-            s.Horizontal = false;
-            s.Vertical = true;
-        });
-        return view.SceneObject.AddComponent<UIListView>(l =>
-        {
-            l.listItem = SongCardBuilder.Prefab;
-            l.scrollRect = scroll;
-            l.contentRect = content;
-            l.direction = ArrayDirectionEnum.Vertical;
-        });
+        return SongListBuilder.Build(view);
     }
 
     /// <summary>The row after the last card: a pointer to the menu's full list that also goes there.</summary>

@@ -68,6 +68,21 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void The_menu_list_is_as_tall_as_its_cards_and_scrolls_under_a_drag()
+    {
+        using var host = BootToMenu();
+        var list = MainUIPanel.Instance!.uIListView!;
+        var view = (RectTransform)list.Transform;
+        var content = list.contentRect!;
+        Assert.True(content.Size.Y > view.Size.Y, $"content {content.Size.Y} in a view of {view.Size.Y}");
+        float before = content.AnchoredPosition.Y;
+        var centre = new Vector2(view.Position.X, view.Position.Y);
+        host.Drag(centre, centre + new Vector2(0, 400), 10);
+        host.RunFrames(30);
+        Assert.True(content.AnchoredPosition.Y > before + 100, $"{before} -> {content.AnchoredPosition.Y}");
+    }
+
+    [Fact]
     public void A_locked_preview_fades_out_after_twenty_seconds_and_starts_again()
     {
         using var host = BootToMenu();
