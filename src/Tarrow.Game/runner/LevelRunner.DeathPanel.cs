@@ -42,7 +42,10 @@ public sealed partial class LevelRunner
         {
             case ReviveAd: AskForAdRevive(panel); break;
             case ReviveDiamond: AskForDiamondRevive(panel); break;
-            default: GiveUpAt(panel, "gave up at the death panel"); break;
+            default:
+                GiveUpAt(panel, Application.IsHeadless || nextRevive < Revives.Count
+                    ? "gave up at the death panel" : "the death panel is up and left to the player");
+                break;
         }
     }
 
@@ -119,11 +122,14 @@ public sealed partial class LevelRunner
         }
     }
 
-    /// <summary>Reports the run as ended at the death panel, then gives up there (the results open).</summary>
+    /// <summary>
+    /// Reports the run as ended at the death panel, then gives up there (the results open). In the
+    /// window, once the asked-for choices are used up, the panel is left to the player instead.
+    /// </summary>
     private void GiveUpAt(DeathUIPanel panel, string outcome)
     {
         report.EndedAt = "death panel";
         Finish(outcome);
-        panel.button?.Press();
+        if (Application.IsHeadless || nextRevive < Revives.Count) panel.button?.Press();
     }
 }

@@ -20,7 +20,7 @@ public static class DeathPanelBuilder
         var canvas = UI.CreateCanvas("Death", 20);
         var root = UI.CreateObject("DeathUIPanel", canvas.Transform);
         root.Stretch();
-        PanelParts.Veil(root, "Backdrop", new Color(0.09f, 0.01f, 0.05f, 0.8f));
+        PanelParts.Veil(root, "Backdrop", new Color(0.08f, 0.01f, 0.05f, 0.88f));
 
         // The progress and score reached, where the level's own bar stood.
         var top = UI.CreateObject("TopScores", root);
@@ -125,7 +125,7 @@ public static class DeathPanelBuilder
         badge.Color = new Color(1, 1, 1, 0.9f);
         badge.RaycastTarget = false;
         badge.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(90, 0), new Vector2(104, 56));
-        var label = PanelParts.Text(badge.RectTransform, "Text", "▶ " + text, 30, color, Vector2.Zero, new Vector2(104, 56));
+        var label = PanelParts.Text(badge.RectTransform, "Text", text, 30, color, Vector2.Zero, new Vector2(104, 56));
         label.Bold = true;
     }
 

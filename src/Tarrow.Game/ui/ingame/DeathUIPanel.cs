@@ -54,6 +54,11 @@ public sealed class DeathUIPanel : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        // Wired before the panel hides itself, so a press in the very frame it opens is not lost.
+        continueButton?.OnClick.AddListener(RetryButtonCilck);
+        diamondButton?.OnClick.AddListener(DiamondButtonCilck);
+        goGuideButton?.OnClick.AddListener(GuideButtonCilck);
+        button?.OnClick.AddListener(GameOver);
         SceneObject.SetActive(false);
     }
 
@@ -62,14 +67,9 @@ public sealed class DeathUIPanel : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    protected override void Start()
-    {
-        startPlayUIPanel = InternalUIController.Instance?.startPlayUIPanel;
-        continueButton?.OnClick.AddListener(RetryButtonCilck);
-        diamondButton?.OnClick.AddListener(DiamondButtonCilck);
-        goGuideButton?.OnClick.AddListener(GuideButtonCilck);
-        button?.OnClick.AddListener(GameOver);
-    }
+    protected override void Start() => startPlayUIPanel ??= InternalUIController.Instance?.startPlayUIPanel;
+
+    private InternalStartPlayUIPanel? StartPanel => startPlayUIPanel ??= InternalUIController.Instance?.startPlayUIPanel;
 
     /// <summary>Opens the panel with a full countdown, the progress reached and the revive offers.</summary>
     public void Show()
@@ -168,7 +168,7 @@ public sealed class DeathUIPanel : Behaviour
     private void RewardCallback()
     {
         Hide();
-        startPlayUIPanel?.Init(CurrentSong, true);
+        StartPanel?.Init(CurrentSong, true);
         Rgc?.Fu_Huo(true);
     }
 
@@ -202,7 +202,7 @@ public sealed class DeathUIPanel : Behaviour
         int balance = data?.PlayerDiamondUpdate(IncreaseOrDecrease.Decrease, diamondNumber) ?? 0;
         AnalyticsUtility.Diamond_Use(balance, diamondNumber, 4, "AdRevive", IsNew, Song);
         if (diamondSumText != null) diamondSumText.Text = balance.ToString(CultureInfo.InvariantCulture);
-        startPlayUIPanel?.Init(CurrentSong, true);
+        StartPanel?.Init(CurrentSong, true);
         Rgc?.Fu_Huo(false);
     }
 

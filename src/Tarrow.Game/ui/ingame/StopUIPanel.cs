@@ -20,20 +20,17 @@ public sealed class StopUIPanel : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        // Wired before the panel hides itself, so a press in the very frame it opens is not lost.
+        quitButton?.OnClick.AddListener(QuitButtonCilck);
+        resumrButton?.OnClick.AddListener(ResumrButtonCilck);
+        noButton?.OnClick.AddListener(NoButtonCilck);
+        yesButton?.OnClick.AddListener(YesButtonCilck);
         SceneObject.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-    }
-
-    protected override void Start()
-    {
-        quitButton?.OnClick.AddListener(QuitButtonCilck);
-        resumrButton?.OnClick.AddListener(ResumrButtonCilck);
-        noButton?.OnClick.AddListener(NoButtonCilck);
-        yesButton?.OnClick.AddListener(YesButtonCilck);
     }
 
     /// <summary>Opens the pause window and freezes the level.</summary>
