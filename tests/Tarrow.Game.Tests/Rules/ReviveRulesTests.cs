@@ -21,6 +21,41 @@ public class ReviveRulesTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
+    // The fatal note's kind, the wheel's roll → frozen after one frame, the wheel's tilt once frozen.
+    [Theory]
+    [InlineData("tap", BeatType.None, false, 0f)]
+    [InlineData("long", BeatType.None, true, 0f)]
+    [InlineData("tap", BeatType.RollLeft, false, -30f)]
+    [InlineData("long", BeatType.RollRight, true, 30f)]
+    public void The_music_freezes_at_once_for_a_long_press_and_a_rolling_wheel_leans_into_its_roll(
+        string fatal, BeatType roll, bool frozenAtOnce, float tilt)
+    {
+        rgc.audioCom = new SceneObject("music").AddComponent<AudioSource>();
+        rgc.rhythmLine = new SceneObject("line").AddComponent<RhythmLine>(l => l.tolerant = 0.3f);
+        var node = new SceneObject("node");
+        rgc.disk = new SceneObject("disk").AddComponent<Disk>(d => d.node = node.Transform);
+        host.RunFrame();
+        if (roll != BeatType.None) rgc.disk.Switch2RollState(roll);
+        NoteObject note = fatal == "long"
+            ? new SceneObject("long").AddComponent<NoteLongPress>()
+            : new SceneObject("tap").AddComponent<NoteTap>();
+        rgc.CurMiss = note;
+        rgc.audioCom.Pitch = 1;
+
+        rgc.Zhun_Bei_Fu_Huo();
+        Assert.False(rgc.Checking);
+        host.RunFrame();
+        Assert.Equal(frozenAtOnce, rgc.audioCom.Pitch == 0);
+        if (note is NoteLongPress lp) Assert.True(lp.shit);
+        // The wait is the tolerance distance at the note speed (0.3 s here).
+        host.RunSeconds(0.35f);
+        Assert.Equal(0f, rgc.audioCom.Pitch);
+        Assert.Equal(0f, rgc.audioCom.Volume);
+        Assert.False(rgc.disk.TouchEnable);
+        Assert.Equal(roll != BeatType.None, rgc.disk.DisableRoll);
+        Assert.Equal(tilt, Disk.AngleConver(node.Transform.LocalEulerAngles.Z), 3);
+    }
+
     // Song, its best score, revives taken → a revive may be offered, and the pause button returns on resume.
     public static TheoryData<string, int, int, bool, bool> Cases => new()
     {
