@@ -150,6 +150,27 @@ public class DeathPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_lights_the_stars_of_the_progress_reached_at_this_death_only()
+    {
+        var rgc = new SceneObject("rgc").AddComponent<RhythmGameController>();
+        string Lit()
+        {
+            host.RunFrame();
+            var bar = panel.progressScoreUIPanel!;
+            return string.Concat(bar.starList.Select(s => s.SceneObject.GetComponent<NewStarItem>()!.goStarAnimator!.GetCurrentState().Name == "StarBG_Loop" ? "*" : "."));
+        }
+        rgc.MusicProgress = 0.7f;
+        rgc.score = 900;
+        panel.Show();
+        Assert.Equal("**.", Lit());
+        Assert.Equal("900", panel.progressScoreUIPanel!.scoreText!.Text);
+        panel.Hide();
+        rgc.MusicProgress = 0.1f;
+        panel.Show();
+        Assert.Equal("...", Lit());
+    }
+
+    [Fact]
     public void Price_is_the_sum_of_the_first_steps_and_0_without_a_table()
     {
         Assert.Equal(0, DeathUIPanel.DiamondPrice(null, 0));
