@@ -135,10 +135,11 @@ public static class DeathPanelBuilder
         var hint = UI.CreateObject("GuideHint", root);
         hint.Stretch();
         PanelParts.Veil(hint, "Dim", new Color(0, 0, 0, 0.55f));
-        var card = PanelParts.Card(hint, "Card", new Vector2(0, -60), new Vector2(860, 520), PanelParts.CardColor);
-        var heading = PanelParts.Text(card.RectTransform, "Heading", "Out of health!", 64, PanelParts.Ink, new Vector2(0, 160), new Vector2(800, 90));
+        // Below the countdown, which keeps running while the hint is up.
+        var card = PanelParts.Card(hint, "Card", new Vector2(0, -250), new Vector2(860, 520), PanelParts.CardColor);
+        var heading = PanelParts.Text(card.RectTransform, "Heading", "Your first revive is free", 60, PanelParts.Ink, new Vector2(0, 160), new Vector2(800, 90));
         heading.Bold = true;
-        PanelParts.Text(card.RectTransform, "Body", "A revive takes you back a little\nwith half your health. This one is free.", 40,
+        PanelParts.Text(card.RectTransform, "Body", "A revive takes you back a little\nand gives you half your health.", 40,
             PanelParts.Soft, new Vector2(0, 30), new Vector2(800, 140));
         var button = PanelParts.Button(card.RectTransform, "GoGuideButton", "FREE REVIVE", new Vector2(0, -150), new Vector2(560, 140), AdColor);
         var pulse = new AnimationClip("Pulse", 1.2f, ClipWrap.Loop).Scale("", ClipKey.At(0, 1f), ClipKey.At(0.6f, 1.06f), ClipKey.At(1.2f, 1f));
