@@ -356,6 +356,7 @@ public static class GameplayHud
             p.musicArtNameText = artist;
             p.returnButton = backButton;
             p.goBG = cover.SceneObject;
+            p.hintText = hint;
         });
     }
 
