@@ -25,13 +25,17 @@ public static class AppCommand
         var chart = new Option<string?>("--chart") { Description = "With --song: play this chart file instead of the song's own." };
         var input = new Option<string?>("--input") { Description = "With --song: auto (the game plays itself), none, or a timed action file." };
         var report = new Option<string?>("--report") { Description = "With --song: print the result as json (or text)." };
+        var revive = new Option<string[]>("--revive")
+        {
+            Description = "With --song: what to press each time the death panel opens: ad, diamond or give-up (repeat for each death; give up once the list runs out).",
+        };
         var record = new Option<string?>("--record") { Description = "Window: write what the player did to this file, in the --input format." };
         var listSongs = new Option<bool>("--list-songs") { Description = "List the songs: id, title, tempo, length and note counts, then quit." };
         var checkContent = new Option<bool>("--check-content") { Description = "Check every song, chart and the catalogue; one line per problem; exit 2 when there is any." };
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, dataDir, headless, frames, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, record,
+            dev, debug, auto, dataDir, headless, frames, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
         };
         root.SetAction(parsed =>
         {
@@ -43,6 +47,8 @@ public static class AppCommand
             problem ??= parsed.GetValue(renderSong) != null && parsed.GetValue(outFile) == null ? "--render-song needs --out FILE.wav."
                 : parsed.GetValue(outFile) != null && parsed.GetValue(renderSong) == null ? "--out goes with --render-song."
                 : parsed.GetValue(song) == null && (parsed.GetValue(chart) ?? parsed.GetValue(input) ?? parsed.GetValue(report)) != null ? "--chart, --input and --report go with --song."
+                : parsed.GetValue(song) == null && parsed.GetValue(revive) is { Length: > 0 } ? "--revive goes with --song."
+                : BadRevive(parsed.GetValue(revive)) is { } bad ? $"--revive is ad, diamond or give-up, not \"{bad}\"."
                 : parsed.GetValue(report) is { } r && r != "json" && r != "text" ? "--report is json or text."
                 : parsed.GetValue(record) != null && parsed.GetValue(headless) ? "--record records a player in the window; it cannot be used with --headless."
                 : null;
@@ -69,11 +75,20 @@ public static class AppCommand
                 ChartFile = parsed.GetValue(chart) is { } c ? Path.GetFullPath(c) : null,
                 Input = parsed.GetValue(input),
                 Report = parsed.GetValue(report),
+                Revives = parsed.GetValue(revive) ?? Array.Empty<string>(),
                 RecordPath = parsed.GetValue(record) is { } rec ? Path.GetFullPath(rec) : null,
             };
             return Launch(launch);
         });
         return root.Parse(args).Invoke();
+    }
+
+    private static string? BadRevive(string[]? choices)
+    {
+        if (choices == null) return null;
+        foreach (var c in choices)
+            if (c is not ("ad" or "diamond" or "give-up")) return c;
+        return null;
     }
 
     private static int Launch(LaunchOptions options)
@@ -108,6 +123,8 @@ public sealed record LaunchOptions
     public string? ChartFile { get; init; }
     public string? Input { get; init; }
     public string? Report { get; init; }
+    /// <summary>What the song runner presses at each death panel, in order.</summary>
+    public string[] Revives { get; init; } = Array.Empty<string>();
     public string? RecordPath { get; init; }
 
     public RuntimeOptions ToRuntimeOptions(bool headless) => new()

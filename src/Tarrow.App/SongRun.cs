@@ -39,6 +39,7 @@ public static class SongRun
             r.Mode = mode;
             r.Script = script;
             r.InputName = options.Input ?? "none";
+            r.Revives = new List<string>(options.Revives);
             r.Finished = finished;
         });
         return null;

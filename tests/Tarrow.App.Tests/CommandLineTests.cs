@@ -12,6 +12,9 @@ public class CommandLineTests
     [InlineData("--no-such-option")]
     [InlineData("--auto")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--revive", "ad")]
+    [InlineData("--song", "Guide", "--revive", "coins")]
+    [InlineData("--song", "Guide", "--revive", "ad", "--revive", "later")]
     public void Bad_command_lines_exit_with_the_usage_code(params string[] args) =>
         Assert.Equal(AppCommand.ExitUsage, AppCommand.Run(args));
 

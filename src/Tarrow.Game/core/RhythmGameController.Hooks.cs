@@ -3,7 +3,7 @@ using Tarrow.Engine;
 namespace Tarrow.Kv;
 
 /// <summary>
-/// Where the level hands over to the revive, the in-level tutorial, the results screen and the
+/// Where the level hands over to the in-level tutorial, the results screen and the
 /// sound-wave ring. Each is a partial method: the part that owns it supplies the body, and a
 /// level without that part simply goes on.
 /// </summary>
@@ -28,16 +28,12 @@ public sealed partial class RhythmGameController
 
     public void OnGuideMiss(NoteObject note) => GuideMiss(note);
     public void OnSpGuideMiss(NoteObject note) => SpGuideMiss(note);
-    /// <summary>Play resumes after a revive (the start panel's touch).</summary>
-    public void Fuo_Huo_Kai_Shi() => ReviveResume();
 
     public void GuideStartAutoCtrl(BeatType beat, LongPressType press) => GuideAutoCtrl(beat, press);
 
     partial void InitSettlement();
     partial void ShowSettlement(int shownScore);
     partial void QuerySettlementShown(ref bool shown);
-    partial void StartDeathSequence();
-    partial void ReviveResume();
     partial void InitGuideIfNeed();
     partial void GuideUpdate();
     partial void GuideOnMusicEvent(ChartEvent evt);

@@ -96,7 +96,7 @@ public sealed partial class RhythmGameController
         FailType = t;
         CurMiss = note;
         gamingUI?.StopButtonHide(false);
-        StartDeathSequence();
+        Zhun_Bei_Fu_Huo();
     }
 
     public void RefreshHpInfo()

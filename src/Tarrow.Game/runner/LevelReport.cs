@@ -24,6 +24,14 @@ public sealed class LevelReport
     public string Outcome { get; set; } = "";
     /// <summary>The song could not be played at all (its chart or audio failed to load).</summary>
     public bool LoadFailed { get; set; }
+    /// <summary>Times the death panel opened.</summary>
+    public int DeathPanels { get; set; }
+    public int RevivesAd { get; set; }
+    public int RevivesDiamond { get; set; }
+    /// <summary>Where the run ended: "results", "death panel", or empty when it never got that far.</summary>
+    public string EndedAt { get; set; } = "";
+    /// <summary>Why a revive asked for could not be had.</summary>
+    public List<string> Notes { get; } = new();
 
     public string ToJson()
     {
@@ -56,6 +64,15 @@ public sealed class LevelReport
             json.WriteNumber("stars", Stars);
             json.WriteNumber("progress", Math.Round(Progress, 4));
             json.WriteBoolean("won", Won);
+            json.WriteStartObject("revives");
+            json.WriteNumber("ad", RevivesAd);
+            json.WriteNumber("diamond", RevivesDiamond);
+            json.WriteEndObject();
+            json.WriteNumber("deathPanels", DeathPanels);
+            json.WriteString("endedAt", EndedAt);
+            json.WriteStartArray("notes");
+            foreach (var n in Notes) json.WriteStringValue(n);
+            json.WriteEndArray();
             json.WriteString("outcome", Outcome);
             json.WriteEndObject();
         }
@@ -64,5 +81,8 @@ public sealed class LevelReport
 
     public string ToText() => string.Create(CultureInfo.InvariantCulture,
         $"{Song}: score {Score}, Prefect {Prefect}, Great {Great}, Miss {Miss}, stars {Stars}, " +
-        $"{(Won ? "won" : "lost")}{(HealthZeroAt is { } z ? $", health reached 0 at {z:F2} s" : "")} ({Outcome})");
+        $"{(Won ? "won" : "lost")}{(HealthZeroAt is { } z ? $", health reached 0 at {z:F2} s" : "")}" +
+        $"{(RevivesAd + RevivesDiamond > 0 ? $", revived {RevivesAd} by advertisement and {RevivesDiamond} by diamonds" : "")}" +
+        $"{(EndedAt.Length > 0 ? $", ended at the {EndedAt} at {Progress:P0} of the song" : "")} ({Outcome})" +
+        $"{(Notes.Count > 0 ? "; " + string.Join("; ", Notes) : "")}");
 }

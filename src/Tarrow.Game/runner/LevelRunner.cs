@@ -10,7 +10,7 @@ public enum RunnerInput { None, Auto, Script }
 /// Plays one song by script: enters it, touches the wheel to start, then plays automatically,
 /// not at all, or by a timed list of actions, recording what happened for the report.
 /// </summary>
-public sealed class LevelRunner : Behaviour
+public sealed partial class LevelRunner : Behaviour
 {
     public string SongId = "";
     public RunnerInput Mode;
@@ -19,7 +19,7 @@ public sealed class LevelRunner : Behaviour
     /// <summary>Called once when the song's results would show.</summary>
     public Action<LevelReport>? Finished;
 
-    private enum Phase { Entering, WaitingForLevel, Starting, Playing, Done }
+    private enum Phase { Entering, WaitingForLevel, Starting, Playing, DeathPanel, Reviving, Done }
 
     private readonly LevelReport report = new();
     private Phase phase = Phase.Entering;
@@ -36,6 +36,8 @@ public sealed class LevelRunner : Behaviour
             case Phase.WaitingForLevel: WaitForLevel(); break;
             case Phase.Starting: TouchWheel(); break;
             case Phase.Playing: Play(); break;
+            case Phase.DeathPanel: ChooseAtDeathPanel(); break;
+            case Phase.Reviving: ResumeAfterRevive(); break;
         }
         StepPointer();
     }
@@ -120,6 +122,7 @@ public sealed class LevelRunner : Behaviour
     {
         if (rgc == null || !rgc.Alive()) { Finish("the level was left"); return; }
         RecordHealth();
+        if (DeathPanelOpened()) return;
         if (Mode != RunnerInput.Script) return;
         while (nextAction < Script.Count && Script[nextAction].At <= SongSeconds) Apply(Script[nextAction++]);
     }
@@ -193,7 +196,11 @@ public sealed class LevelRunner : Behaviour
         }
     }
 
-    private void OnResult() => Finish(rgc!.IsSuccess ? "reached the end marker" : "stopped");
+    private void OnResult()
+    {
+        report.EndedAt = "results";
+        Finish(rgc!.IsSuccess ? "reached the end marker" : report.HealthZeroAt != null ? "no revive was left, so the results opened" : "stopped");
+    }
 
     private void Finish(string outcome)
     {
@@ -205,11 +212,12 @@ public sealed class LevelRunner : Behaviour
         {
             report.Score = rgc.score;
             report.Progress = rgc.MusicProgress;
-            report.Won = rgc.IsSuccess && report.HealthZeroAt == null;
+            // A revived player can still reach the end of the song.
+            report.Won = rgc.IsSuccess;
             float at = report.Won ? rgc.MusicProgress : ProgressAt(report.HealthZeroAt ?? 0);
             report.Stars = Math.Min(3, StarRules.StarCrownCount(at, rgc.speedUpIdx, data));
         }
-        report.Outcome = report.HealthZeroAt != null ? $"health ran out; {outcome}" : outcome;
+        report.Outcome = report.HealthZeroAt != null && !report.Won ? $"health ran out; {outcome}" : outcome;
         Finished?.Invoke(report);
     }
 

@@ -157,7 +157,7 @@ public static class GameplayHud
         return label;
     }
 
-    private static ProgressScoreUIPanel BuildProgress(RectTransform top)
+    internal static ProgressScoreUIPanel BuildProgress(RectTransform top)
     {
         var panel = UI.CreateObject("ProgressScore", top);
         panel.Stretch();
@@ -356,6 +356,7 @@ public static class GameplayHud
             p.musicArtNameText = artist;
             p.returnButton = backButton;
             p.goBG = cover.SceneObject;
+            p.hintText = hint;
         });
     }
 

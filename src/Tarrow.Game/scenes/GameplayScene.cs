@@ -70,10 +70,7 @@ public static class GameplayScene
         var laneController = lanesNode.AddComponent<LaneController>();
         var notesParent = new SceneObject("Notes", world).Transform;
 
-        var cha = new SceneObject("DeathMark", world);
-        cha.Transform.LocalPosition = Target + new Vector3(0, 0, -0.1f);
-        cha.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Ring(0.5f, 0.62f, 40); r.Material = Material.Transparent("Glow", new Color(1, 0.2f, 0.3f), BlendMode.Additive); });
-        cha.SetActive(false);
+        var cha = BuildDeathMark(world);
         yield return 0.6f;
 
         var music = new SceneObject("Music").AddComponent<AudioSource>();
@@ -116,9 +113,27 @@ public static class GameplayScene
         WireSceneEvents(rgc, disk, camera, lane);
         yield return 0.8f;
 
-        GameplayHud.Build(music);
+        var hud = GameplayHud.Build(music);
+        hud.stopUIPanel = PausePanelBuilder.Build();
+        DeathPanelBuilder.Build();
         SettlementPanelBuilder.Build();
         yield return 1f;
+    }
+
+    /// <summary>A red cross over the wheel's window, shown when a missed tap ended the run.</summary>
+    private static SceneObject BuildDeathMark(Transform world)
+    {
+        var cha = new SceneObject("DeathMark", world);
+        cha.Transform.LocalPosition = Target + new Vector3(0, 0, -0.25f);
+        var bar = MeshFactory.Box(new Vector3(1.5f, 0.2f, 0.02f));
+        var mesh = MeshFactory.Combine("DeathCross",
+            (bar, Matrix4x4.CreateRotationZ(MathF.PI / 4), Color.White),
+            (bar, Matrix4x4.CreateRotationZ(-MathF.PI / 4), Color.White));
+        cha.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = Material.Transparent("Glow", new Color(1, 0.15f, 0.25f), BlendMode.Additive); });
+        var glow = new SceneObject("Glow", cha.Transform);
+        glow.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Ring(0.78f, 0.86f, 48); r.Material = Material.Transparent("Glow", new Color(1, 0.2f, 0.3f, 0.7f), BlendMode.Additive); });
+        cha.SetActive(false);
+        return cha;
     }
 
     private static Material LaneMaterial() => new("Lane", "Lane")

@@ -12,7 +12,8 @@ public class PlayedLevelTests
     private static string[] lastAnalytics = Array.Empty<string>();
     private static string lastBanner = "";
 
-    private static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60)
+    private static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
+        List<string>? revives = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         using var host = new HeadlessHost(new RuntimeOptions
@@ -36,6 +37,7 @@ public class PlayedLevelTests
             r.Mode = mode;
             r.Script = script ?? new List<ScriptAction>();
             r.Finished = x => report = x;
+            r.Revives = revives ?? new List<string>();
         });
         Assert.True(host.RunUntil(() => report != null, 60 * 3000), "the song did not finish");
         if (!errorsExpected) Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
@@ -117,6 +119,26 @@ public class PlayedLevelTests
         Assert.Equal(new[] { 100, 90, 80, 70, 60, 50, 40, 30, 20, 10, 0 }, steps);
         Assert.NotNull(r.HealthZeroAt);
         Assert.Equal(r.Misses[9], r.HealthZeroAt!.Value, 2);
+        Assert.Equal("death panel", r.EndedAt);
+        Assert.Equal(1, r.DeathPanels);
+    }
+
+    [Fact]
+    public void The_runner_revives_as_asked_and_gives_up_when_an_advertisement_is_not_to_be_had()
+    {
+        // The headless run has no advertisement service: the ad revive is reported as unavailable.
+        var r = Play(RunnerInput.None, revives: new List<string> { "diamond", "diamond", "ad" });
+        Assert.Equal(2, r.RevivesDiamond);
+        Assert.Equal(0, r.RevivesAd);
+        Assert.Equal(3, r.DeathPanels);
+        Assert.Equal("death panel", r.EndedAt);
+        Assert.Contains(r.Notes, n => n.Contains("no advertisement"));
+        // Each revive gives back half the bar.
+        int refills = 0;
+        for (int i = 1; i < r.Health.Count; i++)
+            if (r.Health[i - 1].Health == 0 && r.Health[i].Health == 50) refills++;
+        Assert.Equal(2, refills);
+        Assert.Contains("\"diamond\": 2", r.ToJson());
     }
 
     [Fact]

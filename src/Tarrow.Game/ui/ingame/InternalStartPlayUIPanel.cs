@@ -9,6 +9,8 @@ public sealed class InternalStartPlayUIPanel : Behaviour
     /// <summary>Background shown while a revive is being prepared.</summary>
     public SceneObject? goBG;
     public Button? playButton;
+    /// <summary>The line asking for a touch: to start, or to play on after a revive.</summary>
+    public Label? hintText;
     public string musicName = "", artMusicName = "", musicClipPath = "";
     public bool isResurrection;
     public bool isInput;
@@ -42,6 +44,7 @@ public sealed class InternalStartPlayUIPanel : Behaviour
         }
         InternalUIController.Instance?.InitInternalUIAnimator();
         ShowText();
+        if (hintText != null) hintText.Text = isResurrection ? "Touch the wheel to play on" : "Touch the wheel to start";
         SceneObject.SetActive(true);
         var disk = RhythmGameController.Instance?.disk;
         if (disk != null) disk.TouchEnable = false;

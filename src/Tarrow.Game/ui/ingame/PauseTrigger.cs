@@ -1,0 +1,47 @@
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+/// <summary>
+/// The desktop's ways into the pause panel besides its button: Escape (or a pad's Start) toggles it,
+/// and the window losing focus opens it, but only while a level is actually being played and never
+/// for the pause an advertisement causes.
+/// </summary>
+public sealed class PauseTrigger : Behaviour
+{
+    public StopUIPanel? stopUIPanel;
+
+    private StopUIPanel? Panel => stopUIPanel ?? StopUIPanel.Instance;
+
+    /// <summary>
+    /// A level is in play: started, judging, not finished, not in the tutorial, and neither the death
+    /// panel nor the results are up.
+    /// </summary>
+    public static bool LevelInPlay
+    {
+        get
+        {
+            var rgc = RhythmGameController.Instance;
+            if (rgc == null || !rgc.playing || !rgc.Checking || rgc.IsSuccess || rgc.InGuide) return false;
+            if (DeathUIPanel.Instance is { IsShown: true }) return false;
+            return SettlementUIPanel.Instance is not { IsShown: true };
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
+        var panel = Panel;
+        if (panel == null) return;
+        if (panel.IsConfirming) panel.NoButtonCilck();
+        else if (panel.IsShown) panel.ResumrButtonCilck();
+        else if (LevelInPlay) InternalUIController.Instance?.StopButtonClick();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || Launch.Instance is { InAD: true }) return;
+        var panel = Panel;
+        if (panel == null || panel.IsShown || !LevelInPlay) return;
+        InternalUIController.Instance?.StopButtonClick();
+    }
+}
