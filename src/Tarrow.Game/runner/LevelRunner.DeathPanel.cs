@@ -1,4 +1,5 @@
 using Tarrow.Engine;
+using Tarrow.Game.Services;
 using Tarrow.Kv;
 
 namespace Tarrow.Game.Runner;
@@ -91,6 +92,12 @@ public sealed partial class LevelRunner
     private void ResumeAfterRevive()
     {
         if (rgc == null || !rgc.Alive()) { Finish("the level was left"); return; }
+        // The runner watches a sponsor card to the end, then closes it to collect the revive.
+        if (ADUtility.Instance?.Sdk is DesktopRewardedAdSdk { Card: { IsOpen: true } card })
+        {
+            if (card.Earned) card.Close();
+            return;
+        }
         var panel = DeathPanel;
         if (panel != null && panel.IsShown)
         {

@@ -13,7 +13,7 @@ public class PlayedLevelTests
     private static string lastBanner = "";
 
     private static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
-        List<string>? revives = null)
+        List<string>? revives = null, float adFailRate = 0)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         using var host = new HeadlessHost(new RuntimeOptions
@@ -24,6 +24,7 @@ public class PlayedLevelTests
             DataDir = dataDir,
             IsDevelopmentBuild = true,
         });
+        Settings.SetFloat(Tarrow.Game.Services.AdSettings.FailRateSetting, adFailRate);
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song } });
         host.Step = 1f / fps;
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
@@ -124,21 +125,28 @@ public class PlayedLevelTests
     }
 
     [Fact]
-    public void The_runner_revives_as_asked_and_gives_up_when_an_advertisement_is_not_to_be_had()
+    public void The_runner_revives_by_diamonds_and_by_watching_the_sponsor_card_then_gives_up()
     {
-        // The headless run has no advertisement service: the ad revive is reported as unavailable.
-        var r = Play(RunnerInput.None, revives: new List<string> { "diamond", "diamond", "ad" });
+        var r = Play(RunnerInput.None, revives: new List<string> { "diamond", "ad", "diamond" });
         Assert.Equal(2, r.RevivesDiamond);
-        Assert.Equal(0, r.RevivesAd);
-        Assert.Equal(3, r.DeathPanels);
+        Assert.Equal(1, r.RevivesAd);
+        Assert.Equal(4, r.DeathPanels);
         Assert.Equal("death panel", r.EndedAt);
-        Assert.Contains(r.Notes, n => n.Contains("no advertisement"));
         // Each revive gives back half the bar.
         int refills = 0;
         for (int i = 1; i < r.Health.Count; i++)
             if (r.Health[i - 1].Health == 0 && r.Health[i].Health == 50) refills++;
-        Assert.Equal(2, refills);
+        Assert.Equal(3, refills);
         Assert.Contains("\"diamond\": 2", r.ToJson());
+    }
+
+    [Fact]
+    public void The_runner_gives_up_when_no_advertisement_loads()
+    {
+        var r = Play(RunnerInput.None, revives: new List<string> { "ad" }, adFailRate: 1);
+        Assert.Equal(0, r.RevivesAd);
+        Assert.Equal(1, r.DeathPanels);
+        Assert.Contains(r.Notes, n => n.Contains("no advertisement"));
     }
 
     [Fact]
