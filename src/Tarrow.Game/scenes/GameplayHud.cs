@@ -128,13 +128,19 @@ public static class GameplayHud
     /// </summary>
     private sealed class SegmentRow : Behaviour
     {
+        // A row rebuilt while hidden may come back with as many segments as before but new ones, so
+        // the first and last segment are remembered as well as the count.
         private int laidOut = -1;
+        private Transform? first, last;
 
         protected override void LateUpdate()
         {
             int n = Transform.ChildCount;
-            if (n == laidOut || Transform is not RectTransform row) return;
+            if (Transform is not RectTransform row) return;
+            if (n == laidOut && (n == 0 || (Transform.GetChild(0) == first && Transform.GetChild(n - 1) == last))) return;
             laidOut = n;
+            first = n > 0 ? Transform.GetChild(0) : null;
+            last = n > 0 ? Transform.GetChild(n - 1) : null;
             if (n == 0) return;
             const float gap = 0.6f;
             float width = MathF.Max(1f, (row.Rect.Width - gap * (n - 1)) / n);

@@ -40,6 +40,29 @@ public class HudTests : IDisposable
     }
 
     [Fact]
+    public void Regression_a_health_row_rebuilt_while_hidden_came_back_as_one_unplaced_block()
+    {
+        host.Dispose();
+        using var level = new Tarrow.Game.Tests.Levels.LiveLevel();
+        var hud = InternalUIController.Instance!;
+        var row = (RectTransform)hud.goParentHp!;
+        hud.HpHide();
+        hud.Init();
+        level.Host.RunFrames(2);
+        row.SceneObject.SetActive(true);
+        level.Host.RunFrame();
+        Assert.Equal(level.Rgc.fullhp, hud.HPList.Count);
+        var xs = new HashSet<float>();
+        foreach (var seg in hud.HPList)
+        {
+            var rt = (RectTransform)seg.Transform;
+            Assert.True(rt.Rect.Width < row.Rect.Width / 10, $"a segment {rt.Rect.Width} wide in a row of {row.Rect.Width}");
+            xs.Add(rt.AnchoredPosition.X);
+        }
+        Assert.Equal(hud.HPList.Count, xs.Count);
+    }
+
+    [Fact]
     public void Perfect_counts_show_as_x_and_a_miss_or_great_resets_them()
     {
         var hud = HudWithIcons(0);
