@@ -17,30 +17,32 @@ public static class DeathPanelBuilder
 
     public static DeathUIPanel Build()
     {
-        var canvas = UI.CreateCanvas("Death", 20);
+        var canvas = UI.CreateCanvas("Death", 20, CanvasMode.FullScreen);
         var root = UI.CreateObject("DeathUIPanel", canvas.Transform);
         root.Stretch();
         PanelParts.Veil(root, "Backdrop", new Color(0.08f, 0.01f, 0.05f, 0.88f));
+        // The veil covers the whole window; the panel itself stands in the interface column.
+        var column = PanelParts.Column(root);
 
         // The progress and score reached, where the level's own bar stood.
-        var top = UI.CreateObject("TopScores", root);
+        var top = UI.CreateObject("TopScores", column);
         top.Set(new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 150));
         var progress = GameplayHud.BuildProgress(top);
 
-        var (diamondSum, diamondShake, _) = SettlementPanelBuilder.Total(root, "DiamondSum", new Vector2(330, -80), Pictures.Disc, DiamondIcon);
+        var (diamondSum, diamondShake, _) = SettlementPanelBuilder.Total(column, "DiamondSum", new Vector2(330, -80), Pictures.Disc, DiamondIcon);
 
-        var title = PanelParts.Text(root, "Title", "OUT OF HEALTH", 84, PanelParts.Ink, new Vector2(0, 520), new Vector2(1000, 120));
+        var title = PanelParts.Text(column, "Title", "OUT OF HEALTH", 84, PanelParts.Ink, new Vector2(0, 520), new Vector2(1000, 120));
         title.Bold = true;
         title.OutlineColor = RingColor * 0.5f;
         title.OutlineWidth = 0.08f;
-        PanelParts.Text(root, "Subtitle", "Revive and play on from just before the miss", 40, PanelParts.Soft, new Vector2(0, 440), new Vector2(1000, 60));
+        PanelParts.Text(column, "Subtitle", "Revive and play on from just before the miss", 40, PanelParts.Soft, new Vector2(0, 440), new Vector2(1000, 60));
 
-        var (speedButton, ring, countdown) = CountdownRing(root, new Vector2(0, 190));
+        var (speedButton, ring, countdown) = CountdownRing(column, new Vector2(0, 190));
 
-        var continueButton = PanelParts.Button(root, "ContinueButton", "REVIVE", new Vector2(0, -150), new Vector2(640, 150), AdColor);
+        var continueButton = PanelParts.Button(column, "ContinueButton", "REVIVE", new Vector2(0, -150), new Vector2(640, 150), AdColor);
         Tag(continueButton, "AD", new Color(0.05f, 0.3f, 0.2f));
 
-        var diamondButton = PanelParts.Button(root, "DiamondButton", "REVIVE", new Vector2(0, -340), new Vector2(640, 150), DiamondColor);
+        var diamondButton = PanelParts.Button(column, "DiamondButton", "REVIVE", new Vector2(0, -340), new Vector2(640, 150), DiamondColor);
         var diamondImage = diamondButton.SceneObject.GetComponent<Image>()!;
         diamondButton.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.RectTransform.Set(
             new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(-160, 0));
@@ -53,11 +55,11 @@ public static class DeathPanelBuilder
         price.Bold = true;
         var red = diamondButton.SceneObject.AddComponent<Animator>(a => a.Controller = RedController(DiamondColor));
 
-        var giveUp = PanelParts.Button(root, "GiveUpButton", "GIVE UP", new Vector2(0, -560), new Vector2(380, 110), new Color(1, 1, 1, 0.14f), 44);
+        var giveUp = PanelParts.Button(column, "GiveUpButton", "GIVE UP", new Vector2(0, -560), new Vector2(380, 110), new Color(1, 1, 1, 0.14f), 44);
 
-        var tips = PanelParts.Notice(root, "Tips", "No ads now, try again later", new Vector2(0, -20), Warning);
-        var diamondTips = PanelParts.Notice(root, "DiamondTips", "Not enough diamonds", new Vector2(0, -20), Warning);
-        var (guide, guideButton) = FirstReviveHint(root);
+        var tips = PanelParts.Notice(column, "Tips", "No ads now, try again later", new Vector2(0, -20), Warning);
+        var diamondTips = PanelParts.Notice(column, "DiamondTips", "Not enough diamonds", new Vector2(0, -20), Warning);
+        var (guide, guideButton) = FirstReviveHint(column);
 
         var panel = root.SceneObject.AddComponent<DeathUIPanel>(p =>
         {

@@ -21,6 +21,14 @@ internal static class PanelParts
         return veil;
     }
 
+    /// <summary>The 1080-wide interface column, full height, centred in a full-window panel.</summary>
+    public static RectTransform Column(RectTransform root)
+    {
+        var column = UI.CreateObject("Column", root);
+        column.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), Centre, Vector2.Zero, new Vector2(Canvas.ReferenceWidth, 0));
+        return column;
+    }
+
     /// <summary>A rounded card placed from the centre of its parent.</summary>
     public static Image Card(RectTransform parent, string name, Vector2 at, Vector2 size, Color color)
     {

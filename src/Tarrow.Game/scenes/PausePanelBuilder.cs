@@ -12,21 +12,23 @@ public static class PausePanelBuilder
 
     public static StopUIPanel Build()
     {
-        var canvas = UI.CreateCanvas("Pause", 25);
+        var canvas = UI.CreateCanvas("Pause", 25, CanvasMode.FullScreen);
         // Escape and focus loss are watched from the canvas, which stays up while the panel is hidden.
         canvas.SceneObject.AddComponent<PauseTrigger>();
         var root = UI.CreateObject("StopUIPanel", canvas.Transform);
         root.Stretch();
         PanelParts.Veil(root, "Backdrop", new Color(0.02f, 0.01f, 0.06f, 0.72f));
+        // The veil covers the whole window; the panel itself stands in the interface column.
+        var column = PanelParts.Column(root);
 
-        var stop = PanelParts.Card(root, "StopWindow", new Vector2(0, 60), new Vector2(820, 760), PanelParts.CardColor);
+        var stop = PanelParts.Card(column, "StopWindow", new Vector2(0, 60), new Vector2(820, 760), PanelParts.CardColor);
         var paused = PanelParts.Text(stop.RectTransform, "Title", "PAUSED", 96, PanelParts.Ink, new Vector2(0, 250), new Vector2(760, 130));
         paused.Bold = true;
         PanelParts.Text(stop.RectTransform, "Hint", "Esc to resume", 38, PanelParts.Soft, new Vector2(0, 160), new Vector2(760, 60));
         var resume = PanelParts.Button(stop.RectTransform, "ResumeButton", "RESUME", new Vector2(0, -10), new Vector2(560, 150), Resume);
         var quit = PanelParts.Button(stop.RectTransform, "QuitButton", "QUIT", new Vector2(0, -200), new Vector2(560, 130), Plain, 48);
 
-        var prompt = PanelParts.Card(root, "PromptWindow", new Vector2(0, 60), new Vector2(820, 560), PanelParts.CardColor);
+        var prompt = PanelParts.Card(column, "PromptWindow", new Vector2(0, 60), new Vector2(820, 560), PanelParts.CardColor);
         var question = PanelParts.Text(prompt.RectTransform, "Question", "Quit this song?", 72, PanelParts.Ink, new Vector2(0, 150), new Vector2(760, 110));
         question.Bold = true;
         PanelParts.Text(prompt.RectTransform, "Note", "This attempt ends with the score reached.", 36, PanelParts.Soft, new Vector2(0, 60), new Vector2(760, 60));
