@@ -8,7 +8,7 @@ namespace Tarrow.Game.Tests.Scenes;
 public class MenuSceneTests
 {
     /// <summary>Boots a player past the tutorial and runs until the menu is up.</summary>
-    internal static HeadlessHost BootToMenu()
+    internal static HeadlessHost BootToMenu(Action? prepare = null)
     {
         var host = new HeadlessHost(new RuntimeOptions
         {
@@ -18,6 +18,7 @@ public class MenuSceneTests
             DataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests"),
         });
         Settings.SetInt("InternalGuide", 1);
+        prepare?.Invoke();
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { "SingMetoSleep" } });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == "Menu" && SwitchSceneUtility.Instance?.isLoading == false
@@ -65,6 +66,15 @@ public class MenuSceneTests
         host.RunFrames(3);
         Assert.Contains(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error && e.Message == "错误  新手引导下一首音乐为空");
         Assert.False(SwitchSceneUtility.Instance!.isLoading);
+    }
+
+    [Fact]
+    public void A_won_song_missing_from_the_catalogue_is_reported_and_skipped()
+    {
+        using var host = BootToMenu(() => Settings.SetString("UnlockNewMysterious", "NoSuchSong"));
+        Assert.Contains(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Warning && e.Message.Contains("\"NoSuchSong\""));
+        Assert.Equal("", GameCacheData.Instance!.UnlockNewMysterious);
+        Assert.NotNull(MainUIPanel.Instance!.Selected);
     }
 
     [Fact]

@@ -142,12 +142,17 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
         string won = data.UnlockNewMysterious;
         if (!string.IsNullOrEmpty(won))
         {
-            var card = CardOf(won);
-            if (card != null) SetSelectData(card);
-            int index = card == null ? 0 : Math.Max(0, list.indexOfItem(card.SceneObject));
             data.UnlockNewMysterious = "";
-            StartRoutine(MoveNextFrame(index));
-            return;
+            var card = CardOf(won);
+            if (card != null)
+            {
+                SetSelectData(card);
+                StartRoutine(MoveNextFrame(Math.Max(0, list.indexOfItem(card.SceneObject))));
+                return;
+            }
+            // A won song the list cannot show is skipped; the menu opens as it otherwise would.
+            if (!data.allMusicInfoDic.ContainsKey(won))
+                Log.Warning($"The won song \"{won}\" is not in the catalogue; the menu skips it.");
         }
 
         var chosen = musicItmeSelected ?? FirstCard();
