@@ -14,6 +14,9 @@ public sealed class HeadlessHost : IDisposable
         Step = step;
         // A fixed step is never clamped: tests may step a quarter second at a time.
         Runtime.Clock.MaxDeltaTime = float.MaxValue;
+        // The audio system is made up front, as the window's host does when it opens its device,
+        // so the first sound of a run does not build the mixer in the middle of play.
+        Runtime.GetSystem<AudioSystem>();
     }
 
     public Runtime Runtime { get; }
