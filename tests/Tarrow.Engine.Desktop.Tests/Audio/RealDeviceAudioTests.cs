@@ -21,16 +21,38 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
     [Fact]
     public void Clicks_through_the_sound_card_arrive_frame_exact_and_match_the_reported_position()
     {
+        // Clicks at gaps that differ by a few frames, so one dropped or repeated frame changes a gap.
+        PlayClicksAndCompare(firstClick: 4410, playSeconds: 2.4, beforeClicks: null);
+    }
+
+    [Fact]
+    public void After_ten_pauses_the_reported_position_still_matches_what_the_sound_card_plays()
+    {
+        // Ten pause/resume cycles over a silent start; the clicks after them must be heard exactly when
+        // the source says it plays them, as the level's notes follow that position.
+        PlayClicksAndCompare(firstClick: Rate * 3 / 2, playSeconds: 5.8, beforeClicks: (host, source) =>
+        {
+            for (int cycle = 0; cycle < 10; cycle++)
+            {
+                RunFor(host, 0.06 + 0.01 * cycle);
+                source.Pause();
+                RunFor(host, 0.09 + 0.013 * cycle);
+                source.UnPause();
+            }
+        });
+    }
+
+    private void PlayClicksAndCompare(int firstClick, double playSeconds, Action<HeadlessHost, AudioSource>? beforeClicks)
+    {
         if (!PulseServerAnswers(out string why))
         {
             output.WriteLine($"Not run: {why}. Start a server with: eval \"$(.ci/pulse.sh start)\"");
             return;
         }
 
-        // Clicks at gaps that differ by a few frames, so one dropped or repeated frame changes a gap.
         var clicks = new List<int>();
-        for (int at = 4410, k = 0; at < Rate * 2; at += 3307 + 11 * (k % 7), k++) clicks.Add(at);
-        var data = new float[Rate * 2 + Rate / 2];
+        for (int at = firstClick, k = 0; at < firstClick + Rate * 2; at += 3307 + 11 * (k % 7), k++) clicks.Add(at);
+        var data = new float[firstClick + Rate * 2 + Rate / 2];
         foreach (int c in clicks) data[c] = 0.5f;
         var clip = AudioClip.Create("clicks", data, 1, Rate);
 
@@ -50,13 +72,13 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
             Assert.True(device != null, "the sound device was not trusted");
             // The game opens the device at start-up, long before a song plays; the server settles its
             // buffer over the first half second of a new stream (up to 2 ms of drift before that).
-            var settle = Stopwatch.StartNew();
-            while (settle.Elapsed < TimeSpan.FromSeconds(0.6)) { host.RunFrame(); Thread.Sleep(5); }
+            RunFor(host, 0.6);
             var source = new SceneObject("clicks").AddComponent<AudioSource>();
             source.Clip = clip;
             source.Play();
             var wall = Stopwatch.StartNew();
-            while (wall.Elapsed < TimeSpan.FromSeconds(2.4))
+            beforeClicks?.Invoke(host, source);
+            while (wall.Elapsed < TimeSpan.FromSeconds(playSeconds))
             {
                 long before = Stopwatch.GetTimestamp();
                 host.RunFrame();
@@ -100,6 +122,13 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
         int within = errors.Count(e => Math.Abs(e) <= 2.0);
         Assert.True(within * 10 >= errors.Count * 9, $"only {within} of {errors.Count} crossings within 2 ms");
         Assert.All(errors, e => Assert.InRange(e, -5.0, 5.0));
+    }
+
+    /// <summary>Runs frames in real time, as the window does.</summary>
+    private static void RunFor(HeadlessHost host, double seconds)
+    {
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed < TimeSpan.FromSeconds(seconds)) { host.RunFrame(); Thread.Sleep(5); }
     }
 
     /// <summary>The moment the reported position passed <paramref name="frame"/>, interpolated between frames.</summary>
