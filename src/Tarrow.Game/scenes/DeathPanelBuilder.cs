@@ -29,7 +29,7 @@ public static class DeathPanelBuilder
         top.Set(new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 150));
         var progress = GameplayHud.BuildProgress(top);
 
-        var (diamondSum, diamondShake, _) = SettlementPanelBuilder.Total(column, "DiamondSum", new Vector2(330, -80), Pictures.Disc, DiamondIcon);
+        var (diamondSum, diamondShake, _) = SettlementPanelBuilder.Total(column, "DiamondSum", new Vector2(330, -80), Pictures.Gem, DiamondIcon);
 
         var title = PanelParts.Text(column, "Title", "OUT OF HEALTH", 84, PanelParts.Ink, new Vector2(0, 520), new Vector2(1000, 120));
         title.Bold = true;
@@ -47,7 +47,7 @@ public static class DeathPanelBuilder
         diamondButton.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.RectTransform.Set(
             new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(-160, 0));
         var priceIcon = UI.Create<Image>("PriceIcon", diamondImage.RectTransform);
-        priceIcon.Sprite = Pictures.Disc;
+        priceIcon.Sprite = Pictures.Gem;
         priceIcon.Color = DiamondIcon;
         priceIcon.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-190, 0), new Vector2(52, 52));
         var price = PanelParts.Text(diamondImage.RectTransform, "Price", "Free", 50, Color.White, Vector2.Zero, new Vector2(150, 100));

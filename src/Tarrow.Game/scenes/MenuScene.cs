@@ -34,7 +34,7 @@ public static class MenuScene
 
         // Totals along the top: gold, diamonds and stars.
         var (gold, coinsAnim, goldIcon) = SettlementPanelBuilder.Total(root, "PlayerGold", new Vector2(-330, -90), Pictures.Disc, Gold);
-        var (diamonds, diamondAnim, diamondIcon) = SettlementPanelBuilder.Total(root, "PlayerDiamond", new Vector2(0, -90), Pictures.Disc, new Color(0.45f, 0.85f, 1f));
+        var (diamonds, diamondAnim, diamondIcon) = SettlementPanelBuilder.Total(root, "PlayerDiamond", new Vector2(0, -90), Pictures.Gem, new Color(0.45f, 0.85f, 1f));
         var (stars, _, _) = SettlementPanelBuilder.Total(root, "PlayerStar", new Vector2(330, -90), Pictures.Star, Gold);
 
         // The selected song.
@@ -94,7 +94,7 @@ public static class MenuScene
         var flights = UI.CreateObject("GoGoldParent", root);
         flights.Stretch();
         var flyingCoin = FlyingPiece("FlyingGold", Pictures.Disc, Gold);
-        var flyingDiamond = FlyingPiece("FlyingDiamond", Pictures.Disc, new Color(0.45f, 0.85f, 1f));
+        var flyingDiamond = FlyingPiece("FlyingDiamond", Pictures.Gem, new Color(0.45f, 0.85f, 1f));
 
         var panel = root.SceneObject.AddComponent<MainUIPanel>(p =>
         {

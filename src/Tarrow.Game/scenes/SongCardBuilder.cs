@@ -192,7 +192,7 @@ public static class SongCardBuilder
         var (button, image) = PillButton(name + "Unlock", badge, "", new Vector2(190, 84), anchoredX: 0);
         image.Color = new Color(tint.R * 0.7f, tint.G * 0.6f, tint.B * 0.55f);
         var icon = UI.Create<Image>("Icon", image.RectTransform);
-        icon.Sprite = name == "Gold" ? Pictures.Disc : Pictures.Star;
+        icon.Sprite = name == "Gold" ? Pictures.Disc : Pictures.Gem;
         icon.Color = Color.Lerp(tint, Color.White, 0.5f);
         icon.RaycastTarget = false;
         icon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(40, 40));
