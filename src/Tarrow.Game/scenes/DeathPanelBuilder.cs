@@ -59,7 +59,8 @@ public static class DeathPanelBuilder
 
         var tips = PanelParts.Notice(column, "Tips", "No ads now, try again later", new Vector2(0, -20), Warning);
         var diamondTips = PanelParts.Notice(column, "DiamondTips", "Not enough diamonds", new Vector2(0, -20), Warning);
-        var (guide, guideButton) = FirstReviveHint(column);
+        // The hint dims the whole window too.
+        var (guide, guideButton) = FirstReviveHint(root);
 
         var panel = root.SceneObject.AddComponent<DeathUIPanel>(p =>
         {
