@@ -144,9 +144,9 @@ public class ResourceTests : IDisposable
     public void A_failed_synchronous_load_returns_null_logs_why_and_caches_nothing(string path, string reason)
     {
         Assert.Null(Res.Load<Clip>(path));
-        var line = Assert.Single(Logger.Recent());
+        // Only lines about this path: a worker thread of a test running beside this one may log here too.
+        var line = Assert.Single(Logger.Recent(), e => e.Message.Contains($"\"{path}\""));
         Assert.Equal(LogLevel.Error, line.Level);
-        Assert.Contains($"\"{path}\"", line.Message);
         Assert.Contains(reason, line.Message);
         Assert.False(Manager.IsLoaded(path));
     }
