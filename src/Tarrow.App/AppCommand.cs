@@ -18,6 +18,10 @@ public static class AppCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs, analytics and the audio cache." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 60 Hz clock." };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit." };
+        var hz = new Option<string?>("--hz")
+        {
+            Description = "With --headless: frames per second of the virtual clock (1 to 1000, default 60), or \"random\" for frame times that vary at random between 1/240 and 1/15 s (the same each run).",
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file before quitting." };
         var renderSong = new Option<string?>("--render-song") { Description = "Render one song (by id) to a WAV file given with --out, then quit." };
         var outFile = new Option<string?>("--out") { Description = "The file --render-song writes." };
@@ -35,7 +39,7 @@ public static class AppCommand
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, dataDir, headless, frames, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
+            dev, debug, auto, dataDir, headless, frames, hz, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
         };
         root.SetAction(parsed =>
         {
@@ -51,6 +55,8 @@ public static class AppCommand
                 : BadRevive(parsed.GetValue(revive)) is { } bad ? $"--revive is ad, diamond or give-up, not \"{bad}\"."
                 : parsed.GetValue(report) is { } r && r != "json" && r != "text" ? "--report is json or text."
                 : parsed.GetValue(record) != null && parsed.GetValue(headless) ? "--record records a player in the window; it cannot be used with --headless."
+                : parsed.GetValue(hz) != null && !parsed.GetValue(headless) ? "--hz sets the headless host's clock; it goes with --headless."
+                : parsed.GetValue(hz) is { } h && HeadlessClock.Parse(h) == null ? $"--hz is a whole number of frames per second from 1 to 1000, or random, not \"{h}\"."
                 : null;
             if (problem != null)
             {
@@ -70,6 +76,7 @@ public static class AppCommand
                 ContentDir = DataFolder.Content(),
                 Headless = parsed.GetValue(headless),
                 Frames = parsed.GetValue(frames),
+                Clock = parsed.GetValue(hz) is { } clock ? HeadlessClock.Parse(clock)! : HeadlessClock.Default,
                 ScreenshotPath = parsed.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
                 Song = parsed.GetValue(song),
                 ChartFile = parsed.GetValue(chart) is { } c ? Path.GetFullPath(c) : null,
@@ -118,6 +125,8 @@ public sealed record LaunchOptions
     public required string ContentDir { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
+    /// <summary>The headless host's frame times.</summary>
+    public HeadlessClock Clock { get; init; } = HeadlessClock.Default;
     public string? ScreenshotPath { get; init; }
     public string? Song { get; init; }
     public string? ChartFile { get; init; }

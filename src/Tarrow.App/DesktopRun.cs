@@ -28,7 +28,12 @@ public static class DesktopRun
             GameBoot.Start(runtime, new BootOptions { Debug = options.Debug, Auto = options.Auto });
             if (options.Song != null)
             {
-                var error = SongRun.Attach(runtime, options, report => SongRun.Print(report, options.Report));
+                // With --report the run is a check: print the result and close the window; without, the player plays on.
+                var error = SongRun.Attach(runtime, options, report =>
+                {
+                    SongRun.Print(report, options.Report);
+                    if (options.Report != null) runtime.Quit();
+                });
                 if (error != null)
                 {
                     Console.Error.WriteLine(error);

@@ -8,11 +8,11 @@ namespace Tarrow.App;
 public static class HeadlessRun
 {
     // A song and its start fit well within ten minutes of game time.
-    private const int SongFrameLimit = 60 * 600;
+    private const double SongSecondsLimit = 600;
 
     public static int Run(LaunchOptions options)
     {
-        using var host = new HeadlessHost(options.ToRuntimeOptions(headless: true));
+        using var host = new HeadlessHost(options.ToRuntimeOptions(headless: true), options.Clock.Step) { Steps = options.Clock.Steps() };
         host.Runtime.Logger.OpenFile(Path.Combine(options.DataDir, "tarrow.log"));
         if (options.Song != null) host.Runtime.Logger.WriteToConsole = options.Report == null;
         GameBoot.Start(host.Runtime, new BootOptions { Debug = options.Debug, Auto = options.Auto });
@@ -28,10 +28,13 @@ public static class HeadlessRun
                 Console.Error.WriteLine(error);
                 return AppCommand.ExitFailure;
             }
-            host.RunUntil(() => result != null, options.Frames ?? SongFrameLimit);
+            int limit = options.Frames ?? options.Clock.FramesFor(SongSecondsLimit);
+            host.RunUntil(() => result != null, limit);
             if (result == null)
             {
-                Console.Error.WriteLine($"The song did not finish within {(options.Frames ?? SongFrameLimit) / 60} s of game time.");
+                Console.Error.WriteLine(options.Frames is { } f
+                    ? $"The song did not finish within {f} frames."
+                    : $"The song did not finish within {SongSecondsLimit} s of game time.");
                 return AppCommand.ExitFailure;
             }
             SongRun.Print(result, options.Report);
@@ -41,7 +44,7 @@ public static class HeadlessRun
         {
             host.RunFrames(options.Frames ?? 60 * 60);
         }
-        Log.Info($"Headless run finished after {host.Runtime.Clock.FrameCount} frames.");
+        Log.Info($"Headless run finished after {host.Runtime.Clock.FrameCount} frames ({options.Clock}).");
         host.Runtime.NotifyQuit();
         return AppCommand.ExitOk;
     }

@@ -111,9 +111,10 @@ public sealed class DesktopHost
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
+            input.Pump(runtime.Screen.Height);
             HandleWindow(runtime);
             FollowTargetFrameRate(runtime);
-            input.Poll(runtime.Input, runtime.Screen.Height);
+            input.Flush(runtime.Input);
 
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
@@ -145,8 +146,7 @@ public sealed class DesktopHost
 
     private void HandleWindow(Runtime runtime)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(runtime);
+        if (input.TakeFullscreenRequest()) ToggleFullscreen(runtime);
         runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         // Only changes count: a window that never had focus (a bare X server) is not paused.
@@ -159,6 +159,7 @@ public sealed class DesktopHost
         bool paused = !focused || minimised;
         if (paused == wasPaused) return;
         // Keys held while the window lost focus never report their release.
+        input.Forget();
         runtime.Input.ReleaseAll();
         runtime.SetPaused(paused);
     }

@@ -22,6 +22,9 @@ public sealed class HeadlessHost : IDisposable
     public Runtime Runtime { get; }
     /// <summary>Seconds each frame advances the clock.</summary>
     public float Step { get; set; }
+
+    /// <summary>When set, gives each frame's step instead of <see cref="Step"/> (frame times that vary).</summary>
+    public Func<float>? Steps { get; set; }
     public InputState Input => Runtime.Input;
 
     /// <summary>Raised after every frame the host runs; the scripted input and the headless audio device hook in here.</summary>
@@ -29,7 +32,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunFrame()
     {
-        Runtime.Step(Step);
+        Runtime.Step(Steps?.Invoke() ?? Step);
         FrameDone?.Invoke();
     }
 

@@ -28,15 +28,3 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>A finger on the screen, in screen pixels with y pointing up.</summary>
 public readonly record struct Touch(int FingerId, System.Numerics.Vector2 Position, System.Numerics.Vector2 DeltaPosition, TouchPhase Phase, float DeltaTime);
-
-/// <summary>
-/// What the gesture notification carries for one finger each frame it is down:
-/// where it is, how far it moved since the last frame, and where it started.
-/// </summary>
-public readonly record struct FingerEvent(
-    int Index,
-    System.Numerics.Vector2 ScreenPosition,
-    System.Numerics.Vector2 ScreenDelta,
-    System.Numerics.Vector2 StartScreenPosition,
-    TouchPhase Phase,
-    float Age);

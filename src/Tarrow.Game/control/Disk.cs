@@ -10,11 +10,10 @@ namespace Tarrow.Kv;
 /// </summary>
 public sealed partial class Disk : Behaviour
 {
-    public delegate void Controller();
+    /// <summary>An input routine: handles one of the frame's input events, at the moment it happened.</summary>
+    public delegate void Controller(in InputEvent e);
 
     public enum TypeOfController { None = 0, Touch = 1, Keyboard = 2 }
-
-    private const int QueueLength = 16;
 
     public Transform? node;
     public float moveSpeed = 10;
@@ -47,12 +46,11 @@ public sealed partial class Disk : Behaviour
     private float targetAngle;
     private float dest;
     private float curSpeed;
-    private readonly Queue<float> speedQueue = new(QueueLength + 1);
-    private readonly Queue<float> disQueue = new(QueueLength + 1);
+    /// <summary>The finger's recent moves, from which a release's swipe speed and direction are measured.</summary>
+    private readonly SwipeMeter swipe = new();
     private bool onDisk;
     private Controller? controller;
     private TypeOfController typeOfController;
-    private Action<FingerEvent>? fingerHandler;
 
     public float CurrentAngle => node == null ? 0 : AngleConver(node.LocalEulerAngles.Z);
     public bool Rolling => state is BeatType.RollLeft or BeatType.RollRight;
@@ -91,39 +89,37 @@ public sealed partial class Disk : Behaviour
         controller += TouchController;
     }
 
-    protected override void OnEnable()
+    /// <summary>
+    /// The finger on the wheel, one event at a time: a touch that begins on the wheel stops a roll
+    /// (unless it cannot be stopped) and lets the wheel jump to its target; moves turn the wheel; the
+    /// release checks for a swipe that starts a roll.
+    /// </summary>
+    private void TouchController(in InputEvent e)
     {
-        fingerHandler ??= OnFingerEvent;
-        Runtime.Input.FingerUpdated += fingerHandler;
-    }
-
-    protected override void OnDisable()
-    {
-        if (fingerHandler != null) Runtime.Input.FingerUpdated -= fingerHandler;
-    }
-
-    protected override void Update()
-    {
-        controller?.Invoke();
-        if (!Rolling) UpdateRotation(false);
-        else OnRoll();
-        UpdateDesktopControls();
-    }
-
-    private void TouchController()
-    {
-        if (!TouchEnable || Input.TouchCount < 1) return;
-        var touch = Input.GetTouch(0);
-        if (touch.Phase == TouchPhase.Began)
+        if (e.Button != 0) return;
+        switch (e.Kind)
         {
-            CheckDisk(touch.Position);
-            if (Rolling && !CantStop) BackToFree(false);
-            UpdateRotation(true);
-        }
-        if (touch.Phase == TouchPhase.Ended)
-        {
-            CheckRoll();
-            onDisk = false;
+            case InputEventKind.PointerDown:
+                fingerDown = true;
+                fingerAt = e.Position;
+                fingerTime = e.Time;
+                if (!TouchEnable) return;
+                CheckDisk(e.Position);
+                if (Rolling && !CantStop) BackToFree(false);
+                UpdateRotation(true);
+                break;
+            case InputEventKind.PointerMove:
+                if (!fingerDown) return;
+                OnFingerEvent(e);
+                break;
+            case InputEventKind.PointerUp:
+                if (!fingerDown) return;
+                OnFingerEvent(e);
+                fingerDown = false;
+                if (!TouchEnable) return;
+                CheckRoll(e.Time);
+                onDisk = false;
+                break;
         }
     }
 
@@ -135,20 +131,17 @@ public sealed partial class Disk : Behaviour
         return onDisk;
     }
 
-    private void OnFingerEvent(FingerEvent e)
+    /// <summary>One move of the finger (or its release): feeds the swipe meter and turns the wheel by the move's width.</summary>
+    private void OnFingerEvent(in InputEvent e)
     {
+        var delta = e.Position - fingerAt;
+        double from = fingerTime;
+        fingerAt = e.Position;
+        fingerTime = e.Time;
         if (!TouchEnable || !onDisk) return;
-        float dt = Time.DeltaTime;
-        float speed = dt > 0 ? e.ScreenDelta.Length() / dt : 0;
-        if (speedQueue.Count >= QueueLength)
-        {
-            speedQueue.Dequeue();
-            disQueue.Dequeue();
-        }
-        speedQueue.Enqueue(speed);
-        disQueue.Enqueue(e.ScreenDelta.X);
-        if (e.ScreenPosition.X < 0 || e.ScreenPosition.X > Screen.Width) return;
-        SetTargetAngle(e.ScreenDelta.X / Screen.Width);
+        swipe.Add(from, e.Time, delta.X, delta.Y);
+        if (e.Position.X < 0 || e.Position.X > Screen.Width) return;
+        SetTargetAngle(delta.X / Screen.Width);
     }
 
     public void SetTargetAngle(float p)
@@ -161,21 +154,14 @@ public sealed partial class Disk : Behaviour
 
     public void SetTargetAngleTo(float to) => targetAngle = to;
 
-    private void CheckRoll()
+    /// <summary>At a release: a fast enough swipe starts a roll its way (left when it went nowhere sideways).</summary>
+    private void CheckRoll(double now)
     {
         if (Rolling && CantStop) return;
         float threshold = SwipeUp ? swipeMiniSpeed2 : swipeMiniSpeed1;
-        if (speedQueue.Count > 0 && Mean(speedQueue) > threshold)
-            Switch2RollState(Mean(disQueue) <= 0 ? BeatType.RollLeft : BeatType.RollRight);
-        speedQueue.Clear();
-        disQueue.Clear();
-    }
-
-    private static float Mean(Queue<float> q)
-    {
-        float sum = 0;
-        foreach (var v in q) sum += v;
-        return sum / q.Count;
+        float speed = swipe.Speed(now, out float horizontal);
+        if (speed > threshold) Switch2RollState(horizontal <= 0 ? BeatType.RollLeft : BeatType.RollRight);
+        swipe.Clear();
     }
 
     public void Switch2RollState(BeatType s)
@@ -192,6 +178,7 @@ public sealed partial class Disk : Behaviour
             curRollSpeed = rollMinSpeed;
         }
         state = s;
+        HoldControls();
     }
 
     public void ToRollLeft()
@@ -206,28 +193,34 @@ public sealed partial class Disk : Behaviour
         curRollSpeed = rollMinSpeed;
     }
 
-    private void OnRoll()
+    /// <summary>Spins a roll on by <paramref name="dt"/> seconds, speeding up to <see cref="rollSpeed"/> if it started slower.</summary>
+    private void OnRoll(float dt)
     {
-        if (DisableRoll || node == null) return;
-        float dt = Time.DeltaTime;
-        if (curRollSpeed < rollSpeed) curRollSpeed += rollAcceleration * dt;
-        float step = curRollSpeed * dt * (state == BeatType.RollLeft ? -1f : 1f);
-        node.LocalRotation = node.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, step * MathUtil.Deg2Rad);
-    }
-
-    private void UpdateRotation(bool f)
-    {
-        if (node == null) return;
-        if (MathUtil.Approximately(CurrentAngle, targetAngle)) return;
-        float angle;
-        if (f)
+        if (DisableRoll || node == null || dt <= 0) return;
+        float turn;
+        if (curRollSpeed < rollSpeed && rollAcceleration > 0)
         {
-            angle = targetAngle;
+            float toFull = (rollSpeed - curRollSpeed) / rollAcceleration;
+            float speeding = MathF.Min(dt, toFull);
+            turn = curRollSpeed * speeding + 0.5f * rollAcceleration * speeding * speeding + rollSpeed * (dt - speeding);
+            curRollSpeed = dt >= toFull ? rollSpeed : curRollSpeed + rollAcceleration * dt;
         }
         else
         {
-            angle = dest + (targetAngle - dest) * EaseWeight(curSpeed, Time.DeltaTime);
+            turn = curRollSpeed * dt;
         }
+        float step = turn * (state == BeatType.RollLeft ? -1f : 1f);
+        node.LocalRotation = node.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, step * MathUtil.Deg2Rad);
+    }
+
+    private void UpdateRotation(bool f) => UpdateRotation(f, 0);
+
+    /// <summary>Eases the wheel <paramref name="dt"/> seconds toward its target, or jumps there when <paramref name="f"/>.</summary>
+    private void UpdateRotation(bool f, float dt)
+    {
+        if (node == null) return;
+        if (MathUtil.Approximately(CurrentAngle, targetAngle)) return;
+        float angle = f ? targetAngle : dest + (targetAngle - dest) * EaseWeight(curSpeed, dt);
         dest = angle;
         node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathUtil.Deg2Rad);
     }
@@ -269,6 +262,7 @@ public sealed partial class Disk : Behaviour
         }
         DisableRolling = BeatType.None;
         CantStop = false;
+        HoldControls();
     }
 
     public void ResetDick()
@@ -277,6 +271,7 @@ public sealed partial class Disk : Behaviour
         SwipeUp = false;
         CantStop = false;
         onDisk = false;
+        swipe.Clear();
         RhythmGameController.Instance?.resetHappyTimeEvent?.Invoke();
     }
 

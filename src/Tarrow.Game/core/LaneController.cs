@@ -1,4 +1,3 @@
-using System.Collections;
 using Tarrow.Engine;
 
 namespace Tarrow.Kv;
@@ -134,24 +133,17 @@ public sealed class LaneController : Behaviour
             Controller.checkEventIdx += 1;
             return null;
         }
-        if (Auto) StartRoutine(AutoPlay(note.beatType, type));
+        // The automatic player turns the wheel a fixed lead before the note reaches the line, on the music's clock.
+        if (Auto)
+        {
+            Controller.wheelMoves.AddAutoPlay(evt.StartSample - RhythmGameController.AutoPlayLead * Controller.SampleRate, note.beatType, type);
+            // A happy-time section that ends just before a roll frees the wheel after the lead move; a
+            // perfect player spins again on the beat.
+            if (type == LongPressType.First) Controller.wheelMoves.AddRespin(evt.StartSample, note.beatType);
+        }
         return note;
     }
 
-    private IEnumerator AutoPlay(BeatType beat, LongPressType press)
-    {
-        var rgc = Controller;
-        yield return new WaitForSeconds(((float)rgc.GetSecsToTarget() - 0.2f) / rgc.MusicSpeed);
-        if (Auto && rgc.disk != null)
-        {
-            switch (beat)
-            {
-                case BeatType.Triangle: rgc.disk.SetTargetAngleTo(-rgc.disk.limit); break;
-                case BeatType.Square: rgc.disk.SetTargetAngleTo(rgc.disk.limit); break;
-                case BeatType.RollLeft: rgc.disk.Switch2RollState(BeatType.RollLeft); break;
-                case BeatType.RollRight: rgc.disk.Switch2RollState(BeatType.RollRight); break;
-            }
-        }
-        if (rgc.InGuide) rgc.GuideStartAutoCtrl(beat, press);
-    }
+    /// <summary>Cancels the automatic player's pending moves (the tutorial's jumps stop the lane's waits).</summary>
+    public void StopAutoPlay() => Controller.wheelMoves.Clear();
 }

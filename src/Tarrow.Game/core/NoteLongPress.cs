@@ -43,6 +43,7 @@ public sealed class NoteLongPress : NoteObject
         if (disableObj != null && disableObj.ActiveSelf) disableObj.SetActive(false);
         onInit.Invoke();
         shit = false;
+        warned = arrived = false;
     }
 
     public void SetLongPressInfo(float l, float c)
@@ -51,19 +52,25 @@ public sealed class NoteLongPress : NoteObject
         count = c;
     }
 
-    protected override void Update()
+    // Where this segment stands in its judging: a first segment warns the wheel, arrives, and waits
+    // for a spin until its window closes.
+    private bool warned, arrived;
+
+    /// <summary>Samples of the notes' clock a first segment may pass the line by and still be met.</summary>
+    private static double WindowSamples(RhythmGameController rgc) => rgc.rhythmLine!.tolerant * rgc.SamplesPerUnit;
+
+    private double WarningStart(RhythmGameController rgc) => StartSample - rgc.rhythmLine!.balengUp * rgc.SamplesPerUnit;
+
+    public override double NextJudgeMoment(RhythmGameController rgc)
     {
-        base.Update();
-        var rgc = gameController;
-        if (rgc == null || !rgc.playing) return;
-        CheckMatch();
-        UpdateFirst();
+        if (check || heldBackInPass == rgc.JudgePass || trackedEvent == null) return double.PositiveInfinity;
+        if (longType != LongPressType.First) return longType == LongPressType.None ? double.PositiveInfinity : StartSample;
+        if (!warned) return WarningStart(rgc);
+        return arrived ? StartSample + WindowSamples(rgc) : StartSample;
     }
 
-    private void CheckMatch()
+    public override void JudgeMoment(RhythmGameController rgc)
     {
-        var rgc = gameController;
-        if (rgc == null || !rgc.Checking || check || Current > targetPosition.Z) return;
         var disk = rgc.disk;
         switch (longType)
         {
@@ -75,33 +82,68 @@ public sealed class NoteLongPress : NoteObject
                 JudgeFollower();
                 break;
             case LongPressType.First:
-                if (Current < targetPosition.Z - rgc.rhythmLine!.tolerant)
+                if (!warned)
                 {
-                    if (rgc.InGuide)
-                    {
-                        rgc.OnGuideMiss(this);
-                        check = true;
-                    }
-                    else if (rgc.SpGuide)
-                    {
-                        rgc.OnSpGuideMiss(this);
-                    }
-                    else
-                    {
-                        OnMiss();
-                        if (disk != null) disk.SwipeUp = false;
-                        check = true;
-                        GiveUpGroup(rgc);
-                    }
+                    // The roll warning: a smaller swipe starts a roll from here on.
+                    warned = true;
+                    if (disk != null && !disk.SwipeUp) disk.SwipeUp = true;
+                    return;
                 }
-                else if (disk != null && disk.Matched(beatType, out _))
+                if (rgc.JudgeSample > StartSample + WindowSamples(rgc))
                 {
-                    OnMatch();
-                    disk.SwipeUp = false;
-                    disk.CantStop = true;
-                    check = true;
+                    Missed(rgc);
+                    return;
                 }
+                arrived = true;
+                // At the window's close only a spin already under way counts; a miss follows if there is none.
+                if (!TryMatch(rgc) && rgc.JudgeSample >= StartSample + WindowSamples(rgc)) Missed(rgc);
                 break;
+        }
+    }
+
+    /// <summary>While the window is open, a spin the player starts meets the roll at once.</summary>
+    internal void RecheckWindow(RhythmGameController rgc)
+    {
+        if (longType != LongPressType.First || check || !arrived || heldBackInPass == rgc.JudgePass) return;
+        if (rgc.JudgeSample <= StartSample + WindowSamples(rgc)) TryMatch(rgc);
+    }
+
+    /// <summary>True while this first segment is close enough to the line to warn the wheel.</summary>
+    internal bool Warning(RhythmGameController rgc) => longType == LongPressType.First && warned && !check;
+
+    private bool TryMatch(RhythmGameController rgc)
+    {
+        var disk = rgc.disk;
+        if (disk == null || !disk.Matched(beatType, out _)) return false;
+        OnMatch();
+        disk.SwipeUp = false;
+        disk.CantStop = true;
+        check = true;
+        rgc.RefreshRollWarning();
+        return true;
+    }
+
+    /// <summary>The first segment went past without a spin.</summary>
+    private void Missed(RhythmGameController rgc)
+    {
+        var disk = rgc.disk;
+        if (rgc.InGuide)
+        {
+            rgc.OnGuideMiss(this);
+            check = true;
+        }
+        else if (rgc.SpGuide)
+        {
+            rgc.OnSpGuideMiss(this);
+            heldBackInPass = rgc.JudgePass;
+        }
+        else
+        {
+            OnMiss();
+            if (disk != null) disk.SwipeUp = false;
+            check = true;
+            GiveUpGroup(rgc);
+            rgc.RefreshRollWarning();
         }
     }
 
@@ -126,14 +168,6 @@ public sealed class NoteLongPress : NoteObject
             }
         }
         if (laneController != null) laneController.DisableTo = until;
-    }
-
-    /// <summary>Warns the wheel that a roll is near, so a smaller swipe starts it.</summary>
-    private void UpdateFirst()
-    {
-        var rgc = gameController;
-        if (rgc?.disk == null || longType != LongPressType.First || check || !SceneObject.ActiveInHierarchy) return;
-        if (Current < targetPosition.Z + rgc.rhythmLine!.balengUp && !rgc.disk.SwipeUp) rgc.disk.SwipeUp = true;
     }
 
     public override void OnMatch()
@@ -202,18 +236,25 @@ public sealed class NoteLongPress : NoteObject
         }
     }
 
+    /// <summary>Judged afresh when the music comes round to it again.</summary>
+    private void Rearm()
+    {
+        check = false;
+        warned = arrived = false;
+    }
+
     /// <summary>Makes the group judgeable again (forced guidance rewinds to it).</summary>
     public void HeiHeiHei()
     {
         var rgc = gameController ?? RhythmGameController.Instance;
-        check = false;
+        Rearm();
         var parent = rgc?.actNotesParent;
         if (parent == null) return;
         float until = count + index;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var n = parent.GetChild(i).SceneObject.GetComponent<NoteLongPress>();
-            if (n != null && n.index < until) n.check = false;
+            if (n != null && n.index < until) n.Rearm();
         }
     }
 }

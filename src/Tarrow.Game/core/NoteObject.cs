@@ -29,6 +29,18 @@ public abstract class NoteObject : Behaviour
     public Vector3 dir;
     public ChartEvent? trackedEvent;
 
+    /// <summary>The judging pass in which the tutorial or forced guidance last held this note's judgement back.</summary>
+    protected int heldBackInPass = -1;
+
+    /// <summary>The note's start on the notes' clock (samples).</summary>
+    public int StartSample => trackedEvent?.StartSample ?? 0;
+
+    /// <summary>The sample of the notes' clock at which this note next wants judging, or +∞ when it wants none.</summary>
+    public virtual double NextJudgeMoment(RhythmGameController rgc) => double.PositiveInfinity;
+
+    /// <summary>Handles the moment <see cref="NextJudgeMoment"/> named; the controller's <see cref="RhythmGameController.JudgeSample"/> is now.</summary>
+    public virtual void JudgeMoment(RhythmGameController rgc) { }
+
     /// <summary>The note's depth along the lane.</summary>
     public float Current => Transform.Position.Z;
 

@@ -23,20 +23,27 @@ public sealed class NoteTap : NoteObject
     {
         base.Update();
         var rgc = gameController;
-        if (rgc == null || !rgc.playing) return;
-        CheckMatch();
-        rgc = gameController;
-        if (rgc != null && SceneObject.ActiveInHierarchy && rgc.Checking
+        if (rgc != null && rgc.playing && SceneObject.ActiveInHierarchy && rgc.Checking
             && Current < targetPosition.Z - rgc.rhythmLine!.tolerant)
             ReturnToPool();
     }
 
+    /// <summary>A tap is judged once, at the moment it reaches the line.</summary>
+    public override double NextJudgeMoment(RhythmGameController rgc) =>
+        check || heldBackInPass == rgc.JudgePass || trackedEvent == null ? double.PositiveInfinity : StartSample;
+
+    public override void JudgeMoment(RhythmGameController rgc) => CheckMatch();
+
+    /// <summary>Judges the tap by the wheel as it stands now; the tutorial may hold the judgement back until the music comes round again.</summary>
     private void CheckMatch()
     {
         var rgc = Controller;
-        if (!rgc.Checking || check || Current > targetPosition.Z) return;
         var result = rgc.CheckMatch(this);
-        if (result == null) return;
+        if (result == null)
+        {
+            heldBackInPass = rgc.JudgePass;
+            return;
+        }
         if (result.Value) OnMatch();
         else if (!rgc.SpGuide) OnMiss();
         check = true;

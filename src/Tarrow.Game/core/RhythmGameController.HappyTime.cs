@@ -54,17 +54,38 @@ public sealed partial class RhythmGameController
         }
     }
 
-    private void UpdateHappyTime()
+    /// <summary>
+    /// The notes' clock sample past which the happy-time machine takes its next step, or +∞. The steps
+    /// are set on the song's audio position (the notes' clock plus the music player's event delay) and
+    /// happen once the song is past them, so judging runs them in order with the notes: a roll that
+    /// starts where a section ends is met before the section's end frees the wheel.
+    /// </summary>
+    private double NextHappyTimeMoment()
+    {
+        var h = curHappyTime;
+        if (h == null) return double.PositiveInfinity;
+        double threshold = state switch
+        {
+            HappyTimeState.Charge => h.Start - beforeSample,
+            HappyTimeState.Before => h.Start,
+            HappyTimeState.Enter when !h.Finish => h.End,
+            HappyTimeState.Exit when !h.Finish => h.End + postSample,
+            _ => double.PositiveInfinity,
+        };
+        return threshold - (musicPlayer?.EventDelaySamples ?? 0);
+    }
+
+    /// <summary>Takes the happy-time machine's next step (the one <see cref="NextHappyTimeMoment"/> named).</summary>
+    private void StepHappyTime()
     {
         var h = curHappyTime;
         if (h == null) return;
-        int s = musicPlayer?.CurrentSampleTime ?? 0;
         switch (state)
         {
-            case HappyTimeState.Charge when h.Start - beforeSample < s: BeforeEnterHappyTime(); break;
-            case HappyTimeState.Before when h.Start < s: EnterHappyTime(h); break;
-            case HappyTimeState.Enter when h.End < s && !h.Finish: ExitHappyTime(); break;
-            case HappyTimeState.Exit when h.End + postSample < s && !h.Finish: PostExitHappyTime(); break;
+            case HappyTimeState.Charge: BeforeEnterHappyTime(); break;
+            case HappyTimeState.Before: EnterHappyTime(h); break;
+            case HappyTimeState.Enter: ExitHappyTime(); break;
+            case HappyTimeState.Exit: PostExitHappyTime(); break;
         }
     }
 

@@ -277,6 +277,7 @@ public sealed partial class RhythmGameController : Behaviour
         InitializeLeadIn();
         UpdateHP(0, BeatType.None, null);
         StopAllRoutines();
+        RestartJudgeClock();
         playing = true;
         Checking = true;
         if (disk != null) disk.TouchEnable = true;
@@ -313,9 +314,9 @@ public sealed partial class RhythmGameController : Behaviour
             }
         }
         UpdateProgress();
-        UpdateHappyTime();
         CheckSpawnNext();
         GuideUpdate();
+        JudgeFrame();
     }
 
     private void UpdateProgress()
@@ -368,12 +369,14 @@ public sealed partial class RhythmGameController : Behaviour
         }
         obj.Transform.LocalScale = scale;
         obj.Transform.SetParent(actNotesParent, false);
+        if (!notesOnLane.Contains(note)) notesOnLane.Add(note);
         return note;
     }
 
     public void ReturnNoteObjectToPool(NoteObject? obj)
     {
         if (!obj.Alive()) return;
+        notesOnLane.Remove(obj!);
         obj!.Enabled = false;
         obj.SceneObject.SetActive(false);
         if (poolDic.TryGetValue(obj.poolID, out var pool)) pool.Despawn(obj.SceneObject);
@@ -413,6 +416,9 @@ public sealed partial class RhythmGameController : Behaviour
             audioCom.Time = 0;
         }
         foreach (var pool in poolDic.Values) pool.DespawnAll();
+        notesOnLane.Clear();
+        wheelMoves.Clear();
+        RestartJudgeClock();
         checkEventIdx = pendingEventIdx = 0;
         musicPlayer?.DropDelayedEvents(playingChart);
         musicPlayer?.ResetTiming(playingChart);

@@ -5,7 +5,7 @@ namespace Tarrow.Game.Runner;
 
 /// <summary>
 /// Records a real play in the window as the --input format: the finger (mouse) and the wheel's
-/// keys, timed in song seconds, written when the game quits.
+/// keys, each at the song moment it happened (not the frame that saw it), written when the game quits.
 /// </summary>
 public sealed class InputRecorder : Behaviour
 {
@@ -21,22 +21,34 @@ public sealed class InputRecorder : Behaviour
         holder.AddComponent<InputRecorder>(r => r.Path = path);
     }
 
-    protected override void Update()
+    /// <summary>After the frame's judging: each input event, at the song moment it happened.</summary>
+    protected override void LateUpdate()
     {
         var rgc = RhythmGameController.Instance;
         if (rgc == null || !rgc.playing) return;
-        double at = rgc.DelayedSampleTime / (double)rgc.SampleRate;
         var input = Runtime.Input;
-        bool down = input.GetMouseButton(0);
-        var p = input.MousePosition;
-        if (down && !wasDown) actions.Add(new ScriptAction(at, "down", p.X, p.Y));
-        else if (down && input.MouseDelta != System.Numerics.Vector2.Zero) actions.Add(new ScriptAction(at, "move", p.X, p.Y));
-        else if (!down && wasDown) actions.Add(new ScriptAction(at, "up"));
-        wasDown = down;
-        foreach (var k in Watched)
+        var events = input.FrameEvents;
+        for (int i = 0; i < events.Length; i++)
         {
-            if (input.GetKeyDown(k)) actions.Add(new ScriptAction(at, "key", Text: k.ToString(), Down: true));
-            else if (input.GetKeyUp(k)) actions.Add(new ScriptAction(at, "key", Text: k.ToString(), Down: false));
+            var e = events[i];
+            double at = rgc.SampleAtFraction(input.FractionOf(e.Time)) / rgc.SampleRate;
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown when e.Button == 0:
+                    wasDown = true;
+                    actions.Add(new ScriptAction(at, "down", e.Position.X, e.Position.Y));
+                    break;
+                case InputEventKind.PointerMove when wasDown:
+                    actions.Add(new ScriptAction(at, "move", e.Position.X, e.Position.Y));
+                    break;
+                case InputEventKind.PointerUp when e.Button == 0 && wasDown:
+                    wasDown = false;
+                    actions.Add(new ScriptAction(at, "up"));
+                    break;
+                case InputEventKind.KeyDown or InputEventKind.KeyUp when Array.IndexOf(Watched, e.Key) >= 0:
+                    actions.Add(new ScriptAction(at, "key", Text: e.Key.ToString(), Down: e.Kind == InputEventKind.KeyDown));
+                    break;
+            }
         }
     }
 

@@ -122,49 +122,79 @@ public sealed partial class LevelRunner : Behaviour
     {
         if (rgc == null || !rgc.Alive()) { Finish("the level was left"); return; }
         RecordHealth();
-        if (DeathPanelOpened()) return;
-        if (Mode != RunnerInput.Script) return;
-        while (nextAction < Script.Count && Script[nextAction].At <= SongSeconds) Apply(Script[nextAction++]);
+        DeathPanelOpened();
     }
 
-    private void Apply(ScriptAction a)
+    // Script actions are handed over a little ahead of their time, each timed to its song moment, so
+    // they land where the script says whatever the frame rate. Longer frames than this would place an
+    // action at the start of the frame that passed it.
+    private const double ScriptLead = 0.25;
+
+    /// <summary>
+    /// After every Update, when the song's clock for this frame is known: hands over the actions due
+    /// before the lead runs out. Input goes in as timed events (the engine delivers each in the frame
+    /// whose span holds it); turns go to the wheel's schedule on the music clock.
+    /// </summary>
+    protected override void LateUpdate()
     {
-        var disk = rgc!.disk;
+        if (phase != Phase.Playing || Mode != RunnerInput.Script || rgc == null || !rgc.Alive() || !rgc.playing) return;
+        float pitch = rgc.audioCom?.Pitch ?? 1f;
+        if (pitch <= 0) return;
+        double now = SongSeconds;
+        while (nextAction < Script.Count && Script[nextAction].At <= now + ScriptLead) Apply(Script[nextAction++], now, pitch);
+    }
+
+    private void Apply(ScriptAction a, double songNow, float pitch)
+    {
+        var input = Runtime.Input;
         var wheel = WheelPoint();
+        // The runtime's unscaled clock at the action's song moment, with the song running at its pitch.
+        double at = Runtime.Clock.UnscaledTime + (a.At - songNow) / pitch;
         switch (a.Kind)
         {
             case "turn":
-                disk?.SetTargetAngleTo(a.Value);
+                rgc!.wheelMoves.AddTurn(a.At * rgc.SampleRate, a.Value);
                 break;
             case "drag":
-                Gesture(wheel, a.Value, 8);
+                // Eight moves, a 60 Hz frame apart, then the release a frame later.
+                Gesture(at, wheel, a.Value, 8, pitch);
                 break;
             case "swipe":
-                // A swipe covers speed × 0.1 s of travel in six frames.
-                Gesture(wheel, (a.Text == "left" ? -1 : 1) * a.Value * 0.1f, 6);
+                // Six moves covering speed × 0.1 s of travel.
+                Gesture(at, wheel, (a.Text == "left" ? -1 : 1) * a.Value * 0.1f, 6, pitch);
                 break;
             case "tap":
-                pointerSteps.Enqueue((new Vector2(a.X, a.Y), 1));
-                pointerSteps.Enqueue((new Vector2(a.X, a.Y), 0));
+                Pointer(InputEventKind.PointerDown, new Vector2(a.X, a.Y), at);
+                Pointer(InputEventKind.PointerUp, new Vector2(a.X, a.Y), at + FrameAt60 / pitch);
                 break;
-            case "down": pointerSteps.Enqueue((new Vector2(a.X, a.Y), 1)); break;
-            case "move": pointerSteps.Enqueue((new Vector2(a.X, a.Y), 2)); break;
-            case "up": pointerSteps.Enqueue((Runtime.Input.MousePosition, 0)); break;
+            case "down": Pointer(InputEventKind.PointerDown, new Vector2(a.X, a.Y), at); break;
+            case "move": Pointer(InputEventKind.PointerMove, new Vector2(a.X, a.Y), at); break;
+            case "up": Pointer(InputEventKind.PointerUp, lastScriptPointer, at); break;
             case "key":
-                if (Enum.TryParse<Key>(a.Text, out var k)) Runtime.Input.SetKey(k, a.Down);
+                if (Enum.TryParse<Key>(a.Text, out var k)) input.Post(InputEvent.KeyChange(k, a.Down, at));
                 break;
         }
     }
 
-    /// <summary>Press on the wheel, move by <paramref name="pixels"/> across <paramref name="frames"/> frames, release.</summary>
-    private void Gesture(Vector2 from, float pixels, int frames)
+    private const double FrameAt60 = 1 / 60.0;
+    private Vector2 lastScriptPointer;
+
+    private void Pointer(InputEventKind kind, Vector2 point, double at)
     {
-        pointerSteps.Enqueue((from, 1));
-        for (int i = 1; i <= frames; i++) pointerSteps.Enqueue((from + new Vector2(pixels * i / frames, 0), 2));
-        pointerSteps.Enqueue((from + new Vector2(pixels, 0), 0));
+        lastScriptPointer = point;
+        Runtime.Input.Post(InputEvent.Pointer(kind, 0, point, at));
     }
 
-    /// <summary>One pointer step a frame: 1 press, 2 move while held, 0 release.</summary>
+    /// <summary>Press on the wheel, move by <paramref name="pixels"/> in <paramref name="moves"/> steps a 60 Hz frame apart, release a frame after the last.</summary>
+    private void Gesture(double at, Vector2 from, float pixels, int moves, float pitch)
+    {
+        double step = FrameAt60 / pitch;
+        Pointer(InputEventKind.PointerDown, from, at);
+        for (int i = 1; i <= moves; i++) Pointer(InputEventKind.PointerMove, from + new Vector2(pixels * i / moves, 0), at + i * step);
+        Pointer(InputEventKind.PointerUp, from + new Vector2(pixels, 0), at + (moves + 1) * step);
+    }
+
+    /// <summary>One pointer step a frame (the start panel's touch): 1 press, 0 release.</summary>
     private void StepPointer()
     {
         if (pointerSteps.Count == 0) return;
