@@ -79,7 +79,7 @@ public sealed partial class RhythmGameController
         if (l is LongPressType.Middle or LongPressType.End) return;
         Judged?.Invoke(t, ComboType.Miss, l);
         gamingUI?.SetCombo(ComboType.Miss, BeatType.None);
-        float at = audioCom?.Time ?? 0;
+        float at = JudgeAudioTime;
         missTimes.Add(at.ToString("f2", CultureInfo.CurrentCulture));
         UpdateHP(l == LongPressType.First ? -longhp : -notehp, t, note);
         checkEventIdx += 1;
@@ -92,7 +92,7 @@ public sealed partial class RhythmGameController
         float fraction = fullhp > 0 ? hp / (float)fullhp : 0;
         gamingUI?.SetPlayerHPUI(fraction, val);
         if (fraction > 0) return;
-        HealthZeroAt ??= audioCom?.Time ?? 0;
+        HealthZeroAt ??= JudgeAudioTime;
         FailType = t;
         CurMiss = note;
         gamingUI?.StopButtonHide(false);

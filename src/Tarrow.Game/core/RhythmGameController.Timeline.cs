@@ -33,6 +33,12 @@ public sealed partial class RhythmGameController
     /// </summary>
     public double JudgeSample { get; private set; }
 
+    /// <summary>
+    /// The song's audio time (seconds) of the moment being judged: where the music was when the note was
+    /// met or missed, not where it got to by the end of the frame.
+    /// </summary>
+    public float JudgeAudioTime => (float)Math.Max(0, (JudgeSample + (musicPlayer?.EventDelaySamples ?? 0)) / SampleRate);
+
     /// <summary>Counts the frames' judging passes; a note the tutorial held back is looked at once a pass.</summary>
     public int JudgePass { get; private set; }
 

@@ -221,7 +221,7 @@ public sealed partial class LevelRunner : Behaviour
             case ComboType.Great: report.Great++; break;
             case ComboType.Miss:
                 report.Miss++;
-                report.Misses.Add(rgc!.audioCom?.Time ?? SongSeconds);
+                report.Misses.Add(rgc!.JudgeAudioTime);
                 break;
         }
     }

@@ -8,12 +8,13 @@ namespace Tarrow.Game.Tests.Levels;
 /// <summary>Whole songs played on the headless host through the real scenes, as the command-line runner plays them.</summary>
 public class PlayedLevelTests
 {
-    private const string Song = "Guide";
+    internal const string Song = "Guide";
     private static string[] lastAnalytics = Array.Empty<string>();
     private static string lastBanner = "";
 
-    private static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
-        List<string>? revives = null, float adFailRate = 0)
+    /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
+    internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
+        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         using var host = new HeadlessHost(new RuntimeOptions
@@ -27,6 +28,8 @@ public class PlayedLevelTests
         Settings.SetFloat(Tarrow.Game.Services.AdSettings.FailRateSetting, adFailRate);
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song } });
         host.Step = 1f / fps;
+        host.Steps = steps;
+        if (record != null) InputRecorder.Attach(host.Runtime, record);
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         if (chart != null) GameContent.Instance.Library.ChartOverrides[Song] = chart;
         LevelReport? report = null;
@@ -40,7 +43,7 @@ public class PlayedLevelTests
             r.Finished = x => report = x;
             r.Revives = revives ?? new List<string>();
         });
-        Assert.True(host.RunUntil(() => report != null, 60 * 3000), "the song did not finish");
+        Assert.True(host.RunUntil(() => report != null, 240 * 3000), "the song did not finish");
         if (!errorsExpected) Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
         else lastBanner = NoticeBanner.Instance?.Text?.Text ?? "";
         host.Runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Flush();
@@ -67,7 +70,7 @@ public class PlayedLevelTests
     }
 
     /// <summary>A keyboard player: Left or Right held from a quarter second before each shape, A or D before each roll.</summary>
-    private static List<ScriptAction> KeyboardScript(string song)
+    internal static List<ScriptAction> KeyboardScript(string song)
     {
         var chart = ChartFile.Read(Path.Combine(CatalogueFileTests.ContentDir(), "charts", song + ".chart.json"));
         var actions = new List<ScriptAction>();

@@ -1,0 +1,108 @@
+using Tarrow.Engine;
+using Tarrow.Game.Runner;
+using Tarrow.Game.Tests.Data;
+
+namespace Tarrow.Game.Tests.Levels;
+
+/// <summary>
+/// Judging counts what the player did at the moment they did it, so the same play gives the same
+/// judgements at every frame rate. The player here is deliberately uneven: keys switched from 80 to
+/// 245 ms before their notes (the shortest too late for a hit, the middle ones only good), drags for
+/// some shapes, and one swipe in time and one too late.
+/// </summary>
+public class JudgingInTimeTests
+{
+    private static List<ScriptAction> UnevenPlayer()
+    {
+        var chart = ChartFile.Read(Path.Combine(CatalogueFileTests.ContentDir(), "charts", PlayedLevelTests.Song + ".chart.json"));
+        var actions = new List<ScriptAction>();
+        string? held = null;
+        bool inRoll = false;
+        int n = 0, rolls = 0;
+        foreach (var e in chart.FirstTrack!.Events)
+        {
+            double t = e.StartSample / (double)chart.SampleRate;
+            int v = e.GetIntValue();
+            if (v is 1 or 2)
+            {
+                inRoll = false;
+                string key = v == 1 ? "Left" : "Right";
+                if (held == key) continue;
+                // From one side to the other the wheel needs about 120 ms to reach the window and 180 ms for a clean hit.
+                double lead = 0.08 + 0.015 * (n++ % 12);
+                if (held != null) actions.Add(new ScriptAction(t - lead, "key", Text: held, Down: false));
+                held = null;
+                if (n % 5 == 0)
+                {
+                    // A drag across the wheel instead of a key, far enough to reach the limit.
+                    actions.Add(new ScriptAction(t - lead - 0.1, "drag", Value: v == 1 ? -900 : 900));
+                    continue;
+                }
+                held = key;
+                actions.Add(new ScriptAction(t - lead, "key", Text: key, Down: true));
+            }
+            else if (v is >= 100 and <= 299 && !inRoll)
+            {
+                inRoll = true;
+                if (held != null) actions.Add(new ScriptAction(t - 0.3, "key", Text: held, Down: false));
+                held = null;
+                // A swipe lifts about 117 ms after it starts: the first roll's lifts 20 ms before its beat, the next one's 60 ms after (too late).
+                double start = t - (rolls++ % 2 == 0 ? 0.137 : 0.057);
+                actions.Add(new ScriptAction(start, "swipe", Value: 1200, Text: v < 200 ? "left" : "right"));
+            }
+        }
+        actions.Sort((a, b) => a.At.CompareTo(b.At));
+        return actions;
+    }
+
+    private static string Judgements(LevelReport r) =>
+        $"Prefect {r.Prefect}, Great {r.Great}, Miss {r.Miss}; misses at {string.Join(" ", r.Misses.Select(m => m.ToString("0.00")))}; "
+        + $"health {string.Join(" ", r.Health.Select(h => h.Health))}";
+
+    [Fact]
+    public void The_same_play_is_judged_the_same_at_every_frame_rate()
+    {
+        var script = UnevenPlayer();
+        var reference = PlayedLevelTests.Play(RunnerInput.Script, script, fps: 60);
+        // The play is uneven enough to show: some notes are missed, some only good.
+        Assert.True(reference.Miss > 0 && reference.Great > 0 && reference.Prefect > 0, Judgements(reference));
+        var expected = Judgements(reference);
+        foreach (int fps in new[] { 15, 20, 30, 144, 240 })
+            Assert.Equal(expected, Judgements(PlayedLevelTests.Play(RunnerInput.Script, script, fps: fps)));
+        var jitter = new Random(3);
+        Assert.Equal(expected, Judgements(PlayedLevelTests.Play(RunnerInput.Script, script,
+            steps: () => 1f / 240 + (float)jitter.NextDouble() * (1f / 15 - 1f / 240))));
+    }
+
+    [Fact]
+    public void A_recorded_play_gives_the_same_judgements_played_back_at_30_and_144_Hz()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "tarrow-recorded-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            // Recorded from a window running at an uneven 20 to 40 frames a second.
+            var uneven = new Random(11);
+            var played = PlayedLevelTests.Play(RunnerInput.Script, UnevenPlayer(), steps: () => 1f / 40 + (float)uneven.NextDouble() * (1f / 20 - 1f / 40), record: file);
+            var recording = InputScript.Read(file);
+            Assert.Contains(recording, a => a.Kind == "move");
+            Assert.Contains(recording, a => a.Kind == "key");
+            var at30 = PlayedLevelTests.Play(RunnerInput.Script, recording, fps: 30);
+            var at144 = PlayedLevelTests.Play(RunnerInput.Script, recording, fps: 144);
+            Assert.Equal(Judgements(played), Judgements(at30));
+            Assert.Equal(Judgements(at30), Judgements(at144));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(240)]
+    public void A_keyboard_player_is_judged_as_at_60_Hz(int fps)
+    {
+        var script = PlayedLevelTests.KeyboardScript(PlayedLevelTests.Song);
+        Assert.Equal(Judgements(PlayedLevelTests.Play(RunnerInput.Script, script)), Judgements(PlayedLevelTests.Play(RunnerInput.Script, script, fps: fps)));
+    }
+}
