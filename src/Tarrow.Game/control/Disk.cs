@@ -306,6 +306,32 @@ public sealed partial class Disk : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Whether the wheel will match a note of this kind <paramref name="seconds"/> from now if nothing
+    /// more is done: an easing wheel goes on easing toward its target and a spin goes on spinning. A
+    /// spinning wheel reaches a shape only through the end of its roll, which snaps it to the angle the
+    /// next shape needs, so a shape still to come after a roll counts as met. Hit sounds are scheduled by
+    /// this ahead of their notes, before the mixer reaches them.
+    /// </summary>
+    public bool WouldMatch(BeatType tp, float seconds)
+    {
+        switch (tp)
+        {
+            case BeatType.RollLeft or BeatType.RollRight:
+                return state == tp;
+            case BeatType.Triangle or BeatType.Square:
+                if (Rolling) return true;
+                float angle = MathUtil.Approximately(CurrentAngle, targetAngle)
+                    ? targetAngle
+                    : dest + (targetAngle - dest) * EaseWeight(curSpeed, seconds);
+                var window = tp == BeatType.Triangle ? triangleAngle : squareAngle;
+                float t = AngleConver(angle);
+                return -window.Y <= t && t <= -window.X;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>Where the wheel should rest after a roll: ready for the next shape or roll to come.</summary>
     public float GetNextMatchAngle()
     {
