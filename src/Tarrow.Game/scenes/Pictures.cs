@@ -37,7 +37,7 @@ public static class Pictures
         [() => RoundedPanel, () => Disc, () => Glow, () => Star, () => Heart, () => Play, () => Gem, () => ArrowDown, () => Bar];
 
     /// <summary>Starts drawing every picture on a worker, so the first scenes find them made.</summary>
-    public static Task DrawAhead() => Task.Run(() =>
+    public static void DrawAhead() => Task.Run(() =>
     {
         foreach (var picture in All) _ = picture();
     });
