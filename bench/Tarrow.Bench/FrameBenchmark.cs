@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Tarrow.Engine;
 
 namespace Tarrow.Bench;
@@ -8,13 +9,13 @@ namespace Tarrow.Bench;
 /// <summary>
 /// Builds a scene of N objects on the headless host (a 3D layer of meshes, each with a running
 /// tween, and an interface layer of pictures and labels) and measures the per-frame update
-/// cost and the bytes allocated per frame in steady state.
+/// cost and the bytes allocated per frame in steady state, once the code is optimised (<see cref="WarmUp"/>).
 /// </summary>
 public static class FrameBenchmark
 {
     public static int Run(string[] args)
     {
-        int objects = 500, frames = 600, warmup = 120;
+        int objects = 500, frames = 6000;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,8 +30,10 @@ public static class FrameBenchmark
 
         using var host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false });
         BenchScene.Build(objects);
-        host.RunFrames(warmup);
+        var warmUp = new WarmUp();
+        warmUp.Run(host.RunFrame, maxFrames: 1_000_000);
 
+        long jitBefore = JitInfo.GetCompiledMethodCount();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         host.RunFrames(frames);
@@ -38,9 +41,12 @@ public static class FrameBenchmark
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Console.WriteLine($"objects: {objects}");
+        Console.WriteLine(warmUp.Describe());
         Console.WriteLine($"frames: {frames}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update ms/frame: {watch.Elapsed.TotalMilliseconds / frames:F4}"));
         Console.WriteLine($"bytes/frame: {allocated / frames}");
+        Console.WriteLine($"methods compiled while measuring: {JitInfo.GetCompiledMethodCount() - jitBefore}");
+        if (!warmUp.Settled) Console.Error.WriteLine("Warning: the code was still being compiled when the measurement began; the figures may be high.");
         return 0;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Tarrow.Engine;
 using Tarrow.Game;
 using Tarrow.Game.Runner;
@@ -10,53 +11,99 @@ namespace Tarrow.Bench;
 /// <summary>
 /// Plays a song automatically on the headless host with the display running and measures the
 /// per-frame update time, bytes allocated per frame in steady state and notes spawned per second.
+/// The player's health is kept full, so a song the automatic player cannot win (the dense chart)
+/// still runs every frame asked for; the judgements are printed, since misses cost other work than
+/// hits. A level that ends, or a song too short for the frames asked, fails with exit code 2.
 /// </summary>
 public static class LevelBenchmark
 {
+    private const int ExitFailed = 2;
+
     public static int Run(string[] args)
     {
         string song = "LastComet";
         bool dense = false;
+        int frames = 60 * 60;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--song" && i + 1 < args.Length) song = args[++i];
-            else if (args[i] == "--dense") dense = true;
+            switch (args[i])
+            {
+                case "--song" when i + 1 < args.Length: song = args[++i]; break;
+                case "--dense": dense = true; break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int n) && n > 0:
+                    frames = n;
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown level benchmark option {args[i]}. Use: level [--song ID] [--dense] [--frames N]");
+                    return 1;
+            }
         }
-        var content = FindContent();
-        using var host = new HeadlessHost(new RuntimeOptions
-        {
-            LogToConsole = false,
-            PersistentSettings = false,
-            ContentDir = content,
-            DataDir = Path.Combine(Path.GetTempPath(), "tarrow-bench"),
-            IsDevelopmentBuild = true,
-        });
+        using var host = GameHost();
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { song } });
         GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(5));
+        if (!GameContent.Instance.Library.Contains(song)) return Fail($"there is no song \"{song}\"");
         if (dense) GameContent.Instance.Library.ChartOverrides[song] = DenseChart(song, GameContent.Instance.Library);
-        LevelReport? report = null;
         var holder = new SceneObject("Runner");
         host.Runtime.Scenes.KeepAlive(holder);
-        holder.AddComponent<LevelRunner>(r => { r.SongId = song; r.Mode = RunnerInput.Auto; r.Finished = x => report = x; });
-        host.RunUntil(() => RhythmGameController.Instance is { playing: true }, 60 * 120);
+        var runner = holder.AddComponent<LevelRunner>(r => { r.SongId = song; r.Mode = RunnerInput.Auto; });
+        if (!host.RunUntil(() => RhythmGameController.Instance is { playing: true }, 60 * 120))
+            return Fail($"{song} did not start within 120 s of game time");
         var rgc = RhythmGameController.Instance!;
-        host.RunFrames(60 * 20);
 
-        int frames = 60 * 60;
+        // From here the game plays itself; the runner's report would only add its own allocations.
+        runner.Enabled = false;
+        var judged = new int[3];
+        bool ended = false;
+        rgc.Judged = (_, grade, _) => judged[grade switch { ComboType.Prefect => 0, ComboType.Great => 1, _ => 2 }]++;
+        rgc.ResultShown = () => ended = true;
+        void Frame()
+        {
+            rgc.hp = rgc.fullhp;
+            host.RunFrame();
+            ended |= !rgc.playing;
+        }
+
+        int left = (int)((long)(rgc.endSample - rgc.DelayedSampleTime) * 60 / rgc.SampleRate);
+        int warmUpFrames = left - frames - 60;
+        if (warmUpFrames < 600)
+            return Fail($"{song} has {left} frames left to play, too few to warm up and then measure {frames}; ask for fewer with --frames");
+        var warmUp = new WarmUp();
+        warmUp.Run(Frame, warmUpFrames);
+        if (ended) return Fail($"the level ended during the warm-up, after {warmUp.Frames} frames");
+        Array.Clear(judged);
+
         int spawnedBefore = rgc.pendingEventIdx;
+        long jitBefore = JitInfo.GetCompiledMethodCount();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames && report == null; i++) host.RunFrame();
+        int ran = 0;
+        while (ran < frames && !ended)
+        {
+            Frame();
+            ran++;
+        }
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (ran < frames) return Fail($"the level ended after {ran} of the {frames} frames asked for, so nothing is measured");
         int spawned = rgc.pendingEventIdx - spawnedBefore;
 
-        Console.WriteLine($"song: {song}");
-        Console.WriteLine($"frames: {frames}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update ms/frame: {watch.Elapsed.TotalMilliseconds / frames:F4}"));
-        Console.WriteLine($"bytes/frame: {bytes / frames}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"notes spawned/s: {spawned / (frames / 60.0):F1}"));
+        Console.WriteLine($"song: {song}{(dense ? " (dense chart)" : "")}, health kept full");
+        Console.WriteLine(warmUp.Describe());
+        Console.WriteLine($"frames: {ran}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update ms/frame: {watch.Elapsed.TotalMilliseconds / ran:F4}"));
+        Console.WriteLine($"bytes/frame: {bytes / ran}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"notes spawned/s: {spawned / (ran / 60.0):F1}"));
+        Console.WriteLine($"judged: {judged[0]} perfect, {judged[1]} great, {judged[2]} miss");
+        Console.WriteLine($"methods compiled while measuring: {JitInfo.GetCompiledMethodCount() - jitBefore}");
+        if (!warmUp.Settled) Console.Error.WriteLine("Warning: the code was still being compiled when the measurement began; the figures may be high.");
         return 0;
+    }
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine($"level benchmark failed: {why}.");
+        return ExitFailed;
     }
 
     /// <summary>
@@ -88,6 +135,16 @@ public static class LevelBenchmark
         ChartFile.Write(path, chart);
         return path;
     }
+
+    /// <summary>A headless host for the game with the repository's content and the benchmarks' own audio cache.</summary>
+    internal static HeadlessHost GameHost() => new(new RuntimeOptions
+    {
+        LogToConsole = false,
+        PersistentSettings = false,
+        ContentDir = FindContent(),
+        DataDir = Path.Combine(Path.GetTempPath(), "tarrow-bench"),
+        IsDevelopmentBuild = true,
+    });
 
     private static string FindContent()
     {

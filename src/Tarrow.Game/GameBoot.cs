@@ -20,6 +20,7 @@ public static class GameBoot
     public static void Start(Runtime runtime, BootOptions options)
     {
         runtime.MakeCurrent();
+        CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(GameBoot).Assembly);
         var content = GameContent.Create(runtime);
         if (options.PrepareSongs) content.PrepareSongs(options.PrepareOnly);
         runtime.Scenes.Register(LaunchScene.Name, 0, scene => LaunchScene.Build(scene, options));

@@ -6,13 +6,15 @@ namespace Tarrow.Engine;
 /// Emits, moves and draws particles: a cycle of <see cref="Duration"/> seconds with a steady
 /// rate and bursts, particles with a random start lifetime, speed, size, colour and rotation
 /// from a shape, pulled by gravity, sized and tinted over their life, drawn as camera-facing
-/// quads. Particles live in one array made up front, so a playing emitter allocates nothing.
+/// quads. Particles live in one array of <see cref="MaxParticles"/>, made once when the emitter is
+/// first enabled or emits (after its setup has settled the size), so a playing emitter allocates nothing.
 /// The same seed gives the same particles. A deactivated emitter stops and clears, so a pooled
 /// effect comes back clean; with <see cref="PlayOnAwake"/> it plays whenever it is enabled.
 /// </summary>
 public sealed class ParticleEmitter : Renderer, ICustomGeometry
 {
-    private Particle[] particles = new Particle[1000];
+    private Particle[] particles = Array.Empty<Particle>();
+    private int maxParticles = 1000;
     private int count;
     private uint seed = 1;
     private ParticleRandom rng = new(1);
@@ -44,16 +46,27 @@ public sealed class ParticleEmitter : Renderer, ICustomGeometry
         }
     }
 
+    /// <summary>The most particles alive at once; the size of the emitter's one array.</summary>
     public int MaxParticles
     {
-        get => particles.Length;
+        get => maxParticles;
         set
         {
             int n = Math.Max(1, value);
-            if (n == particles.Length) return;
+            if (n == maxParticles) return;
+            maxParticles = n;
+            // Setup sets this before the array exists; only a change after that costs a new array.
+            if (particles.Length == 0) return;
             Array.Resize(ref particles, n);
             count = Math.Min(count, n);
         }
+    }
+
+    // Made on first use rather than with the component: an emitter is set up after it is made, and
+    // a pool of hundreds of notes would otherwise make each array twice (60 kB at the default size).
+    private void MakeParticleArray()
+    {
+        if (particles.Length == 0) particles = new Particle[maxParticles];
     }
 
     // Each particle's start ------------------------------------------------
@@ -113,6 +126,7 @@ public sealed class ParticleEmitter : Renderer, ICustomGeometry
     protected override void OnEnable()
     {
         base.OnEnable();
+        MakeParticleArray();
         Runtime.GetSystem<ParticleSimulation>().Add(this);
         if (PlayOnAwake) Play(withChildren: false);
     }
@@ -189,6 +203,7 @@ public sealed class ParticleEmitter : Renderer, ICustomGeometry
     /// <summary>Emits <paramref name="n"/> particles at once, playing or not (up to <see cref="MaxParticles"/>).</summary>
     public void Emit(int n)
     {
+        if (n > 0) MakeParticleArray();
         for (int i = 0; i < n && count < particles.Length; i++) Spawn();
     }
 

@@ -38,6 +38,9 @@ public sealed class GameContent : Behaviour
             c.Library = new SongLibrary(runtime.Options.ContentDir, runtime.Options.DataDir, runtime.Logger));
         content.Library.RegisterWith(runtime);
         CardPictures.RegisterWith(runtime);
+        // The interface's pictures take a fifth of a second to draw; workers draw them meanwhile.
+        CardPictures.DrawAhead(runtime);
+        Scenes.Pictures.DrawAhead();
         foreach (var problem in content.Library.Problems) Log.Error(problem);
         return content;
     }

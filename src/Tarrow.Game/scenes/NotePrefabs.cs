@@ -201,6 +201,16 @@ public static class NotePrefabs
 /// <summary>Effects the scene builders share.</summary>
 public static class Effects
 {
+    // Every burst draws the same additive glow and fades the same way: one material and one fade
+    // serve them all, rather than four of each for every note a level's pools make.
+    private static readonly Lazy<Material> SparkMaterial = new(() =>
+    {
+        var m = Material.Transparent("Particle", Color.White, BlendMode.Additive);
+        m.MainTexture = Pictures.Glow.Texture;
+        return m;
+    });
+    private static readonly Gradient SparkFade = Gradient.Fade(Color.White, new GradientAlphaKey(0, 1), new GradientAlphaKey(1, 0));
+
     /// <summary>A one-shot burst of glowing sparks in world space, played by its owner on a hit.</summary>
     public static ParticleEmitter Burst(SceneObject holder, int count, FloatRange speed, ColorRange color, EmitterShape shape, float radius, FloatRange lifetime) =>
         holder.AddComponent<ParticleEmitter>(p =>
@@ -217,9 +227,8 @@ public static class Effects
             p.Shape = shape;
             p.ShapeRadius = radius;
             p.SimulationSpace = SimulationSpace.World;
-            p.ColorOverLifetime = Gradient.Fade(Color.White, new GradientAlphaKey(0, 1), new GradientAlphaKey(1, 0));
-            p.Material = Material.Transparent("Particle", Color.White, BlendMode.Additive);
-            p.Material.MainTexture = Pictures.Glow.Texture;
+            p.ColorOverLifetime = SparkFade;
+            p.Material = SparkMaterial.Value;
             p.MaxParticles = count * 2;
         });
 }

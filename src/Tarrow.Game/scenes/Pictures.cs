@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Tarrow.Engine;
 
@@ -6,10 +7,11 @@ namespace Tarrow.Game.Scenes;
 /// <summary>
 /// The interface's pictures, drawn by code once and shared: rounded panels, soft glows, discs,
 /// stars, hearts, and the play, gem and arrow marks. Edges are anti-aliased from a signed distance so they stay clean scaled.
+/// <see cref="DrawAhead"/> draws them on a worker at start; a scene that needs one still being drawn waits for that one alone.
 /// </summary>
 public static class Pictures
 {
-    private static readonly Dictionary<string, Sprite> Made = new();
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Made = new();
 
     // Texture rows count up from the bottom, so a low y is the bottom of the picture.
     private static readonly Vector2[] StarPoints = StarCorners(64, 66, 58, 25);
@@ -30,23 +32,34 @@ public static class Pictures
     public static Sprite ArrowDown => Get("arrow", 128, 128, (x, y) => Polygon(x, y, ArrowPoints));
     public static Sprite Bar => Get("bar", 64, 32, (x, y) => RoundedBox(x, y, 32, 16, 30, 14, 14), new Vector4Borders(16, 0, 16, 0));
 
+    // Every picture, for drawing them all ahead.
+    private static readonly Func<Sprite>[] All =
+        [() => RoundedPanel, () => Disc, () => Glow, () => Star, () => Heart, () => Play, () => Gem, () => ArrowDown, () => Bar];
+
+    /// <summary>Starts drawing every picture on a worker, so the first scenes find them made.</summary>
+    public static void DrawAhead() => Task.Run(() =>
+    {
+        foreach (var picture in All) _ = picture();
+    });
+
     private static Sprite Get(string name, int w, int h, Func<float, float, float> coverage, Vector4Borders border = default, bool filled = false)
     {
-        lock (Made)
-        {
-            if (Made.TryGetValue(name, out var s)) return s;
-            var tex = new Texture2D(w, h, "UI/" + name);
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    float a = MathUtil.Clamp01(coverage(x + 0.5f, y + 0.5f));
-                    tex.SetPixel(x, y, new Color(1, 1, 1, a));
-                }
-            tex.Apply();
-            s = Sprite.FromTexture(tex, border);
-            Made[name] = s;
-            return s;
-        }
+        if (!Made.TryGetValue(name, out var made))
+            made = Made.GetOrAdd(name, _ => new Lazy<Sprite>(() => Draw(name, w, h, coverage, border)));
+        return made.Value;
+    }
+
+    private static Sprite Draw(string name, int w, int h, Func<float, float, float> coverage, Vector4Borders border)
+    {
+        var tex = new Texture2D(w, h, "UI/" + name);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float a = MathUtil.Clamp01(coverage(x + 0.5f, y + 0.5f));
+                tex.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
+        tex.Apply();
+        return Sprite.FromTexture(tex, border);
     }
 
     private static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));

@@ -79,6 +79,36 @@ public class ParticleEmitterTests : IDisposable
     }
 
     [Fact]
+    public void An_emitter_makes_one_particle_array_of_the_size_its_setup_gave()
+    {
+        // Every emitter used to make a 1,000-particle array and a second one when its setup set
+        // MaxParticles: a level's pool of notes allocated 49 MB that way in its load frame.
+        const int emitters = 50;
+        var made = new List<ParticleEmitter>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < emitters; i++) made.Add(Burst(count: 30, setup: x => x.MaxParticles = 40));
+        host.RunFrame();
+        long perEmitter = (GC.GetAllocatedBytesForCurrentThread() - before) / emitters;
+        int defaultArray = 1000 * System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>();
+        Assert.True(perEmitter < defaultArray / 4, $"{perEmitter} bytes per emitter; a default array alone is {defaultArray}");
+        Assert.All(made, e => Assert.Equal(30, e.ParticleCount));
+
+        // A later change of size keeps the particles that fit.
+        made[0].MaxParticles = 10;
+        Assert.Equal(10, made[0].ParticleCount);
+        made[0].MaxParticles = 60;
+        made[0].Emit(100);
+        Assert.Equal(60, made[0].ParticleCount);
+
+        // An emitter never enabled makes its array when told to emit.
+        var sleeping = new SceneObject("Inactive");
+        sleeping.SetActive(false);
+        var e = sleeping.AddComponent<ParticleEmitter>(x => x.MaxParticles = 8);
+        e.Emit(20);
+        Assert.Equal(8, e.ParticleCount);
+    }
+
+    [Fact]
     public void SameSeed_GivesTheSameParticles_OtherSeedDoesNot()
     {
         var a = Burst("A", setup: x => { x.Seed = 7; x.StartSpeed = new FloatRange(1, 5); x.Shape = EmitterShape.Sphere; });

@@ -118,6 +118,134 @@ public class CardPicturesTests : IDisposable
         Assert.Contains("greenbars", e.Message);
     }
 
+    /// <summary>
+    /// Draws every card picture now, as the game's start does on workers, so a test of the cards
+    /// finds them drawn and shown at once.
+    /// </summary>
+    internal static void DrawAllNow()
+    {
+        foreach (string name in CardPictures.Names) Assert.NotNull(Resources.Load<Sprite>(CardPictures.Prefix + name));
+    }
+
+    /// <summary>Worker loads wait here until the test lets them run, each on a thread of its own.</summary>
+    private sealed class HeldWorkers : TaskScheduler
+    {
+        private readonly List<Task> held = new();
+        public readonly HashSet<int> Threads = new();
+
+        protected override void QueueTask(Task task) => held.Add(task);
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
+        protected override IEnumerable<Task> GetScheduledTasks() => held;
+
+        public int Held => held.Count;
+
+        public void RunAll()
+        {
+            var threads = new List<Thread>();
+            foreach (var task in held)
+            {
+                var thread = new Thread(() => TryExecuteTask(task)) { IsBackground = true };
+                Threads.Add(thread.ManagedThreadId);
+                threads.Add(thread);
+                thread.Start();
+            }
+            held.Clear();
+            foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(60)), "a picture was never drawn");
+        }
+    }
+
+    private (CardPictureSlot Slot, List<string> Held, HeldWorkers Workers) Slot()
+    {
+        var workers = new HeldWorkers();
+        Resources.Manager.WorkerScheduler = workers;
+        var image = UI.Create<Image>("Card", UI.CreateCanvas("Cards").Transform);
+        image.Color = new Color(1, 1, 1, 0.9f);
+        var held = new List<string>();
+        return (new CardPictureSlot(image, held.Add), held, workers);
+    }
+
+    [Fact]
+    public void A_picture_not_drawn_yet_is_drawn_on_a_worker_and_a_stand_in_shows_meanwhile()
+    {
+        var (slot, held, workers) = Slot();
+        slot.Show("UI/Purplebars");
+
+        // Nothing was drawn on this thread: the image shows a plain bar in the picture's colour.
+        Assert.True(slot.Waiting);
+        Assert.Equal(1, workers.Held);
+        Assert.Same(Tarrow.Game.Scenes.Pictures.RoundedPanel, slot.Image.Sprite);
+        Assert.Equal(CardPictures.StandInColor("UI/Purplebars"), slot.Image.Color);
+        Assert.True(slot.Image.Color.A > 0.5f && slot.Image.Color.R > slot.Image.Color.G, "the stand-in should look like the purple card");
+        host.RunFrames(3);
+        Assert.True(slot.Waiting);
+
+        workers.RunAll();
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, workers.Threads);
+        host.RunFrame();
+        Assert.False(slot.Waiting);
+        Assert.Equal("UI/Purplebars", slot.Image.Sprite!.Texture.Name);
+        Assert.Equal(new Color(1, 1, 1, 0.9f), slot.Image.Color);
+        Assert.Equal(new[] { "UI/Purplebars" }, held);
+        Assert.Equal(1, Resources.Manager.ReferenceCount("UI/Purplebars"));
+
+        // Drawn once: asking again, here or from another card, shows it at once.
+        var (other, otherHeld, _) = Slot();
+        other.Show("UI/Purplebars");
+        Assert.False(other.Waiting);
+        Assert.Same(slot.Image.Sprite, other.Image.Sprite);
+        Assert.Equal(new[] { "UI/Purplebars" }, otherHeld);
+    }
+
+    [Fact]
+    public void Only_the_picture_asked_for_last_shows_and_the_owner_holds_every_one_that_arrived()
+    {
+        var (slot, held, workers) = Slot();
+        slot.Show("UI/Blackbars");
+        slot.Show("UI/greenbars");
+        workers.RunAll();
+        host.RunFrame();
+
+        Assert.Equal("UI/greenbars", slot.Image.Sprite!.Texture.Name);
+        Assert.Equal(new[] { "UI/Blackbars", "UI/greenbars" }, held.Order());
+        // The owner gives both back when it closes, and nothing is left holding them.
+        foreach (string path in held) Assert.True(Resources.Unload(path));
+        Assert.Equal(2, Resources.UnloadUnused());
+    }
+
+    [Fact]
+    public void A_picture_that_arrives_after_its_card_was_destroyed_is_released()
+    {
+        var (slot, held, workers) = Slot();
+        slot.Show("UI/smallbutton");
+        slot.Image.SceneObject.Destroy();
+        host.RunFrame();
+        workers.RunAll();
+        host.RunFrame();
+
+        Assert.Empty(held);
+        Assert.Equal(0, Resources.Manager.ReferenceCount("UI/smallbutton"));
+        var texture = Resources.Load<Sprite>("UI/smallbutton")!.Texture;
+        Assert.True(Resources.Unload("UI/smallbutton"));
+        Assert.Equal(1, Resources.UnloadUnused());
+        Assert.True(texture.Released);
+    }
+
+    [Fact]
+    public void Drawing_ahead_draws_every_picture_on_workers_and_keeps_them_past_unused_unloads()
+    {
+        var (slot, _, workers) = Slot();
+        CardPictures.DrawAhead(host.Runtime);
+        Assert.Equal(CardPictures.Names.Count, workers.Held);
+        workers.RunAll();
+        host.RunFrame();
+
+        Assert.Equal(0, Resources.UnloadUnused());
+        foreach (string name in CardPictures.Names) Assert.True(Resources.Manager.IsLoaded(CardPictures.Prefix + name), name);
+        slot.Show("UI/selectbars");
+        Assert.False(slot.Waiting);
+        Assert.Equal("UI/selectbars", slot.Image.Sprite!.Texture.Name);
+    }
+
     // The colour a picture shows on average, weighted by how opaque each pixel is.
     private static Color Average(Texture2D tex)
     {

@@ -31,6 +31,7 @@ public class SettlementNextTests : IDisposable
     {
         host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false, DataDir = dataDir });
         CardPictures.RegisterWith(host.Runtime);
+        CardPicturesTests.DrawAllNow();
         data = new SceneObject("data").AddComponent<GameCacheData>();
         new SceneObject("manager").AddComponent<GameManager>();
         new SceneObject("switch").AddComponent<SwitchSceneUtility>();

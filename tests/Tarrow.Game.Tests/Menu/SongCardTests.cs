@@ -30,6 +30,7 @@ public class SongCardTests : IDisposable
     {
         host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false, DataDir = dataDir, IsDevelopmentBuild = true });
         CardPictures.RegisterWith(host.Runtime);
+        CardPicturesTests.DrawAllNow();
         data = new SceneObject("data").AddComponent<GameCacheData>();
         data.allMusicInfoItmes = new List<MusicInfoItem> { goldSong, diamondSong, adSong };
         data.BuildIndex();

@@ -4,9 +4,11 @@ namespace Tarrow.Game;
 
 /// <summary>
 /// The song cards' pictures under "UI/": the card backgrounds, their small pill buttons and the
-/// selection frames. Each is drawn by code when first loaded, at twice the size it shows at so it
-/// stays crisp on large windows, and carries nine-slice borders so it stretches to any card.
-/// Edges are anti-aliased from a signed distance to a rounded box.
+/// selection frames. Each is drawn by code, at twice the size it shows at so it stays crisp on
+/// large windows, and carries nine-slice borders so it stretches to any card. Edges are
+/// anti-aliased from a signed distance to a rounded box. Drawing all of them takes a fifth of a
+/// second of CPU, so the game draws them on workers at start (<see cref="DrawAhead"/>) and keeps
+/// them; a card asks through <see cref="CardPictureSlot"/>, which never draws on the main thread.
 /// </summary>
 public static class CardPictures
 {
@@ -53,14 +55,35 @@ public static class CardPictures
     public static IReadOnlyList<string> Names => AllNames;
 
     /// <summary>
-    /// Loads every "UI/" path through <see cref="Draw"/>; the resource manager caches each picture
-    /// and, once unloaded and unused, releases its texture.
+    /// Loads every "UI/" path through <see cref="Draw"/>, on a worker when loaded asynchronously;
+    /// the resource manager caches each picture and, once unloaded and unused, releases its texture.
     /// </summary>
     public static void RegisterWith(Runtime runtime) =>
         runtime.GetSystem<ResourceManager>().RegisterLoader(Prefix,
-            new ResourceLoader<Sprite>(load: Draw, release: s => s.Texture.Release()));
+            new ResourceLoader<Sprite>(load: Draw, loadOnWorker: (name, _, _) => Draw(name), release: s => s.Texture.Release()));
 
-    /// <summary>Draws the picture <paramref name="name"/> (without the prefix) into a new texture.</summary>
+    /// <summary>
+    /// Starts drawing every picture on workers and holds each for the rest of the run, so the menu
+    /// and the results find them drawn and no scene change throws them away to be drawn again.
+    /// </summary>
+    public static void DrawAhead(Runtime runtime)
+    {
+        var resources = runtime.GetSystem<ResourceManager>();
+        foreach (string name in AllNames) resources.LoadAsync<Sprite>(Prefix + name);
+    }
+
+    /// <summary>
+    /// The colour a plain rounded bar shows in place of the picture at <paramref name="path"/> while
+    /// it is being drawn: the body's middle colour, or a faint rim for the nearly clear frames.
+    /// </summary>
+    public static Color StandInColor(string path)
+    {
+        if (!path.StartsWith(Prefix, StringComparison.Ordinal) || !Looks.TryGetValue(path[Prefix.Length..], out var look))
+            return Color.Clear;
+        return Color.Lerp(look.Bottom, look.Top, 0.5f).WithAlpha(MathF.Max(look.FillAlpha, 0.3f));
+    }
+
+    /// <summary>Draws the picture <paramref name="name"/> (without the prefix) into a new texture; safe on any thread.</summary>
     /// <exception cref="KeyNotFoundException">No picture has that name.</exception>
     public static Sprite Draw(string name)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarrow.Engine;
+using Tarrow.Game;
 using Tarrow.Kv;
 
 /// <summary>
@@ -41,6 +42,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     public MusicItme? Selected { get; private set; }
 
     private ResourceRequest<Chart>? pendingPreview;
+    private CardPictureSlot? frameSlot;
     // Loads given up on by a newer selection; their charts are unloaded as they arrive.
     private readonly List<ResourceRequest<Chart>> abandoned = new();
     private Action<float>? setVolume;
@@ -201,10 +203,10 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
         if (!unlocked && song.musicType == MusicType.Mysterious) return;
 
         string framePath = song.musicType == MusicType.Mysterious ? "UI/purpleunderselect" : "UI/selectbars";
-        if (selectImage != null && Resources.Load<Sprite>(framePath) is { } frame)
+        if (selectImage?.GetComponent<Image>() is { } image)
         {
-            if (selectImage.GetComponent<Image>() is { } image) image.Sprite = frame;
-            AddResources(framePath);
+            frameSlot ??= new CardPictureSlot(image, AddResources);
+            frameSlot.Show(framePath);
         }
 
         path = song.musicClipPath;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarrow.Engine;
+using Tarrow.Game;
 using Tarrow.Kv;
 
 /// <summary>
@@ -50,6 +51,7 @@ public sealed class MusicItme : Behaviour
     public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
     private bool wired;
+    private readonly List<CardPictureSlot> pictureSlots = new();
 
     private static GameCacheData Data => GameCacheData.Instance
         ?? throw new InvalidOperationException("a song card needs the player record");
@@ -426,10 +428,16 @@ public sealed class MusicItme : Behaviour
 
     private void LoadPicture(Image? image, string path)
     {
-        var sprite = Resources.Load<Sprite>(path);
-        if (sprite == null) return;
-        if (image != null) image.Sprite = sprite;
-        ownerPanel?.AddResources(path);
+        if (image != null) SlotOf(image).Show(path);
+    }
+
+    private CardPictureSlot SlotOf(Image image)
+    {
+        for (int i = 0; i < pictureSlots.Count; i++)
+            if (pictureSlots[i].Image == image) return pictureSlots[i];
+        var slot = new CardPictureSlot(image, path => ownerPanel?.AddResources(path));
+        pictureSlots.Add(slot);
+        return slot;
     }
 
     private static void SetPicture(Image? image, Sprite? sprite)
