@@ -111,6 +111,20 @@ public sealed class AudioSource : Behaviour
         set => SetPosition(value);
     }
 
+    /// <summary>
+    /// How far into its clip the mixer has rendered this source (clip frames): ahead of what is heard by the
+    /// frames waiting in the device. Something scheduled on a moment before this is already too late to be
+    /// on time.
+    /// </summary>
+    public double MixedPosition
+    {
+        get
+        {
+            if (clip == null || snapEpoch != epoch || !snapActive) return position;
+            return Math.Max(position, snapPosition + (double)snapLoops * Math.Max(1, clip.Samples));
+        }
+    }
+
     /// <summary>The position in clip frames.</summary>
     public int TimeSamples
     {
