@@ -20,11 +20,12 @@ public static class DesktopRun
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         };
+        AudioSystem? audio = null;
         host.SceneSetup += runtime =>
         {
             runtime.Logger.OpenFile(Path.Combine(options.DataDir, "tarrow.log"));
             // The sound card, or a silent wall-clock stand-in when there is none; the log says which.
-            DesktopAudio.Attach(runtime);
+            audio = DesktopAudio.Attach(runtime);
             GameBoot.Start(runtime, new BootOptions { Debug = options.Debug, Auto = options.Auto });
             if (options.Song != null)
             {
@@ -43,6 +44,8 @@ public static class DesktopRun
             if (options.RecordPath != null) InputRecorder.Attach(runtime, options.RecordPath);
         };
         int code = host.Run();
+        // The window is gone; let the sound device finish closing (on its own thread) before the process ends.
+        audio?.WaitForClosedDevices(RaylibAudioDevice.CloseLimit);
         if (code != 0 && options.ScreenshotPath != null)
             Console.Error.WriteLine($"The screenshot {options.ScreenshotPath} could not be written.");
         return code == 0 ? AppCommand.ExitOk : AppCommand.ExitFailure;

@@ -12,7 +12,8 @@ namespace Tarrow.Engine.Desktop;
 /// holds. The frames it delivers, timed with this device's stopwatch, feed an <see cref="AudioClockSmoother"/>;
 /// the heard position is that clock minus the output latency. It is trusted only once it has shown it
 /// plays in real time (see <see cref="TryOpen"/>); a watchdog marks it failed when the callbacks stop for
-/// 250 ms. Closing runs on its own thread and is abandoned after a second, as a dead sound server can hang it.
+/// 250 ms. Closing runs on its own thread and is abandoned after <see cref="CloseLimit"/>, as a dead sound server
+/// can hang it; the audio system calls <see cref="Dispose"/> off the main thread, so the game never waits for it.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
@@ -25,6 +26,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// started about 0.4 s after it was asked to play, later ones within 20 ms.
     /// </summary>
     public static readonly TimeSpan FirstCallbackLimit = TimeSpan.FromSeconds(1);
+    /// <summary>How long closing may take before the device is left behind (a dead sound server can hang it).</summary>
+    public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(1);
 
     private static RaylibAudioDevice? live;
 
@@ -78,6 +81,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// </summary>
     public static RaylibAudioDevice? TryOpen(int sampleRate, double outputLatency, Action<string>? log, out string problem)
     {
+        // The audio system closes a replaced device on another thread; give that close its time.
+        var closing = Stopwatch.StartNew();
+        while (Volatile.Read(ref live) != null && closing.Elapsed < CloseLimit + TimeSpan.FromMilliseconds(100)) Thread.Sleep(5);
         if (live != null) { problem = "an audio device is already open"; return null; }
         if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -238,7 +244,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Raylib.CloseAudioDevice();
         }) { IsBackground = true, Name = "Audio close" };
         closer.Start();
-        if (!closer.Join(TimeSpan.FromSeconds(1))) log?.Invoke("The sound device did not close within 1 s; left behind.");
-        if (live == this) live = null;
+        if (!closer.Join(CloseLimit)) log?.Invoke($"The sound device did not close within {CloseLimit.TotalSeconds:0.#} s; left behind.");
+        if (live == this) Volatile.Write(ref live, null);
     }
 }

@@ -14,6 +14,8 @@ internal enum AudioCommandKind
     Loop,
     Mute,
     OneShot,
+    Schedule,
+    CancelScheduled,
 }
 
 /// <summary>One change the main thread asks of the mixer, applied at the start of the next render block.</summary>
@@ -22,12 +24,18 @@ internal struct AudioCommand
     public AudioCommandKind Kind;
     public MixerVoice Voice;
     public AudioClip? Clip;
-    /// <summary>Volume, pitch, or the position in clip frames.</summary>
+    /// <summary>Volume, pitch, or the position in clip frames (a scheduled sound's: in its timeline's clip).</summary>
     public double Value;
     /// <summary>Frames to wait before starting (delayed play).</summary>
     public long DelayFrames;
     public int Epoch;
     public bool Flag;
+    /// <summary>A scheduled sound: the source whose clip it waits for, on which clip, its volume, and its booking.</summary>
+    public MixerVoice? Timeline;
+    public AudioClip? TimelineClip;
+    public float Gain;
+    public int Slot;
+    public int Serial;
 }
 
 /// <summary>

@@ -111,6 +111,20 @@ public sealed class AudioSource : Behaviour
         set => SetPosition(value);
     }
 
+    /// <summary>
+    /// How far into its clip the mixer has rendered this source (clip frames): ahead of what is heard by the
+    /// frames waiting in the device. Something scheduled on a moment before this is already too late to be
+    /// on time.
+    /// </summary>
+    public double MixedPosition
+    {
+        get
+        {
+            if (clip == null || snapEpoch != epoch || !snapActive) return position;
+            return Math.Max(position, snapPosition + (double)snapLoops * Math.Max(1, clip.Samples));
+        }
+    }
+
     /// <summary>The position in clip frames.</summary>
     public int TimeSamples
     {
@@ -212,6 +226,29 @@ public sealed class AudioSource : Behaviour
     {
         if (shot == null) return;
         Mixer.Post(new AudioCommand { Kind = AudioCommandKind.OneShot, Voice = voice, Clip = shot, Value = Math.Clamp(volumeScale, 0f, 1f) });
+    }
+
+    /// <summary>
+    /// Plays <paramref name="shot"/> once over this source, as <see cref="PlayOneShot"/> does, starting on the
+    /// device frame at which <paramref name="timeline"/> plays <paramref name="timelinePosition"/> (in frames of
+    /// the timeline's clip): a hit sound scheduled on its note's sample in the song lands on the beat whatever
+    /// the frame rate. Schedule it before the mixer gets there (the mixer renders up to a device period
+    /// plus the output latency ahead of what is heard, see <see cref="AudioMixer.OutputLatencyFrames"/>); one
+    /// scheduled after its moment was mixed starts at once and is counted in <see cref="AudioMixer.ScheduledLate"/>.
+    /// The sound waits through pauses of the timeline; a seek past its moment, a stop or a restart of the
+    /// timeline drops it (see <see cref="ScheduledSoundState"/>). Allocates nothing.
+    /// </summary>
+    /// <param name="volumeScale">0 to 1, times this source's volume (as for <see cref="PlayOneShot"/>).</param>
+    public ScheduledSound ScheduleOneShot(AudioClip? shot, float volumeScale, AudioSource timeline, double timelinePosition)
+    {
+        ArgumentNullException.ThrowIfNull(timeline);
+        if (shot == null) return default;
+        var m = Mixer;
+        // The timeline joins the mixer too, so that destroying it drops what waits on it.
+        _ = timeline.Mixer;
+        if (timeline.clip == null || !double.IsFinite(timelinePosition)) return m.DropScheduled();
+        float v = float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0f, 1f) : 0f;
+        return m.Schedule(voice, shot, v, timeline.voice, timeline.clip, timelinePosition);
     }
 
     private void SetPosition(double frames)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Tarrow.Engine;
 
 /// <summary>
@@ -5,10 +7,14 @@ namespace Tarrow.Engine;
 /// hands it another with <see cref="UseDevice"/>). Each frame, before Update, it advances a frame-driven
 /// device and takes the mixer's snapshot, so every source reports one position for the whole frame.
 /// A device that fails (its watchdog saw no progress) is replaced by the wall-clock device, said once in the log.
+/// A replaced or disposed device is closed on a thread of its own: closing a sound device whose server died
+/// can take as long as its time limit, and the game must not stand still meanwhile.
 /// </summary>
 public sealed class AudioSystem : IFrameSystem, IDisposable
 {
+    private readonly List<Thread> closing = new();
     private IAudioDevice device;
+    private bool disposed;
 
     public AudioSystem()
     {
@@ -23,12 +29,12 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     public AudioMixer Mixer { get; } = new();
     public IAudioDevice Device => device;
 
-    /// <summary>Plays on <paramref name="next"/> from now on; the previous device is closed.</summary>
+    /// <summary>Plays on <paramref name="next"/> from now on; the previous device is closed in the background.</summary>
     public void UseDevice(IAudioDevice next)
     {
         ArgumentNullException.ThrowIfNull(next);
         if (ReferenceEquals(next, device)) return;
-        device.Dispose();
+        CloseInBackground(device);
         device = next;
         Mixer.Prepare(next.SampleRate, next.OutputLatency);
         next.Start(Mixer);
@@ -46,5 +52,44 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         Mixer.Snapshot(device.HeardFrames());
     }
 
-    public void Dispose() => device.Dispose();
+    /// <summary>
+    /// Waits at most <paramref name="limit"/> for the devices being closed to finish (the process's last step,
+    /// after the window has gone, so the sound server sees a clean goodbye); true when none is left.
+    /// </summary>
+    public bool WaitForClosedDevices(TimeSpan limit)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            Thread? next;
+            lock (closing)
+            {
+                closing.RemoveAll(t => !t.IsAlive);
+                if (closing.Count == 0) return true;
+                next = closing[0];
+            }
+            var left = limit - waited.Elapsed;
+            if (left <= TimeSpan.Zero || !next.Join(left)) return false;
+        }
+    }
+
+    /// <summary>Closes the device in the background (see <see cref="WaitForClosedDevices"/>).</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        CloseInBackground(device);
+    }
+
+    private void CloseInBackground(IAudioDevice old)
+    {
+        var logger = Runtime.CurrentOrNull?.Logger;
+        var thread = new Thread(() =>
+        {
+            try { old.Dispose(); }
+            catch (Exception e) { logger?.Write(LogLevel.Warning, $"Audio device \"{old.Name}\" failed to close: {e.Message}"); }
+        }) { IsBackground = true, Name = "Audio device close" };
+        lock (closing) closing.Add(thread);
+        thread.Start();
+    }
 }

@@ -1,39 +1,34 @@
 namespace Tarrow.Engine;
 
 /// <summary>
-/// The audio thread's side of one <see cref="AudioSource"/>: a read head on its clip with cubic Hermite
-/// interpolation, smoothed pitch and volume, short fades for start, stop, pause and seek (a seek or a
-/// restart crossfades from the old read head, so the new position starts on time), its one-shots, and a
-/// ring of what it produced for the analysers. Only the mixer's render thread touches the render state;
-/// the published fields are read by the main thread under the mixer's snapshot sequence.
+/// The audio thread's side of one <see cref="AudioSource"/>: a <see cref="ReadHead"/> on its clip with cubic
+/// Hermite interpolation, smoothed volume, short fades for start, stop, pause and seek (a seek or a restart
+/// crossfades from the old read head, so the new position starts on time), its one-shots (each may wait a
+/// few frames into the block, so a scheduled sound starts on its exact frame), and a ring of what it produced
+/// for the analysers. Only the mixer's render thread touches the render state; the published fields are
+/// read by the main thread under the mixer's snapshot sequence.
 /// </summary>
 internal sealed class MixerVoice
 {
     public const int RingFrames = 16384;
-    private const int MaxOneShots = 8;
-
-    private enum Pending { None, Stop, Pause }
+    /// <summary>One-shots sounding at once; a dense chart's hit sounds overlap by a few, rolls by more.</summary>
+    public const int MaxOneShots = 32;
 
     private struct OneShot
     {
         public AudioClip Clip;
         public double Pos;
         public float Volume;
+        /// <summary>Frames of the current block before it starts.</summary>
+        public int Wait;
     }
 
     // Render state (audio thread) ------------------------------------------
     private AudioClip? clip;
-    private bool active;
-    private bool paused;
+    private ReadHead head = ReadHead.Stopped;
     private bool loop;
     private bool mute;
-    private double pos;
-    private int loops;
-    private long delay;
     private float volTarget = 1f, volCur = 1f;
-    private float pitchTarget = 1f, pitchCur = 1f;
-    private float fade = 1f, fadeTarget = 1f;
-    private Pending pending;
     private AudioClip? tailClip;
     private double tailPos;
     private float tailGain;
@@ -55,9 +50,15 @@ internal sealed class MixerVoice
 
     internal bool Registered;
     internal bool Removing;
+    /// <summary>The block this voice's head was last traced for scheduled sounds (the mixer's count).</summary>
+    internal long TracedBlock = -1;
 
     /// <summary>Nothing left to play: stopped, no fading tail, no one-shots.</summary>
-    internal bool Silent => !active && tailGain <= 0f && oneShotCount == 0;
+    internal bool Silent => !head.Active && tailGain <= 0f && oneShotCount == 0;
+
+    /// <summary>The clip the head is on (the last one played).</summary>
+    internal AudioClip? Clip => clip;
+    internal ref readonly ReadHead Head => ref head;
 
     public void Apply(in AudioCommand c, int deviceRate)
     {
@@ -67,93 +68,108 @@ internal sealed class MixerVoice
             case AudioCommandKind.Stop: Stop(); appliedEpoch = c.Epoch; break;
             case AudioCommandKind.Seek: Seek(c.Value); appliedEpoch = c.Epoch; break;
             case AudioCommandKind.Pause:
-                if (!active || paused) break;
-                if (delay > 0 || fade <= 0f) paused = true;
-                else { pending = Pending.Pause; fadeTarget = 0f; }
+                if (!head.Active || head.Paused) break;
+                if (head.Delay > 0 || head.Fade <= 0f) head.Paused = true;
+                else { head.Waiting = ReadHead.Pending.Pause; head.FadeTarget = 0f; }
                 break;
             case AudioCommandKind.UnPause:
-                if (!active) break;
-                if (paused) { paused = false; fade = 0f; }
-                pending = Pending.None;
-                fadeTarget = 1f;
+                if (!head.Active) break;
+                if (head.Paused) { head.Paused = false; head.Fade = 0f; }
+                head.Waiting = ReadHead.Pending.None;
+                head.FadeTarget = 1f;
                 break;
             case AudioCommandKind.Volume: volTarget = (float)c.Value; break;
-            case AudioCommandKind.Pitch: pitchTarget = (float)c.Value; break;
+            case AudioCommandKind.Pitch: head.PitchTarget = (float)c.Value; break;
             case AudioCommandKind.Loop: loop = c.Flag; break;
             case AudioCommandKind.Mute: mute = c.Flag; break;
-            case AudioCommandKind.OneShot:
-                if (oneShotCount < MaxOneShots)
-                    oneShots[oneShotCount++] = new OneShot { Clip = c.Clip!, Pos = 0, Volume = (float)c.Value };
-                break;
+            case AudioCommandKind.OneShot: StartOneShot(c.Clip!, (float)c.Value, 0, 0); break;
         }
     }
 
-    private bool Audible => active && !paused && delay == 0 && fade > 0f;
+    /// <summary>
+    /// Starts <paramref name="shot"/> <paramref name="waitFrames"/> frames into the next block rendered, read
+    /// from <paramref name="startPos"/>; false when <see cref="MaxOneShots"/> are already sounding.
+    /// </summary>
+    internal bool StartOneShot(AudioClip shot, float volume, int waitFrames, double startPos)
+    {
+        if (oneShotCount >= MaxOneShots) return false;
+        oneShots[oneShotCount++] = new OneShot { Clip = shot, Pos = startPos, Volume = volume, Wait = waitFrames };
+        return true;
+    }
 
     private void Play(AudioClip newClip, double start, long delayFrames)
     {
-        if (Audible) StartTail();
+        if (head.Audible) StartTail();
         clip = newClip;
-        pos = Math.Clamp(start, 0, newClip.Samples);
-        loops = 0;
-        active = true;
-        paused = false;
-        pending = Pending.None;
-        delay = Math.Max(0, delayFrames);
+        head.Pos = Math.Clamp(start, 0, newClip.Samples);
+        head.Loops = 0;
+        head.Active = true;
+        head.Paused = false;
+        head.Waiting = ReadHead.Pending.None;
+        head.Delay = Math.Max(0, delayFrames);
         // A clip started at its beginning keeps its own attack (hit sounds); anywhere else fades in.
-        fade = pos == 0 ? 1f : 0f;
-        fadeTarget = 1f;
-        pitchCur = pitchTarget;
+        head.Fade = head.Pos == 0 ? 1f : 0f;
+        head.FadeTarget = 1f;
+        head.PitchCur = head.PitchTarget;
         volCur = Target();
     }
 
     private void Stop()
     {
-        if (Audible) { pending = Pending.Stop; fadeTarget = 0f; }
-        else Deactivate();
+        if (head.Audible) { head.Waiting = ReadHead.Pending.Stop; head.FadeTarget = 0f; }
+        else head.Deactivate();
     }
 
     private void Seek(double to)
     {
         if (clip == null) return;
         to = Math.Clamp(to, 0, clip.Samples);
-        if (Audible && pending == Pending.None)
+        if (head.Audible && head.Waiting == ReadHead.Pending.None)
         {
             StartTail();
-            fade = 0f;
-            fadeTarget = 1f;
+            head.Fade = 0f;
+            head.FadeTarget = 1f;
         }
-        pos = to;
-        loops = 0;
+        head.Pos = to;
+        head.Loops = 0;
     }
 
     private void StartTail()
     {
         tailClip = clip;
-        tailPos = pos;
-        tailGain = fade * volCur;
-    }
-
-    private void Deactivate()
-    {
-        active = false;
-        paused = false;
-        pending = Pending.None;
-        pos = 0;
-        loops = 0;
-        delay = 0;
-        fade = 1f;
-        fadeTarget = 1f;
+        tailPos = head.Pos;
+        tailGain = head.Fade * volCur;
     }
 
     private float Target() => mute ? 0f : volTarget;
+
+    private static double Ratio(AudioClip? c, int deviceRate) => c != null ? c.Frequency / (double)deviceRate : 1;
+
+    /// <summary>
+    /// Runs a copy of the read head over the next <paramref name="frames"/> frames: <paramref name="played"/>[f]
+    /// is the clip position the head plays at frame f, or -1 where it plays nothing. The real head then takes
+    /// the same steps in <see cref="Render"/>, as no command comes between. True when the clip ended in these frames.
+    /// </summary>
+    internal bool TraceHead(Span<double> played, int frames, in MixerRates r)
+    {
+        var h = head;
+        if (clip == null || !h.Active)
+        {
+            played[..frames].Fill(-1);
+            return false;
+        }
+        double ratio = Ratio(clip, r.DeviceRate);
+        for (int f = 0; f < frames; f++)
+            played[f] = h.Step(r, ratio, clip.Samples, loop, out double at) ? at : -1;
+        return !h.Active;
+    }
 
     /// <summary>Adds this voice's next <paramref name="frames"/> frames into <paramref name="mix"/>, using <paramref name="scratch"/>.</summary>
     public void Render(Span<float> mix, Span<float> scratch, int frames, in MixerRates r)
     {
         var outBuf = scratch[..(frames * 2)];
         outBuf.Clear();
-        if (active || tailGain > 0f || oneShotCount > 0) RenderFrames(outBuf, frames, r);
+        if (head.Active || tailGain > 0f || oneShotCount > 0) RenderFrames(outBuf, frames, r);
 
         for (int i = 0; i < outBuf.Length; i++) mix[i] += outBuf[i];
         long w = RingWritten;
@@ -168,42 +184,25 @@ internal sealed class MixerVoice
 
     private void RenderFrames(Span<float> outBuf, int frames, in MixerRates r)
     {
-        double ratio = clip != null ? clip.Frequency / (double)r.DeviceRate : 1;
-        double tailRatio = tailClip != null ? tailClip.Frequency / (double)r.DeviceRate : 1;
+        double ratio = Ratio(clip, r.DeviceRate);
+        double tailRatio = Ratio(tailClip, r.DeviceRate);
+        int samples = clip?.Samples ?? 0;
         for (int f = 0; f < frames; f++)
         {
             float l = 0f, rr = 0f;
             float target = Target();
-            if (volCur != target) volCur = Approach(volCur, target, r.VolumeStep);
-            float p = pitchCur + (pitchTarget - pitchCur) * r.PitchCoef;
-            pitchCur = MathF.Abs(pitchTarget - p) < 1e-6f ? pitchTarget : p;
+            if (volCur != target) volCur = ReadHead.Approach(volCur, target, r.VolumeStep);
+            bool read = head.Step(r, ratio, samples, loop, out double at);
+            float pitchCur = head.PitchCur;
             // Near pitch 0 the read head barely moves; fading with it keeps a frozen head from holding a DC level.
             float pitchGain = pitchCur >= 0.05f ? 1f : pitchCur * 20f;
 
-            if (active && !paused)
+            if (read)
             {
-                if (delay > 0) delay--;
-                else
-                {
-                    if (fade != fadeTarget)
-                    {
-                        fade = Approach(fade, fadeTarget, r.FadeStep);
-                        if (fade <= 0f && pending != Pending.None) FinishFadeOut();
-                    }
-                    if (active && !paused)
-                    {
-                        Read(clip!, pos, loop, out float a, out float b);
-                        float g = volCur * fade * pitchGain;
-                        l += a * g;
-                        rr += b * g;
-                        pos += pitchCur * ratio;
-                        if (pos >= clip!.Samples)
-                        {
-                            if (loop && clip.Samples > 0) { pos -= clip.Samples; loops++; }
-                            else Deactivate();
-                        }
-                    }
-                }
+                Read(clip!, at, loop, out float a, out float b);
+                float g = volCur * head.Fade * pitchGain;
+                l += a * g;
+                rr += b * g;
             }
 
             if (tailGain > 0f)
@@ -220,6 +219,11 @@ internal sealed class MixerVoice
             for (int s = 0; s < oneShotCount; s++)
             {
                 ref var shot = ref oneShots[s];
+                if (shot.Wait > 0)
+                {
+                    shot.Wait--;
+                    continue;
+                }
                 Read(shot.Clip, shot.Pos, false, out float a, out float b);
                 float g = shot.Volume * volCur * pitchGain;
                 l += a * g;
@@ -238,26 +242,17 @@ internal sealed class MixerVoice
         }
     }
 
-    private void FinishFadeOut()
-    {
-        if (pending == Pending.Stop) Deactivate();
-        else { paused = true; pending = Pending.None; fadeTarget = 1f; }
-    }
-
     /// <summary>Called by the mixer after each block, inside its snapshot sequence.</summary>
     public void Publish(long mixerFrame, int deviceRate)
     {
-        PubPosition = pos;
-        PubActive = active;
-        PubLoops = loops;
+        PubPosition = head.Pos;
+        PubActive = head.Active;
+        PubLoops = head.Loops;
         PubEpoch = appliedEpoch;
         PubFrame = mixerFrame;
-        bool moving = active && !paused && delay == 0 && pending != Pending.Stop;
-        PubRate = moving && clip != null ? pitchCur * clip.Frequency / (double)deviceRate : 0;
+        bool moving = head.Active && !head.Paused && head.Delay == 0 && head.Waiting != ReadHead.Pending.Stop;
+        PubRate = moving && clip != null ? head.PitchCur * clip.Frequency / (double)deviceRate : 0;
     }
-
-    private static float Approach(float value, float target, float step) =>
-        value < target ? MathF.Min(target, value + step) : MathF.Max(target, value - step);
 
     /// <summary>4-point cubic Hermite read at a fractional frame; frames outside the clip are silent unless looping.</summary>
     internal static void Read(AudioClip c, double position, bool wrap, out float left, out float right)

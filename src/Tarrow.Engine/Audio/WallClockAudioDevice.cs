@@ -44,8 +44,11 @@ public sealed class WallClockAudioDevice : IAudioDevice
             long due = startFrame + (long)(clock.Elapsed.TotalSeconds * SampleRate);
             while (running && m.RenderedFrames < due)
             {
-                int n = (int)Math.Min(AudioMixer.BlockFrames, due - m.RenderedFrames);
+                long before = m.RenderedFrames;
+                int n = (int)Math.Min(AudioMixer.BlockFrames, due - before);
                 m.Render(buffer.AsSpan(0, n * 2));
+                // The device this one replaced is still finishing a block; try again after the pause.
+                if (m.RenderedFrames == before) break;
             }
             Thread.Sleep(5);
         }

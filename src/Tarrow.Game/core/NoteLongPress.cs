@@ -101,6 +101,10 @@ public sealed class NoteLongPress : NoteObject
         }
     }
 
+    /// <summary>A first segment is met if the wheel is spinning its way; the rest follow it unless the roll was given up.</summary>
+    public override bool WillBeHit(Disk disk, float seconds) =>
+        longType == LongPressType.First ? disk.WouldMatch(beatType, seconds) : longType != LongPressType.None && !disable;
+
     /// <summary>While the window is open, a spin the player starts meets the roll at once.</summary>
     internal void RecheckWindow(RhythmGameController rgc)
     {
@@ -181,6 +185,7 @@ public sealed class NoteLongPress : NoteObject
 
     public override void OnMiss()
     {
+        base.OnMiss();
         if (longType == LongPressType.First && longBg != null && longBg.ChildCount >= 2)
         {
             Utilitys.Hide01(longBg.GetChild(0).SceneObject);
@@ -194,6 +199,7 @@ public sealed class NoteLongPress : NoteObject
 
     public override void Disable()
     {
+        CancelHit();
         onDisable.Invoke();
         HideCurrentLook();
         if (disableObj != null) disableObj.SetActive(true);

@@ -38,6 +38,9 @@ public abstract class NoteObject : Behaviour
     /// <summary>The sample of the notes' clock at which this note next wants judging, or +∞ when it wants none.</summary>
     public virtual double NextJudgeMoment(RhythmGameController rgc) => double.PositiveInfinity;
 
+    /// <summary>Whether the note will be met when it reaches the line in <paramref name="seconds"/>, if the wheel is left as it is.</summary>
+    public virtual bool WillBeHit(Disk disk, float seconds) => false;
+
     /// <summary>Handles the moment <see cref="NextJudgeMoment"/> named; the controller's <see cref="RhythmGameController.JudgeSample"/> is now.</summary>
     public virtual void JudgeMoment(RhythmGameController rgc) { }
 
@@ -127,22 +130,55 @@ public abstract class NoteObject : Behaviour
 
     public void OnReset()
     {
+        CancelHit();
         trackedEvent = null;
         laneController = null;
         gameController = null;
     }
 
     public virtual void OnMatch() { }
-    public virtual void OnMiss() { }
+    public virtual void OnMiss() => CancelHit();
     public virtual void Disable() { }
 
-    /// <summary>Plays the hit effect and sound of the current combo level.</summary>
+    // The hit sound put on this note's moment in the song before it was judged (see ScheduleHit).
+    private ScheduledSound scheduledHit;
+    private bool hitScheduled;
+
+    /// <summary>A hit sound waits in the mixer on this note's moment (or has started there); one the mixer dropped (a seek passed over it) no longer counts.</summary>
+    public bool HitScheduled => hitScheduled && scheduledHit.State is ScheduledSoundState.Waiting or ScheduledSoundState.Started or ScheduledSoundState.StartedLate;
+
+    private AudioClip? HitSound(int lv) => lv >= 0 && lv < hitSounds.Length ? hitSounds[lv] : null;
+
+    /// <summary>
+    /// Puts the hit sound on the song's sample <paramref name="songPosition"/>, where this note meets the
+    /// line, so the mixer starts it on the beat; made ahead of judging, when the wheel already stands to
+    /// meet the note. The judging then keeps it, or cancels it if the note is missed after all.
+    /// </summary>
+    public void ScheduleHit(AudioSource music, double songPosition)
+    {
+        var clip = HitSound(Controller.CurComboLv);
+        if (mathAudio == null || clip == null) return;
+        scheduledHit = mathAudio.ScheduleOneShot(clip, 1f, music, songPosition);
+        hitScheduled = scheduledHit.State is ScheduledSoundState.Waiting or ScheduledSoundState.Started or ScheduledSoundState.StartedLate;
+    }
+
+    /// <summary>The note was not met after all: its hit sound, if one waits, is called off.</summary>
+    protected void CancelHit()
+    {
+        if (!hitScheduled) return;
+        scheduledHit.Cancel();
+        hitScheduled = false;
+    }
+
+    /// <summary>Plays the hit effect of the current combo level, and its sound unless the sound already waits on the note's moment.</summary>
     protected void PlayHitFeedback()
     {
         Haptics.SoftImpact();
         int lv = Controller.CurComboLv;
-        if (mathAudio != null && lv >= 0 && lv < hitSounds.Length && hitSounds[lv] != null) mathAudio.Clip = hitSounds[lv];
-        mathAudio?.Play();
+        bool onTheBeat = HitScheduled;
+        // Not foreseen (the wheel came round at the last moment): the sound starts now, a little late.
+        if (!onTheBeat) mathAudio?.PlayOneShot(HitSound(lv));
+        hitScheduled = false;
         if (lv >= 0 && lv < mathParticle.Length) mathParticle[lv]?.Play();
     }
 

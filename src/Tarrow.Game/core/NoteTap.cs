@@ -34,6 +34,8 @@ public sealed class NoteTap : NoteObject
 
     public override void JudgeMoment(RhythmGameController rgc) => CheckMatch();
 
+    public override bool WillBeHit(Disk disk, float seconds) => disk.WouldMatch(beatType, seconds);
+
     /// <summary>Judges the tap by the wheel as it stands now; the tutorial may hold the judgement back until the music comes round again.</summary>
     private void CheckMatch()
     {

@@ -35,6 +35,7 @@ public sealed partial class RhythmGameController
 
     public void Stop()
     {
+        LogHitSounds();
         UpdateProgress();
         playing = false;
         audioCom?.Stop();

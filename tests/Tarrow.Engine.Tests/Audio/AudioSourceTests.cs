@@ -227,25 +227,43 @@ public class AudioSourceTests : IDisposable
         Assert.Equal(44100, output.SampleRate);
     }
 
-    [Fact]
-    public void A_failed_device_falls_back_to_the_wall_clock_and_says_so_once()
+    [Theory]
+    [InlineData("the device fails")]
+    [InlineData("the game quits")]
+    public void A_device_whose_close_hangs_is_closed_in_the_background_while_the_game_goes_on(string when)
     {
         var audio = host.Runtime.GetSystem<AudioSystem>();
-        var dying = new DyingDevice();
+        using var release = new ManualResetEventSlim();
+        var dying = new DyingDevice(release);
         audio.UseDevice(dying);
         var source = Source(Noise(44100));
         source.Play();
         host.RunFrame();
-        dying.Dead = true;
-        host.RunFrames(3);
-        Assert.IsType<WallClockAudioDevice>(audio.Device);
-        Assert.Single(host.Runtime.Logger.Recent(), e => e.Message.Contains("stopped playing"));
-        Assert.True(source.IsPlaying);
+        if (when == "the device fails")
+        {
+            dying.Dead = true;
+            host.RunFrames(3);
+            Assert.IsType<WallClockAudioDevice>(audio.Device);
+            Assert.Single(host.Runtime.Logger.Recent(), e => e.Message.Contains("stopped playing"));
+            Assert.True(source.IsPlaying);
+        }
+        else audio.Dispose();
+
+        // The frames above returned while the close still hangs on its own thread.
+        Assert.True(dying.CloseStarted.Wait(TimeSpan.FromSeconds(30)), "the close never started");
+        Assert.False(dying.Closed);
+        Assert.False(audio.WaitForClosedDevices(TimeSpan.Zero));
+        release.Set();
+        Assert.True(audio.WaitForClosedDevices(TimeSpan.FromSeconds(30)));
+        Assert.True(dying.Closed);
     }
 
-    private sealed class DyingDevice : IAudioDevice
+    /// <summary>A device whose watchdog can give up and whose close hangs (a dead sound server) until released.</summary>
+    private sealed class DyingDevice(ManualResetEventSlim closeMayFinish) : IAudioDevice
     {
         public bool Dead;
+        public volatile bool Closed;
+        public readonly ManualResetEventSlim CloseStarted = new();
         public string Name => "dying";
         public int SampleRate => 44100;
         public double OutputLatency => 0;
@@ -253,7 +271,13 @@ public class AudioSourceTests : IDisposable
         public void Start(AudioMixer mixer) { }
         public void Advance(double deltaSeconds) { }
         public double HeardFrames() => 0;
-        public void Dispose() { }
+
+        public void Dispose()
+        {
+            CloseStarted.Set();
+            closeMayFinish.Wait(TimeSpan.FromSeconds(30));
+            Closed = true;
+        }
     }
 
     [Fact]
