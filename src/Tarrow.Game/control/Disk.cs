@@ -309,9 +309,9 @@ public sealed partial class Disk : Behaviour
     /// <summary>
     /// Whether the wheel will match a note of this kind <paramref name="seconds"/> from now if nothing
     /// more is done: an easing wheel goes on easing toward its target and a spin goes on spinning. A
-    /// spinning wheel reaches a shape only through the end of its roll, which snaps it to the angle the
-    /// next shape needs, so a shape still to come after a roll counts as met. Hit sounds are scheduled by
-    /// this ahead of their notes, before the mixer reaches them.
+    /// spinning wheel reaches a shape only through the end of a roll it met (which cannot be stopped
+    /// and snaps the wheel to the angle the next shape needs), so a shape after such a roll counts as
+    /// met and one during a free spin does not. Hit sounds are put ahead of their notes by this.
     /// </summary>
     public bool WouldMatch(BeatType tp, float seconds)
     {
@@ -320,7 +320,7 @@ public sealed partial class Disk : Behaviour
             case BeatType.RollLeft or BeatType.RollRight:
                 return state == tp;
             case BeatType.Triangle or BeatType.Square:
-                if (Rolling) return true;
+                if (Rolling) return CantStop;
                 float angle = MathUtil.Approximately(CurrentAngle, targetAngle)
                     ? targetAngle
                     : dest + (targetAngle - dest) * EaseWeight(curSpeed, seconds);

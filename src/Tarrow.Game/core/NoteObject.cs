@@ -162,10 +162,18 @@ public abstract class NoteObject : Behaviour
         hitScheduled = scheduledHit.State is ScheduledSoundState.Waiting or ScheduledSoundState.Started or ScheduledSoundState.StartedLate;
     }
 
+    /// <summary>The wheel no longer stands to meet the note: its waiting hit sound is called off (it may be put on again).</summary>
+    public void CallOffHit()
+    {
+        // One the mixer has started plays on; judging then counts it as it comes.
+        if (scheduledHit.IsWaiting) CancelHit();
+    }
+
     /// <summary>The note was not met after all: its hit sound, if one waits, is called off.</summary>
     protected void CancelHit()
     {
         if (!hitScheduled) return;
+        if (scheduledHit.IsWaiting) (gameController ?? RhythmGameController.Instance)?.CountHitSoundCalledOff();
         scheduledHit.Cancel();
         hitScheduled = false;
     }
@@ -175,10 +183,11 @@ public abstract class NoteObject : Behaviour
     {
         Haptics.SoftImpact();
         int lv = Controller.CurComboLv;
-        bool onTheBeat = HitScheduled;
+        bool onTheBeat = HitScheduled && scheduledHit.State != ScheduledSoundState.StartedLate;
         // Not foreseen (the wheel came round at the last moment): the sound starts now, a little late.
-        if (!onTheBeat) mathAudio?.PlayOneShot(HitSound(lv));
+        if (!HitScheduled) mathAudio?.PlayOneShot(HitSound(lv));
         hitScheduled = false;
+        Controller.CountHitSound(onTheBeat);
         if (lv >= 0 && lv < mathParticle.Length) mathParticle[lv]?.Play();
     }
 

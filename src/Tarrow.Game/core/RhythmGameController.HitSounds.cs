@@ -7,28 +7,38 @@ namespace Tarrow.Kv;
 /// renders the song ahead of what is heard (the device's buffer), so a sound started when the note is
 /// judged would land late by that much and by up to a frame more. So each frame, the notes about to
 /// be mixed are looked at ahead of their judging: when the wheel already stands to meet one (or spins
-/// its way), its hit sound is put on the note's own sample in the mixer. Judging then keeps the sound,
-/// or cancels it if the player turned away in the last moments; a hit nobody could foresee sounds at
-/// once, a little late.
+/// its way), its hit sound is put on the note's own sample in the mixer, and it is looked at again each
+/// frame until the mixer gets there, so a player who turns away calls the sound off. What happens in
+/// the last frame, after the note's audio was mixed, cannot be foreseen: a hit then sounds at once, a
+/// little late, and a miss keeps the sound that was already playing.
 /// </summary>
 public sealed partial class RhythmGameController
 {
     // Slack for the next frame coming later than the last one took, and for the device's next burst.
     private const double HitLookAheadMargin = 0.015;
 
-    private long onTimeAtStart, lateAtStart;
+    /// <summary>Hit sounds of this song that were put on their notes' samples ahead of judging and kept.</summary>
+    public int HitSoundsOnTheBeat { get; private set; }
+    /// <summary>Hit sounds nobody could foresee (the wheel came round within the last moments), started when judged.</summary>
+    public int HitSoundsLate { get; private set; }
+    /// <summary>Hit sounds put on a note and called off before the mixer got there, because the wheel turned away.</summary>
+    public int HitSoundsCalledOff { get; private set; }
 
-    private AudioMixer Mixer => Runtime.GetSystem<AudioSystem>().Mixer;
+    private void CountHitSoundsFromHere() => HitSoundsOnTheBeat = HitSoundsLate = HitSoundsCalledOff = 0;
 
-    private void CountHitSoundsFromHere()
+    /// <summary>A note was met: its sound was waiting on its sample, or starts now.</summary>
+    internal void CountHitSound(bool onTheBeat)
     {
-        onTimeAtStart = Mixer.ScheduledOnTime;
-        lateAtStart = Mixer.ScheduledLate;
+        if (onTheBeat) HitSoundsOnTheBeat++;
+        else HitSoundsLate++;
     }
 
-    /// <summary>Says in the log how many hit sounds of the song landed on their notes' samples, and how many the mixer had to start late.</summary>
+    internal void CountHitSoundCalledOff() => HitSoundsCalledOff++;
+
     private void LogHitSounds() =>
-        Log.Info($"Hit sounds: {Mixer.ScheduledOnTime - onTimeAtStart} on their notes' samples, {Mixer.ScheduledLate - lateAtStart} late.");
+        Log.Info($"Hit sounds: {HitSoundsOnTheBeat} on their notes' samples, {HitSoundsLate} late, {HitSoundsCalledOff} called off.");
+
+    private AudioMixer Mixer => Runtime.GetSystem<AudioSystem>().Mixer;
 
     private void ScheduleHitSounds()
     {
@@ -46,12 +56,15 @@ public sealed partial class RhythmGameController
         for (int i = 0; i < notesOnLane.Count; i++)
         {
             var note = notesOnLane[i];
-            if (note.check || note.HitScheduled) continue;
+            if (note.check) continue;
             // Where in the song's audio the note meets the line.
             double at = note.StartSample + delay;
             if (at < heard) continue;
             if (at - heard > horizon) break;
-            if (note.WillBeHit(wheel, (float)((at - heard) / rate))) note.ScheduleHit(music, at);
+            bool hit = note.WillBeHit(wheel, (float)((at - heard) / rate));
+            // Foreseen afresh every frame until the mixer gets there: the player may still turn away, or come round.
+            if (hit && !note.HitScheduled) note.ScheduleHit(music, at);
+            else if (!hit && note.HitScheduled) note.CallOffHit();
         }
     }
 }

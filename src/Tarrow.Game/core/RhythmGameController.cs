@@ -255,6 +255,7 @@ public sealed partial class RhythmGameController : Behaviour
         UpdateHP(0, BeatType.None, null);
         StopAllRoutines();
         RestartJudgeClock();
+        CountHitSoundsFromHere();
         playing = true;
         Checking = true;
         if (disk != null) disk.TouchEnable = true;
@@ -294,6 +295,7 @@ public sealed partial class RhythmGameController : Behaviour
         CheckSpawnNext();
         GuideUpdate();
         JudgeFrame();
+        ScheduleHitSounds();
     }
 
     private void UpdateProgress()

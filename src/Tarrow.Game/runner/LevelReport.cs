@@ -30,6 +30,10 @@ public sealed class LevelReport
     public int RevivesDiamond { get; set; }
     /// <summary>Where the run ended: "results", "death panel", or empty when it never got that far.</summary>
     public string EndedAt { get; set; } = "";
+    /// <summary>Hit sounds put on their notes' samples ahead of judging, started late when judged, and called off because the wheel turned away.</summary>
+    public int HitSoundsOnTheBeat { get; set; }
+    public int HitSoundsLate { get; set; }
+    public int HitSoundsCalledOff { get; set; }
     /// <summary>Why a revive asked for could not be had.</summary>
     public List<string> Notes { get; } = new();
 
@@ -69,6 +73,11 @@ public sealed class LevelReport
             json.WriteNumber("diamond", RevivesDiamond);
             json.WriteEndObject();
             json.WriteNumber("deathPanels", DeathPanels);
+            json.WriteStartObject("hitSounds");
+            json.WriteNumber("onTheBeat", HitSoundsOnTheBeat);
+            json.WriteNumber("late", HitSoundsLate);
+            json.WriteNumber("calledOff", HitSoundsCalledOff);
+            json.WriteEndObject();
             json.WriteString("endedAt", EndedAt);
             json.WriteStartArray("notes");
             foreach (var n in Notes) json.WriteStringValue(n);

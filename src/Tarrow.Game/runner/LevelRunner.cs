@@ -241,6 +241,9 @@ public sealed partial class LevelRunner : Behaviour
         if (rgc != null && data != null)
         {
             report.Score = rgc.score;
+            report.HitSoundsOnTheBeat = rgc.HitSoundsOnTheBeat;
+            report.HitSoundsLate = rgc.HitSoundsLate;
+            report.HitSoundsCalledOff = rgc.HitSoundsCalledOff;
             report.Progress = rgc.MusicProgress;
             // A revived player can still reach the end of the song.
             report.Won = rgc.IsSuccess;
