@@ -7,8 +7,8 @@ namespace Tarrow.Game.Scenes;
 
 /// <summary>
 /// The launch scene, never unloaded: start-up, the game manager, the player record with the
-/// catalogue, and the loading cover with its spinner (which also shows the first start's song
-/// preparation and any content problem).
+/// catalogue, and the loading cover with its spinner (which also shows the progress of the songs
+/// rendering behind it and any content problem).
 /// </summary>
 public static class LaunchScene
 {
@@ -128,7 +128,10 @@ public static class LaunchScene
         cover.SceneObject.AddComponent<SongPreparationView>(v => { v.Status = status; v.Problem = problem; v.Bar = bar; });
     }
 
-    /// <summary>Shows the first start's song preparation on the cover, then gets out of the way.</summary>
+    /// <summary>
+    /// Shows the progress of the songs rendering now on the cover: while the cover is up, those are
+    /// the songs the player waits for (a level's, or one chosen before its render was done).
+    /// </summary>
     private sealed class SongPreparationView : Behaviour
     {
         public Label? Status;
@@ -141,19 +144,21 @@ public static class LaunchScene
             var content = GameContent.Instance;
             if (Status == null || content == null || Problem != null) return;
             var barObject = Bar?.Transform.Parent?.SceneObject;
-            if (content.Ready)
+            var rendering = content.Rendering;
+            if (rendering.Songs == 0)
             {
-                if (shown != 100) Status.Text = content.Failure == null ? "" : "The songs could not be prepared; see the log.";
-                shown = 100;
+                string idle = content.Failure == null ? "" : "The songs could not be prepared; see the log.";
+                if (Status.Text != idle) Status.Text = idle;
                 barObject?.SetActive(false);
+                shown = -1;
                 return;
             }
             barObject?.SetActive(true);
-            if (Bar != null) Bar.FillAmount = content.Progress;
-            int percent = (int)(content.Progress * 100);
+            if (Bar != null) Bar.FillAmount = (float)rendering.Fraction;
+            int percent = (int)(rendering.Fraction * 100);
             if (percent == shown) return;
             shown = percent;
-            Status.Text = $"Preparing the songs for the first start… {percent}%";
+            Status.Text = $"Preparing the music… {percent}%";
         }
     }
 }
