@@ -139,7 +139,12 @@ public static class LaunchScene
         public Image? Bar;
         private int shown = -1;
 
-        protected override void Update()
+        // Brought up to date as the cover appears, so it never opens on the last render's figures.
+        protected override void OnEnable() => Refresh();
+
+        protected override void Update() => Refresh();
+
+        private void Refresh()
         {
             var content = GameContent.Instance;
             if (Status == null || content == null || Problem != null) return;

@@ -91,7 +91,7 @@ public sealed class LaunchSceneTests : IDisposable
     {
         gated = true;
         var h = Boot(returning: false);
-        Assert.True(entered.Wait(Guard));
+        Assert.True(h.RunUntil(() => entered.CurrentCount > 0, 600), "the level never asked for its song");
         h.RunFrames(60);
         var cover = LoadingUIPanel.Instance!;
         Assert.True(cover.SceneObject.ActiveSelf);
@@ -106,7 +106,10 @@ public sealed class LaunchSceneTests : IDisposable
         Assert.True(h.RunUntil(LevelReady, 600), "the level did not open once its song was rendered");
         var chart = RhythmGameController.Instance!.playingChart!;
         Assert.Equal(SongTimeline.Build(Song("SingMetoSleep")).LengthSamples, ((AudioClip)chart.Audio!).Samples);
-        Assert.Equal("", status.Text);
+        cover.Show();
+        Assert.Equal("", status.Text); // the next time the cover shows, no stale progress
+        Assert.False(cover.Transform.FindDeep("Progress")!.SceneObject.ActiveSelf);
+        cover.Hide();
 
         InternalUIController.Instance!.startPlayUIPanel!.OnWheelTouched();
         var music = h.Runtime.GetSystem<MusicPlayer>();
