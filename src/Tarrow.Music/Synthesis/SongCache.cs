@@ -19,8 +19,12 @@ public readonly record struct RenderStatus(int Songs, double Fraction);
 /// </summary>
 public sealed class SongCache
 {
-    /// <summary>About two songs of interleaved float audio (a three-minute song is 60 MB).</summary>
-    public const long DefaultKeepBytes = 100L << 20;
+    /// <summary>
+    /// About one song of interleaved float audio (a three-minute song is 60 MB) beside the clips in
+    /// use, which their users hold anyway: going back to the song just heard renders nothing, and
+    /// the game's whole memory stays under 400 MB.
+    /// </summary>
+    public const long DefaultKeepBytes = 64L << 20;
 
     /// <summary>
     /// Renders under way at once: a level needs two (the tutorial and the first song). More wait,

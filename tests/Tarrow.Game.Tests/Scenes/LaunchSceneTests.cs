@@ -59,7 +59,7 @@ public sealed class LaunchSceneTests : IDisposable
         && SwitchSceneUtility.Instance is { isLoading: false } && LoadingUIPanel.Instance?.SceneObject.ActiveSelf == false;
 
     [Fact]
-    public void The_launch_scene_reads_the_catalogue_and_hands_over_at_once_without_rendering_any_song()
+    public void The_launch_scene_reads_the_catalogue_and_hands_over_at_once_rendering_only_the_first_levels_song()
     {
         gated = true;
         var h = Boot(returning: false);
@@ -67,7 +67,7 @@ public sealed class LaunchSceneTests : IDisposable
         Assert.NotNull(GameCacheData.Instance);
         Assert.Contains(GameCacheData.Instance!.allMusicInfoItmes, s => s.musicClipPath == "SingMetoSleep");
         Assert.True(h.RunUntil(() => h.Runtime.Scenes.ActiveScene.Name == GameplayScene.Name, 600), "the first level did not open");
-        // Only the level itself asked for its song; the launch waited for nothing.
+        // Only the first level's song renders (started as the launch learns the route); the launch waited for nothing.
         Assert.True(entered.Wait(Guard));
         lock (rendered) Assert.Equal(new[] { "SingMetoSleep" }, rendered);
         Assert.DoesNotContain(h.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
