@@ -10,7 +10,8 @@ namespace Tarrow.Engine;
 /// </summary>
 /// <remarks>
 /// Each load adds a reference and each <see cref="Unload(string)"/> drops one. An asset nobody
-/// references stays cached, so loading it again is free, until <see cref="UnloadUnused"/> releases it.
+/// references stays cached, so loading it again is free, until <see cref="UnloadUnused"/> releases it;
+/// a loader made with <c>keepUnused: false</c> has its assets released as their last reference goes.
 /// </remarks>
 public sealed class ResourceManager : IFrameSystem, IDisposable
 {
@@ -137,6 +138,12 @@ public sealed class ResourceManager : IFrameSystem, IDisposable
             return false;
         }
         cached.References--;
+        if (cached.References == 0 && !cached.Loader.KeepsUnused)
+        {
+            // Its loader keeps what is worth keeping itself (songs); holding it here too would pile them up.
+            cache.Remove(path);
+            Release(cached.Loader, cached.Asset);
+        }
         return true;
     }
 

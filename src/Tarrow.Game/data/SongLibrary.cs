@@ -80,9 +80,10 @@ public sealed class SongLibrary
     /// that hands them out (the headless app, whose virtual clock must not run on during a render).
     /// </summary>
     public void RegisterWith(Runtime runtime, bool inFrame = false) =>
+        // A chart nobody holds is let go at once: the song cache decides which songs stay in memory.
         runtime.GetSystem<ResourceManager>().RegisterLoader(ResourcePrefix, inFrame
-            ? new ResourceLoader<Chart>(load: id => LoadChart(id))
-            : new ResourceLoader<Chart>(loadOnWorker: (id, progress, cancel) => LoadChart(id, progress, cancel)));
+            ? new ResourceLoader<Chart>(load: id => LoadChart(id), keepUnused: false)
+            : new ResourceLoader<Chart>(loadOnWorker: (id, progress, cancel) => LoadChart(id, progress, cancel), keepUnused: false));
 
     /// <summary>A song's chart with its audio clip; throws with the file's name when either is missing or broken.</summary>
     public Chart LoadChart(string id, IProgress<float>? progress = null, CancellationToken cancel = default)

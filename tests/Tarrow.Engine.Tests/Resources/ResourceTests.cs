@@ -319,6 +319,20 @@ public class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_loader_that_keeps_nothing_unused_has_its_asset_released_with_the_last_reference()
+    {
+        Manager.RegisterLoader("Big/", new ResourceLoader<Clip>(load: id => new Clip(id), keepUnused: false));
+        var first = Res.Load<Clip>("Big/Song")!;
+        Assert.Same(first, Res.Load<Clip>("Big/Song"));
+        Res.Unload("Big/Song");
+        Assert.True(Manager.IsLoaded("Big/Song"));
+        Res.Unload(first);
+        Assert.False(Manager.IsLoaded("Big/Song"));
+        Assert.True(first.Disposed);
+        Assert.NotSame(first, Res.Load<Clip>("Big/Song"));
+    }
+
+    [Fact]
     public void Closing_the_runtime_releases_cached_assets_and_ends_loads_in_flight()
     {
         gate.Reset();
