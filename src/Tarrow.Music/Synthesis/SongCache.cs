@@ -267,7 +267,7 @@ public sealed class SongCache
     {
         // The clips let go since the last render are large objects, which the collector leaves
         // for a long while: browsing eight songs in the menu grew the game to 610 MB. Collected
-        // before this render takes its 60 MB, it stayed under 350 MB; the pause was 2-5 ms.
+        // before this render takes its 60 MB, it stayed between 340 and 400 MB; the pause was 2-5 ms.
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
         var watch = Stopwatch.StartNew();
         try
