@@ -5,7 +5,7 @@ namespace Tarrow.Bench;
 
 /// <summary>
 /// Render speed of the synthesizer. Divide a song's length (printed at setup) by the measured time
-/// to get seconds of audio per CPU second; the batch benchmark renders every song, one thread each.
+/// to get seconds of audio per CPU second; the second renders it as the game does, the tracks on helper threads.
 /// </summary>
 [MemoryDiagnoser]
 public class SynthBenchmarks
@@ -31,8 +31,8 @@ public class SynthBenchmarks
     [Benchmark(Description = "one song, one core")]
     public RenderedSong RenderOne() => SongRenderer.Render(song);
 
-    [Benchmark(Description = "every song, all cores")]
-    public RenderedSong[] RenderAll() => SongRenderer.RenderMany(songs, Environment.ProcessorCount);
+    [Benchmark(Description = "one song, with the game's helper threads")]
+    public RenderedSong RenderWithHelpers() => SongRenderer.Render(song, helpers: RenderThreads.HelpersPerRender);
 
     private static string SongsFolder()
     {

@@ -45,7 +45,7 @@ public static class ContentCommands
         }
         try
         {
-            var rendered = SongRenderer.Render(song);
+            var rendered = SongRenderer.Render(song, helpers: RenderThreads.HelpersPerRender);
             WavWriter.Write(outPath, rendered);
             Console.WriteLine($"{id}: {rendered.Seconds:F1} s rendered to {outPath}");
             return AppCommand.ExitOk;

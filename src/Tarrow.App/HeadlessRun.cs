@@ -15,10 +15,15 @@ public static class HeadlessRun
         using var host = new HeadlessHost(options.ToRuntimeOptions(headless: true), options.Clock.Step) { Steps = options.Clock.Steps() };
         host.Runtime.Logger.OpenFile(Path.Combine(options.DataDir, "tarrow.log"));
         if (options.Song != null) host.Runtime.Logger.WriteToConsole = options.Report == null;
-        GameBoot.Start(host.Runtime, new BootOptions { Debug = options.Debug, Auto = options.Auto });
-        // Virtual time would race past while the songs render on the first start; wait for them.
-        if (GameContent.Instance?.WaitReady(TimeSpan.FromMinutes(10)) == false)
-            Console.Error.WriteLine("The songs are still being prepared; the run goes on without them.");
+        // Songs load within a frame here, so virtual time stands still while one renders; the song
+        // asked for renders at once, beside whatever the start itself loads.
+        GameBoot.Start(host.Runtime, new BootOptions
+        {
+            Debug = options.Debug,
+            Auto = options.Auto,
+            SongsLoadInFrame = true,
+            PrepareOnly = options.Song != null ? new[] { options.Song } : null,
+        });
         LevelReport? result = null;
         if (options.Song != null)
         {

@@ -8,10 +8,10 @@ public sealed record BootOptions
 {
     public bool Debug { get; init; }
     public bool Auto { get; init; }
-    /// <summary>Render the songs the audio cache lacks at start (off in tests that do not play music).</summary>
-    public bool PrepareSongs { get; init; } = true;
-    /// <summary>When set, only these songs are prepared (tests that play one song).</summary>
+    /// <summary>Songs rendered at start, before anyone asks (tests and headless runs that play them); others render when first loaded.</summary>
     public IReadOnlyList<string>? PrepareOnly { get; init; }
+    /// <summary>Song loads finish within the frame that handles them: the headless app, whose virtual clock must not run on during a render.</summary>
+    public bool SongsLoadInFrame { get; init; }
 }
 
 /// <summary>Registers the game's scenes with a runtime and loads the first one.</summary>
@@ -21,8 +21,8 @@ public static class GameBoot
     {
         runtime.MakeCurrent();
         CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(GameBoot).Assembly);
-        var content = GameContent.Create(runtime);
-        if (options.PrepareSongs) content.PrepareSongs(options.PrepareOnly);
+        var content = GameContent.Create(runtime, options.SongsLoadInFrame);
+        if (options.PrepareOnly != null) content.PrepareSongs(options.PrepareOnly);
         runtime.Scenes.Register(LaunchScene.Name, 0, scene => LaunchScene.Build(scene, options));
         runtime.Scenes.Register(MenuScene.Name, 1, MenuScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, 2, GameplayScene.Build);

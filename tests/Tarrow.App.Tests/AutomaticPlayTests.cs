@@ -20,22 +20,14 @@ public class AutomaticPlayTests(ITestOutputHelper output)
         var root = Path.Combine(Path.GetTempPath(), "tarrow-autoplay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // One run prepares every song's audio; the plays share it.
-            var prepared = Path.Combine(root, "prepared");
-            var (code, _, error) = RunGame("--headless", "--frames", "1", "--data-dir", prepared);
-            Assert.True(code == 0, error);
-            var cache = Path.Combine(prepared, "audio-cache");
             var songs = Directory.GetFiles(Path.Combine(DataFolder.Content(), "songs"), "*.song.json")
                 .Select(f => Path.GetFileName(f)[..^".song.json".Length]).Order().ToArray();
             Assert.NotEmpty(songs);
-
             var plays = songs.SelectMany(song => Clocks.Select(clock => (song, clock))).ToArray();
             var failures = new ConcurrentBag<string>();
-            bool shared = TryShareCache(root, cache);
-            Parallel.ForEach(plays, new ParallelOptions { MaxDegreeOfParallelism = shared ? Math.Max(2, Environment.ProcessorCount / 2) : 1 }, play =>
+            Parallel.ForEach(plays, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, play =>
             {
-                var dataDir = shared ? Path.Combine(root, $"{play.song}-{play.clock}") : prepared;
-                if (shared) ShareCache(dataDir, cache);
+                var dataDir = Path.Combine(root, $"{play.song}-{play.clock}");
                 var (exit, stdout, stderr) = RunGame("--headless", "--song", play.song, "--input", "auto", "--hz", play.clock, "--report", "json", "--data-dir", dataDir);
                 string? problem = exit != 0 ? $"exit {exit}: {stderr.Trim()}" : Problem(stdout);
                 if (problem != null) failures.Add($"{play.song} at {play.clock}: {problem}");
@@ -60,26 +52,6 @@ public class AutomaticPlayTests(ITestOutputHelper output)
         if (won && great == 0 && miss == 0) return null;
         var misses = string.Join(", ", r.GetProperty("misses").EnumerateArray().Select(m => m.GetDouble().ToString("0.000")));
         return $"won {won}, great {great}, miss {miss} (misses at {misses})";
-    }
-
-    /// <summary>Whether this machine lets a data folder link to the prepared audio (symbolic links).</summary>
-    private static bool TryShareCache(string root, string cache)
-    {
-        try
-        {
-            ShareCache(Path.Combine(root, "link-check"), cache);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
-        {
-            return false;
-        }
-    }
-
-    private static void ShareCache(string dataDir, string cache)
-    {
-        Directory.CreateDirectory(dataDir);
-        Directory.CreateSymbolicLink(Path.Combine(dataDir, "audio-cache"), cache);
     }
 
     private static (int Code, string Stdout, string Stderr) RunGame(params string[] args)

@@ -17,6 +17,8 @@ internal sealed class ResourceLoad : IProgress<float>
     public IResourceLoader Loader { get; }
     public List<IResourceRequest> Requests { get; } = new();
     public CancellationTokenSource Cancel { get; } = new();
+    /// <summary>Every request gave up on it (main thread only); its result, if any, is released.</summary>
+    public bool Abandoned { get; set; }
     public float Progress => progress;
 
     // Written by the worker before the load is queued for delivery; read on the main thread after.

@@ -5,6 +5,7 @@ internal interface IResourceLoader
 {
     Type AssetType { get; }
     bool LoadsOnWorker { get; }
+    bool KeepsUnused { get; }
     object? LoadNow(string id);
     object? LoadOnWorker(string id, IProgress<float> progress, CancellationToken cancel);
     void Release(object asset);
@@ -15,7 +16,8 @@ internal interface IResourceLoader
 /// thread, <c>loadOnWorker</c> to load off it with progress from 0 to 1, or both: a synchronous
 /// load then uses <c>load</c> and an asynchronous one the worker. A loader fails by throwing or by
 /// returning null. <c>release</c> frees an asset that is unloaded; without it a disposable asset is
-/// disposed.
+/// disposed. <c>keepUnused: false</c> releases an asset as soon as nobody references it, for large
+/// assets whose loader keeps its own cache.
 /// </summary>
 public sealed class ResourceLoader<T> : IResourceLoader where T : class
 {
@@ -27,14 +29,18 @@ public sealed class ResourceLoader<T> : IResourceLoader where T : class
     public ResourceLoader(
         Func<string, T?>? load = null,
         Func<string, IProgress<float>, CancellationToken, T?>? loadOnWorker = null,
-        Action<T>? release = null)
+        Action<T>? release = null,
+        bool keepUnused = true)
     {
         if (load == null && loadOnWorker == null)
             throw new ArgumentException("A resource loader needs a load function, a worker load function or both.");
         this.load = load;
         this.loadOnWorker = loadOnWorker;
         this.release = release;
+        KeepsUnused = keepUnused;
     }
+
+    public bool KeepsUnused { get; }
 
     Type IResourceLoader.AssetType => typeof(T);
     bool IResourceLoader.LoadsOnWorker => loadOnWorker != null;

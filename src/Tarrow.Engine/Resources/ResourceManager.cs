@@ -10,7 +10,8 @@ namespace Tarrow.Engine;
 /// </summary>
 /// <remarks>
 /// Each load adds a reference and each <see cref="Unload(string)"/> drops one. An asset nobody
-/// references stays cached, so loading it again is free, until <see cref="UnloadUnused"/> releases it.
+/// references stays cached, so loading it again is free, until <see cref="UnloadUnused"/> releases it;
+/// a loader made with <c>keepUnused: false</c> has its assets released as their last reference goes.
 /// </remarks>
 public sealed class ResourceManager : IFrameSystem, IDisposable
 {
@@ -97,6 +98,37 @@ public sealed class ResourceManager : IFrameSystem, IDisposable
         return request;
     }
 
+    /// <summary>
+    /// Gives up a request. One still loading finishes at once with no asset and its completion is
+    /// never called; when no request waits for the load any more, the load is cancelled (its
+    /// loader sees the token) and a later request for the path starts afresh. One already done
+    /// drops the reference it took.
+    /// </summary>
+    public void Abandon<T>(ResourceRequest<T> request) where T : class
+    {
+        if (request.IsDone)
+        {
+            if (request.Asset != null) Unload(request.Asset);
+            return;
+        }
+        int deferred = ready.FindIndex(r => ReferenceEquals(r.Request, request));
+        if (deferred >= 0)
+        {
+            // A cache hit waiting for the next frame: its reference was counted when it was asked for.
+            if (ready[deferred].Asset is { } asset && pathOf.TryGetValue(asset, out var path) && cache.TryGetValue(path, out var cached))
+                cached.References--;
+            ready.RemoveAt(deferred);
+        }
+        else if (request.Load is { } load && load.Requests.Remove(request) && load.Requests.Count == 0)
+        {
+            load.Abandoned = true;
+            load.Cancel.Cancel();
+            inFlight.Remove(load.Path);
+            mainThreadLoads.Remove(load);
+        }
+        ((IResourceRequest)request).Finish(null, "the request was abandoned", notify: false);
+    }
+
     /// <summary>Drops one reference to the asset at <paramref name="path"/>; false when it is not loaded.</summary>
     public bool Unload(string path)
     {
@@ -106,6 +138,12 @@ public sealed class ResourceManager : IFrameSystem, IDisposable
             return false;
         }
         cached.References--;
+        if (cached.References == 0 && !cached.Loader.KeepsUnused)
+        {
+            // Its loader keeps what is worth keeping itself (songs); holding it here too would pile them up.
+            cache.Remove(path);
+            Release(cached.Loader, cached.Asset);
+        }
         return true;
     }
 
@@ -189,6 +227,12 @@ public sealed class ResourceManager : IFrameSystem, IDisposable
 
     private void Complete(ResourceLoad load)
     {
+        if (load.Abandoned)
+        {
+            // Nobody wants it any more; a later request for the path has its own load.
+            if (load.Result != null) Release(load.Loader, load.Result);
+            return;
+        }
         inFlight.Remove(load.Path);
         object? asset = null;
         if (load.Error != null)

@@ -22,6 +22,7 @@ public sealed class ResourceRequest<T> : IAsyncOperation, IResourceRequest where
     }
 
     public string Path { get; }
+    internal ResourceLoad? Load => load;
     public bool IsDone { get; private set; }
     /// <summary>From 0 to 1 as the loader reports it; 1 once done.</summary>
     public float Progress => IsDone ? 1f : load?.Progress ?? 0f;

@@ -10,6 +10,7 @@ public static class Resources
 
     public static T? Load<T>(string path) where T : class => Manager.Load<T>(path);
     public static ResourceRequest<T> LoadAsync<T>(string path) where T : class => Manager.LoadAsync<T>(path);
+    public static void Abandon<T>(ResourceRequest<T> request) where T : class => Manager.Abandon(request);
     public static bool Unload(string path) => Manager.Unload(path);
     public static bool Unload(object asset) => Manager.Unload(asset);
     public static int UnloadUnused() => Manager.UnloadUnused();

@@ -1,20 +1,20 @@
 using Tarrow.Engine;
+using Tarrow.Music;
 
 namespace Tarrow.Game;
 
 /// <summary>
-/// Holds the run's song library on a kept-alive object, and prepares the songs' audio on the
-/// first start: rendering runs on worker threads and this component carries its progress to
-/// the main thread, where the title shows it.
+/// Holds the run's song library on a kept-alive object. Songs render when first loaded; this
+/// component can also render some up front (tests and the headless app that play them) and
+/// carries the renders' progress to the main thread, where the loading cover shows it.
 /// </summary>
 public sealed class GameContent : Behaviour
 {
     public static GameContent? Instance { get; private set; }
 
-    private volatile float progress;
-    private volatile bool done;
+    private volatile bool done = true;
     private volatile string? failure;
-    private Task? rendering;
+    private Task? preparing;
     private bool failureLogged;
 
     public SongLibrary Library { get; private set; } = null!;
@@ -24,25 +24,47 @@ public sealed class GameContent : Behaviour
 
     public void SetCatalogue(Tarrow.Kv.Catalogue catalogue) => Catalogue = catalogue;
 
-    /// <summary>Share of the missing audio rendered so far, 0 to 1; 1 when nothing was missing.</summary>
-    public float Progress => progress;
+    /// <summary>True once the songs asked for in <see cref="PrepareSongs"/> are rendered (at once when none were).</summary>
     public bool Ready => done;
     /// <summary>Why preparing the songs failed, for the player; null while all is well.</summary>
     public string? Failure => failure;
+    /// <summary>The renders under way now, whoever asked for them.</summary>
+    public RenderStatus Rendering => Library.Cache.Rendering;
 
-    public static GameContent Create(Runtime runtime)
+    /// <param name="songsLoadInFrame">Song loads run on the main thread within a frame (see <see cref="SongLibrary.RegisterWith"/>).</param>
+    public static GameContent Create(Runtime runtime, bool songsLoadInFrame = false)
     {
         var holder = new SceneObject("Game Content");
         runtime.Scenes.KeepAlive(holder);
         var content = holder.AddComponent<GameContent>(c =>
             c.Library = new SongLibrary(runtime.Options.ContentDir, runtime.Options.DataDir, runtime.Logger));
-        content.Library.RegisterWith(runtime);
+        content.Library.RegisterWith(runtime, songsLoadInFrame);
         CardPictures.RegisterWith(runtime);
         // The interface's pictures take a fifth of a second to draw; workers draw them meanwhile.
         CardPictures.DrawAhead(runtime);
         Scenes.Pictures.DrawAhead();
         foreach (var problem in content.Library.Problems) Log.Error(problem);
+        RemoveOldAudioCache(content.Library, runtime.Logger);
         return content;
+    }
+
+    /// <summary>Frees the rendered songs an earlier version stored, off the main thread.</summary>
+    private static void RemoveOldAudioCache(SongLibrary library, Logger logger)
+    {
+        if (!Directory.Exists(library.OldAudioCache)) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                long freed = library.RemoveOldAudioCache();
+                if (freed > 0)
+                    logger.Write(LogLevel.Info, $"Removed the audio cache of an earlier version ({freed / (1 << 20)} MB in {library.OldAudioCache}); songs now render when needed.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                logger.Write(LogLevel.Warning, $"Could not remove the old audio cache {library.OldAudioCache}: {e.Message}");
+            }
+        });
     }
 
     protected override void Awake() => Instance = this;
@@ -52,30 +74,22 @@ public sealed class GameContent : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Starts rendering whatever the cache lacks; later starts find everything cached and finish at once.</summary>
-    public void PrepareSongs(IReadOnlyList<string>? only = null)
+    /// <summary>Renders these songs now, in the background; any other song renders when it is first loaded.</summary>
+    public void PrepareSongs(IReadOnlyList<string> ids)
     {
-        if (rendering != null) return;
-        if (Library.AllRendered(only))
-        {
-            progress = 1;
-            done = true;
-            rendering = Task.CompletedTask;
-            return;
-        }
-        Log.Info($"Rendering {Library.Songs.Count} songs for the first start; later starts load them from the cache.");
-        rendering = Library.RenderMissingAsync(p => progress = (float)p.Overall, only).ContinueWith(t =>
+        if (preparing != null || ids.Count == 0) return;
+        done = false;
+        preparing = Library.Prepare(ids).ContinueWith(t =>
         {
             if (t.IsFaulted) failure = t.Exception?.GetBaseException().Message;
-            progress = 1;
             done = true;
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Blocks until the songs are prepared (the headless host, which has no frames to show meanwhile).</summary>
+    /// <summary>Blocks until the prepared songs are rendered (tests and the headless app, which show no frames meanwhile).</summary>
     public bool WaitReady(TimeSpan timeout)
     {
-        var task = rendering;
+        var task = preparing;
         if (task == null) return true;
         try { task.Wait(timeout); }
         catch (AggregateException) { }

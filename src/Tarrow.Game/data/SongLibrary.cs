@@ -1,20 +1,18 @@
-using System.Collections.Concurrent;
 using Tarrow.Engine;
 using Tarrow.Music;
 
 namespace Tarrow.Game;
 
 /// <summary>
-/// The game's songs: their compositions in content/songs, their charts in content/charts and
-/// their rendered audio in the data folder's cache. It serves "Music/" + id as a chart carrying
-/// its audio clip, and renders what the cache lacks in the background.
+/// The game's songs: their compositions in content/songs and their charts in content/charts. It
+/// serves "Music/" + id as a chart carrying its audio clip, rendered when first needed and kept
+/// in memory while it is in use (<see cref="SongCache"/>); no audio is stored on disk.
 /// </summary>
 public sealed class SongLibrary
 {
     public const string ResourcePrefix = "Music/";
 
     private readonly Dictionary<string, Composition> songs = new();
-    private readonly ConcurrentDictionary<string, AudioClip> clips = new();
     private readonly SongCache cache;
 
     public SongLibrary(string contentDir, string dataDir, Logger? logger = null)
@@ -22,7 +20,8 @@ public sealed class SongLibrary
         ContentDir = contentDir;
         SongsDir = Path.Combine(contentDir, "songs");
         ChartsDir = Path.Combine(contentDir, "charts");
-        cache = new SongCache(SongCache.FolderIn(dataDir), logger);
+        cache = new SongCache(logger: logger);
+        OldAudioCache = Path.Combine(dataDir, "audio-cache");
         var errors = new List<CompositionException>();
         if (Directory.Exists(SongsDir))
         {
@@ -57,50 +56,91 @@ public sealed class SongLibrary
         return null;
     }
 
-    /// <summary>True when every song's audio (or every one named) is in the cache, so starting needs no rendering.</summary>
-    public bool AllRendered(IReadOnlyList<string>? only = null)
+    /// <summary>The renders and the clips kept in memory.</summary>
+    public SongCache Cache => cache;
+
+    /// <summary>Where earlier versions of the game stored every rendered song (about 24 MB each).</summary>
+    public string OldAudioCache { get; }
+
+    /// <summary>True when the song's audio is in memory, so loading it renders nothing.</summary>
+    public bool IsReady(string id) => songs.TryGetValue(id, out var song) && cache.IsReady(song);
+
+    /// <summary>Renders the named songs now, in the background, so they are ready when asked for; unknown ids are skipped.</summary>
+    public Task Prepare(IReadOnlyList<string> ids)
     {
-        foreach (var s in Selected(only)) if (!cache.IsCached(s)) return false;
-        return true;
+        var renders = new List<Task>();
+        foreach (var id in ids)
+            if (songs.TryGetValue(id, out var song)) renders.Add(cache.Prepare(song));
+        return Task.WhenAll(renders);
     }
 
-    /// <summary>Renders every song (or every one named) the cache lacks, a thread per song; progress comes from the render threads.</summary>
-    public Task RenderMissingAsync(Action<SongRenderProgress>? progress = null, IReadOnlyList<string>? only = null) =>
-        // Two cores stay free so the window keeps its frame rate while the songs render.
-        cache.RenderMissingAsync(Selected(only), progress, Math.Max(1, Environment.ProcessorCount - 2));
-
-    private List<Composition> Selected(IReadOnlyList<string>? only)
-    {
-        var list = new List<Composition>();
-        foreach (var s in songs.Values)
-            if (only == null || only.Contains(s.Id)) list.Add(s);
-        return list;
-    }
-
-    /// <summary>Registers the "Music/" loader: charts load on a worker with their audio, rendered when not cached.</summary>
-    public void RegisterWith(Runtime runtime) =>
-        runtime.GetSystem<ResourceManager>().RegisterLoader(ResourcePrefix,
-            new ResourceLoader<Chart>(loadOnWorker: (id, progress, cancel) => LoadChart(id, progress)));
+    /// <summary>
+    /// Registers the "Music/" loader: charts load on a worker with their audio, rendered when not in
+    /// memory. <paramref name="inFrame"/> loads them on the main thread instead, within the frame
+    /// that hands them out (the headless app, whose virtual clock must not run on during a render).
+    /// </summary>
+    public void RegisterWith(Runtime runtime, bool inFrame = false) =>
+        // A chart nobody holds is let go at once: the song cache decides which songs stay in memory.
+        runtime.GetSystem<ResourceManager>().RegisterLoader(ResourcePrefix, inFrame
+            ? new ResourceLoader<Chart>(load: id => LoadChart(id), keepUnused: false)
+            : new ResourceLoader<Chart>(loadOnWorker: (id, progress, cancel) => LoadChart(id, progress, cancel), keepUnused: false));
 
     /// <summary>A song's chart with its audio clip; throws with the file's name when either is missing or broken.</summary>
-    public Chart LoadChart(string id, IProgress<float>? progress = null)
+    public Chart LoadChart(string id, IProgress<float>? progress = null, CancellationToken cancel = default)
     {
         var why = WhyUnplayable(id);
         if (why != null) throw new InvalidDataException($"Song \"{id}\" cannot be played: {why}.");
         var chart = ChartFile.Read(ChartPath(id));
         progress?.Report(0.1f);
-        chart.Audio = Clip(id, progress);
+        chart.Audio = Clip(id, progress, cancel);
         progress?.Report(1f);
         return chart;
     }
 
-    /// <summary>The song's audio, rendered once per run at most and shared by every chart that plays it.</summary>
-    public AudioClip Clip(string id, IProgress<float>? progress = null)
+    /// <summary>The song's audio, shared by every chart that plays it while it is in memory.</summary>
+    public AudioClip Clip(string id, IProgress<float>? progress = null, CancellationToken cancel = default) =>
+        cache.Get(songs[id], progress == null ? null : p => progress.Report(0.1f + 0.9f * (float)p), cancel);
+
+    /// <summary>
+    /// Deletes the rendered songs an earlier version left in the data folder (its audio-cache
+    /// folder, files named "Id-&lt;24 hex&gt;.wav" and their temporaries); other files stay. Returns the bytes freed.
+    /// </summary>
+    public long RemoveOldAudioCache()
     {
-        if (clips.TryGetValue(id, out var clip)) return clip;
-        var song = songs[id];
-        var rendered = cache.GetOrRender(song, p => progress?.Report(0.1f + 0.9f * (float)p));
-        clip = AudioClip.Create(id, rendered.Interleaved, rendered.Channels, rendered.SampleRate);
-        return clips.GetOrAdd(id, clip);
+        if (!Directory.Exists(OldAudioCache)) return 0;
+        long freed = 0;
+        foreach (var file in Directory.GetFiles(OldAudioCache))
+        {
+            if (!IsOldRender(Path.GetFileName(file))) continue;
+            try
+            {
+                long size = new FileInfo(file).Length;
+                File.Delete(file);
+                freed += size;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not delete the old rendered song {file}: {e.Message}");
+            }
+        }
+        try
+        {
+            if (Directory.GetFileSystemEntries(OldAudioCache).Length == 0) Directory.Delete(OldAudioCache);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An empty folder left behind is harmless.
+        }
+        return freed;
+    }
+
+    private static bool IsOldRender(string name)
+    {
+        int temp = name.IndexOf(".wav.tmp-", StringComparison.Ordinal);
+        var stem = temp >= 0 ? name[..temp] : name.EndsWith(".wav", StringComparison.Ordinal) ? name[..^4] : null;
+        if (stem == null || stem.Length < 26 || stem[^25] != '-') return false;
+        foreach (char c in stem[^24..])
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return ResourcePath.IsValidId(stem[..^25]);
     }
 }

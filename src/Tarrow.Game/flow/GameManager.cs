@@ -12,6 +12,9 @@ public sealed class GameManager : Behaviour
 {
     public static GameManager? Instance { get; private set; }
 
+    /// <summary>The song a new player's first level plays after the tutorial.</summary>
+    public const string FirstSongId = "SingMetoSleep";
+
     public string menuSceneName = "Menu";
     public string gameplaySceneName = "Gameplay";
     /// <summary>A camera of the launch scene that only covers the start; destroyed after the first switch.</summary>
@@ -48,7 +51,7 @@ public sealed class GameManager : Behaviour
         }
         else
         {
-            data?.SetPlayMusic("SingMetoSleep");
+            data?.SetPlayMusic(FirstSongId);
             GotoLevel();
         }
     }

@@ -49,13 +49,7 @@ public sealed class Launch : Behaviour
         Input.MultiTouchEnabled = false;
         Application.TargetFrameRate = Screen.RefreshRate;
         Utilitys.Init();
-        // The first start renders the songs' audio; the cover shows it, and play waits for it.
-        var content = Tarrow.Game.GameContent.Instance;
-        if (content != null && !content.Ready)
-        {
-            LoadingUIPanel.Instance?.Show();
-            while (!content.Ready) yield return null;
-        }
+        // Songs render as they are loaded, behind the cover, so nothing here waits for them.
         GameManager.Instance?.Init();
     }
 

@@ -7,8 +7,8 @@ namespace Tarrow.Game.Scenes;
 
 /// <summary>
 /// The launch scene, never unloaded: start-up, the game manager, the player record with the
-/// catalogue, and the loading cover with its spinner (which also shows the first start's song
-/// preparation and any content problem).
+/// catalogue, and the loading cover with its spinner (which also shows the progress of the songs
+/// rendering behind it and any content problem).
 /// </summary>
 public static class LaunchScene
 {
@@ -33,6 +33,8 @@ public static class LaunchScene
         root.AddComponent<ADUtility>(a => { a.adUnitId = ad.AdUnitId; a.sdkKey = ad.SdkKey; a.Sdk = adNetwork; });
         var data = root.AddComponent<GameCacheData>();
         string? problem = LoadCatalogue(data);
+        // A new player's first level is known now: its song renders while the level is built.
+        if (data.InternalGuide == 0) GameContent.Instance?.Library.Prepare(new[] { GameManager.FirstSongId });
         yield return 0.4f;
 
         BuildCover(problem);
@@ -128,7 +130,10 @@ public static class LaunchScene
         cover.SceneObject.AddComponent<SongPreparationView>(v => { v.Status = status; v.Problem = problem; v.Bar = bar; });
     }
 
-    /// <summary>Shows the first start's song preparation on the cover, then gets out of the way.</summary>
+    /// <summary>
+    /// Shows the progress of the songs rendering now on the cover: while the cover is up, those are
+    /// the songs the player waits for (a level's, or one chosen before its render was done).
+    /// </summary>
     private sealed class SongPreparationView : Behaviour
     {
         public Label? Status;
@@ -136,24 +141,31 @@ public static class LaunchScene
         public Image? Bar;
         private int shown = -1;
 
-        protected override void Update()
+        // Brought up to date as the cover appears, so it never opens on the last render's figures.
+        protected override void OnEnable() => Refresh();
+
+        protected override void Update() => Refresh();
+
+        private void Refresh()
         {
             var content = GameContent.Instance;
             if (Status == null || content == null || Problem != null) return;
             var barObject = Bar?.Transform.Parent?.SceneObject;
-            if (content.Ready)
+            var rendering = content.Rendering;
+            if (rendering.Songs == 0)
             {
-                if (shown != 100) Status.Text = content.Failure == null ? "" : "The songs could not be prepared; see the log.";
-                shown = 100;
+                string idle = content.Failure == null ? "" : "The songs could not be prepared; see the log.";
+                if (Status.Text != idle) Status.Text = idle;
                 barObject?.SetActive(false);
+                shown = -1;
                 return;
             }
             barObject?.SetActive(true);
-            if (Bar != null) Bar.FillAmount = content.Progress;
-            int percent = (int)(content.Progress * 100);
+            if (Bar != null) Bar.FillAmount = (float)rendering.Fraction;
+            int percent = (int)(rendering.Fraction * 100);
             if (percent == shown) return;
             shown = percent;
-            Status.Text = $"Preparing the songs for the first start… {percent}%";
+            Status.Text = $"Preparing the music… {percent}%";
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -71,6 +73,7 @@ internal sealed class DrumVoice : Voice
 
     private static float Decay(double seconds) => (float)Math.Exp(-1 / (seconds * Rate));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override bool Render(float[] left, float[] right, int offset, int count)
     {
         int end = offset + count;

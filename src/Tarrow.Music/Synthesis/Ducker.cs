@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -17,6 +19,7 @@ internal sealed class Ducker
     public Ducker(long[] kicks) => this.kicks = kicks;
 
     /// <summary>Fills the duck amount (0..depth) for each sample of a block.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(float[] duck, long blockStart, int n, float depth)
     {
         for (int i = 0; i < n; i++)

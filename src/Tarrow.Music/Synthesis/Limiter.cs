@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -38,6 +40,7 @@ public sealed class Limiter
     }
 
     /// <summary>Limits in place; the output runs <see cref="Latency"/> samples behind the input.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(float[] left, float[] right, int count)
     {
         for (int i = 0; i < count; i++)

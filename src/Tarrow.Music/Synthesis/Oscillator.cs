@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -22,6 +24,7 @@ public struct Oscillator
     }
 
     /// <summary>Adds <paramref name="count"/> samples at a fixed rate into a stereo pair with the given gains.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(float[] left, float[] right, int count, double dt, float gainLeft, float gainRight)
     {
         if (wave == Waveform.Saw)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -37,6 +39,7 @@ internal sealed class Reverb
     }
 
     /// <summary>Adds the wet signal of the mono <paramref name="input"/> to the outputs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(float[] input, float[] outL, float[] outR, int count)
     {
         for (int i = 0; i < count; i++) scaled[i] = input[i] * InputGain;
@@ -65,6 +68,7 @@ internal sealed class Reverb
         private int pos;
         private float store;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Process(float[] input, float[] sum, int count)
         {
             var buf = buffer;
@@ -89,6 +93,7 @@ internal sealed class Reverb
         private readonly float[] buffer = new float[length];
         private int pos;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Process(float[] signal, int count)
         {
             var buf = buffer;

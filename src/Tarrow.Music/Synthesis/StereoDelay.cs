@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>A ping-pong echo: the input enters on the left, each repeat crosses sides and darkens.</summary>
@@ -15,6 +17,7 @@ internal sealed class StereoDelay
         this.feedback = feedback;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(float[] input, float[] outL, float[] outR, int count)
     {
         for (int i = 0; i < count; i++)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -59,6 +61,7 @@ internal sealed class SynthVoice : Voice
         UpdateFilter();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override bool Render(float[] left, float[] right, int offset, int count)
     {
         var bufL = scratchL ??= new float[Chunk];
@@ -94,6 +97,7 @@ internal sealed class SynthVoice : Voice
     public override void Choke(long sample) => chokeAge = Math.Min(chokeAge, Math.Max(age, sample - Start));
 
     /// <summary>One lowpass on the mid signal keeps a voice cheap; the sides fade as the envelope closes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FilterChunk(float[] l, float[] r, int len)
     {
         float sideGain = filterEnv * 0.5f;

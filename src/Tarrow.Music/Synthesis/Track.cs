@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -37,6 +39,7 @@ internal sealed class Track
     public bool Silent { get; private set; }
 
     /// <summary>Renders the block starting at <paramref name="blockStart"/> into <see cref="Left"/> and <see cref="Right"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(long blockStart, int count)
     {
         Array.Clear(Left, 0, count);

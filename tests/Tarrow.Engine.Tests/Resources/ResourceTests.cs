@@ -91,16 +91,18 @@ public class ResourceTests : IDisposable
     private readonly List<string> loaded = new();
     private readonly List<Clip> made = new();
     private int workerThread;
+    private CancellationToken workerToken;
 
     public ResourceTests()
     {
         Manager.WorkerScheduler = workers;
-        Manager.RegisterLoader("Music/", new ResourceLoader<Clip>(loadOnWorker: (id, progress, _) =>
+        Manager.RegisterLoader("Music/", new ResourceLoader<Clip>(loadOnWorker: (id, progress, cancel) =>
         {
             lock (loaded) loaded.Add(id);
             if (Environment.CurrentManagedThreadId != mainThread)
             {
                 workerThread = Environment.CurrentManagedThreadId;
+                workerToken = cancel;
                 progress.Report(0.5f);
                 started.Set();
                 Assert.True(gate.Wait(TimeSpan.FromSeconds(30)));
@@ -274,6 +276,60 @@ public class ResourceTests : IDisposable
         Assert.False(Res.Unload("UI/Glow"));
         Assert.False(Res.Unload(a));
         Assert.Equal(2, Logger.Recent().Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Abandoned_requests_finish_silently_and_the_last_one_cancels_the_load_so_a_new_request_starts_afresh()
+    {
+        gate.Reset();
+        var first = Res.LoadAsync<Clip>("Music/Song");
+        var second = Res.LoadAsync<Clip>("Music/Song");
+        bool notified = false;
+        first.Completed = _ => notified = true;
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        var token = workerToken;
+
+        Res.Abandon(first);
+        Assert.True(first.IsDone);
+        Assert.Null(first.Asset);
+        Assert.False(token.IsCancellationRequested, "another request still waits for the load");
+        Res.Abandon(second);
+        Assert.True(token.IsCancellationRequested);
+
+        var again = Res.LoadAsync<Clip>("Music/Song");
+        gate.Set();
+        workers.JoinAll();
+        host.RunFrame();
+        Assert.NotNull(again.Asset);
+        Assert.False(again.Asset!.Disposed);
+        Assert.False(notified);
+        Assert.Equal(2, made.Count);
+        Assert.Single(made, c => c.Disposed); // the abandoned load's clip is freed when it arrives
+        Assert.Equal(1, Manager.ReferenceCount("Music/Song"));
+        Assert.DoesNotContain(Logger.Recent(), e => e.Level == LogLevel.Error);
+
+        // A cache hit given up before its frame, and a finished request, give their references back.
+        var hit = Res.LoadAsync<Clip>("Music/Song");
+        Assert.Equal(2, Manager.ReferenceCount("Music/Song"));
+        Res.Abandon(hit);
+        Res.Abandon(again);
+        host.RunFrame();
+        Assert.Null(hit.Asset);
+        Assert.Equal(0, Manager.ReferenceCount("Music/Song"));
+    }
+
+    [Fact]
+    public void A_loader_that_keeps_nothing_unused_has_its_asset_released_with_the_last_reference()
+    {
+        Manager.RegisterLoader("Big/", new ResourceLoader<Clip>(load: id => new Clip(id), keepUnused: false));
+        var first = Res.Load<Clip>("Big/Song")!;
+        Assert.Same(first, Res.Load<Clip>("Big/Song"));
+        Res.Unload("Big/Song");
+        Assert.True(Manager.IsLoaded("Big/Song"));
+        Res.Unload(first);
+        Assert.False(Manager.IsLoaded("Big/Song"));
+        Assert.True(first.Disposed);
+        Assert.NotSame(first, Res.Load<Clip>("Big/Song"));
     }
 
     [Fact]

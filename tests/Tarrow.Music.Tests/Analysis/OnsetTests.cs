@@ -37,7 +37,7 @@ public sealed class OnsetTests(ITestOutputHelper output)
     {
         string[] ids = ["SingMetoSleep", "BrassClockwork", "LastComet"];
         var excerpts = ids.Select(id => UpToFirstChorus(ContentFolder.Song(id))).ToList();
-        var rendered = SongRenderer.RenderMany(excerpts, ids.Length);
+        var rendered = excerpts.AsParallel().AsOrdered().Select(s => SongRenderer.Render(s)).ToArray();
         for (int i = 0; i < ids.Length; i++)
         {
             var song = ContentFolder.Song(ids[i]);

@@ -1,112 +1,196 @@
+using System.Runtime.CompilerServices;
 using Tarrow.Engine;
 
 namespace Tarrow.Music.Tests;
 
 public sealed class SongCacheTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("tarrow-cache").FullName;
+    private static readonly TimeSpan Guard = TimeSpan.FromMinutes(1);
     private readonly Logger logger = new() { WriteToConsole = false };
 
-    public void Dispose()
+    public void Dispose() => logger.Dispose();
+
+    /// <summary>A renderer that counts its renders and, when gated, holds each one until the test opens the gate.</summary>
+    private sealed class TestRenderer
     {
-        logger.Dispose();
-        Directory.Delete(root, true);
+        public readonly List<string> Started = new();
+        public readonly SemaphoreSlim Gate = new(0);
+        public readonly SemaphoreSlim Entered = new(0);
+        public volatile bool Gated;
+        public CancellationToken LastToken;
+
+        public RenderedSong Render(Composition song, Action<double> progress, CancellationToken cancel)
+        {
+            lock (Started)
+            {
+                Started.Add(song.Id);
+                LastToken = cancel;
+            }
+            Entered.Release();
+            if (Gated) Assert.True(Gate.Wait(Guard, cancel));
+            return SongRenderer.Render(song, progress, cancel: cancel);
+        }
+
+        public void WaitForStart() => Assert.True(Entered.Wait(Guard));
+    }
+
+    private SongCache Cache(TestRenderer renderer, long keepBytes = SongCache.DefaultKeepBytes)
+    {
+        var cache = new SongCache(keepBytes, logger);
+        cache.Renderer = renderer.Render;
+        return cache;
     }
 
     [Fact]
-    public void A_render_is_stored_once_and_loaded_back_exactly()
+    public void A_song_renders_once_and_after_it_was_let_go_renders_again_to_the_same_bytes()
     {
-        var song = SongText.Band("Cached", 2);
-        var folder = Path.Combine(root, "data", "audio-cache"); // missing: made on first store
-        var cache = new SongCache(folder, logger);
-        Assert.False(cache.IsCached(song));
-        var rendered = cache.GetOrRender(song);
-        Assert.True(File.Exists(cache.PathFor(song)));
-        Assert.Empty(Directory.GetFiles(folder, "*.tmp-*"));
+        var renderer = new TestRenderer();
+        // Room for one short song: the second one asked for lets the first go.
+        var cache = Cache(renderer, keepBytes: 1);
+        var a = SongText.Band("KeptA", 2);
+        var b = SongText.Band("KeptB", 2);
+        var first = SamplesOfSharedClip(cache, a);
+        Assert.Equal(new[] { "KeptA" }, renderer.Started);
 
-        var later = new SongCache(folder, logger);
-        Assert.True(later.IsCached(song));
-        var loaded = later.TryLoad(song)!;
-        Assert.Equal(rendered.Interleaved, loaded.Interleaved);
-        var written = File.GetLastWriteTimeUtc(later.PathFor(song));
-        later.GetOrRender(song);
-        Assert.Equal(written, File.GetLastWriteTimeUtc(later.PathFor(song)));
+        KeepOnlyB(cache, b);
+        Assert.True(cache.KeptBytes <= (long)SongTimeline.Build(b).LengthSamples * 2 * sizeof(float));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(cache.IsReady(a));
+        Assert.Equal(first, cache.Get(a).Data);
+        Assert.Equal(new[] { "KeptA", "KeptB", "KeptA" }, renderer.Started);
+    }
+
+    /// <summary>Out of line, so no reference to the clip outlives it on the test's own stack.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static float[] SamplesOfSharedClip(SongCache cache, Composition song)
+    {
+        var clip = cache.Get(song);
+        Assert.True(cache.IsReady(song));
+        Assert.Same(clip, cache.Get(song));
+        return (float[])clip.Data.Clone();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void KeepOnlyB(SongCache cache, Composition b) => cache.Get(b);
+
+    [Fact]
+    public void A_clip_still_in_use_is_shared_even_past_the_budget()
+    {
+        var renderer = new TestRenderer();
+        var cache = Cache(renderer, keepBytes: 1);
+        var a = SongText.Band("HeldA", 2);
+        var held = cache.Get(a);
+        cache.Get(SongText.Band("HeldB", 2));
+        GC.Collect();
+        Assert.Same(held, cache.Get(a));
+        Assert.Equal(2, renderer.Started.Count);
     }
 
     [Fact]
-    public void An_edited_song_gets_a_new_key_and_replaces_its_old_render()
+    public async Task Everyone_asking_while_a_song_renders_waits_for_that_one_render()
     {
-        var folder = Path.Combine(root, "cache");
-        var cache = new SongCache(folder, logger);
-        var song = SongText.Band("Edited", 2);
-        var edited = SongText.Band("Edited", 2, bpm: 151);
-        Assert.NotEqual(SongCache.Key(song), SongCache.Key(edited));
-        cache.GetOrRender(song);
-        cache.GetOrRender(edited);
-        Assert.Equal(Path.GetFileName(cache.PathFor(edited)), Path.GetFileName(Assert.Single(Directory.GetFiles(folder))));
+        var renderer = new TestRenderer { Gated = true };
+        var cache = Cache(renderer);
+        var song = SongText.Band("Shared", 2);
+        var progress = new List<double>();
+        var first = Task.Run(() => cache.Get(song, p => { lock (progress) progress.Add(p); }));
+        renderer.WaitForStart();
+        var second = Task.Run(() => cache.Get(song));
+        var status = cache.Rendering;
+        Assert.Equal(1, status.Songs);
+        Assert.Equal(0, status.Fraction);
+        Assert.False(first.IsCompleted);
+        Assert.False(cache.IsReady(song));
+
+        renderer.Gate.Release();
+        await Task.WhenAll(first, second).WaitAsync(Guard);
+        Assert.Same(await first, await second);
+        Assert.Equal(new[] { "Shared" }, renderer.Started);
+        Assert.Equal(0, cache.Rendering.Songs);
+        lock (progress) Assert.Equal(1.0, progress[^1], 6);
     }
 
     [Fact]
-    public void A_half_written_cache_file_is_not_used()
+    public async Task A_render_nobody_waits_for_any_more_stops_and_the_next_request_starts_afresh()
     {
-        var folder = Path.Combine(root, "cache");
-        var cache = new SongCache(folder, logger);
-        var song = SongText.Band("Killed", 2);
-        cache.GetOrRender(song);
-        var path = cache.PathFor(song);
-        var bytes = File.ReadAllBytes(path);
-        File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+        var renderer = new TestRenderer { Gated = true };
+        var cache = Cache(renderer);
+        var song = SongText.Band("Abandoned", 2);
+        using var leave = new CancellationTokenSource();
+        var waiting = Task.Run(() => cache.Get(song, cancel: leave.Token));
+        renderer.WaitForStart();
+        var token = renderer.LastToken;
+        leave.Cancel();
+        await Assert.ThrowsAsync<OperationCanceledException>(() => waiting);
+        Assert.True(token.WaitHandle.WaitOne(Guard), "the render was not stopped");
 
-        var fresh = new SongCache(folder, logger);
-        Assert.False(fresh.IsCached(song));
-        Assert.Null(fresh.TryLoad(song));
-        Assert.False(File.Exists(path));
-        Assert.Equal(SongRenderer.Render(song).Interleaved, fresh.GetOrRender(song).Interleaved);
+        renderer.Gated = false;
+        renderer.Gate.Release();
+        Assert.Equal(SongRenderer.Render(song).Interleaved, cache.Get(song).Data);
+        Assert.Equal(2, renderer.Started.Count);
     }
 
     [Fact]
-    public void An_unwritable_folder_renders_into_memory_and_says_so_once()
+    public async Task Two_renders_run_at_once_and_the_latest_asked_for_goes_next()
     {
-        var blocked = Path.Combine(root, "blocked");
-        File.WriteAllText(blocked, "a file where the folder should be");
-        var cache = new SongCache(blocked, logger);
-        var a = SongText.Band("MemA", 2);
-        var b = SongText.Band("MemB", 2);
-        var rendered = cache.GetOrRender(a);
-        cache.GetOrRender(b);
-        Assert.True(cache.InMemoryOnly);
-        Assert.Same(rendered, cache.TryLoad(a));
-        Assert.True(cache.IsCached(b));
-        Assert.Single(logger.Recent(), e => e.Message.Contains("rendered into memory"));
+        var renderer = new TestRenderer { Gated = true };
+        var cache = Cache(renderer);
+        var songs = new[] { "First", "Second", "Third", "Fourth" }.Select(id => SongText.Band(id, 2)).ToArray();
+        var done = new List<Task>();
+        foreach (var song in songs) done.Add(cache.Prepare(song));
+        renderer.WaitForStart();
+        renderer.WaitForStart();
+        Assert.Equal(4, cache.Rendering.Songs);
+        lock (renderer.Started) Assert.Equal(new[] { "First", "Second" }, renderer.Started.Order());
+
+        renderer.Gate.Release();
+        renderer.WaitForStart();
+        lock (renderer.Started) Assert.Equal("Fourth", renderer.Started[2]);
+        renderer.Gate.Release();
+        renderer.WaitForStart();
+        lock (renderer.Started) Assert.Equal("Third", renderer.Started[3]);
+        renderer.Gate.Release(2);
+        await Task.WhenAll(done).WaitAsync(Guard);
+        Assert.All(songs, s => Assert.True(cache.IsReady(s)));
     }
 
     [Fact]
-    public async Task Missing_songs_render_in_the_background_with_progress()
+    public void A_failed_render_names_the_song_and_the_next_request_tries_again()
     {
-        var cache = new SongCache(Path.Combine(root, "cache"), logger);
-        var songs = new[] { SongText.Band("BgShort", 2), SongText.Band("BgLong", 4) };
-        cache.GetOrRender(songs[0]);
-        var reports = new List<SongRenderProgress>();
-        await cache.RenderMissingAsync(songs, p => { lock (reports) reports.Add(p); }, threads: 2);
+        var cache = new SongCache(logger: logger);
+        int calls = 0;
+        cache.Renderer = (song, progress, cancel) =>
+            ++calls == 1 ? throw new InvalidDataException("the synthesizer broke") : SongRenderer.Render(song, progress, cancel: cancel);
+        var song = SongText.Band("Broken", 2);
+        var e = Assert.Throws<InvalidOperationException>(() => cache.Get(song));
+        Assert.Contains("\"Broken\"", e.Message);
+        Assert.Contains("the synthesizer broke", e.Message);
+        Assert.Contains(logger.Recent(), l => l.Level == LogLevel.Error && l.Message.Contains("Broken"));
+        Assert.Equal(SongRenderer.Render(song).Interleaved, cache.Get(song).Data);
+    }
 
-        Assert.All(songs, s => Assert.True(cache.IsCached(s)));
-        Assert.All(reports, p => Assert.Equal("BgLong", p.SongId));
-        Assert.Equal(1.0, reports[^1].Overall, 6);
-        Assert.Equal(1.0, reports[^1].SongFraction, 6);
-        Assert.True(reports.Count > 1);
-
-        var second = new List<SongRenderProgress>();
-        await cache.RenderMissingAsync(songs, second.Add);
-        Assert.Equal(1.0, Assert.Single(second).Overall);
+    [Fact]
+    public void Renders_run_below_normal_priority()
+    {
+        var cache = new SongCache(logger: logger);
+        int? nice = null;
+        cache.Renderer = (song, progress, cancel) =>
+        {
+            nice = RenderThreads.CurrentNice();
+            return SongRenderer.Render(song, progress, cancel: cancel);
+        };
+        cache.Get(SongText.Band("Quiet", 2));
+        if (OperatingSystem.IsLinux()) Assert.Equal(RenderThreads.LinuxNice, nice);
     }
 
     [Fact]
     public void Wav_writer_writes_a_16_bit_pcm_header()
     {
         var song = new RenderedSong("Beep", [0.5f, -0.5f, 0.25f, -1f], 44100, 2);
-        var path = Path.Combine(root, "beep.wav");
-        WavWriter.Write(path, song);
-        var bytes = File.ReadAllBytes(path);
+        using var stream = new MemoryStream();
+        WavWriter.Write(stream, song);
+        var bytes = stream.ToArray();
         Assert.Equal(WavWriter.HeaderBytes + 8, bytes.Length);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
         Assert.Equal(1, BitConverter.ToInt16(bytes, 20));

@@ -12,16 +12,19 @@ public class SongRendererTests
     }
 
     [Fact]
-    public void The_same_song_gives_the_same_bytes_on_every_run_and_thread_count()
+    public void The_same_song_gives_the_same_bytes_on_every_run_and_with_any_helper_threads()
     {
         var songs = new[] { SongText.Band("One", 2), SongText.Band("Two", 4, bpm: 128), SongText.Band("Three", 2, bpm: 97) };
         var first = songs.Select(s => Hash(SongRenderer.Render(s))).ToArray();
         var again = songs.Select(s => Hash(SongRenderer.Render(s))).ToArray();
-        var oneThread = SongRenderer.RenderMany(songs, threads: 1).Select(Hash).ToArray();
-        var threeThreads = SongRenderer.RenderMany(songs, threads: 3).Select(Hash).ToArray();
+        var oneHelper = songs.Select(s => Hash(SongRenderer.Render(s, helpers: 1))).ToArray();
+        var threeHelpers = songs.Select(s => Hash(SongRenderer.Render(s, helpers: 3))).ToArray();
+        // Several songs at once, each on its own thread, as menu and level ask for them.
+        var side = songs.AsParallel().AsOrdered().Select(s => Hash(SongRenderer.Render(s, helpers: 2))).ToArray();
         Assert.Equal(first, again);
-        Assert.Equal(first, oneThread);
-        Assert.Equal(first, threeThreads);
+        Assert.Equal(first, oneHelper);
+        Assert.Equal(first, threeHelpers);
+        Assert.Equal(first, side);
         Assert.Equal(3, first.Distinct().Count());
     }
 

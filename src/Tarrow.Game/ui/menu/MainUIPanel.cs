@@ -44,7 +44,6 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     private ResourceRequest<Chart>? pendingPreview;
     private CardPictureSlot? frameSlot;
     // Loads given up on by a newer selection; their charts are unloaded as they arrive.
-    private readonly List<ResourceRequest<Chart>> abandoned = new();
     private Action<float>? setVolume;
     private Action? fadeDone;
 
@@ -252,7 +251,6 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
 
     private void UpdatePreview()
     {
-        if (abandoned.Count > 0) ReleaseAbandoned();
         if (pendingPreview is { IsDone: true } request)
         {
             pendingPreview = null;
@@ -291,20 +289,11 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
         playTimeTemporary = 0;
     }
 
+    /// <summary>Gives up a preview still loading; a render nobody else waits for stops with it.</summary>
     private void AbandonPreviewLoad()
     {
-        if (pendingPreview != null) abandoned.Add(pendingPreview);
+        if (pendingPreview != null) Resources.Abandon(pendingPreview);
         pendingPreview = null;
-    }
-
-    private void ReleaseAbandoned()
-    {
-        for (int i = abandoned.Count - 1; i >= 0; i--)
-        {
-            if (!abandoned[i].IsDone) continue;
-            if (abandoned[i].Asset is { } chart) Resources.Unload(chart);
-            abandoned.RemoveAt(i);
-        }
     }
 
     public void AudioStop()
