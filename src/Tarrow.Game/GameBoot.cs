@@ -12,6 +12,8 @@ public sealed record BootOptions
     public IReadOnlyList<string>? PrepareOnly { get; init; }
     /// <summary>Song loads finish within the frame that handles them: the headless app, whose virtual clock must not run on during a render.</summary>
     public bool SongsLoadInFrame { get; init; }
+    /// <summary>Rendered songs to share with other runs in this process (tests boot the game many times); the run's own when null.</summary>
+    public Tarrow.Music.SongCache? Songs { get; init; }
 }
 
 /// <summary>Registers the game's scenes with a runtime and loads the first one.</summary>
@@ -21,7 +23,7 @@ public static class GameBoot
     {
         runtime.MakeCurrent();
         CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(GameBoot).Assembly);
-        var content = GameContent.Create(runtime, options.SongsLoadInFrame);
+        var content = GameContent.Create(runtime, options.SongsLoadInFrame, options.Songs);
         if (options.PrepareOnly != null) content.PrepareSongs(options.PrepareOnly);
         runtime.Scenes.Register(LaunchScene.Name, 0, scene => LaunchScene.Build(scene, options));
         runtime.Scenes.Register(MenuScene.Name, 1, MenuScene.Build);

@@ -32,12 +32,13 @@ public sealed class GameContent : Behaviour
     public RenderStatus Rendering => Library.Cache.Rendering;
 
     /// <param name="songsLoadInFrame">Song loads run on the main thread within a frame (see <see cref="SongLibrary.RegisterWith"/>).</param>
-    public static GameContent Create(Runtime runtime, bool songsLoadInFrame = false)
+    /// <param name="songs">Rendered songs shared with other runs in the process; a cache of the run's own when null.</param>
+    public static GameContent Create(Runtime runtime, bool songsLoadInFrame = false, SongCache? songs = null)
     {
         var holder = new SceneObject("Game Content");
         runtime.Scenes.KeepAlive(holder);
         var content = holder.AddComponent<GameContent>(c =>
-            c.Library = new SongLibrary(runtime.Options.ContentDir, runtime.Options.DataDir, runtime.Logger));
+            c.Library = new SongLibrary(runtime.Options.ContentDir, runtime.Options.DataDir, runtime.Logger, songs));
         content.Library.RegisterWith(runtime, songsLoadInFrame);
         CardPictures.RegisterWith(runtime);
         // The interface's pictures take a fifth of a second to draw; workers draw them meanwhile.

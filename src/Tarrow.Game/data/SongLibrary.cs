@@ -15,12 +15,12 @@ public sealed class SongLibrary
     private readonly Dictionary<string, Composition> songs = new();
     private readonly SongCache cache;
 
-    public SongLibrary(string contentDir, string dataDir, Logger? logger = null)
+    public SongLibrary(string contentDir, string dataDir, Logger? logger = null, SongCache? cache = null)
     {
         ContentDir = contentDir;
         SongsDir = Path.Combine(contentDir, "songs");
         ChartsDir = Path.Combine(contentDir, "charts");
-        cache = new SongCache(logger: logger);
+        this.cache = cache ?? new SongCache(logger: logger);
         OldAudioCache = Path.Combine(dataDir, "audio-cache");
         var errors = new List<CompositionException>();
         if (Directory.Exists(SongsDir))

@@ -22,7 +22,7 @@ public class LevelTimingTests : IDisposable
             DataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests"),
             IsDevelopmentBuild = true,
         });
-        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song } });
+        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         var holder = new SceneObject("Runner");
         host.Runtime.Scenes.KeepAlive(holder);

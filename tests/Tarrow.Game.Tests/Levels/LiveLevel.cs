@@ -29,7 +29,7 @@ public sealed class LiveLevel : IDisposable
             DataDir = DataDir,
             IsDevelopmentBuild = true,
         });
-        GameBoot.Start(Host.Runtime, new BootOptions { PrepareOnly = new[] { Song } });
+        GameBoot.Start(Host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         if (chart != null) GameContent.Instance.Library.ChartOverrides[Song] = chart;
         Assert.True(Host.RunUntil(() => GameManager.Instance != null && SwitchSceneUtility.Instance is { isLoading: false }

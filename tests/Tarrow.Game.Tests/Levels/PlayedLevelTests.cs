@@ -26,7 +26,7 @@ public class PlayedLevelTests
             IsDevelopmentBuild = true,
         });
         Settings.SetFloat(Tarrow.Game.Services.AdSettings.FailRateSetting, adFailRate);
-        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song } });
+        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
         host.Step = 1f / fps;
         host.Steps = steps;
         if (record != null) InputRecorder.Attach(host.Runtime, record);

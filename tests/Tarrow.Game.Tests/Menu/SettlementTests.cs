@@ -20,7 +20,7 @@ public class SettlementTests
             DataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests"),
         });
         Settings.SetInt("InternalGuide", 1);
-        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song } });
+        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == "Menu" && SwitchSceneUtility.Instance?.isLoading == false, 600));
         GameCacheData.Instance!.SetPlayMusic(Song);

@@ -19,7 +19,7 @@ public class MenuSceneTests
         });
         Settings.SetInt("InternalGuide", 1);
         prepare?.Invoke();
-        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { "SingMetoSleep" } });
+        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { "SingMetoSleep" }, Songs = TestSongs.Shared });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == "Menu" && SwitchSceneUtility.Instance?.isLoading == false
             && MainUIPanel.Instance != null, 600));
