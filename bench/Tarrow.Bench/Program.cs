@@ -5,5 +5,7 @@ using Tarrow.Bench;
 if (args.Length > 0 && args[0] == "frame") return FrameBenchmark.Run(args[1..]);
 // "level [--song ID]" plays a song automatically with the display and measures a gameplay frame.
 if (args.Length > 0 && args[0] == "level") return LevelBenchmark.Run(args[1..]);
+// "hit-timing [--song ID]" records a window play from the sound card and times its hit sounds against the notes.
+if (args.Length > 0 && args[0] == "hit-timing") return HitTimingBenchmark.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
 return 0;
