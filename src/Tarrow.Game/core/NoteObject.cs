@@ -19,7 +19,7 @@ public abstract class NoteObject : Behaviour
     /// <summary>Hit effect per combo level.</summary>
     public ParticleEmitter?[] mathParticle = Array.Empty<ParticleEmitter?>();
     public AudioSource? mathAudio;
-    /// <summary>The hit sound per combo level, played through <see cref="mathAudio"/>.</summary>
+    /// <summary>The hit sound per combo level, played as a one-shot through <see cref="mathAudio"/>.</summary>
     public AudioClip?[] hitSounds = Array.Empty<AudioClip?>();
     public int curLv = -1;
     public RhythmGameController? gameController;
@@ -42,6 +42,7 @@ public abstract class NoteObject : Behaviour
         trackedEvent = evt;
         laneController = laneCont;
         curLv = gameController?.CurComboLv ?? 2;
+        hitSound = default;
         UpdateComboLevel();
     }
 
@@ -78,7 +79,13 @@ public abstract class NoteObject : Behaviour
     /// <summary>A revive has taken the note over; it must not return itself.</summary>
     protected virtual bool TakenOver => false;
 
-    protected override void OnDisable() => returnAt = -1;
+    protected override void OnDisable()
+    {
+        returnAt = -1;
+        // A note taken off the lane before its moment (a reset, a revive) leaves no sound behind.
+        if (hitSound.IsWaiting) hitSound.Cancel();
+        hitSound = default;
+    }
 
     protected override void Update()
     {
@@ -95,6 +102,7 @@ public abstract class NoteObject : Behaviour
             curLv = gameController.CurComboLv;
             UpdateComboLevel();
         }
+        BookHitSound(gameController);
     }
 
     public virtual void UpdateComboLevel()
@@ -124,13 +132,55 @@ public abstract class NoteObject : Behaviour
     public virtual void OnMiss() { }
     public virtual void Disable() { }
 
-    /// <summary>Plays the hit effect and sound of the current combo level.</summary>
+    // Hit sounds ---------------------------------------------------------------------------
+    // A hit sound is booked in the mixer on the note's sample of the song, so it lands on the beat whatever the
+    // frame rate. The mixer plays what it renders some 50 ms before it is heard, so the booking is made ahead,
+    // while the note looks like a hit, and let go while it does not.
+
+    /// <summary>How long before its moment a note books its hit sound: the mixer's lead on what is heard plus a slow frame.</summary>
+    private const double HitSoundLeadSeconds = 0.3;
+    private ScheduledSound hitSound;
+
+    /// <summary>The song's clip frame at which the note is at the line.</summary>
+    private double HitSoundMoment(RhythmGameController rgc, AudioClip song) =>
+        (trackedEvent!.StartSample + (rgc.musicPlayer?.EventDelaySamples ?? 0)) * (double)song.Frequency / rgc.SampleRate;
+
+    private AudioClip? CurrentHitSound()
+    {
+        int lv = gameController?.CurComboLv ?? curLv;
+        return lv >= 0 && lv < hitSounds.Length ? hitSounds[lv] : null;
+    }
+
+    private void BookHitSound(RhythmGameController rgc)
+    {
+        var song = rgc.audioCom;
+        if (check || mathAudio == null || trackedEvent == null || song?.Clip is not { } clip) return;
+        double moment = HitSoundMoment(rgc, clip);
+        if (moment - song.SamplePosition > HitSoundLeadSeconds * clip.Frequency * Math.Max(song.Pitch, 0.1f)) return;
+        // The automatic player means to meet every note; a player is on course while the wheel already meets it.
+        bool likely = this is NoteLongPress { longType: not LongPressType.First } ? !disable
+            : laneController is { Auto: true } || rgc.disk != null && rgc.disk.Matched(beatType, out _);
+        if (likely && !hitSound.IsWaiting && !hitSound.HasStarted) hitSound = mathAudio.ScheduleOneShot(CurrentHitSound(), 1f, song, moment);
+        else if (!likely && hitSound.IsWaiting) hitSound.Cancel();
+    }
+
+    /// <summary>Plays the hit effect of the current combo level; the sound was booked on the note's sample, or starts now.</summary>
     protected void PlayHitFeedback()
     {
         Haptics.SoftImpact();
-        int lv = Controller.CurComboLv;
-        if (mathAudio != null && lv >= 0 && lv < hitSounds.Length && hitSounds[lv] != null) mathAudio.Clip = hitSounds[lv];
-        mathAudio?.Play();
+        var rgc = Controller;
+        int lv = rgc.CurComboLv;
+        if (mathAudio != null && !hitSound.IsWaiting && !hitSound.HasStarted)
+        {
+            // Not booked (the wheel came round at the last moment): through the mixer's late start, which counts it;
+            // long past its moment or met ahead of it (the lane's sweep), it simply plays now.
+            var song = rgc.audioCom;
+            double moment = song?.Clip is { } clip && trackedEvent != null ? HitSoundMoment(rgc, clip) : double.NaN;
+            double late = song != null ? song.SamplePosition - moment : double.NaN;
+            if (song != null && song.IsPlaying && late >= 0 && late < 0.1 * song.Clip!.Frequency)
+                hitSound = mathAudio.ScheduleOneShot(CurrentHitSound(), 1f, song, moment);
+            else mathAudio.PlayOneShot(CurrentHitSound());
+        }
         if (lv >= 0 && lv < mathParticle.Length) mathParticle[lv]?.Play();
     }
 
