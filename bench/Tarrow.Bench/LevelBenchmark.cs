@@ -136,7 +136,7 @@ public static class LevelBenchmark
         return path;
     }
 
-    /// <summary>A headless host for the game with the repository's content and the benchmarks' own audio cache.</summary>
+    /// <summary>A headless host for the game with the repository's content.</summary>
     internal static HeadlessHost GameHost() => new(new RuntimeOptions
     {
         LogToConsole = false,
@@ -146,7 +146,7 @@ public static class LevelBenchmark
         IsDevelopmentBuild = true,
     });
 
-    private static string FindContent()
+    internal static string FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -7,5 +7,7 @@ if (args.Length > 0 && args[0] == "frame") return FrameBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "level") return LevelBenchmark.Run(args[1..]);
 // "hitches [--song ID] [--seconds S]" measures the longest frames as the menu, a level and the results open.
 if (args.Length > 0 && args[0] == "hitches") return HitchBenchmark.Run(args[1..]);
+// "hit-timing [--song ID]" records a window play from the sound card and times its hit sounds against the notes.
+if (args.Length > 0 && args[0] == "hit-timing") return HitTimingBenchmark.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
 return 0;

@@ -6,7 +6,8 @@ namespace Tarrow.Engine;
 /// <see cref="TimeSamples"/>, <see cref="SamplePosition"/>) is the mixer's: what it rendered for this source,
 /// placed at the frame the device says is being heard, taken once per frame before Update. It never runs
 /// backwards except on a seek, a restart or a loop. A position set (or a play or stop) is reported as set
-/// until the mixer has taken it up.
+/// until the mixer has taken it up. A one-shot can be scheduled on a moment of another source's clip
+/// (<see cref="ScheduleOneShot"/>): the mixer starts it on the very sample at which that source plays it.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {

@@ -70,12 +70,12 @@ internal sealed class MixerVoice
             case AudioCommandKind.Pause:
                 if (!head.Active || head.Paused) break;
                 if (head.Delay > 0 || head.Fade <= 0f) head.Paused = true;
-                else { head.Waiting = ReadHead.Pending.Pause; head.FadeTarget = 0f; }
+                else { head.AfterFade = ReadHead.Pending.Pause; head.FadeTarget = 0f; }
                 break;
             case AudioCommandKind.UnPause:
                 if (!head.Active) break;
                 if (head.Paused) { head.Paused = false; head.Fade = 0f; }
-                head.Waiting = ReadHead.Pending.None;
+                head.AfterFade = ReadHead.Pending.None;
                 head.FadeTarget = 1f;
                 break;
             case AudioCommandKind.Volume: volTarget = (float)c.Value; break;
@@ -105,7 +105,7 @@ internal sealed class MixerVoice
         head.Loops = 0;
         head.Active = true;
         head.Paused = false;
-        head.Waiting = ReadHead.Pending.None;
+        head.AfterFade = ReadHead.Pending.None;
         head.Delay = Math.Max(0, delayFrames);
         // A clip started at its beginning keeps its own attack (hit sounds); anywhere else fades in.
         head.Fade = head.Pos == 0 ? 1f : 0f;
@@ -116,7 +116,7 @@ internal sealed class MixerVoice
 
     private void Stop()
     {
-        if (head.Audible) { head.Waiting = ReadHead.Pending.Stop; head.FadeTarget = 0f; }
+        if (head.Audible) { head.AfterFade = ReadHead.Pending.Stop; head.FadeTarget = 0f; }
         else head.Deactivate();
     }
 
@@ -124,7 +124,7 @@ internal sealed class MixerVoice
     {
         if (clip == null) return;
         to = Math.Clamp(to, 0, clip.Samples);
-        if (head.Audible && head.Waiting == ReadHead.Pending.None)
+        if (head.Audible && head.AfterFade == ReadHead.Pending.None)
         {
             StartTail();
             head.Fade = 0f;
@@ -250,7 +250,7 @@ internal sealed class MixerVoice
         PubLoops = head.Loops;
         PubEpoch = appliedEpoch;
         PubFrame = mixerFrame;
-        bool moving = head.Active && !head.Paused && head.Delay == 0 && head.Waiting != ReadHead.Pending.Stop;
+        bool moving = head.Active && !head.Paused && head.Delay == 0 && head.AfterFade != ReadHead.Pending.Stop;
         PubRate = moving && clip != null ? head.PitchCur * clip.Frequency / (double)deviceRate : 0;
     }
 

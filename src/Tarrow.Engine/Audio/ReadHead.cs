@@ -12,7 +12,8 @@ internal struct ReadHead
 
     public bool Active;
     public bool Paused;
-    public Pending Waiting;
+    /// <summary>What a fade-out under way ends in: a pause or a stop.</summary>
+    public Pending AfterFade;
     /// <summary>Frames left before a delayed play starts.</summary>
     public long Delay;
     /// <summary>The next clip frame to play (fractional).</summary>
@@ -27,10 +28,10 @@ internal struct ReadHead
     public readonly bool Audible => Active && !Paused && Delay == 0 && Fade > 0f;
 
     /// <summary>Moving through the clip and not on its way to a pause or a stop.</summary>
-    public readonly bool Moving => Active && !Paused && Delay == 0 && Waiting == Pending.None;
+    public readonly bool Moving => Active && !Paused && Delay == 0 && AfterFade == Pending.None;
 
     /// <summary>Playing, or paused, and not on its way to a stop.</summary>
-    public readonly bool Running => Active && Waiting != Pending.Stop;
+    public readonly bool Running => Active && AfterFade != Pending.Stop;
 
     /// <summary>
     /// One device frame: the pitch glides, a delay counts down, a fade moves (a finished fade-out pauses or
@@ -50,7 +51,7 @@ internal struct ReadHead
         if (Fade != FadeTarget)
         {
             Fade = Approach(Fade, FadeTarget, r.FadeStep);
-            if (Fade <= 0f && Waiting != Pending.None)
+            if (Fade <= 0f && AfterFade != Pending.None)
             {
                 FinishFadeOut();
                 return false;
@@ -70,7 +71,7 @@ internal struct ReadHead
     {
         Active = false;
         Paused = false;
-        Waiting = Pending.None;
+        AfterFade = Pending.None;
         Pos = 0;
         Loops = 0;
         Delay = 0;
@@ -80,8 +81,8 @@ internal struct ReadHead
 
     private void FinishFadeOut()
     {
-        if (Waiting == Pending.Stop) Deactivate();
-        else { Paused = true; Waiting = Pending.None; FadeTarget = 1f; }
+        if (AfterFade == Pending.Stop) Deactivate();
+        else { Paused = true; AfterFade = Pending.None; FadeTarget = 1f; }
     }
 
     public static float Approach(float value, float target, float step) =>

@@ -53,12 +53,14 @@ public sealed partial class RhythmGameController
         // mixed already, a device period (about the latency again), and two frames.
         double horizon = Math.Max(0, music.MixedPosition - heard) + (latency + 2 * Time.UnscaledDeltaTime + HitLookAheadMargin) * rate;
         int delay = musicPlayer?.EventDelaySamples ?? 0;
+        // Chart samples to the song clip's frames (the same rate for our songs, but a chart may say otherwise).
+        double toClip = music.Clip.Frequency / (double)SampleRate;
         for (int i = 0; i < notesOnLane.Count; i++)
         {
             var note = notesOnLane[i];
             if (note.check) continue;
             // Where in the song's audio the note meets the line.
-            double at = note.StartSample + delay;
+            double at = (note.StartSample + delay) * toClip;
             if (at < heard) continue;
             if (at - heard > horizon) break;
             bool hit = note.WillBeHit(wheel, (float)((at - heard) / rate));

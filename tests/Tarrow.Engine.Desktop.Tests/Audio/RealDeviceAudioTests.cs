@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarrow.Engine;
 using Tarrow.Engine.Desktop;
+using Tarrow.Testing;
 using Xunit.Abstractions;
 
 namespace Tarrow.Engine.Desktop.Tests.Audio;
@@ -71,7 +72,7 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
         foreach (int c in clicks) data[c] = 0.5f;
         var clip = AudioClip.Create("clicks", data, 1, Rate);
 
-        using var recorder = new Recorder(Rate);
+        using var recorder = new NullSinkRecorder(Rate);
         recorder.Start();
         recorder.WaitForData(TimeSpan.FromSeconds(3));
 
@@ -183,74 +184,6 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
         {
             why = "pactl is not installed";
             return false;
-        }
-    }
-
-    /// <summary>parec on the null sink's monitor, raw float stereo, each chunk's arrival timed.</summary>
-    private sealed class Recorder(int rate) : IDisposable
-    {
-        private Process? process;
-        private Thread? reader;
-        private readonly MemoryStream bytes = new();
-        private readonly List<(long Ticks, long Frames)> chunks = new();
-
-        public void Start()
-        {
-            var info = new ProcessStartInfo("parec", $"-d nullsink.monitor --raw --format=float32le --rate={rate} --channels=2 --latency-msec=2")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            // The game's period setting must not slow the recorder: it keeps its own 2 ms.
-            info.Environment.Remove("PULSE_LATENCY_MSEC");
-            process = Process.Start(info)!;
-            var stdout = process.StandardOutput.BaseStream;
-            reader = new Thread(() =>
-            {
-                var buf = new byte[4096];
-                int n;
-                while ((n = stdout.Read(buf, 0, buf.Length)) > 0)
-                {
-                    long now = Stopwatch.GetTimestamp();
-                    lock (bytes)
-                    {
-                        bytes.Write(buf, 0, n);
-                        chunks.Add((now, bytes.Length / 8));
-                    }
-                }
-            }) { IsBackground = true };
-            reader.Start();
-        }
-
-        public void WaitForData(TimeSpan limit)
-        {
-            var wait = Stopwatch.StartNew();
-            while (wait.Elapsed < limit)
-            {
-                lock (bytes) if (bytes.Length > 0) return;
-                Thread.Sleep(5);
-            }
-            throw new InvalidOperationException("parec recorded nothing");
-        }
-
-        public (float[] Samples, List<(long Ticks, long Frames)> Chunks) Stop()
-        {
-            if (process is { HasExited: false }) process.Kill();
-            process?.WaitForExit(2000);
-            reader?.Join(2000);
-            lock (bytes)
-            {
-                var raw = bytes.ToArray();
-                var samples = new float[raw.Length / 4];
-                Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 4);
-                return (samples, new List<(long, long)>(chunks));
-            }
-        }
-
-        public void Dispose()
-        {
-            if (process is { HasExited: false }) process.Kill();
-            process?.Dispose();
         }
     }
 }
