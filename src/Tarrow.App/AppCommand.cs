@@ -18,6 +18,7 @@ public static class AppCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs, analytics and the audio cache." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 60 Hz clock." };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit." };
+        var window = new Option<string?>("--window") { Description = "Window only: open the window at this size, WIDTHxHEIGHT (default 1280x800)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file before quitting." };
         var renderSong = new Option<string?>("--render-song") { Description = "Render one song (by id) to a WAV file given with --out, then quit." };
         var outFile = new Option<string?>("--out") { Description = "The file --render-song writes." };
@@ -35,13 +36,15 @@ public static class AppCommand
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, dataDir, headless, frames, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
+            dev, debug, auto, dataDir, headless, frames, window, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
         };
         root.SetAction(parsed =>
         {
             // Checked here rather than in a validator, which would run before a value such as "many" failed to parse.
             string? problem = parsed.GetValue(frames) is < 1 ? "--frames must be at least 1."
                 : parsed.GetValue(headless) && parsed.GetValue(screenshot) != null ? "--screenshot needs the window; it cannot be used with --headless."
+                : parsed.GetValue(headless) && parsed.GetValue(window) != null ? "--window sizes the window; it cannot be used with --headless."
+                : parsed.GetValue(window) is { } size && WindowSize(size) == null ? $"--window is WIDTHxHEIGHT with each from 200 to 8192, such as 1280x800, not \"{size}\"."
                 : !parsed.GetValue(dev) && (parsed.GetValue(debug) || parsed.GetValue(auto)) ? "--debug and --auto need --dev."
                 : null;
             problem ??= parsed.GetValue(renderSong) != null && parsed.GetValue(outFile) == null ? "--render-song needs --out FILE.wav."
@@ -70,6 +73,7 @@ public static class AppCommand
                 ContentDir = DataFolder.Content(),
                 Headless = parsed.GetValue(headless),
                 Frames = parsed.GetValue(frames),
+                Window = parsed.GetValue(window) is { } ws ? WindowSize(ws) : null,
                 ScreenshotPath = parsed.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
                 Song = parsed.GetValue(song),
                 ChartFile = parsed.GetValue(chart) is { } c ? Path.GetFullPath(c) : null,
@@ -81,6 +85,17 @@ public static class AppCommand
             return Launch(launch);
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>"1280x800" as (1280, 800); null when it is not two sizes from 200 to 8192 joined by an x.</summary>
+    public static (int Width, int Height)? WindowSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, c, out int w)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, c, out int h)) return null;
+        return w is >= 200 and <= 8192 && h is >= 200 and <= 8192 ? (w, h) : null;
     }
 
     private static string? BadRevive(string[]? choices)
@@ -118,6 +133,8 @@ public sealed record LaunchOptions
     public required string ContentDir { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
+    /// <summary>The window's size in pixels; null for the host's default.</summary>
+    public (int Width, int Height)? Window { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? Song { get; init; }
     public string? ChartFile { get; init; }

@@ -17,6 +17,8 @@ public static class DesktopRun
         }
         var host = new DesktopHost(options.ToRuntimeOptions(headless: false))
         {
+            WindowWidth = options.Window?.Width ?? 1280,
+            WindowHeight = options.Window?.Height ?? 800,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         };

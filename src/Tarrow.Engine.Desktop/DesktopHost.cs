@@ -5,9 +5,10 @@ namespace Tarrow.Engine.Desktop;
 
 /// <summary>
 /// Runs the game in a desktop window: makes the runtime, opens a resizable window (vsync,
-/// 4× multisampling), measures each frame with a stopwatch, feeds input, steps the runtime and
-/// draws. F11 or Alt+Enter toggles fullscreen; losing focus or minimising pauses. Quits when the
-/// window closes, the game asks to, or after <see cref="Frames"/> frames.
+/// 4× multisampling), feeds input, steps the runtime, draws, then sleeps until the next frame is
+/// due at the target frame rate; each frame's CPU and wall time go into <see cref="Times"/>.
+/// F11 or Alt+Enter toggles fullscreen; losing focus or minimising pauses. Quits when the window
+/// closes, the game asks to, or after <see cref="Frames"/> frames.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -15,7 +16,7 @@ public sealed class DesktopHost
     private readonly Stopwatch clock = new();
     private bool focused = true, minimised;
     private int windowedWidth, windowedHeight;
-    private int appliedTarget = -1;
+    private readonly FramePacer pacer = new(Stopwatch.Frequency);
 
     public DesktopHost(RuntimeOptions? options = null)
     {
@@ -39,6 +40,12 @@ public sealed class DesktopHost
 
     /// <summary>Raised after every frame (stepped, drawn and shown), as the headless host's event is; input recorders and devices hook in here.</summary>
     public event Action? FrameDone;
+
+    /// <summary>
+    /// Raised on the main thread while the host waits for the next frame, after each sleep of at
+    /// most about 1 ms (not at all when a frame ran late): input may be read here.
+    /// </summary>
+    public event Action? BetweenFrames;
 
     public Runtime? Runtime { get; private set; }
     public DesktopRenderer? Renderer { get; private set; }
@@ -104,43 +111,77 @@ public sealed class DesktopHost
 
     private int Loop(Runtime runtime)
     {
-        int frame = 0;
+        int frame = 0, exit = 0;
         clock.Restart();
         long last = clock.ElapsedTicks;
+        var lastCpu = Environment.CpuUsage.TotalTime;
+        long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+        pacer.Restart(last);
         float dt = 1f / runtime.Screen.RefreshRate;
-        while (true)
+        while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.WindowShouldClose()) break;
             HandleWindow(runtime);
-            FollowTargetFrameRate(runtime);
             input.Poll(runtime.Input, runtime.Screen.Height);
 
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            // The first frame compiles shaders and uploads pictures: it counts as loading.
+            bool loading = frame == 0 || runtime.IsLoading;
             Raylib.BeginDrawing();
-            long work = clock.ElapsedTicks;
+            long workStart = clock.ElapsedTicks;
             runtime.Step(dt);
             frame++;
             bool finalFrame = runtime.QuitRequested || (Frames is { } n && frame >= n);
-            int saved = 0;
-            if (finalFrame && ScreenshotPath != null) saved = SaveScreenshot(ScreenshotPath) ? 0 : 1;
+            if (finalFrame && ScreenshotPath != null) exit = SaveScreenshot(ScreenshotPath) ? 0 : 1;
             Raylib.EndDrawing();
-
-            long now = clock.ElapsedTicks;
-            Times.Add((float)((now - work) / (double)Stopwatch.Frequency), (float)((now - last) / (double)Stopwatch.Frequency),
-                GC.GetAllocatedBytesForCurrentThread() - allocated);
-            dt = (float)((now - last) / (double)Stopwatch.Frequency);
-            last = now;
+            long workEnd = clock.ElapsedTicks;
+            loading |= runtime.IsLoading;
             FrameDone?.Invoke();
-            if (finalFrame)
-            {
-                Log.Info($"Frames: {Times.Count}, {Times.Summary()}");
-                return saved;
-            }
+
             // Minimised there is nothing to see; keep the clocks going without spinning a core.
             if (minimised) Raylib.WaitTime(0.05);
+            else if (!finalFrame) WaitForNextFrame(runtime);
+
+            // Every frame is measured from the same point of the loop to the same point of the next.
+            long now = clock.ElapsedTicks;
+            var cpu = Environment.CpuUsage.TotalTime;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            Times.Add(new FrameSample((float)(cpu - lastCpu).TotalMilliseconds, Milliseconds(now - last),
+                Milliseconds(workEnd - workStart), allocated - lastAllocated, loading));
+            dt = (float)((now - last) / (double)Stopwatch.Frequency);
+            (last, lastCpu, lastAllocated) = (now, cpu, allocated);
+            if (finalFrame) break;
         }
-        Log.Info($"Frames: {Times.Count}, {Times.Summary()}");
-        return 0;
+        ReportTimes(runtime);
+        return exit;
+    }
+
+    private static float Milliseconds(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
+
+    /// <summary>The run's frame figures: always in the log, and on the console when a run of --frames ends.</summary>
+    private void ReportTimes(Runtime runtime)
+    {
+        var summary = Times.Summary();
+        Log.Info($"Frames: {Times.Count} ({Times.LoadCount} loading, {Times.SteadyCount} steady) at {runtime.Screen.Width}x{runtime.Screen.Height}.");
+        foreach (var line in summary.Split(Environment.NewLine)) Log.Info(line);
+        if (Frames != null && !runtime.Logger.WriteToConsole) Console.WriteLine(summary);
+    }
+
+    /// <summary>
+    /// Paces the loop to the target frame rate with short sleeps (raylib's own limiter spins a
+    /// core), raising <see cref="BetweenFrames"/> after each slice.
+    /// </summary>
+    private void WaitForNextFrame(Runtime runtime)
+    {
+        int target = runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : runtime.Screen.RefreshRate;
+        pacer.FrameRate = target;
+        long deadline = pacer.NextDeadline(clock.ElapsedTicks);
+        while (true)
+        {
+            long remaining = deadline - clock.ElapsedTicks;
+            if (remaining <= 0) break;
+            // Sleep(1) may overshoot by a fraction of a millisecond; the next deadline does not move for it.
+            Thread.Sleep(1);
+            BetweenFrames?.Invoke();
+        }
     }
 
     private void HandleWindow(Runtime runtime)
@@ -161,15 +202,6 @@ public sealed class DesktopHost
         // Keys held while the window lost focus never report their release.
         runtime.Input.ReleaseAll();
         runtime.SetPaused(paused);
-    }
-
-    /// <summary>Vsync paces the display's rate; a game asking for fewer frames gets raylib's frame limiter.</summary>
-    private void FollowTargetFrameRate(Runtime runtime)
-    {
-        int target = runtime.Clock.TargetFrameRate;
-        if (target == appliedTarget) return;
-        appliedTarget = target;
-        Raylib.SetTargetFPS(target > 0 && target < runtime.Screen.RefreshRate ? target : 0);
     }
 
     private void ToggleFullscreen(Runtime runtime)
