@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Tarrow.Engine;
+using Tarrow.Engine.Desktop;
 
 namespace Tarrow.App;
 
@@ -19,6 +20,10 @@ public static class AppCommand
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 60 Hz clock." };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit." };
         var window = new Option<string?>("--window") { Description = "Window only: open the window at this size, WIDTHxHEIGHT (default 1280x800)." };
+        var quality = new Option<string?>("--quality")
+        {
+            Description = "Window only: low, medium, high or auto (the default: chosen from the graphics and the measured frame time); overrides the RenderQuality setting.",
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file before quitting." };
         var renderSong = new Option<string?>("--render-song") { Description = "Render one song (by id) to a WAV file given with --out, then quit." };
         var outFile = new Option<string?>("--out") { Description = "The file --render-song writes." };
@@ -36,7 +41,7 @@ public static class AppCommand
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, dataDir, headless, frames, window, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
+            dev, debug, auto, dataDir, headless, frames, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
         };
         root.SetAction(parsed =>
         {
@@ -44,6 +49,8 @@ public static class AppCommand
             string? problem = parsed.GetValue(frames) is < 1 ? "--frames must be at least 1."
                 : parsed.GetValue(headless) && parsed.GetValue(screenshot) != null ? "--screenshot needs the window; it cannot be used with --headless."
                 : parsed.GetValue(headless) && parsed.GetValue(window) != null ? "--window sizes the window; it cannot be used with --headless."
+                : parsed.GetValue(headless) && parsed.GetValue(quality) != null ? "--quality sets how the window draws; it cannot be used with --headless."
+                : parsed.GetValue(quality) is { } q && !RenderQuality.TryParse(q, out _) ? $"--quality is low, medium, high or auto, not \"{q}\"."
                 : parsed.GetValue(window) is { } size && WindowSize(size) == null ? $"--window is WIDTHxHEIGHT with each from 200 to 8192, such as 1280x800, not \"{size}\"."
                 : !parsed.GetValue(dev) && (parsed.GetValue(debug) || parsed.GetValue(auto)) ? "--debug and --auto need --dev."
                 : null;
@@ -74,6 +81,7 @@ public static class AppCommand
                 Headless = parsed.GetValue(headless),
                 Frames = parsed.GetValue(frames),
                 Window = parsed.GetValue(window) is { } ws ? WindowSize(ws) : null,
+                Quality = parsed.GetValue(quality),
                 ScreenshotPath = parsed.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
                 Song = parsed.GetValue(song),
                 ChartFile = parsed.GetValue(chart) is { } c ? Path.GetFullPath(c) : null,
@@ -135,6 +143,8 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     /// <summary>The window's size in pixels; null for the host's default.</summary>
     public (int Width, int Height)? Window { get; init; }
+    /// <summary>The window's quality tier as asked on the command line; null leaves it to the setting.</summary>
+    public string? Quality { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? Song { get; init; }
     public string? ChartFile { get; init; }

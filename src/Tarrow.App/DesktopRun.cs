@@ -20,6 +20,7 @@ public static class DesktopRun
             WindowWidth = options.Window?.Width ?? 1280,
             WindowHeight = options.Window?.Height ?? 800,
             Frames = options.Frames,
+            QualityChoice = options.Quality,
             ScreenshotPath = options.ScreenshotPath,
         };
         host.SceneSetup += runtime =>

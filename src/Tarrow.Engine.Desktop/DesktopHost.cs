@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Tarrow.Engine.Desktop;
 
 /// <summary>
-/// Runs the game in a desktop window: makes the runtime, opens a resizable window (vsync,
-/// 4× multisampling), feeds input, steps the runtime, draws, then sleeps until the next frame is
+/// Runs the game in a desktop window: makes the runtime, opens a resizable window (vsync; the
+/// quality tier, chosen once the GL renderer is known, decides antialiasing and glow), feeds input, steps the runtime, draws, then sleeps until the next frame is
 /// due at the target frame rate; each frame's CPU and wall time go into <see cref="Times"/>.
 /// F11 or Alt+Enter toggles fullscreen; losing focus or minimising pauses. Quits when the window
 /// closes, the game asks to, or after <see cref="Frames"/> frames.
@@ -17,6 +17,9 @@ public sealed class DesktopHost
     private bool focused = true, minimised;
     private int windowedWidth, windowedHeight;
     private readonly FramePacer pacer = new(Stopwatch.Frequency);
+    private readonly float[] judgedWork = new float[RenderQuality.JudgedFrames];
+    private int judged;
+    private bool adaptQuality;
 
     public DesktopHost(RuntimeOptions? options = null)
     {
@@ -34,6 +37,13 @@ public sealed class DesktopHost
     /// <summary>A font file to use instead of the system's (the player's "font" setting).</summary>
     public string? FontPath { get; init; }
     public bool Bloom { get; init; } = true;
+    /// <summary>
+    /// The quality tier asked for on the command line: "auto", "low", "medium" or "high"; null
+    /// leaves it to the player's <see cref="RenderQuality.SettingKey"/> setting (automatic when unset).
+    /// </summary>
+    public string? QualityChoice { get; init; }
+    /// <summary>The tier drawing now; it may step down during the run when chosen automatically.</summary>
+    public QualityTier Quality { get; private set; } = QualityTier.High;
 
     /// <summary>Raised once the runtime, window and renderer exist, before the first frame: build the first scene here.</summary>
     public event Action<Runtime>? SceneSetup;
@@ -71,6 +81,8 @@ public sealed class DesktopHost
             runtime.OnDispose(() => { Renderer.Dispose(); font.Dispose(); });
             runtime.MakeCurrent();
             SceneSetup?.Invoke(runtime);
+            // After the scene setup, which opens the log file, so the file says which tier and why.
+            ChooseQuality(runtime);
             exit = Loop(runtime);
             runtime.NotifyQuit();
         }
@@ -93,7 +105,7 @@ public sealed class DesktopHost
         if (!DisplayAvailable)
             throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         // Escape belongs to the game (back buttons), not to closing the window.
@@ -144,14 +156,64 @@ public sealed class DesktopHost
             long now = clock.ElapsedTicks;
             var cpu = Environment.CpuUsage.TotalTime;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            Times.Add(new FrameSample((float)(cpu - lastCpu).TotalMilliseconds, Milliseconds(now - last),
-                Milliseconds(workEnd - workStart), allocated - lastAllocated, loading));
+            var sample = new FrameSample((float)(cpu - lastCpu).TotalMilliseconds, Milliseconds(now - last),
+                Milliseconds(workEnd - workStart), allocated - lastAllocated, loading);
+            Times.Add(sample);
+            JudgeQuality(runtime, sample);
             dt = (float)((now - last) / (double)Stopwatch.Frequency);
             (last, lastCpu, lastAllocated) = (now, cpu, allocated);
             if (finalFrame) break;
         }
         ReportTimes(runtime);
         return exit;
+    }
+
+    private void ChooseQuality(Runtime runtime)
+    {
+        string by = "--quality";
+        string? text = QualityChoice;
+        if (text == null)
+        {
+            by = $"the {RenderQuality.SettingKey} setting";
+            text = runtime.Settings.GetString(RenderQuality.SettingKey, "auto");
+        }
+        if (!RenderQuality.TryParse(text, out var chosen))
+        {
+            Log.Warning($"Quality \"{text}\" from {by} is not auto, low, medium or high; choosing automatically.");
+            chosen = null;
+        }
+        var (tier, reason) = RenderQuality.Initial(chosen, by, GlRenderer);
+        adaptQuality = chosen == null;
+        SetQuality(tier, reason);
+    }
+
+    private void SetQuality(QualityTier tier, string reason)
+    {
+        Quality = tier;
+        var look = RenderQuality.Look(tier);
+        if (Environment.GetEnvironmentVariable("PROBE_SMOOTH") == "0") look = look with { SmoothEdges = false };
+        if (Environment.GetEnvironmentVariable("PROBE_SCALE") is { } ps) look = look with { SceneScale = float.Parse(ps, System.Globalization.CultureInfo.InvariantCulture) };
+        if (Environment.GetEnvironmentVariable("PROBE_BLOOMSCALE") is { } pb) look = look with { BloomDownscale = int.Parse(pb, System.Globalization.CultureInfo.InvariantCulture) };
+        Renderer!.BloomEnabled = Environment.GetEnvironmentVariable("PROBE_BLOOM") != "0";
+        Renderer!.Look = look;
+        judged = 0;
+        Log.Info($"Quality: {tier} ({reason}): {(look.Samples > 1 ? $"{look.Samples}x multisampling" : "edges smoothed in the shaders")}, " +
+            $"glow at 1/{look.BloomDownscale} size{(look.SceneScale < 1 ? $", 3D picture at {look.SceneScale:0.##} of the window" : "")}.");
+    }
+
+    /// <summary>An automatic tier steps down once a run of steady frames shows it cannot keep the frame rate.</summary>
+    private void JudgeQuality(Runtime runtime, in FrameSample frame)
+    {
+        if (!adaptQuality || frame.Loading || minimised || Quality == QualityTier.Low) return;
+        judgedWork[judged++] = frame.WorkMs;
+        if (judged < judgedWork.Length) return;
+        Array.Sort(judgedWork);
+        float median = FrameTimes.Percentile(judgedWork, 50);
+        judged = 0;
+        int rate = runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : runtime.Screen.RefreshRate;
+        if (RenderQuality.StepDown(Quality, median, rate) is { } lower)
+            SetQuality(lower, $"stepped down from {Quality}: steady frames took {median:0.0} ms median to step and draw, " +
+                $"over {1000f / rate * RenderQuality.BudgetShare:0.0} ms at {rate} fps");
     }
 
     private static float Milliseconds(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
