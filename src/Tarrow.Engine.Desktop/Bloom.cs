@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tarrow.Engine.Desktop;
@@ -18,7 +19,9 @@ internal sealed class Bloom : IDisposable
     private RenderTexture2D copy, smallA, smallB;
     private int width, height, smallWidth, smallHeight;
     private readonly GlowTiles tiles = new();
-    private byte[] readback = [];
+    // Native memory, as the GL buffers are: made on the first glow frame without feeding the collector.
+    private unsafe byte* readback;
+    private int readbackSize;
 
     public Bloom(ShaderLibrary shaders, VertexBatch batch)
     {
@@ -82,10 +85,10 @@ internal sealed class Bloom : IDisposable
         bool cull = CullDarkTiles && GlNative.CanReadPixels;
         if (cull)
         {
-            if (readback.Length < sw * sh * 4) readback = new byte[sw * sh * 4];
+            var pixels = Readback(sw * sh * 4);
             Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, smallA.Id);
-            GlNative.ReadPixels(sw, sh, readback);
-            tiles.Find(readback, sw, sh, TileSize, GlowFloorByte);
+            GlNative.ReadPixels(sw, sh, pixels);
+            tiles.Find(pixels, sw, sh, TileSize, GlowFloorByte);
         }
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
@@ -128,6 +131,17 @@ internal sealed class Bloom : IDisposable
         Rlgl.EnableShader(program.Id);
         GpuProgram.SetMatrix(program.Mvp, Matrix4x4.Identity);
         GpuProgram.BindTexture(program.MainTex, 0, source);
+    }
+
+    private unsafe Span<byte> Readback(int size)
+    {
+        if (size > readbackSize)
+        {
+            NativeMemory.Free(readback);
+            readback = (byte*)NativeMemory.Alloc((nuint)size);
+            readbackSize = size;
+        }
+        return new Span<byte>(readback, size);
     }
 
     private void Quad()
@@ -176,5 +190,11 @@ internal sealed class Bloom : IDisposable
         width = height = 0;
     }
 
-    public void Dispose() => Unload();
+    public unsafe void Dispose()
+    {
+        Unload();
+        NativeMemory.Free(readback);
+        readback = null;
+        readbackSize = 0;
+    }
 }

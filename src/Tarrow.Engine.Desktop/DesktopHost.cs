@@ -45,6 +45,12 @@ public sealed class DesktopHost
     /// <summary>The tier drawing now; it may step down during the run when chosen automatically.</summary>
     public QualityTier Quality { get; private set; } = QualityTier.High;
 
+    /// <summary>
+    /// Threads Mesa's software rasteriser may use, unless LP_NUM_THREADS says otherwise: each
+    /// thread it wakes costs CPU on every frame, and past four the frame gets no faster for it.
+    /// </summary>
+    public const int SoftwareGlThreads = 4;
+
     /// <summary>Raised once the runtime, window and renderer exist, before the first frame: build the first scene here.</summary>
     public event Action<Runtime>? SceneSetup;
 
@@ -105,6 +111,7 @@ public sealed class DesktopHost
         if (!DisplayAvailable)
             throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GlNative.LimitSoftwareThreads(SoftwareGlThreads);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
@@ -191,10 +198,6 @@ public sealed class DesktopHost
     {
         Quality = tier;
         var look = RenderQuality.Look(tier);
-        if (Environment.GetEnvironmentVariable("PROBE_SMOOTH") == "0") look = look with { SmoothEdges = false };
-        if (Environment.GetEnvironmentVariable("PROBE_SCALE") is { } ps) look = look with { SceneScale = float.Parse(ps, System.Globalization.CultureInfo.InvariantCulture) };
-        if (Environment.GetEnvironmentVariable("PROBE_BLOOMSCALE") is { } pb) look = look with { BloomDownscale = int.Parse(pb, System.Globalization.CultureInfo.InvariantCulture) };
-        Renderer!.BloomEnabled = Environment.GetEnvironmentVariable("PROBE_BLOOM") != "0";
         Renderer!.Look = look;
         judged = 0;
         Log.Info($"Quality: {tier} ({reason}): {(look.Samples > 1 ? $"{look.Samples}x multisampling" : "edges smoothed in the shaders")}, " +

@@ -61,6 +61,21 @@ internal static unsafe class GlNative
         return id;
     }
 
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Caps Mesa's software rasteriser at <paramref name="threads"/> (never more than the machine
+    /// has) unless LP_NUM_THREADS is set already; only a GL driver loaded after this reads it.
+    /// Other drivers ignore it. Linux only: the variable must reach the C library's environment.
+    /// </summary>
+    public static void LimitSoftwareThreads(int threads)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetEnv("LP_NUM_THREADS", Math.Clamp(threads, 1, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     public static bool CanReadPixels => Load() && readPixels != null;
 
     /// <summary>Reads the bound read framebuffer's pixels (RGBA, 8 bits each, bottom row first) into <paramref name="into"/>.</summary>
