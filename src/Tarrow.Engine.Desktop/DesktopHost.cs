@@ -201,7 +201,7 @@ public sealed class DesktopHost
         Renderer!.Look = look;
         judged = 0;
         Log.Info($"Quality: {tier} ({reason}): {(look.Samples > 1 ? $"{look.Samples}x multisampling" : "edges smoothed in the shaders")}, " +
-            $"glow at 1/{look.BloomDownscale} size{(look.SceneScale < 1 ? $", 3D picture at {look.SceneScale:0.##} of the window" : "")}.");
+            (look.Glow ? $"glow at 1/{look.BloomDownscale} size{(look.CullDarkGlow ? ", added only where it shows" : "")}." : "no glow."));
     }
 
     /// <summary>An automatic tier steps down once a run of steady frames shows it cannot keep the frame rate.</summary>

@@ -5,7 +5,7 @@ namespace Tarrow.Engine.Desktop;
 
 /// <summary>
 /// Draws a runtime's frame in the window: every enabled camera in depth order (into its render
-/// texture or the window, through an offscreen picture when the tier multisamples or scales it),
+/// texture or the window, through an offscreen picture when the tier multisamples it),
 /// bloom over the window's 3D picture when anything in it could glow, then the interface layers.
 /// <see cref="Look"/> sets the quality tier's prices.
 /// Needs the window's GL context; made by <see cref="DesktopHost"/>.
@@ -88,17 +88,10 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
 
         // The glow runs when last frame's screen could glow: a frame late at worst, and the menu,
         // which draws nothing bright, pays nothing for it. The 3D picture goes offscreen only to be
-        // multisampled or drawn at a lower resolution.
-        bool glow = bloom.Enabled && brightLastFrame && GlNative.CanBlit && w >= 4 && h >= 4;
-        float sceneScale = Math.Clamp(look.SceneScale, 0.25f, 1f);
-        bool offscreen = GlNative.CanBlit && (look.Samples > 1 || sceneScale < 1f);
-        int pw = w, ph = h;
-        if (offscreen)
-        {
-            pw = Math.Max(1, (int)(w * sceneScale));
-            ph = Math.Max(1, (int)(h * sceneScale));
-            sceneTarget.Ensure(pw, ph, look.Samples);
-        }
+        // multisampled.
+        bool glow = bloom.Enabled && look.Glow && brightLastFrame && GlNative.CanBlit && w >= 4 && h >= 4;
+        bool offscreen = GlNative.CanBlit && look.Samples > 1;
+        if (offscreen) sceneTarget.Ensure(w, h, look.Samples);
         scene.CouldGlow = false;
 
         var cameras = Camera.AllCameras(runtime);
@@ -106,7 +99,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         {
             var cam = cameras[i];
             if (!cam.IsActiveAndEnabled) continue;
-            int tw = pw, th = ph;
+            int tw = w, th = h;
             bool toScreen = cam.TargetTexture is not { Released: false };
             if (!toScreen)
             {
@@ -140,7 +133,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         Rlgl.Viewport(0, 0, w, h);
         brightLastFrame = drewScreen && scene.CouldGlow;
         BloomRan = drewScreen && glow;
-        if (drewScreen && offscreen) sceneTarget.ResolveToWindow(w, h);
+        if (drewScreen && offscreen) sceneTarget.ResolveToWindow();
         if (BloomRan) bloom.Apply(w, h);
         ui.Draw(runtime, w, h);
         DrawCalls = batch.DrawCalls;

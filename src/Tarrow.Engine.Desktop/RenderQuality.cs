@@ -3,13 +3,13 @@ namespace Tarrow.Engine.Desktop;
 /// <summary>How much the window's picture may cost, cheapest first.</summary>
 public enum QualityTier { Low, Medium, High }
 
-/// <summary>What a quality tier draws: the same scene and glow at every tier, at different prices.</summary>
+/// <summary>What a quality tier draws: the same scene at every tier, at different prices.</summary>
 /// <param name="Samples">Multisampling of the 3D picture (1 for none).</param>
 /// <param name="SmoothEdges">Our glowing bands and the lane soften their own edges in the shader, where multisampling is too dear.</param>
+/// <param name="Glow">Bloom around bright things (Low gives it up: it is a third of a frame on software GL).</param>
 /// <param name="BloomDownscale">The glow's buffers are this many times smaller than the window each way (2 or 4).</param>
-/// <param name="SceneScale">The 3D picture's resolution against the window's (the interface is always sharp).</param>
 /// <param name="CullDarkGlow">Add the glow only where it has any, read back from the glow picture: cheap where GL is software, a stall on a GPU.</param>
-public readonly record struct QualityLook(int Samples, bool SmoothEdges, int BloomDownscale, float SceneScale, bool CullDarkGlow);
+public readonly record struct QualityLook(int Samples, bool SmoothEdges, bool Glow, int BloomDownscale, bool CullDarkGlow);
 
 /// <summary>
 /// Picks the quality tier: the player's choice (the <see cref="SettingKey"/> setting or the
@@ -31,9 +31,9 @@ public static class RenderQuality
 
     public static QualityLook Look(QualityTier tier) => tier switch
     {
-        QualityTier.High => new QualityLook(Samples: 4, SmoothEdges: false, BloomDownscale: 2, SceneScale: 1f, CullDarkGlow: false),
-        QualityTier.Medium => new QualityLook(Samples: 1, SmoothEdges: true, BloomDownscale: 4, SceneScale: 1f, CullDarkGlow: true),
-        _ => new QualityLook(Samples: 1, SmoothEdges: true, BloomDownscale: 4, SceneScale: 0.7f, CullDarkGlow: true),
+        QualityTier.High => new QualityLook(Samples: 4, SmoothEdges: false, Glow: true, BloomDownscale: 2, CullDarkGlow: false),
+        QualityTier.Medium => new QualityLook(Samples: 1, SmoothEdges: true, Glow: true, BloomDownscale: 4, CullDarkGlow: true),
+        _ => new QualityLook(Samples: 1, SmoothEdges: true, Glow: false, BloomDownscale: 4, CullDarkGlow: true),
     };
 
     /// <summary>"auto" (or nothing) gives null, a tier's name gives it; anything else is not a choice.</summary>

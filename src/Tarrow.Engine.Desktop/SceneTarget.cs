@@ -3,10 +3,9 @@ using Raylib_cs;
 namespace Tarrow.Engine.Desktop;
 
 /// <summary>
-/// The offscreen picture the window's 3D cameras draw into when the tier asks for multisampling,
-/// which the window itself never has (its samples are fixed when it opens, before the quality
-/// tier is known), or for a lower resolution. <see cref="ResolveToWindow"/> averages the samples
-/// or scales the picture up into the window.
+/// The multisampled offscreen picture the window's 3D cameras draw into when the tier asks for
+/// multisampling, which the window itself never has (its samples are fixed when it opens, before
+/// the quality tier is known). <see cref="ResolveToWindow"/> averages the samples into the window.
 /// </summary>
 internal sealed class SceneTarget : IDisposable
 {
@@ -15,14 +14,8 @@ internal sealed class SceneTarget : IDisposable
     private int width, height, samples;
     private bool warned;
 
-    /// <summary>The framebuffer to draw the cameras into.</summary>
+    /// <summary>The framebuffer to draw the cameras into (a plain picture when GL cannot multisample one).</summary>
     public uint DrawId => multisampled != 0 ? multisampled : picture.Id;
-    /// <summary>The resolved picture, to sample.</summary>
-    public uint TextureId => picture.Texture.Id;
-    /// <summary>The framebuffer holding the resolved picture, to blit from.</summary>
-    public uint PictureFramebuffer => picture.Id;
-    public int Width => width;
-    public int Height => height;
 
     /// <summary>Makes (or remakes) the buffers for a window size and a sample count (1 for none).</summary>
     public void Ensure(int w, int h, int sampleCount)
@@ -57,32 +50,12 @@ internal sealed class SceneTarget : IDisposable
         Rlgl.DisableFramebuffer();
     }
 
-    /// <summary>Averages the multisampled drawing into the picture; nothing to do without samples.</summary>
-    public void Resolve()
+    /// <summary>Copies the drawing into the window, averaging its samples on the way.</summary>
+    public void ResolveToWindow()
     {
-        if (multisampled == 0) return;
-        Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, multisampled);
-        Rlgl.BindFramebuffer(GlNative.DrawFramebuffer, picture.Id);
-        GlNative.BlitColor(width, height);
-        Rlgl.DisableFramebuffer();
-    }
-
-    /// <summary>Copies the drawing into the window of size w × h (averaging its samples, or scaling it up, on the way).</summary>
-    public void ResolveToWindow(int w, int h)
-    {
-        if (multisampled != 0 && (w != width || h != height))
-        {
-            // A multisampled picture cannot be scaled while it is resolved.
-            Resolve();
-            Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, picture.Id);
-        }
-        else
-        {
-            Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, DrawId);
-        }
+        Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, DrawId);
         Rlgl.BindFramebuffer(GlNative.DrawFramebuffer, 0);
-        if (w == width && h == height) GlNative.BlitColor(w, h);
-        else GlNative.BlitColorScaled(width, height, w, h);
+        GlNative.BlitColor(width, height);
         Rlgl.DisableFramebuffer();
     }
 

@@ -51,8 +51,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.Equal(0, exit);
         Assert.True(RenderQuality.TryParse(quality, out var asked));
         Assert.Equal(asked, host.Quality);
-        // The glowing block is on screen, so the glow ran.
-        Assert.True(host.Renderer.BloomRan, "the glow did not run over a bright scene");
+        // The glowing block is on screen, so the glow ran, on each tier that has one.
+        Assert.Equal(RenderQuality.Look(host.Quality).Glow, host.Renderer.BloomRan);
         Assert.True(File.Exists(shot));
         // Drawing a frame must not feed the garbage collector (a few one-off cache entries are fine).
         Assert.True(host.Times.AllocatedBytesPerFrame < 64, $"{host.Times.AllocatedBytesPerFrame} bytes allocated per frame");
