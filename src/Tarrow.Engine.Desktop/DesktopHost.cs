@@ -13,12 +13,12 @@ namespace Tarrow.Engine.Desktop;
 public sealed class DesktopHost
 {
     private readonly DesktopInput input = new();
-    private readonly Stopwatch clock = new();
+    private readonly FrameMeter meter = new();
     private bool focused = true, minimised;
     private int windowedWidth, windowedHeight;
     private readonly FramePacer pacer = new(Stopwatch.Frequency);
     private readonly float[] judgedWork = new float[RenderQuality.JudgedFrames];
-    private int judged;
+    private int judged, slowRuns;
     private bool adaptQuality;
 
     public DesktopHost(RuntimeOptions? options = null)
@@ -131,11 +131,8 @@ public sealed class DesktopHost
     private int Loop(Runtime runtime)
     {
         int frame = 0, exit = 0;
-        clock.Restart();
-        long last = clock.ElapsedTicks;
-        var lastCpu = Environment.CpuUsage.TotalTime;
-        long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
-        pacer.Restart(last);
+        meter.Restart();
+        pacer.Restart(meter.Now);
         float dt = 1f / runtime.Screen.RefreshRate;
         while (!Raylib.WindowShouldClose())
         {
@@ -145,13 +142,13 @@ public sealed class DesktopHost
             // The first frame compiles shaders and uploads pictures: it counts as loading.
             bool loading = frame == 0 || runtime.IsLoading;
             Raylib.BeginDrawing();
-            long workStart = clock.ElapsedTicks;
+            long workStart = meter.Now;
             runtime.Step(dt);
             frame++;
             bool finalFrame = runtime.QuitRequested || (Frames is { } n && frame >= n);
             if (finalFrame && ScreenshotPath != null) exit = SaveScreenshot(ScreenshotPath) ? 0 : 1;
             Raylib.EndDrawing();
-            long workEnd = clock.ElapsedTicks;
+            long work = meter.Now - workStart;
             loading |= runtime.IsLoading;
             FrameDone?.Invoke();
 
@@ -160,18 +157,14 @@ public sealed class DesktopHost
             else if (!finalFrame) WaitForNextFrame(runtime);
 
             // Every frame is measured from the same point of the loop to the same point of the next.
-            long now = clock.ElapsedTicks;
-            var cpu = Environment.CpuUsage.TotalTime;
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            var sample = new FrameSample((float)(cpu - lastCpu).TotalMilliseconds, Milliseconds(now - last),
-                Milliseconds(workEnd - workStart), allocated - lastAllocated, loading);
+            var sample = meter.EndFrame(work, loading);
             Times.Add(sample);
             JudgeQuality(runtime, sample);
-            dt = (float)((now - last) / (double)Stopwatch.Frequency);
-            (last, lastCpu, lastAllocated) = (now, cpu, allocated);
+            dt = meter.LastFrameSeconds;
             if (finalFrame) break;
         }
-        ReportTimes(runtime);
+        // Always in the log; on the console too when a run of --frames ends.
+        Times.Report(runtime, toConsole: Frames != null);
         return exit;
     }
 
@@ -199,12 +192,12 @@ public sealed class DesktopHost
         Quality = tier;
         var look = RenderQuality.Look(tier);
         Renderer!.Look = look;
-        judged = 0;
+        judged = slowRuns = 0;
         Log.Info($"Quality: {tier} ({reason}): {(look.Samples > 1 ? $"{look.Samples}x multisampling" : "edges smoothed in the shaders")}, " +
             (look.Glow ? $"glow at 1/{look.BloomDownscale} size{(look.CullDarkGlow ? ", added only where it shows" : "")}." : "no glow."));
     }
 
-    /// <summary>An automatic tier steps down once a run of steady frames shows it cannot keep the frame rate.</summary>
+    /// <summary>An automatic tier steps down once runs of steady frames in a row show it cannot keep the frame rate.</summary>
     private void JudgeQuality(Runtime runtime, in FrameSample frame)
     {
         if (!adaptQuality || frame.Loading || minimised || Quality == QualityTier.Low) return;
@@ -214,20 +207,11 @@ public sealed class DesktopHost
         float median = FrameTimes.Percentile(judgedWork, 50);
         judged = 0;
         int rate = runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : runtime.Screen.RefreshRate;
-        if (RenderQuality.StepDown(Quality, median, rate) is { } lower)
-            SetQuality(lower, $"stepped down from {Quality}: steady frames took {median:0.0} ms median to step and draw, " +
+        var lower = RenderQuality.StepDown(Quality, median, rate);
+        slowRuns = lower == null ? 0 : slowRuns + 1;
+        if (lower != null && slowRuns >= RenderQuality.SlowRunsToStepDown)
+            SetQuality(lower.Value, $"stepped down from {Quality}: steady frames took {median:0.0} ms median to step and draw, " +
                 $"over {1000f / rate * RenderQuality.BudgetShare:0.0} ms at {rate} fps");
-    }
-
-    private static float Milliseconds(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
-
-    /// <summary>The run's frame figures: always in the log, and on the console when a run of --frames ends.</summary>
-    private void ReportTimes(Runtime runtime)
-    {
-        var summary = Times.Summary();
-        Log.Info($"Frames: {Times.Count} ({Times.LoadCount} loading, {Times.SteadyCount} steady) at {runtime.Screen.Width}x{runtime.Screen.Height}.");
-        foreach (var line in summary.Split(Environment.NewLine)) Log.Info(line);
-        if (Frames != null && !runtime.Logger.WriteToConsole) Console.WriteLine(summary);
     }
 
     /// <summary>
@@ -238,10 +222,10 @@ public sealed class DesktopHost
     {
         int target = runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : runtime.Screen.RefreshRate;
         pacer.FrameRate = target;
-        long deadline = pacer.NextDeadline(clock.ElapsedTicks);
+        long deadline = pacer.NextDeadline(meter.Now);
         while (true)
         {
-            long remaining = deadline - clock.ElapsedTicks;
+            long remaining = deadline - meter.Now;
             if (remaining <= 0) break;
             // Sleep(1) may overshoot by a fraction of a millisecond; the next deadline does not move for it.
             Thread.Sleep(1);

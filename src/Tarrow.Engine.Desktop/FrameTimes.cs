@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Tarrow.Engine.Desktop;
@@ -80,6 +81,15 @@ public sealed class FrameTimes
         return first + Environment.NewLine + second;
     }
 
+    /// <summary>Writes the run's figures to the log, and to the console when asked and the log does not go there already.</summary>
+    public void Report(Runtime runtime, bool toConsole)
+    {
+        var summary = Summary();
+        Log.Info($"Frames: {Count} ({LoadCount} loading, {SteadyCount} steady) at {runtime.Screen.Width}x{runtime.Screen.Height}.");
+        foreach (var line in summary.Split(Environment.NewLine)) Log.Info(line);
+        if (toConsole && !runtime.Logger.WriteToConsole) Console.WriteLine(summary);
+    }
+
     /// <summary>
     /// The nearest-rank percentile of <paramref name="sorted"/> (ascending): the smallest value with
     /// at least <paramref name="percent"/> % of the values at or below it; 0 for none.
@@ -115,4 +125,48 @@ public sealed class FrameTimes
             return new FrameStat(Percentile(sorted, 50), Percentile(sorted, 99), sorted[^1]);
         }
     }
+}
+
+/// <summary>
+/// Measures frames from one <see cref="EndFrame"/> to the next: process CPU over all threads,
+/// wall time, and managed bytes allocated on the calling thread, read without allocating.
+/// </summary>
+public sealed class FrameMeter
+{
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private long last;
+    private TimeSpan lastCpu;
+    private long lastAllocated;
+
+    public FrameMeter() => Restart();
+
+    /// <summary>Ticks of the meter's stopwatch, for timing parts of a frame.</summary>
+    public long Now => clock.ElapsedTicks;
+
+    /// <summary>The wall seconds of the frame <see cref="EndFrame"/> measured last.</summary>
+    public float LastFrameSeconds { get; private set; }
+
+    /// <summary>Starts the next frame's measurement from now.</summary>
+    public void Restart()
+    {
+        last = clock.ElapsedTicks;
+        lastCpu = Environment.CpuUsage.TotalTime;
+        lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Ends a frame whose stepping and drawing took <paramref name="workTicks"/> of <see cref="Now"/>'s ticks (negative: the whole frame).</summary>
+    public FrameSample EndFrame(long workTicks, bool loading)
+    {
+        long now = clock.ElapsedTicks;
+        var cpu = Environment.CpuUsage.TotalTime;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        float wall = Milliseconds(now - last);
+        var sample = new FrameSample((float)(cpu - lastCpu).TotalMilliseconds, wall,
+            workTicks < 0 ? wall : Milliseconds(workTicks), allocated - lastAllocated, loading);
+        LastFrameSeconds = (float)((now - last) / (double)Stopwatch.Frequency);
+        (last, lastCpu, lastAllocated) = (now, cpu, allocated);
+        return sample;
+    }
+
+    private static float Milliseconds(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
 }

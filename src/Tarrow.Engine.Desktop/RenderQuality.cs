@@ -16,7 +16,8 @@ public readonly record struct QualityLook(int Samples, bool SmoothEdges, bool Gl
 /// command line), else from the GL renderer: software GL (llvmpipe, softpipe, swrast) rasterises
 /// on the CPU, where 4× multisampling alone costs several times the rest of the frame, so it starts
 /// at <see cref="QualityTier.Medium"/>; a GPU starts at <see cref="QualityTier.High"/>. A tier
-/// chosen automatically steps down when its steady frames prove too slow for the frame rate.
+/// chosen automatically steps down when its steady frames prove too slow for the frame rate,
+/// run after run.
 /// </summary>
 public static class RenderQuality
 {
@@ -27,7 +28,10 @@ public static class RenderQuality
     public const int JudgedFrames = 120;
 
     /// <summary>A tier keeps up while its median step and draw takes at most this share of a frame.</summary>
-    public const float BudgetShare = 0.85f;
+    public const float BudgetShare = 0.9f;
+
+    /// <summary>Runs of <see cref="JudgedFrames"/> that must all overrun before a tier steps down: one slow moment (a busy machine, code still warming up) is not enough.</summary>
+    public const int SlowRunsToStepDown = 2;
 
     public static QualityLook Look(QualityTier tier) => tier switch
     {

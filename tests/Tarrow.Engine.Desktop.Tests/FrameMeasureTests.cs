@@ -99,12 +99,12 @@ public class FrameMeasureTests
     }
 
     [Theory]
-    // At 60 fps the budget is 85 % of 16.7 ms: 14.2 ms of stepping and drawing.
-    [InlineData(QualityTier.High, 14.0f, 60, null)]
-    [InlineData(QualityTier.High, 14.5f, 60, QualityTier.Medium)]
+    // At 60 fps the budget is 90 % of 16.7 ms: 15 ms of stepping and drawing.
+    [InlineData(QualityTier.High, 14.9f, 60, null)]
+    [InlineData(QualityTier.High, 15.1f, 60, QualityTier.Medium)]
     [InlineData(QualityTier.Medium, 30f, 60, QualityTier.Low)]
     [InlineData(QualityTier.Low, 30f, 60, null)]
-    [InlineData(QualityTier.Medium, 14.5f, 30, null)]
+    [InlineData(QualityTier.Medium, 15.1f, 30, null)]
     [InlineData(QualityTier.Medium, 6.5f, 144, QualityTier.Low)]
     public void A_tier_steps_down_only_when_its_steady_frames_overrun_the_budget(QualityTier tier, float medianWorkMs, int rate, QualityTier? expected) =>
         Assert.Equal(expected, RenderQuality.StepDown(tier, medianWorkMs, rate));
