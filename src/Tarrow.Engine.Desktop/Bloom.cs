@@ -7,10 +7,11 @@ namespace Tarrow.Engine.Desktop;
 /// <summary>
 /// The glow around bright things: the window's 3D picture is copied at half size (the filtered
 /// copy averages each 2 × 2 pixels), its bright parts are kept at a half or a quarter of the
-/// window's size, blurred each way and added back. At a quarter, the bright pass's one filtered
-/// tap averages 2 × 2 of the copy, so no thin line slips between samples, and one blur each way
-/// spreads the glow about as far as two do at half size: a tenth of the texture reads. Where GL is
-/// software, the glow is added only over the tiles that have any, as every pixel costs there.
+/// window's size, blurred each way and added back. At a quarter, the bright pass judges each of
+/// the 2 × 2 copy pixels it averages on its own, so thin lines glow as they do at half size, and
+/// one blur each way spreads the glow about as far as two do at half size: a fifth of the texture
+/// reads. Where GL is software, the glow is added only over the tiles that have any, as every
+/// pixel costs there.
 /// </summary>
 internal sealed class Bloom : IDisposable
 {
@@ -63,6 +64,9 @@ internal sealed class Bloom : IDisposable
         var bright = shaders.BloomBright;
         Pass(smallA, sw, sh, bright, copy.Texture.Id);
         GpuProgram.SetFloat(bright.Location("_Threshold"), Threshold);
+        // At a quarter, a small pixel's centre is the corner of 2 × 2 copy pixels: taps half a copy
+        // pixel out land on their centres. At half size the copy pixel is the small pixel.
+        GpuProgram.SetVector(bright.Location("_TapOffset"), scale == 4 ? new Vector2(0.5f / cw, 0.5f / ch) : Vector2.Zero);
         Quad();
 
         var blur = shaders.BloomBlur;
@@ -78,8 +82,6 @@ internal sealed class Bloom : IDisposable
             Quad();
         }
 
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, w, h);
         // Where software GL draws, reading the small glow back is a copy in memory, and it tells
         // which parts of the window have any glow to add.
         bool cull = CullDarkTiles && GlNative.CanReadPixels;
