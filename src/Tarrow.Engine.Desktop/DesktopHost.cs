@@ -5,8 +5,9 @@ namespace Tarrow.Engine.Desktop;
 
 /// <summary>
 /// Runs the game in a desktop window: makes the runtime, opens a resizable window (vsync; the
-/// quality tier, chosen once the GL renderer is known, decides antialiasing and glow), feeds input, steps the runtime, draws, then sleeps until the next frame is
-/// due at the target frame rate; each frame's CPU and wall time go into <see cref="Times"/>.
+/// quality tier, chosen once the GL renderer is known, decides antialiasing and glow), feeds
+/// input, steps the runtime, draws, then sleeps until the next frame is due at the target frame
+/// rate; each frame's CPU and wall time go into <see cref="Times"/>.
 /// F11 or Alt+Enter toggles fullscreen; losing focus or minimising pauses. Quits when the window
 /// closes, the game asks to, or after <see cref="Frames"/> frames.
 /// </summary>
@@ -46,8 +47,9 @@ public sealed class DesktopHost
     public QualityTier Quality { get; private set; } = QualityTier.High;
 
     /// <summary>
-    /// Threads Mesa's software rasteriser may use, unless LP_NUM_THREADS says otherwise: each
-    /// thread it wakes costs CPU on every frame, and past four the frame gets no faster for it.
+    /// Threads Mesa's software rasteriser may use, unless LP_NUM_THREADS says otherwise: every
+    /// thread it wakes costs CPU on every frame (one per core is its default), and four keep a
+    /// 1280 × 800 frame well inside 60 fps for a sixth less CPU than fifteen.
     /// </summary>
     public const int SoftwareGlThreads = 4;
 
