@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Tarrow.Engine;
+using Tarrow.Engine.Desktop;
 
 namespace Tarrow.App;
 
@@ -15,12 +16,17 @@ public static class AppCommand
         var dev = new Option<bool>("--dev") { Description = "Development build: the debug and automatic-play switches become available." };
         var debug = new Option<bool>("--debug") { Description = "With --dev: show the debug display." };
         var auto = new Option<bool>("--auto") { Description = "With --dev: the game plays itself." };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs, analytics and the audio cache." };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 60 Hz clock." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and analytics." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual clock (60 Hz unless --hz says otherwise)." };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit." };
         var hz = new Option<string?>("--hz")
         {
             Description = "With --headless: frames per second of the virtual clock (1 to 1000, default 60), or \"random\" for frame times that vary at random between 1/240 and 1/15 s (the same each run).",
+        };
+        var window = new Option<string?>("--window") { Description = "Window only: open the window at this size, WIDTHxHEIGHT (default 1280x800)." };
+        var quality = new Option<string?>("--quality")
+        {
+            Description = "Window only: low, medium, high or auto (the default: chosen from the graphics and the measured frame time); overrides the RenderQuality setting.",
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file before quitting." };
         var renderSong = new Option<string?>("--render-song") { Description = "Render one song (by id) to a WAV file given with --out, then quit." };
@@ -39,13 +45,17 @@ public static class AppCommand
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, dataDir, headless, frames, hz, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
+            dev, debug, auto, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
         };
         root.SetAction(parsed =>
         {
             // Checked here rather than in a validator, which would run before a value such as "many" failed to parse.
             string? problem = parsed.GetValue(frames) is < 1 ? "--frames must be at least 1."
                 : parsed.GetValue(headless) && parsed.GetValue(screenshot) != null ? "--screenshot needs the window; it cannot be used with --headless."
+                : parsed.GetValue(headless) && parsed.GetValue(window) != null ? "--window sizes the window; it cannot be used with --headless."
+                : parsed.GetValue(headless) && parsed.GetValue(quality) != null ? "--quality sets how the window draws; it cannot be used with --headless."
+                : parsed.GetValue(quality) is { } q && !RenderQuality.TryParse(q, out _) ? $"--quality is low, medium, high or auto, not \"{q}\"."
+                : parsed.GetValue(window) is { } size && WindowSize(size) == null ? $"--window is WIDTHxHEIGHT with each from 200 to 8192, such as 1280x800, not \"{size}\"."
                 : !parsed.GetValue(dev) && (parsed.GetValue(debug) || parsed.GetValue(auto)) ? "--debug and --auto need --dev."
                 : null;
             problem ??= parsed.GetValue(renderSong) != null && parsed.GetValue(outFile) == null ? "--render-song needs --out FILE.wav."
@@ -77,6 +87,8 @@ public static class AppCommand
                 Headless = parsed.GetValue(headless),
                 Frames = parsed.GetValue(frames),
                 Clock = parsed.GetValue(hz) is { } clock ? HeadlessClock.Parse(clock)! : HeadlessClock.Default,
+                Window = parsed.GetValue(window) is { } ws ? WindowSize(ws) : null,
+                Quality = parsed.GetValue(quality),
                 ScreenshotPath = parsed.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
                 Song = parsed.GetValue(song),
                 ChartFile = parsed.GetValue(chart) is { } c ? Path.GetFullPath(c) : null,
@@ -88,6 +100,17 @@ public static class AppCommand
             return Launch(launch);
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>"1280x800" as (1280, 800); null when it is not two sizes from 200 to 8192 joined by an x.</summary>
+    public static (int Width, int Height)? WindowSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, c, out int w)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, c, out int h)) return null;
+        return w is >= 200 and <= 8192 && h is >= 200 and <= 8192 ? (w, h) : null;
     }
 
     private static string? BadRevive(string[]? choices)
@@ -127,6 +150,10 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     /// <summary>The headless host's frame times.</summary>
     public HeadlessClock Clock { get; init; } = HeadlessClock.Default;
+    /// <summary>The window's size in pixels; null for the host's default.</summary>
+    public (int Width, int Height)? Window { get; init; }
+    /// <summary>The window's quality tier as asked on the command line; null leaves it to the setting.</summary>
+    public string? Quality { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? Song { get; init; }
     public string? ChartFile { get; init; }

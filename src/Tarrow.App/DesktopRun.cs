@@ -17,7 +17,10 @@ public static class DesktopRun
         }
         var host = new DesktopHost(options.ToRuntimeOptions(headless: false))
         {
+            WindowWidth = options.Window?.Width ?? 1280,
+            WindowHeight = options.Window?.Height ?? 800,
             Frames = options.Frames,
+            QualityChoice = options.Quality,
             ScreenshotPath = options.ScreenshotPath,
         };
         AudioSystem? audio = null;

@@ -1,4 +1,5 @@
 using Tarrow.Engine;
+using Tarrow.Engine.Desktop;
 using Tarrow.Game;
 using Tarrow.Game.Runner;
 
@@ -9,6 +10,22 @@ public static class HeadlessRun
 {
     // A song and its start fit well within ten minutes of game time.
     private const double SongSecondsLimit = 600;
+
+    /// <summary>Measures every frame the host runs from now on, as the window measures its own.</summary>
+    private static FrameTimes Measure(HeadlessHost host)
+    {
+        var times = new FrameTimes();
+        var meter = new FrameMeter();
+        // The first frame finishes the boot: it counts as loading, as the window's does.
+        bool wasLoading = true;
+        host.FrameDone += () =>
+        {
+            bool loading = host.Runtime.IsLoading;
+            times.Add(meter.EndFrame(-1, wasLoading || loading));
+            wasLoading = loading;
+        };
+        return times;
+    }
 
     public static int Run(LaunchOptions options)
     {
@@ -24,6 +41,7 @@ public static class HeadlessRun
             SongsLoadInFrame = true,
             PrepareOnly = options.Song != null ? new[] { options.Song } : null,
         });
+        var times = Measure(host);
         LevelReport? result = null;
         if (options.Song != null)
         {
@@ -50,6 +68,8 @@ public static class HeadlessRun
             host.RunFrames(options.Frames ?? 60 * 60);
         }
         Log.Info($"Headless run finished after {host.Runtime.Clock.FrameCount} frames ({options.Clock}).");
+        // A report on the console stays the only thing there.
+        times.Report(host.Runtime, toConsole: options.Frames != null && options.Report == null);
         host.Runtime.NotifyQuit();
         return AppCommand.ExitOk;
     }

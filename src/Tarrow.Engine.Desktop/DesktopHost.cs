@@ -4,18 +4,23 @@ using Raylib_cs;
 namespace Tarrow.Engine.Desktop;
 
 /// <summary>
-/// Runs the game in a desktop window: makes the runtime, opens a resizable window (vsync,
-/// 4× multisampling), measures each frame with a stopwatch, feeds input, steps the runtime and
-/// draws. F11 or Alt+Enter toggles fullscreen; losing focus or minimising pauses. Quits when the
-/// window closes, the game asks to, or after <see cref="Frames"/> frames.
+/// Runs the game in a desktop window: makes the runtime, opens a resizable window (vsync; the
+/// quality tier, chosen once the GL renderer is known, decides antialiasing and glow), feeds
+/// input, steps the runtime, draws, then sleeps until the next frame is due at the target frame
+/// rate; each frame's CPU and wall time go into <see cref="Times"/>.
+/// F11 or Alt+Enter toggles fullscreen; losing focus or minimising pauses. Quits when the window
+/// closes, the game asks to, or after <see cref="Frames"/> frames.
 /// </summary>
 public sealed class DesktopHost
 {
     private readonly DesktopInput input = new();
-    private readonly Stopwatch clock = new();
+    private readonly FrameMeter meter = new();
     private bool focused = true, minimised;
     private int windowedWidth, windowedHeight;
-    private int appliedTarget = -1;
+    private readonly FramePacer pacer = new(Stopwatch.Frequency);
+    private readonly float[] judgedWork = new float[RenderQuality.JudgedFrames];
+    private int judged, slowRuns;
+    private bool adaptQuality;
 
     public DesktopHost(RuntimeOptions? options = null)
     {
@@ -33,12 +38,32 @@ public sealed class DesktopHost
     /// <summary>A font file to use instead of the system's (the player's "font" setting).</summary>
     public string? FontPath { get; init; }
     public bool Bloom { get; init; } = true;
+    /// <summary>
+    /// The quality tier asked for on the command line: "auto", "low", "medium" or "high"; null
+    /// leaves it to the player's <see cref="RenderQuality.SettingKey"/> setting (automatic when unset).
+    /// </summary>
+    public string? QualityChoice { get; init; }
+    /// <summary>The tier drawing now; it may step down during the run when chosen automatically.</summary>
+    public QualityTier Quality { get; private set; } = QualityTier.High;
+
+    /// <summary>
+    /// Threads Mesa's software rasteriser may use, unless LP_NUM_THREADS says otherwise: every
+    /// thread it wakes costs CPU on every frame (one per core is its default), and four keep a
+    /// 1280 × 800 frame well inside 60 fps for a sixth less CPU than fifteen.
+    /// </summary>
+    public const int SoftwareGlThreads = 4;
 
     /// <summary>Raised once the runtime, window and renderer exist, before the first frame: build the first scene here.</summary>
     public event Action<Runtime>? SceneSetup;
 
     /// <summary>Raised after every frame (stepped, drawn and shown), as the headless host's event is; input recorders and devices hook in here.</summary>
     public event Action? FrameDone;
+
+    /// <summary>
+    /// Raised on the main thread while the host waits for the next frame, after each sleep of at
+    /// most about 1 ms (not at all when a frame ran late): input may be read here.
+    /// </summary>
+    public event Action? BetweenFrames;
 
     public Runtime? Runtime { get; private set; }
     public DesktopRenderer? Renderer { get; private set; }
@@ -64,6 +89,8 @@ public sealed class DesktopHost
             runtime.OnDispose(() => { Renderer.Dispose(); font.Dispose(); });
             runtime.MakeCurrent();
             SceneSetup?.Invoke(runtime);
+            // After the scene setup, which opens the log file, so the file says which tier and why.
+            ChooseQuality(runtime);
             exit = Loop(runtime);
             runtime.NotifyQuit();
         }
@@ -86,7 +113,8 @@ public sealed class DesktopHost
         if (!DisplayAvailable)
             throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        GlNative.LimitSoftwareThreads(SoftwareGlThreads);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         // Escape belongs to the game (back buttons), not to closing the window.
@@ -104,44 +132,111 @@ public sealed class DesktopHost
 
     private int Loop(Runtime runtime)
     {
-        int frame = 0;
-        clock.Restart();
-        long last = clock.ElapsedTicks;
+        int frame = 0, exit = 0;
+        meter.Restart();
+        pacer.Restart(meter.Now);
         float dt = 1f / runtime.Screen.RefreshRate;
-        while (true)
+        while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.WindowShouldClose()) break;
             input.Pump(runtime.Screen.Height);
             HandleWindow(runtime);
-            FollowTargetFrameRate(runtime);
             input.Flush(runtime.Input);
 
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            // The first frame compiles shaders and uploads pictures: it counts as loading.
+            bool loading = frame == 0 || runtime.IsLoading;
             Raylib.BeginDrawing();
-            long work = clock.ElapsedTicks;
+            long workStart = meter.Now;
             runtime.Step(dt);
             frame++;
             bool finalFrame = runtime.QuitRequested || (Frames is { } n && frame >= n);
-            int saved = 0;
-            if (finalFrame && ScreenshotPath != null) saved = SaveScreenshot(ScreenshotPath) ? 0 : 1;
+            if (finalFrame && ScreenshotPath != null) exit = SaveScreenshot(ScreenshotPath) ? 0 : 1;
             Raylib.EndDrawing();
-
-            long now = clock.ElapsedTicks;
-            Times.Add((float)((now - work) / (double)Stopwatch.Frequency), (float)((now - last) / (double)Stopwatch.Frequency),
-                GC.GetAllocatedBytesForCurrentThread() - allocated);
-            dt = (float)((now - last) / (double)Stopwatch.Frequency);
-            last = now;
+            long work = meter.Now - workStart;
+            loading |= runtime.IsLoading;
             FrameDone?.Invoke();
-            if (finalFrame)
-            {
-                Log.Info($"Frames: {Times.Count}, {Times.Summary()}");
-                return saved;
-            }
+
             // Minimised there is nothing to see; keep the clocks going without spinning a core.
             if (minimised) Raylib.WaitTime(0.05);
+            else if (!finalFrame) WaitForNextFrame(runtime);
+
+            // Every frame is measured from the same point of the loop to the same point of the next.
+            var sample = meter.EndFrame(work, loading);
+            Times.Add(sample);
+            JudgeQuality(runtime, sample);
+            dt = meter.LastFrameSeconds;
+            if (finalFrame) break;
         }
-        Log.Info($"Frames: {Times.Count}, {Times.Summary()}");
-        return 0;
+        // Always in the log; on the console too when a run of --frames ends.
+        Times.Report(runtime, toConsole: Frames != null);
+        return exit;
+    }
+
+    private void ChooseQuality(Runtime runtime)
+    {
+        string by = "--quality";
+        string? text = QualityChoice;
+        if (text == null)
+        {
+            by = $"the {RenderQuality.SettingKey} setting";
+            text = runtime.Settings.GetString(RenderQuality.SettingKey, "auto");
+        }
+        if (!RenderQuality.TryParse(text, out var chosen))
+        {
+            Log.Warning($"Quality \"{text}\" from {by} is not auto, low, medium or high; choosing automatically.");
+            chosen = null;
+        }
+        var (tier, reason) = RenderQuality.Initial(chosen, by, GlRenderer);
+        adaptQuality = chosen == null;
+        SetQuality(tier, reason);
+    }
+
+    private void SetQuality(QualityTier tier, string reason)
+    {
+        Quality = tier;
+        var look = RenderQuality.Look(tier);
+        Renderer!.Look = look;
+        judged = slowRuns = 0;
+        Log.Info($"Quality: {tier} ({reason}): {(look.Samples > 1 ? $"{look.Samples}x multisampling" : "edges smoothed in the shaders")}, " +
+            (look.Glow ? $"glow at 1/{look.BloomDownscale} size{(look.CullDarkGlow ? ", added only where it shows" : "")}." : "no glow."));
+    }
+
+    /// <summary>An automatic tier steps down once runs of steady frames in a row show it cannot keep the frame rate.</summary>
+    private void JudgeQuality(Runtime runtime, in FrameSample frame)
+    {
+        if (!adaptQuality || frame.Loading || minimised || Quality == QualityTier.Low) return;
+        judgedWork[judged++] = frame.WorkMs;
+        if (judged < judgedWork.Length) return;
+        Array.Sort(judgedWork);
+        float median = FrameTimes.Percentile(judgedWork, 50);
+        judged = 0;
+        int rate = runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : runtime.Screen.RefreshRate;
+        var lower = RenderQuality.StepDown(Quality, median, rate);
+        slowRuns = lower == null ? 0 : slowRuns + 1;
+        if (lower != null && slowRuns >= RenderQuality.SlowRunsToStepDown)
+            SetQuality(lower.Value, $"stepped down from {Quality}: steady frames took {median:0.0} ms median to step and draw, " +
+                $"over {1000f / rate * RenderQuality.BudgetShare:0.0} ms at {rate} fps");
+    }
+
+    /// <summary>
+    /// Paces the loop to the target frame rate with short sleeps (raylib's own limiter spins a
+    /// core), reading input and raising <see cref="BetweenFrames"/> after each slice.
+    /// </summary>
+    private void WaitForNextFrame(Runtime runtime)
+    {
+        int target = runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : runtime.Screen.RefreshRate;
+        pacer.FrameRate = target;
+        long deadline = pacer.NextDeadline(meter.Now);
+        while (true)
+        {
+            long remaining = deadline - meter.Now;
+            if (remaining <= 0) break;
+            // Sleep(1) may overshoot by a fraction of a millisecond; the next deadline does not move for it.
+            Thread.Sleep(1);
+            // Input is looked at after every slice, so what happens between frames is timed to the millisecond.
+            Raylib.PollInputEvents();
+            input.Pump(runtime.Screen.Height);
+            BetweenFrames?.Invoke();
+        }
     }
 
     private void HandleWindow(Runtime runtime)
@@ -162,15 +257,6 @@ public sealed class DesktopHost
         input.Forget();
         runtime.Input.ReleaseAll();
         runtime.SetPaused(paused);
-    }
-
-    /// <summary>Vsync paces the display's rate; a game asking for fewer frames gets raylib's frame limiter.</summary>
-    private void FollowTargetFrameRate(Runtime runtime)
-    {
-        int target = runtime.Clock.TargetFrameRate;
-        if (target == appliedTarget) return;
-        appliedTarget = target;
-        Raylib.SetTargetFPS(target > 0 && target < runtime.Screen.RefreshRate ? target : 0);
     }
 
     private void ToggleFullscreen(Runtime runtime)

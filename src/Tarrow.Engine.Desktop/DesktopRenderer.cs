@@ -5,7 +5,9 @@ namespace Tarrow.Engine.Desktop;
 
 /// <summary>
 /// Draws a runtime's frame in the window: every enabled camera in depth order (into its render
-/// texture or the window), bloom over the window's 3D picture, then the interface layers.
+/// texture or the window, through an offscreen picture when the tier multisamples it),
+/// bloom over the window's 3D picture when anything in it could glow, then the interface layers.
+/// <see cref="Look"/> sets the quality tier's prices.
 /// Needs the window's GL context; made by <see cref="DesktopHost"/>.
 /// </summary>
 public sealed class DesktopRenderer : IFrameRenderer, IDisposable
@@ -17,6 +19,9 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private readonly SceneRenderer scene;
     private readonly InterfaceRenderer ui;
     private readonly Bloom bloom;
+    private readonly SceneTarget sceneTarget = new();
+    private QualityLook look = RenderQuality.Look(QualityTier.High);
+    private bool brightLastFrame;
 
     public DesktopRenderer(SdfFont font)
     {
@@ -25,12 +30,21 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         scene = new SceneRenderer(shaders, textures, meshes, batch);
         ui = new InterfaceRenderer(shaders, textures, batch, font);
         bloom = new Bloom(shaders, batch);
+        scene.GlowFloor = bloom.GlowFloor;
     }
 
     public SdfFont Font { get; }
 
     public bool BloomEnabled { get => bloom.Enabled; set => bloom.Enabled = value; }
-    public float BloomThreshold { get => bloom.Threshold; set => bloom.Threshold = value; }
+    public float BloomThreshold
+    {
+        get => bloom.Threshold;
+        set
+        {
+            bloom.Threshold = value;
+            scene.GlowFloor = bloom.GlowFloor;
+        }
+    }
     public float BloomIntensity { get => bloom.Intensity; set => bloom.Intensity = value; }
 
     /// <summary>Distance from the eye where fog toward the camera's sky colour begins and where it is complete; off by default.</summary>
@@ -48,6 +62,22 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     /// <summary>The material shader names drawn with their own program (others draw unlit).</summary>
     public IEnumerable<string> MaterialShaders => shaders.MaterialShaderNames;
 
+    /// <summary>What the current quality tier draws; the host sets it.</summary>
+    public QualityLook Look
+    {
+        get => look;
+        set
+        {
+            look = value;
+            bloom.Downscale = value.BloomDownscale;
+            bloom.CullDarkTiles = value.CullDarkGlow;
+            scene.SmoothEdges = value.SmoothEdges;
+        }
+    }
+
+    /// <summary>Whether the glow ran last frame: only when something the screen's cameras drew could glow.</summary>
+    public bool BloomRan { get; private set; }
+
     public void Render(Runtime runtime)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -56,14 +86,24 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         batch.DrawCalls = 0;
         bool drewScreen = false;
 
+        // The glow runs when last frame's screen could glow: a frame late at worst, and the menu,
+        // which draws nothing bright, pays nothing for it. The 3D picture goes offscreen only to be
+        // multisampled.
+        bool glow = bloom.Enabled && look.Glow && brightLastFrame && GlNative.CanBlit && w >= 4 && h >= 4;
+        bool offscreen = GlNative.CanBlit && look.Samples > 1;
+        if (offscreen) sceneTarget.Ensure(w, h, look.Samples);
+        scene.CouldGlow = false;
+
         var cameras = Camera.AllCameras(runtime);
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (!cam.IsActiveAndEnabled) continue;
             int tw = w, th = h;
-            if (cam.TargetTexture is { Released: false } target)
+            bool toScreen = cam.TargetTexture is not { Released: false };
+            if (!toScreen)
             {
+                var target = cam.TargetTexture!;
                 var rt = textures.Target(target);
                 Rlgl.EnableFramebuffer(rt.Id);
                 tw = target.Width;
@@ -71,7 +111,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             }
             else
             {
-                Rlgl.DisableFramebuffer();
+                if (offscreen) Rlgl.EnableFramebuffer(sceneTarget.DrawId);
+                else Rlgl.DisableFramebuffer();
                 drewScreen = true;
             }
             var vp = cam.Viewport;
@@ -81,13 +122,19 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(vx, vy, vw, vh);
             if (cam.ClearFlags != CameraClearFlags.Nothing) GlState.Clear(cam.BackgroundColor, cam.ClearFlags == CameraClearFlags.SolidColor);
+            bool before = scene.CouldGlow;
             scene.Draw(runtime, cam, new Vector4(vx, vy, vw, vh));
+            // Only what reaches the screen decides the glow; a mirror's picture counts where the screen shows it.
+            if (!toScreen) scene.CouldGlow = before;
             Rlgl.DisableScissorTest();
         }
 
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
-        if (drewScreen) bloom.Apply(w, h);
+        brightLastFrame = drewScreen && scene.CouldGlow;
+        BloomRan = drewScreen && glow;
+        if (drewScreen && offscreen) sceneTarget.ResolveToWindow();
+        if (BloomRan) bloom.Apply(w, h);
         ui.Draw(runtime, w, h);
         DrawCalls = batch.DrawCalls;
         GlState.Restore(w, h);
@@ -96,6 +143,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         bloom.Dispose();
+        sceneTarget.Dispose();
         batch.Dispose();
         meshes.Dispose();
         textures.Dispose();

@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Tarrow.Engine.Desktop;
 
 /// <summary>
-/// The two OpenGL entry points rlgl does not reach for us: the renderer's name (for the log) and
-/// a framebuffer blit (to resolve the multisampled window into a texture for bloom). Looked up
-/// from the system GL library once a context is current.
+/// The OpenGL entry points rlgl does not reach for us: the renderer's name (for the log and the
+/// quality tier), a framebuffer blit and multisampled renderbuffers (for antialiasing into an
+/// offscreen picture). Looked up from the system GL library once a context is current.
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -15,12 +15,24 @@ internal static unsafe class GlNative
     public const uint DrawFramebuffer = 0x8CA9;
     private const uint ColorBufferBit = 0x4000;
     private const uint Nearest = 0x2600;
+    private const uint Linear = 0x2601;
+    private const uint Renderbuffer = 0x8D41;
+    public const uint Rgba8 = 0x8058;
+    private const uint RgbaFormat = 0x1908;
+    private const uint UnsignedByte = 0x1401;
+    public const uint Depth24 = 0x81A6;
 
     private static delegate* unmanaged<uint, byte*> getString;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blit;
+    private static delegate* unmanaged<int, uint*, void> genRenderbuffers, deleteRenderbuffers;
+    private static delegate* unmanaged<uint, uint, void> bindRenderbuffer;
+    private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> readPixels;
+    private static delegate* unmanaged<uint, int, uint, int, int, void> renderbufferStorageMultisample;
     private static bool loaded;
 
     public static bool CanBlit => Load() && blit != null;
+    public static bool CanMultisample => CanBlit && genRenderbuffers != null && deleteRenderbuffers != null
+        && bindRenderbuffer != null && renderbufferStorageMultisample != null;
 
     /// <summary>"renderer (version)", or null when the GL library could not be asked.</summary>
     public static string? RendererName()
@@ -37,6 +49,54 @@ internal static unsafe class GlNative
         if (CanBlit) blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
     }
 
+    /// <summary>A renderbuffer of <paramref name="samples"/> samples per pixel in <paramref name="format"/>; 0 when GL cannot make one.</summary>
+    public static uint MultisampledRenderbuffer(uint format, int samples, int width, int height)
+    {
+        if (!CanMultisample) return 0;
+        uint id = 0;
+        genRenderbuffers(1, &id);
+        bindRenderbuffer(Renderbuffer, id);
+        renderbufferStorageMultisample(Renderbuffer, samples, format, width, height);
+        bindRenderbuffer(Renderbuffer, 0);
+        return id;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Caps Mesa's software rasteriser at <paramref name="threads"/> (never more than the machine
+    /// has) unless LP_NUM_THREADS is set already; only a GL driver loaded after this reads it.
+    /// Other drivers ignore it. Linux only: the variable must reach the C library's environment.
+    /// </summary>
+    public static void LimitSoftwareThreads(int threads)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetEnv("LP_NUM_THREADS", Math.Clamp(threads, 1, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    public static bool CanReadPixels => Load() && readPixels != null;
+
+    /// <summary>Reads the bound read framebuffer's pixels (RGBA, 8 bits each, bottom row first) into <paramref name="into"/>.</summary>
+    public static bool ReadPixels(int width, int height, Span<byte> into)
+    {
+        if (!CanReadPixels || into.Length < width * height * 4) return false;
+        fixed (byte* p = into) readPixels(0, 0, width, height, RgbaFormat, UnsignedByte, p);
+        return true;
+    }
+
+    public static void DeleteRenderbuffer(uint id)
+    {
+        if (id != 0 && deleteRenderbuffers != null) deleteRenderbuffers(1, &id);
+    }
+
+    /// <summary>Copies the bound read framebuffer's colour into the bound draw framebuffer at another size, filtered.</summary>
+    public static void BlitColorScaled(int width, int height, int toWidth, int toHeight)
+    {
+        if (CanBlit) blit(0, 0, width, height, 0, 0, toWidth, toHeight, ColorBufferBit, Linear);
+    }
+
     private static bool Load()
     {
         if (loaded) return getString != null;
@@ -47,6 +107,11 @@ internal static unsafe class GlNative
         if (lib == 0) return false;
         getString = (delegate* unmanaged<uint, byte*>)Export(lib, "glGetString");
         blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Export(lib, "glBlitFramebuffer");
+        readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Export(lib, "glReadPixels");
+        genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Export(lib, "glGenRenderbuffers");
+        deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Export(lib, "glDeleteRenderbuffers");
+        bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Export(lib, "glBindRenderbuffer");
+        renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Export(lib, "glRenderbufferStorageMultisample");
         return getString != null;
     }
 

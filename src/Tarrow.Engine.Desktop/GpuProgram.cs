@@ -29,6 +29,7 @@ internal sealed unsafe class GpuProgram
         FogAdditive = Location("_FogAdditive");
         MainTex = Location("_MainTex");
         ScreenRect = Location("_ScreenRect");
+        EdgeSmoothing = Location("_EdgeSmoothing");
         paramLocations = new int[parameters.Length];
         paramSlots = new int[parameters.Length];
         int slot = 0;
@@ -51,6 +52,8 @@ internal sealed unsafe class GpuProgram
     public int MainTex { get; }
     /// <summary>The viewport being drawn (x, y, width, height in pixels), for screen-space sampling.</summary>
     public int ScreenRect { get; }
+    /// <summary>1 where the shader softens its own edges (no multisampling), else 0.</summary>
+    public int EdgeSmoothing { get; }
 
     private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
 

@@ -82,6 +82,13 @@ internal sealed class SceneRenderer : IGeometrySink
         spriteAdditive.DoubleSided = true;
     }
 
+    /// <summary>Something drawn since this was last cleared could reach the glow's floor brightness.</summary>
+    public bool CouldGlow { get; set; }
+    /// <summary>The brightness from which a colour adds glow (the bloom's knee).</summary>
+    public float GlowFloor { get; set; } = 0.36f;
+    /// <summary>Glowing bands and the lane soften their own edges (when the picture is not multisampled).</summary>
+    public bool SmoothEdges { get; set; }
+
     public float FogStart { get; set; } = float.MaxValue / 4;
     public float FogEnd { get; set; } = float.MaxValue / 2;
 
@@ -164,6 +171,7 @@ internal sealed class SceneRenderer : IGeometrySink
     private void DrawOne(ref DrawItem item)
     {
         Use(item.Program, item.Material, item.Texture);
+        if (!CouldGlow && BrightestPossible(item.Program, item.Material) >= GlowFloor) CouldGlow = true;
         switch (item.Renderer)
         {
             case MeshRenderer mr:
@@ -177,6 +185,22 @@ internal sealed class SceneRenderer : IGeometrySink
                 break;
         }
     }
+
+    /// <summary>
+    /// An upper bound on the brightest colour a material can put on screen: its colour times its
+    /// intensity (vertex colours and textures only darken). Unknown programs count as bright.
+    /// </summary>
+    private float BrightestPossible(GpuProgram p, Material m)
+    {
+        float color = MaxChannel(m.Color);
+        if (p == shaders.Glow) return color * m.GetFloat("_Intensity", 1.5f);
+        if (p == shaders.Lane) return MathF.Max(color, MaxChannel(m.GetColor("_EdgeColor", Color.White)) * m.GetFloat("_Intensity", 1.5f));
+        if (p == shaders.Unlit) return color;
+        if (p == shaders.Reflective) return color + m.GetFloat("_Reflectivity", 0.5f);
+        return float.MaxValue;
+    }
+
+    private static float MaxChannel(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B));
 
     /// <summary>Switches the batch to a new drawing state, drawing what was gathered under the old one first.</summary>
     private void Use(GpuProgram p, Material m, Texture? tex)
@@ -197,6 +221,7 @@ internal sealed class SceneRenderer : IGeometrySink
         GpuProgram.SetVector(p.FogRange, new Vector2(FogStart, FogEnd));
         GpuProgram.SetFloat(p.FogAdditive, m.Blend == BlendMode.Additive ? 1 : 0);
         GpuProgram.SetVector(p.ScreenRect, viewportRect);
+        GpuProgram.SetFloat(p.EdgeSmoothing, SmoothEdges ? 1 : 0);
         GlState.SetDepth(m.DepthTest, m.DepthWrite);
         GlState.SetCulling(m.DoubleSided, camera.InvertCulling);
     }

@@ -82,7 +82,9 @@ internal sealed class ShaderLibrary : IDisposable
     private GpuProgram Load(string name, string fragmentFile, ShaderParam[] parameters)
     {
         var vs = ReadSource("common.vs.glsl");
-        var fs = ReadSource(fragmentFile + ".fs.glsl").Replace("#include fog", ReadSource("fog.inc.glsl"), StringComparison.Ordinal);
+        var fs = ReadSource(fragmentFile + ".fs.glsl")
+            .Replace("#include fog", ReadSource("fog.inc.glsl"), StringComparison.Ordinal)
+            .Replace("#include edge", ReadSource("edge.inc.glsl"), StringComparison.Ordinal);
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"The {name} shader did not compile; the GL log above says why.");

@@ -15,8 +15,26 @@ public class CommandLineTests
     [InlineData("--revive", "ad")]
     [InlineData("--song", "Guide", "--revive", "coins")]
     [InlineData("--song", "Guide", "--revive", "ad", "--revive", "later")]
+    [InlineData("--quality", "ultra")]
+    [InlineData("--headless", "--quality", "low")]
+    [InlineData("--window", "1280")]
+    [InlineData("--window", "1280x80")]
+    [InlineData("--window", "-1280x800")]
+    [InlineData("--headless", "--window", "800x1280")]
     public void Bad_command_lines_exit_with_the_usage_code(params string[] args) =>
         Assert.Equal(AppCommand.ExitUsage, AppCommand.Run(args));
+
+    [Theory]
+    [InlineData("1280x800", 1280, 800)]
+    [InlineData("800X1280", 800, 1280)]
+    [InlineData("200x8192", 200, 8192)]
+    [InlineData("1280x", 0, 0)]
+    [InlineData("x800", 0, 0)]
+    [InlineData("1280x800x2", 0, 0)]
+    [InlineData("+1280x800", 0, 0)]
+    [InlineData("199x800", 0, 0)]
+    public void Window_sizes_parse_within_bounds(string text, int width, int height) =>
+        Assert.Equal(width == 0 ? null : (width, height), AppCommand.WindowSize(text));
 
     [Fact]
     public void A_headless_run_of_a_few_frames_exits_cleanly_and_writes_its_log()

@@ -18,21 +18,25 @@ public class WindowSmokeTests(ITestOutputHelper output)
         protected override void LateUpdate() => Canvas?.Build(Screen.Width, Screen.Height);
     }
 
-    [Fact]
-    public void RendersSceneAndInterfaceIntoTheScreenshot()
+    [Theory]
+    [InlineData("high")]
+    [InlineData("medium")]
+    [InlineData("low")]
+    public void Each_quality_tier_renders_scene_glow_and_interface_into_the_screenshot(string quality)
     {
         if (!DesktopHost.DisplayAvailable)
         {
             output.WriteLine("No DISPLAY: the window smoke test needs an X server (CI runs it under xvfb-run); not run here.");
             return;
         }
-        var shot = Path.Combine(Path.GetTempPath(), "tarrow-desktop-smoke.png");
+        var shot = Path.Combine(Path.GetTempPath(), $"tarrow-desktop-smoke-{quality}.png");
         File.Delete(shot);
         var scene = new TestScene();
         var host = new DesktopHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false, DataDir = Path.GetTempPath() })
         {
             Frames = 60,
             ScreenshotPath = shot,
+            QualityChoice = quality,
         };
         host.SceneSetup += runtime =>
         {
@@ -45,6 +49,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
         output.WriteLine($"{host.Times.Count} frames: {host.Times.Summary()}; {host.Renderer!.DrawCalls} draw calls");
         output.WriteLine($"Screenshot: {shot}");
         Assert.Equal(0, exit);
+        Assert.True(RenderQuality.TryParse(quality, out var asked));
+        Assert.Equal(asked, host.Quality);
+        // The glowing block is on screen, so the glow ran, on each tier that has one.
+        Assert.Equal(RenderQuality.Look(host.Quality).Glow, host.Renderer.BloomRan);
         Assert.True(File.Exists(shot));
         // Drawing a frame must not feed the garbage collector (a few one-off cache entries are fine).
         Assert.True(host.Times.AllocatedBytesPerFrame < 64, $"{host.Times.AllocatedBytesPerFrame} bytes allocated per frame");
@@ -86,6 +94,33 @@ public class WindowSmokeTests(ITestOutputHelper output)
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [Fact]
+    public void A_screen_with_nothing_bright_skips_the_glow()
+    {
+        if (!DesktopHost.DisplayAvailable)
+        {
+            output.WriteLine("No DISPLAY: the window test needs an X server (CI runs it under xvfb-run); not run here.");
+            return;
+        }
+        var host = new DesktopHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false, DataDir = Path.GetTempPath() })
+        {
+            Frames = 10,
+            QualityChoice = "medium",
+        };
+        host.SceneSetup += _ =>
+        {
+            // A camera over a dim floor, as the menu has: nothing near the glow's threshold.
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.BackgroundColor = TestScene.Indigo;
+            cam.Transform.Position = new Vector3(0, 2, -5);
+            var floor = new SceneObject("Floor").AddComponent<MeshRenderer>();
+            floor.Mesh = TestScene.Plane(10, 10, 2, 2);
+            floor.Material = new Material("Unlit") { Color = new Color(0.1f, 0.05f, 0.2f) };
+        };
+        Assert.Equal(0, host.Run());
+        Assert.False(host.Renderer!.BloomRan, "the glow ran over a dim scene");
     }
 
     private readonly record struct Color32(byte R, byte G, byte B)

@@ -5,5 +5,6 @@ uniform float _Intensity;
 out vec4 finalColor;
 void main()
 {
-    finalColor = vec4(texture(_MainTex, fragTexCoord).rgb * _Intensity, 1.0);
+    // Only a texture read times a constant: software GL runs such a shader on its fast 8-bit path.
+    finalColor = texture(_MainTex, fragTexCoord) * _Intensity;
 }

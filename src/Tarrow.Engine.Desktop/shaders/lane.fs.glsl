@@ -13,6 +13,7 @@ uniform float _Tiling;
 uniform float _Intensity;
 out vec4 finalColor;
 #include fog
+#include edge
 void main()
 {
     vec2 uv = vec2(fragTexCoord.x, fragTexCoord.y * _Tiling + _Scroll);
@@ -24,6 +25,6 @@ void main()
     c.a = max(c.a, rail * _EdgeColor.a);
     // The track fades out into the distance.
     float fade = 1.0 - smoothstep(_FadeStart, max(_FadeEnd, _FadeStart + 0.001), fragDistance);
-    c.a *= fade;
+    c.a *= fade * edgeCoverage(fragTexCoord.x);
     finalColor = applyFog(c, fragDistance);
 }

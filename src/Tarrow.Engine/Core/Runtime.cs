@@ -100,6 +100,14 @@ public sealed class Runtime : IDisposable
     /// <summary>How text is measured for layout; the desktop host sets its font's metrics.</summary>
     public IFontMetrics FontMetrics { get; set; } = new EstimatedFontMetrics();
     public bool IsPaused { get; private set; }
+    /// <summary>The game's loading cover is on screen; the cover sets this itself.</summary>
+    public bool LoadingCoverShown { get; set; }
+
+    /// <summary>
+    /// A scene or resource load is in progress or the loading cover shows: the host counts such
+    /// frames apart from steady ones when it measures itself.
+    /// </summary>
+    public bool IsLoading => LoadingCoverShown || Scenes.IsBusy || FindSystem<ResourceManager>() is { IsBusy: true };
     public bool QuitRequested { get; private set; }
     internal List<Behaviour> WillRenderListeners { get; } = new();
 

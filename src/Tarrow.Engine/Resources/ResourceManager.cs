@@ -47,6 +47,9 @@ public sealed class ResourceManager : IFrameSystem, IDisposable
 
     public bool IsLoaded(string path) => cache.ContainsKey(path);
 
+    /// <summary>True while an asynchronous load is running or waits to be handed over.</summary>
+    public bool IsBusy => inFlight.Count > 0 || ready.Count > 0;
+
     /// <summary>How many loads hold the asset at <paramref name="path"/>; 0 when unused or not loaded.</summary>
     public int ReferenceCount(string path) => cache.TryGetValue(path, out var c) ? c.References : 0;
 

@@ -14,6 +14,11 @@ public sealed class LoadingUIPanel : Behaviour
         SceneObject.SetActive(false);
     }
 
+    // The host reports frames under the cover apart from steady ones.
+    protected override void OnEnable() => Runtime.Current.LoadingCoverShown = true;
+
+    protected override void OnDisable() => Runtime.Current.LoadingCoverShown = false;
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;

@@ -36,13 +36,20 @@ public class SceneTests : IDisposable
         Scenes.Register("launch", 0, Steps("L", 1));
         Scenes.Register("menu", 1, Steps("M", 3, log));
         Scenes.Load("launch");
+        Assert.False(host.Runtime.IsLoading);
         var op = Scenes.LoadAsync("menu");
         var progress = new List<float>();
         while (!op.IsDone)
         {
+            // The window counts these frames apart from steady ones.
+            Assert.True(host.Runtime.IsLoading);
             host.RunFrame();
             progress.Add(op.Progress);
         }
+        Assert.False(host.Runtime.IsLoading);
+        host.Runtime.LoadingCoverShown = true;
+        Assert.True(host.Runtime.IsLoading);
+        host.Runtime.LoadingCoverShown = false;
         Assert.True(progress.Count >= 3);
         Assert.True(progress[0] < 1 && progress[^1] == 1);
         Assert.Equal(new[] { "awake M0", "awake M1", "awake M2" }, log);

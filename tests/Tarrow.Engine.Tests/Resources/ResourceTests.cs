@@ -177,12 +177,15 @@ public class ResourceTests : IDisposable
         Assert.False(request.IsDone);
         Assert.Equal(0.5f, request.Progress);
 
+        Assert.True(host.Runtime.IsLoading);
         gate.Set();
         workers.JoinAll();
         Assert.False(request.IsDone); // finished on the worker, but not handed over between frames
+        Assert.True(host.Runtime.IsLoading);
         host.RunFrame();
 
         Assert.True(request.IsDone);
+        Assert.False(host.Runtime.IsLoading);
         Assert.Null(request.Error);
         Assert.Equal(1f, request.Progress);
         Assert.Same(request.Asset, joined.Asset);
