@@ -5,20 +5,20 @@ using Raylib_cs;
 namespace Tarrow.Engine.Desktop;
 
 /// <summary>
-/// The glow around bright things: the window's 3D picture is copied at half size (the filtered
-/// copy averages each 2 × 2 pixels), its bright parts are kept at a half or a quarter of the
-/// window's size, blurred each way and added back. At a quarter, the bright pass judges each of
-/// the 2 × 2 copy pixels it averages on its own, so thin lines glow as they do at half size, and
-/// one blur each way spreads the glow about as far as two do at half size: a fifth of the texture
-/// reads. Where GL is software, the glow is added only over the tiles that have any, as every
-/// pixel costs there.
+/// The glow around bright things. The renderer draws the 3D picture a second time into
+/// <see cref="GlowTarget"/>, a half, a quarter or an eighth of the window's size, keeping only
+/// each fragment's bright part (the glow pass); here it is blurred each way and added back onto the
+/// window. Drawing the bright parts small costs a fraction of the pixels (about half a millisecond
+/// on software GL at 1280 × 800), where copying the window's picture out and picking its bright
+/// parts cost six. Where GL is software, the glow is added only over the tiles that have any, as
+/// every pixel costs there.
 /// </summary>
 internal sealed class Bloom : IDisposable
 {
     private readonly ShaderLibrary shaders;
     private readonly VertexBatch batch;
-    private RenderTexture2D copy, smallA, smallB;
-    private int width, height, smallWidth, smallHeight;
+    private RenderTexture2D smallA, smallB;
+    private int smallWidth, smallHeight;
     private readonly GlowTiles tiles = new();
     // Native memory, as the GL buffers are: made on the first glow frame without feeding the collector.
     private unsafe byte* readback;
@@ -35,50 +35,46 @@ internal sealed class Bloom : IDisposable
     public float Threshold { get; set; } = 0.6f;
     /// <summary>How strongly the glow adds, 0 to 1.</summary>
     public float Intensity { get; set; } = 0.9f;
-    /// <summary>The glow's buffers are this many times smaller than the window each way: 2 or 4.</summary>
+    /// <summary>The glow's buffers are this many times smaller than the window each way: 2, 4 or 8.</summary>
     public int Downscale { get; set; } = 2;
     /// <summary>Add the glow only where the glow picture has any (software GL; a GPU would stall on the read).</summary>
     public bool CullDarkTiles { get; set; }
 
-    /// <summary>Brightness below which a colour adds no glow at all (where the bright pass's soft knee starts).</summary>
+    /// <summary>Brightness below which a colour adds no glow at all (where the soft knee starts).</summary>
     public float GlowFloor => Threshold * 0.6f;
 
-    /// <summary>Adds the glow of the window's picture (size w × h) to the window.</summary>
+    /// <summary>The framebuffer the glow pass draws into for a window of w × h, and its size.</summary>
+    public (uint Framebuffer, int Width, int Height) GlowTarget(int w, int h)
+    {
+        int scale = Scale;
+        EnsureTargets(Math.Max(1, w / scale), Math.Max(1, h / scale));
+        return (smallA.Id, smallWidth, smallHeight);
+    }
+
+    /// <summary>Blurs what the glow pass drew into <see cref="GlowTarget"/> and adds it to the window (size w × h).</summary>
     public void Apply(int w, int h)
     {
-        int scale = Downscale >= 4 ? 4 : 2;
-        int cw = Math.Max(1, w / 2), ch = Math.Max(1, h / 2);
-        int sw = Math.Max(1, w / scale), sh = Math.Max(1, h / scale);
-        EnsureTargets(cw, ch, sw, sh);
-
-        // A filtered copy at half size averages each 2 × 2 pixels on the way.
-        Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(GlNative.DrawFramebuffer, copy.Id);
-        GlNative.BlitColorScaled(w, h, cw, ch);
-
+        int sw = smallWidth, sh = smallHeight;
+        if (sw == 0) return;
+        int scale = Scale;
         GlState.SetDepth(false, false);
         GlState.SetCulling(true, false);
         GlState.SetBlend(BlendMode.Opaque);
         Rlgl.DisableScissorTest();
 
-        var bright = shaders.BloomBright;
-        Pass(smallA, sw, sh, bright, copy.Texture.Id);
-        GpuProgram.SetFloat(bright.Location("_Threshold"), Threshold);
-        // At a quarter, a small pixel's centre is the corner of 2 × 2 copy pixels: taps half a copy
-        // pixel out land on their centres. At half size the copy pixel is the small pixel.
-        GpuProgram.SetVector(bright.Location("_TapOffset"), scale == 4 ? new Vector2(0.5f / cw, 0.5f / ch) : Vector2.Zero);
-        Quad();
-
         var blur = shaders.BloomBlur;
         int dir = blur.Location("_Direction");
-        int passes = scale == 4 ? 1 : 2;
+        // At half size two blurs each way spread the glow; smaller, one does, its taps drawn in so
+        // that the glow spreads as far in the window's pixels as at a quarter.
+        int passes = scale == 2 ? 2 : 1;
+        float step = scale == 2 ? 1f : 4f / scale;
         for (int i = 1; i <= passes; i++)
         {
             Pass(smallB, sw, sh, blur, smallA.Texture.Id);
-            GpuProgram.SetVector(dir, new Vector2(i / (float)sw, 0));
+            GpuProgram.SetVector(dir, new Vector2(step * i / sw, 0));
             Quad();
             Pass(smallA, sw, sh, blur, smallB.Texture.Id);
-            GpuProgram.SetVector(dir, new Vector2(0, i / (float)sh));
+            GpuProgram.SetVector(dir, new Vector2(0, step * i / sh));
             Quad();
         }
 
@@ -103,7 +99,7 @@ internal sealed class Bloom : IDisposable
         Rlgl.EnableShader(add.Id);
         GpuProgram.SetMatrix(add.Mvp, Matrix4x4.Identity);
         GpuProgram.BindTexture(add.MainTex, 0, smallA.Texture.Id);
-        GpuProgram.SetFloat(add.Location("_Intensity"), Math.Clamp(Intensity, 0, 1));
+                GpuProgram.SetFloat(add.Location("_Intensity"), Math.Clamp(Intensity, 0, 1));
         if (!cull)
         {
             Quad();
@@ -121,8 +117,12 @@ internal sealed class Bloom : IDisposable
         batch.Draw();
     }
 
-    /// <summary>Glow tiles are this many glow pixels a side (32 window pixels at a quarter).</summary>
-    private const int TileSize = 8;
+    private int TileSize => TileWindowPixels / Scale;
+
+    /// <summary>Glow tiles are this many window pixels a side.</summary>
+    private const int TileWindowPixels = 32;
+
+    private int Scale => Downscale >= 8 ? 8 : Downscale >= 4 ? 4 : 2;
     /// <summary>Glow at or under this (of 255) adds nothing visible once scaled by the intensity.</summary>
     private const byte GlowFloorByte = 1;
 
@@ -165,12 +165,11 @@ internal sealed class Bloom : IDisposable
         batch.Add(new Vector3(r, b, 0), new Vector2(x1, y0), white);
     }
 
-    private void EnsureTargets(int cw, int ch, int sw, int sh)
+    private void EnsureTargets(int sw, int sh)
     {
-        if (cw == width && ch == height && sw == smallWidth && sh == smallHeight) return;
+        if (sw == smallWidth && sh == smallHeight) return;
         Unload();
-        (width, height, smallWidth, smallHeight) = (cw, ch, sw, sh);
-        copy = Make(cw, ch);
+        (smallWidth, smallHeight) = (sw, sh);
         smallA = Make(sw, sh);
         smallB = Make(sw, sh);
     }
@@ -185,11 +184,10 @@ internal sealed class Bloom : IDisposable
 
     private void Unload()
     {
-        if (width == 0) return;
-        Raylib.UnloadRenderTexture(copy);
+        if (smallWidth == 0) return;
         Raylib.UnloadRenderTexture(smallA);
         Raylib.UnloadRenderTexture(smallB);
-        width = height = 0;
+        smallWidth = smallHeight = 0;
     }
 
     public unsafe void Dispose()

@@ -19,7 +19,7 @@ public sealed class DesktopHost
     private int windowedWidth, windowedHeight;
     private readonly FramePacer pacer = new(Stopwatch.Frequency);
     private readonly float[] judgedWork = new float[RenderQuality.JudgedFrames];
-    private int judged, slowRuns;
+    private int judged, slowRuns, framesSinceLoad;
     private bool adaptQuality;
 
     public DesktopHost(RuntimeOptions? options = null)
@@ -47,11 +47,18 @@ public sealed class DesktopHost
     public QualityTier Quality { get; private set; } = QualityTier.High;
 
     /// <summary>
-    /// Threads Mesa's software rasteriser may use, unless LP_NUM_THREADS says otherwise: every
-    /// thread it wakes costs CPU on every frame (one per core is its default), and four keep a
-    /// 1280 × 800 frame well inside 60 fps for a sixth less CPU than fifteen.
+    /// Threads Mesa's software rasteriser may use for a window of this size, unless LP_NUM_THREADS
+    /// says otherwise: one per core is its default, and every thread it wakes costs CPU on every
+    /// frame (measured in a level at 1280 × 800 on an idle machine: 12.7 ms of CPU a frame with one
+    /// thread, 14.3 with two, both inside 60 fps). One thread draws up to about a million pixels
+    /// (1280 × 800) inside a frame; bigger windows get one per 700,000 pixels (three at
+    /// 1920 × 1080, where two take 15 ms of the frame's 16.7), at most four.
     /// </summary>
-    public const int SoftwareGlThreads = 4;
+    public static int SoftwareGlThreads(int width, int height)
+    {
+        double pixels = width * (double)height;
+        return pixels <= 1.1e6 ? 1 : Math.Clamp((int)Math.Ceiling(pixels / 0.7e6), 2, 4);
+    }
 
     /// <summary>Raised once the runtime, window and renderer exist, before the first frame: build the first scene here.</summary>
     public event Action<Runtime>? SceneSetup;
@@ -113,7 +120,7 @@ public sealed class DesktopHost
         if (!DisplayAvailable)
             throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        GlNative.LimitSoftwareThreads(SoftwareGlThreads);
+        GlNative.LimitSoftwareThreads(SoftwareGlThreads(WindowWidth, WindowHeight));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
@@ -203,7 +210,11 @@ public sealed class DesktopHost
     /// <summary>An automatic tier steps down once runs of steady frames in a row show it cannot keep the frame rate.</summary>
     private void JudgeQuality(Runtime runtime, in FrameSample frame)
     {
+        if (frame.Loading) framesSinceLoad = 0;
+        else framesSinceLoad++;
         if (!adaptQuality || frame.Loading || minimised || Quality == QualityTier.Low) return;
+        // Just after a load the machine is still busy with it (code warming up, the collector, a song rendering).
+        if (framesSinceLoad <= RenderQuality.SettleFrames) return;
         judgedWork[judged++] = frame.WorkMs;
         if (judged < judgedWork.Length) return;
         Array.Sort(judgedWork);

@@ -5,8 +5,9 @@ namespace Tarrow.Engine.Desktop;
 
 /// <summary>
 /// Draws a runtime's frame in the window: every enabled camera in depth order (into its render
-/// texture or the window, through an offscreen picture when the tier multisamples it),
-/// bloom over the window's 3D picture when anything in it could glow, then the interface layers.
+/// texture or the window, through an offscreen picture when the tier multisamples it), the glow
+/// when anything the screen shows could glow (the cameras drawn again, small, keeping only what is
+/// bright, blurred and added back), then the interface layers.
 /// <see cref="Look"/> sets the quality tier's prices.
 /// Needs the window's GL context; made by <see cref="DesktopHost"/>.
 /// </summary>
@@ -21,7 +22,6 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private readonly Bloom bloom;
     private readonly SceneTarget sceneTarget = new();
     private QualityLook look = RenderQuality.Look(QualityTier.High);
-    private bool brightLastFrame;
 
     public DesktopRenderer(SdfFont font)
     {
@@ -75,7 +75,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>Whether the glow ran last frame: only when something the screen's cameras drew could glow.</summary>
+    /// <summary>Whether the glow ran this frame: only when something the screen's cameras drew could glow.</summary>
     public bool BloomRan { get; private set; }
 
     public void Render(Runtime runtime)
@@ -86,10 +86,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         batch.DrawCalls = 0;
         bool drewScreen = false;
 
-        // The glow runs when last frame's screen could glow: a frame late at worst, and the menu,
-        // which draws nothing bright, pays nothing for it. The 3D picture goes offscreen only to be
-        // multisampled.
-        bool glow = bloom.Enabled && look.Glow && brightLastFrame && GlNative.CanBlit && w >= 4 && h >= 4;
+        // The 3D picture goes offscreen only to be multisampled.
         bool offscreen = GlNative.CanBlit && look.Samples > 1;
         if (offscreen) sceneTarget.Ensure(w, h, look.Samples);
         scene.CouldGlow = false;
@@ -115,29 +112,60 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
                 else Rlgl.DisableFramebuffer();
                 drewScreen = true;
             }
-            var vp = cam.Viewport;
-            int vx = (int)(vp.X * tw), vy = (int)(vp.Y * th), vw = (int)(vp.Width * tw), vh = (int)(vp.Height * th);
-            if (vw <= 0 || vh <= 0) continue;
-            Rlgl.Viewport(vx, vy, vw, vh);
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(vx, vy, vw, vh);
-            if (cam.ClearFlags != CameraClearFlags.Nothing) GlState.Clear(cam.BackgroundColor, cam.ClearFlags == CameraClearFlags.SolidColor);
             bool before = scene.CouldGlow;
-            scene.Draw(runtime, cam, new Vector4(vx, vy, vw, vh));
+            if (!DrawCamera(runtime, cam, tw, th, glowPass: false)) continue;
             // Only what reaches the screen decides the glow; a mirror's picture counts where the screen shows it.
             if (!toScreen) scene.CouldGlow = before;
-            Rlgl.DisableScissorTest();
         }
 
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
-        brightLastFrame = drewScreen && scene.CouldGlow;
-        BloomRan = drewScreen && glow;
         if (drewScreen && offscreen) sceneTarget.ResolveToWindow();
-        if (BloomRan) bloom.Apply(w, h);
+        // The glow runs only when something the screen shows could glow: the menu pays nothing for it.
+        BloomRan = drewScreen && scene.CouldGlow && bloom.Enabled && look.Glow && w >= 4 && h >= 4;
+        if (BloomRan)
+        {
+            DrawGlowPass(runtime, cameras, w, h);
+            bloom.Apply(w, h);
+        }
         ui.Draw(runtime, w, h);
         DrawCalls = batch.DrawCalls;
         GlState.Restore(w, h);
+    }
+
+    /// <summary>Draws one camera into the framebuffer bound (of size tw × th); false when its viewport is empty.</summary>
+    private bool DrawCamera(Runtime runtime, Camera cam, int tw, int th, bool glowPass)
+    {
+        var vp = cam.Viewport;
+        int vx = (int)(vp.X * tw), vy = (int)(vp.Y * th), vw = (int)(vp.Width * tw), vh = (int)(vp.Height * th);
+        if (vw <= 0 || vh <= 0) return false;
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+        if (cam.ClearFlags != CameraClearFlags.Nothing)
+            GlState.Clear(glowPass ? Color.Black : cam.BackgroundColor, cam.ClearFlags == CameraClearFlags.SolidColor);
+        scene.Draw(runtime, cam, new Vector4(vx, vy, vw, vh));
+        Rlgl.DisableScissorTest();
+        return true;
+    }
+
+    /// <summary>The screen's cameras again, small, keeping only what glows: the bloom's source.</summary>
+    private void DrawGlowPass(Runtime runtime, IReadOnlyList<Camera> cameras, int w, int h)
+    {
+        var (target, gw, gh) = bloom.GlowTarget(w, h);
+        Rlgl.EnableFramebuffer(target);
+        Rlgl.Viewport(0, 0, gw, gh);
+        GlState.Clear(Color.Black, true);
+        scene.GlowPass = true;
+        scene.GlowThreshold = bloom.Threshold;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam.IsActiveAndEnabled && cam.TargetTexture is not { Released: false }) DrawCamera(runtime, cam, gw, gh, glowPass: true);
+        }
+        scene.GlowPass = false;
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, w, h);
     }
 
     public void Dispose()

@@ -14,6 +14,8 @@ internal static unsafe class GlNative
     public const uint ReadFramebuffer = 0x8CA8;
     public const uint DrawFramebuffer = 0x8CA9;
     private const uint ColorBufferBit = 0x4000;
+    private const uint DepthBufferBit = 0x0100;
+    private const uint StencilBufferBit = 0x0400;
     private const uint Nearest = 0x2600;
     private const uint Linear = 0x2601;
     private const uint Renderbuffer = 0x8D41;
@@ -29,6 +31,20 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> readPixels;
     private static delegate* unmanaged<uint, int, uint, int, int, void> renderbufferStorageMultisample;
     private static bool loaded;
+
+    private static delegate* unmanaged<uint, void> clear;
+
+    /// <summary>
+    /// Clears depth and stencil together (and colour when asked): a depth buffer that shares its
+    /// words with stencil is cleared with a plain fill then, where clearing depth alone keeps the
+    /// stencil bits of every word one at a time (a tenth of a frame on software GL).
+    /// </summary>
+    public static bool ClearDepthStencil(bool color)
+    {
+        if (!Load() || clear == null) return false;
+        clear(DepthBufferBit | StencilBufferBit | (color ? ColorBufferBit : 0));
+        return true;
+    }
 
     public static bool CanBlit => Load() && blit != null;
     public static bool CanMultisample => CanBlit && genRenderbuffers != null && deleteRenderbuffers != null
@@ -106,6 +122,7 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryLoad(name, out lib)) break;
         if (lib == 0) return false;
         getString = (delegate* unmanaged<uint, byte*>)Export(lib, "glGetString");
+        clear = (delegate* unmanaged<uint, void>)Export(lib, "glClear");
         blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Export(lib, "glBlitFramebuffer");
         readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Export(lib, "glReadPixels");
         genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Export(lib, "glGenRenderbuffers");

@@ -42,7 +42,8 @@ internal static class GlState
         if (!color) Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
         Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
+        Rlgl.DrawRenderBatchActive();
+        if (!GlNative.ClearDepthStencil(color)) Rlgl.ClearScreenBuffers();
         if (!color) Rlgl.ColorMask(true, true, true, true);
     }
 

@@ -7,7 +7,7 @@ public enum QualityTier { Low, Medium, High }
 /// <param name="Samples">Multisampling of the 3D picture (1 for none).</param>
 /// <param name="SmoothEdges">Our glowing bands and the lane soften their own edges in the shader, where multisampling is too dear.</param>
 /// <param name="Glow">Bloom around bright things (Low gives it up: it is a third of a frame on software GL).</param>
-/// <param name="BloomDownscale">The glow's buffers are this many times smaller than the window each way (2 or 4).</param>
+/// <param name="BloomDownscale">The glow's buffers are this many times smaller than the window each way (2, 4 or 8).</param>
 /// <param name="CullDarkGlow">Add the glow only where it has any, read back from the glow picture: cheap where GL is software, a stall on a GPU.</param>
 public readonly record struct QualityLook(int Samples, bool SmoothEdges, bool Glow, int BloomDownscale, bool CullDarkGlow);
 
@@ -27,6 +27,9 @@ public static class RenderQuality
     /// <summary>Steady frames measured before deciding whether a tier keeps up.</summary>
     public const int JudgedFrames = 120;
 
+    /// <summary>Frames after a load that are not judged: the work a load leaves behind on other threads is not the tier's.</summary>
+    public const int SettleFrames = 180;
+
     /// <summary>A tier keeps up while its median step and draw takes at most this share of a frame.</summary>
     public const float BudgetShare = 0.9f;
 
@@ -36,8 +39,9 @@ public static class RenderQuality
     public static QualityLook Look(QualityTier tier) => tier switch
     {
         QualityTier.High => new QualityLook(Samples: 4, SmoothEdges: false, Glow: true, BloomDownscale: 2, CullDarkGlow: false),
-        QualityTier.Medium => new QualityLook(Samples: 1, SmoothEdges: true, Glow: true, BloomDownscale: 4, CullDarkGlow: true),
-        _ => new QualityLook(Samples: 1, SmoothEdges: true, Glow: false, BloomDownscale: 4, CullDarkGlow: true),
+        // An eighth is a quarter of the blur's cost of a quarter and looks the same: a halo is soft.
+        QualityTier.Medium => new QualityLook(Samples: 1, SmoothEdges: true, Glow: true, BloomDownscale: 8, CullDarkGlow: true),
+        _ => new QualityLook(Samples: 1, SmoothEdges: true, Glow: false, BloomDownscale: 8, CullDarkGlow: true),
     };
 
     /// <summary>"auto" (or nothing) gives null, a tier's name gives it; anything else is not a choice.</summary>

@@ -86,8 +86,16 @@ internal sealed class SceneRenderer : IGeometrySink
     public bool CouldGlow { get; set; }
     /// <summary>The brightness from which a colour adds glow (the bloom's knee).</summary>
     public float GlowFloor { get; set; } = 0.36f;
+    /// <summary>Brightness (0..1 per channel) from which colours glow fully; the knee starts at 60 % of it.</summary>
+    public float GlowThreshold { get; set; } = 0.6f;
     /// <summary>Glowing bands and the lane soften their own edges (when the picture is not multisampled).</summary>
     public bool SmoothEdges { get; set; }
+    /// <summary>
+    /// Draws the glow pass: every material keeps only the bright part of its colour (dark ones draw
+    /// black, and so hide what glows behind them), fog fades to black, and edges are always softened,
+    /// as the pass draws small.
+    /// </summary>
+    public bool GlowPass { get; set; }
 
     public float FogStart { get; set; } = float.MaxValue / 4;
     public float FogEnd { get; set; } = float.MaxValue / 2;
@@ -171,7 +179,7 @@ internal sealed class SceneRenderer : IGeometrySink
     private void DrawOne(ref DrawItem item)
     {
         Use(item.Program, item.Material, item.Texture);
-        if (!CouldGlow && BrightestPossible(item.Program, item.Material) >= GlowFloor) CouldGlow = true;
+        if (!CouldGlow && !GlowPass && BrightestPossible(item.Program, item.Material) >= GlowFloor) CouldGlow = true;
         switch (item.Renderer)
         {
             case MeshRenderer mr:
@@ -216,14 +224,16 @@ internal sealed class SceneRenderer : IGeometrySink
         if (tex != null) GpuProgram.BindTexture(p.MainTex, 0, textures.Resolve(tex));
         GpuProgram.SetMatrix(p.Mvp, viewProjection);
         GpuProgram.SetMatrix(p.ModelView, GlMatrices.Upload(view));
-        var fog = camera!.BackgroundColor;
+        var fog = GlowPass ? Color.Black : camera!.BackgroundColor;
         GpuProgram.SetVector(p.FogColor, new Vector4(fog.R, fog.G, fog.B, 1));
         GpuProgram.SetVector(p.FogRange, new Vector2(FogStart, FogEnd));
         GpuProgram.SetFloat(p.FogAdditive, m.Blend == BlendMode.Additive ? 1 : 0);
         GpuProgram.SetVector(p.ScreenRect, viewportRect);
-        GpuProgram.SetFloat(p.EdgeSmoothing, SmoothEdges ? 1 : 0);
+        GpuProgram.SetFloat(p.EdgeSmoothing, SmoothEdges || GlowPass ? 1 : 0);
+        GpuProgram.SetFloat(p.GlowPass, GlowPass ? 1 : 0);
+        GpuProgram.SetFloat(p.GlowThreshold, GlowThreshold);
         GlState.SetDepth(m.DepthTest, m.DepthWrite);
-        GlState.SetCulling(m.DoubleSided, camera.InvertCulling);
+        GlState.SetCulling(m.DoubleSided, camera!.InvertCulling);
     }
 
     private void DrawMesh(MeshRenderer r, Mesh mesh)

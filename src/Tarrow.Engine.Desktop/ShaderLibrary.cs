@@ -43,7 +43,6 @@ internal sealed class ShaderLibrary : IDisposable
         ]);
         Interface = Load("UI", "ui", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
         Text = Load("Text", "text", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
-        BloomBright = Load("BloomBright", "bloom_bright", []);
         BloomBlur = Load("BloomBlur", "bloom_blur", []);
         BloomAdd = Load("BloomAdd", "bloom_add", []);
 
@@ -63,7 +62,6 @@ internal sealed class ShaderLibrary : IDisposable
     public GpuProgram Reflective { get; }
     public GpuProgram Interface { get; }
     public GpuProgram Text { get; }
-    public GpuProgram BloomBright { get; }
     public GpuProgram BloomBlur { get; }
     public GpuProgram BloomAdd { get; }
 
@@ -84,7 +82,8 @@ internal sealed class ShaderLibrary : IDisposable
         var vs = ReadSource("common.vs.glsl");
         var fs = ReadSource(fragmentFile + ".fs.glsl")
             .Replace("#include fog", ReadSource("fog.inc.glsl"), StringComparison.Ordinal)
-            .Replace("#include edge", ReadSource("edge.inc.glsl"), StringComparison.Ordinal);
+            .Replace("#include edge", ReadSource("edge.inc.glsl"), StringComparison.Ordinal)
+            .Replace("#include glowpass", ReadSource("glowpass.inc.glsl"), StringComparison.Ordinal);
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"The {name} shader did not compile; the GL log above says why.");

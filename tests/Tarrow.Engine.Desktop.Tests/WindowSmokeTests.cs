@@ -76,6 +76,13 @@ public class WindowSmokeTests(ITestOutputHelper output)
             var m = At(expected.X, expected.Y);
             Assert.True(m.R > 200 && m.G < 80 && m.B > 200, $"marker pixel at {expected.X:0},{expected.Y:0} is {m}");
 
+            // The glow shows: red light spreads a few pixels past the red cube's left edge onto the
+            // dark sky on every tier that glows, and on no other.
+            var edge = scene.Camera.WorldToScreenPoint(new Vector3(-2.5f, 0.5f, 0.5f));
+            int halo = At(edge.X - 6, edge.Y).R - At(edge.X - 60, edge.Y).R;
+            if (RenderQuality.Look(host.Quality).Glow) Assert.True(halo > 15, $"only {halo} more red beside the cube: no glow");
+            else Assert.True(halo < 8, $"{halo} more red beside the cube on a tier without glow");
+
             var panel = At(TestScene.PanelRect.Center.X, TestScene.PanelRect.Center.Y);
             Assert.True(panel.R > 230 && panel.G is > 100 and < 160 && panel.B < 40, $"panel pixel is {panel}");
 

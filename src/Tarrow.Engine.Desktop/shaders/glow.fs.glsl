@@ -8,11 +8,12 @@ uniform float _Intensity;
 out vec4 finalColor;
 #include fog
 #include edge
+#include glowpass
 void main()
 {
     vec4 c = texture(_MainTex, fragTexCoord) * fragColor * _Color;
     // Over-bright colour is what the bloom pass picks up.
-    c.rgb *= _Intensity;
+    c.rgb = glowPart(c.rgb * _Intensity);
     // Rings, outlines and bars run v across their width; additive colour fades with coverage.
     float cover = edgeCoverage(fragTexCoord.y);
     c *= vec4(cover, cover, cover, cover);

@@ -14,6 +14,7 @@ uniform float _Intensity;
 out vec4 finalColor;
 #include fog
 #include edge
+#include glowpass
 void main()
 {
     vec2 uv = vec2(fragTexCoord.x, fragTexCoord.y * _Tiling + _Scroll);
@@ -23,6 +24,7 @@ void main()
     float rail = smoothstep(1.0 - _EdgeWidth * 2.0, 1.0 - _EdgeWidth * 0.5, edge);
     c.rgb = mix(c.rgb, _EdgeColor.rgb * _Intensity, rail * _EdgeColor.a);
     c.a = max(c.a, rail * _EdgeColor.a);
+    c.rgb = glowPart(c.rgb);
     // The track fades out into the distance.
     float fade = 1.0 - smoothstep(_FadeStart, max(_FadeEnd, _FadeStart + 0.001), fragDistance);
     c.a *= fade * edgeCoverage(fragTexCoord.x);

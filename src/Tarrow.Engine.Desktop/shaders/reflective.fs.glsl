@@ -9,6 +9,7 @@ uniform vec4 _ScreenRect;
 uniform float _Reflectivity;
 out vec4 finalColor;
 #include fog
+#include glowpass
 void main()
 {
     // The mirror camera rendered the same view flipped, so its picture lines up with the screen.
@@ -16,5 +17,6 @@ void main()
     vec4 reflection = texture(_ReflectTex, screenUv);
     vec4 base = texture(_MainTex, fragTexCoord) * fragColor * _Color;
     vec4 c = vec4(base.rgb + reflection.rgb * _Reflectivity, base.a);
+    c.rgb = glowPart(c.rgb);
     finalColor = applyFog(c, fragDistance);
 }
