@@ -119,12 +119,12 @@ internal sealed class Bloom : IDisposable
 
     private int TileSize => TileWindowPixels / Scale;
 
-    /// <summary>Glow tiles are this many window pixels a side.</summary>
-    private const int TileWindowPixels = 32;
+    /// <summary>Glow tiles are this many window pixels a side: small, as a ring's halo crosses big tiles in a corner.</summary>
+    private const int TileWindowPixels = 16;
 
     private int Scale => Downscale >= 8 ? 8 : Downscale >= 4 ? 4 : 2;
-    /// <summary>Glow at or under this (of 255) adds nothing visible once scaled by the intensity.</summary>
-    private const byte GlowFloorByte = 1;
+    /// <summary>Glow at or under this (of 255) adds under two levels once scaled by the intensity: nothing one can see.</summary>
+    private const byte GlowFloorByte = 2;
 
     private static void Pass(RenderTexture2D target, int w, int h, GpuProgram program, uint source)
     {

@@ -49,16 +49,12 @@ public sealed class DesktopHost
     /// <summary>
     /// Threads Mesa's software rasteriser may use for a window of this size, unless LP_NUM_THREADS
     /// says otherwise: one per core is its default, and every thread it wakes costs CPU on every
-    /// frame (measured in a level at 1280 × 800 on an idle machine: 12.7 ms of CPU a frame with one
-    /// thread, 14.3 with two, both inside 60 fps). One thread draws up to about a million pixels
-    /// (1280 × 800) inside a frame; bigger windows get one per 700,000 pixels (three at
-    /// 1920 × 1080, where two take 15 ms of the frame's 16.7), at most four.
+    /// frame. One per 700,000 pixels, at most four: at 1280 × 800 one thread costs the least CPU
+    /// (about 1.3 ms a frame less than two) but rasterises for 13 of the frame's 16.7 ms, so
+    /// bright passages miss frames; two leave half the frame free.
     /// </summary>
-    public static int SoftwareGlThreads(int width, int height)
-    {
-        double pixels = width * (double)height;
-        return pixels <= 1.1e6 ? 1 : Math.Clamp((int)Math.Ceiling(pixels / 0.7e6), 2, 4);
-    }
+    public static int SoftwareGlThreads(int width, int height) =>
+        Math.Clamp((int)Math.Ceiling(width * (double)height / 0.7e6), 1, 4);
 
     /// <summary>Raised once the runtime, window and renderer exist, before the first frame: build the first scene here.</summary>
     public event Action<Runtime>? SceneSetup;
