@@ -8,10 +8,11 @@ namespace Tarrow.Engine.Desktop;
 /// The glow around bright things. The renderer draws the 3D picture a second time into
 /// <see cref="GlowTarget"/>, a half, a quarter or an eighth of the window's size, keeping only
 /// each fragment's bright part (the glow pass); here it is blurred each way and added back onto the
-/// window. Drawing the bright parts small costs a fraction of the pixels (about half a millisecond
-/// on software GL at 1280 × 800), where copying the window's picture out and picking its bright
-/// parts cost six. Where GL is software, the glow is added only over the tiles that have any, as
-/// every pixel costs there.
+/// window. Drawing the bright parts small costs a fraction of the pixels (about a millisecond on
+/// software GL at 1280 × 800), where copying the window's picture out and picking its bright parts
+/// cost six. Where GL is software the small picture is read back (a copy in memory there): the
+/// glow is added only over the tiles that have any, as every pixel costs, and at an eighth it is
+/// blurred on the CPU, a millisecond cheaper than two more passes through the rasteriser.
 /// </summary>
 internal sealed class Bloom : IDisposable
 {
@@ -23,6 +24,7 @@ internal sealed class Bloom : IDisposable
     // Native memory, as the GL buffers are: made on the first glow frame without feeding the collector.
     private unsafe byte* readback;
     private int readbackSize;
+    private ushort[] across = [];
 
     public Bloom(ShaderLibrary shaders, VertexBatch batch)
     {
@@ -62,31 +64,22 @@ internal sealed class Bloom : IDisposable
         GlState.SetBlend(BlendMode.Opaque);
         Rlgl.DisableScissorTest();
 
-        var blur = shaders.BloomBlur;
-        int dir = blur.Location("_Direction");
-        // At half size two blurs each way spread the glow; smaller, one does, its taps drawn in so
-        // that the glow spreads as far in the window's pixels as at a quarter.
-        int passes = scale == 2 ? 2 : 1;
-        float step = scale == 2 ? 1f : 4f / scale;
-        for (int i = 1; i <= passes; i++)
-        {
-            Pass(smallB, sw, sh, blur, smallA.Texture.Id);
-            GpuProgram.SetVector(dir, new Vector2(step * i / sw, 0));
-            Quad();
-            Pass(smallA, sw, sh, blur, smallB.Texture.Id);
-            GpuProgram.SetVector(dir, new Vector2(0, step * i / sh));
-            Quad();
-        }
-
-        // Where software GL draws, reading the small glow back is a copy in memory, and it tells
-        // which parts of the window have any glow to add.
+        // Where software GL draws, reading the small glow back is a copy in memory that tells which
+        // parts of the window have any glow to add; at an eighth it is blurred there too.
         bool cull = CullDarkTiles && GlNative.CanReadPixels;
-        if (cull)
+        uint glow = smallA.Texture.Id;
+        if (cull && scale == 8)
         {
-            var pixels = Readback(sw * sh * 4);
-            Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, smallA.Id);
-            GlNative.ReadPixels(sw, sh, pixels);
+            var pixels = ReadGlow(sw, sh);
+            GlowBlur.Blur(pixels, across, sw, sh);
             tiles.Find(pixels, sw, sh, TileSize, GlowFloorByte);
+            UploadBlurred(pixels);
+            glow = smallB.Texture.Id;
+        }
+        else
+        {
+            BlurOnGpu(sw, sh, scale);
+            if (cull) tiles.Find(ReadGlow(sw, sh), sw, sh, TileSize, GlowFloorByte);
         }
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
@@ -98,8 +91,8 @@ internal sealed class Bloom : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.AddColors);
         Rlgl.EnableShader(add.Id);
         GpuProgram.SetMatrix(add.Mvp, Matrix4x4.Identity);
-        GpuProgram.BindTexture(add.MainTex, 0, smallA.Texture.Id);
-                GpuProgram.SetFloat(add.Location("_Intensity"), Math.Clamp(Intensity, 0, 1));
+        GpuProgram.BindTexture(add.MainTex, 0, glow);
+        GpuProgram.SetFloat(add.Location("_Intensity"), Math.Clamp(Intensity, 0, 1));
         if (!cull)
         {
             Quad();
@@ -115,6 +108,34 @@ internal sealed class Bloom : IDisposable
             Rect(x0, y0, x1, y1);
         }
         batch.Draw();
+    }
+
+    private void BlurOnGpu(int sw, int sh, int scale)
+    {
+        var blur = shaders.BloomBlur;
+        int dir = blur.Location("_Direction");
+        // At half size two blurs each way spread the glow; smaller, one does, its taps drawn in so
+        // that the glow spreads as far in the window's pixels as at a quarter.
+        int passes = scale == 2 ? 2 : 1;
+        float step = scale == 2 ? 1f : 4f / scale;
+        for (int i = 1; i <= passes; i++)
+        {
+            Pass(smallB, sw, sh, blur, smallA.Texture.Id);
+            GpuProgram.SetVector(dir, new Vector2(step * i / sw, 0));
+            Quad();
+            Pass(smallA, sw, sh, blur, smallB.Texture.Id);
+            GpuProgram.SetVector(dir, new Vector2(0, step * i / sh));
+            Quad();
+        }
+    }
+
+    /// <summary>The glow picture's pixels, read back from GL (rows bottom-up).</summary>
+    private Span<byte> ReadGlow(int sw, int sh)
+    {
+        var pixels = Readback(sw * sh * 4);
+        Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, smallA.Id);
+        GlNative.ReadPixels(sw, sh, pixels);
+        return pixels;
     }
 
     private int TileSize => TileWindowPixels / Scale;
@@ -133,6 +154,11 @@ internal sealed class Bloom : IDisposable
         Rlgl.EnableShader(program.Id);
         GpuProgram.SetMatrix(program.Mvp, Matrix4x4.Identity);
         GpuProgram.BindTexture(program.MainTex, 0, source);
+    }
+
+    private unsafe void UploadBlurred(Span<byte> pixels)
+    {
+        fixed (byte* p = pixels) Raylib.UpdateTexture(smallB.Texture, p);
     }
 
     private unsafe Span<byte> Readback(int size)
@@ -172,6 +198,7 @@ internal sealed class Bloom : IDisposable
         (smallWidth, smallHeight) = (sw, sh);
         smallA = Make(sw, sh);
         smallB = Make(sw, sh);
+        across = new ushort[sw * sh * 3];
     }
 
     private static RenderTexture2D Make(int w, int h)

@@ -129,4 +129,30 @@ public class FrameMeasureTests
         tiles.Find(new byte[w * h * 4], w, h, tile: 4, floor: 1);
         Assert.Equal(0, tiles.Count);
     }
+
+    [Fact]
+    public void The_glow_blur_spreads_each_channel_on_its_own_and_keeps_edges_and_alpha()
+    {
+        const int w = 7, h = 6;
+        var rgba = new byte[w * h * 4];
+        int At(int x, int y) => (y * w + x) * 4;
+        rgba[At(3, 3) + 0] = 255;              // a red point in the middle
+        rgba[At(0, 0) + 2] = 200;              // a blue point in the corner
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+
+        GlowBlur.Blur(rgba, new ushort[w * h * 3], w, h);
+
+        // The point spreads by the kernel each way: 108 / 256 squared at the centre, falling off
+        // symmetrically, and leaks into no other channel.
+        Assert.Equal(45, rgba[At(3, 3)]);
+        Assert.Equal(rgba[At(2, 3)], rgba[At(4, 3)]);
+        Assert.Equal(rgba[At(3, 2)], rgba[At(3, 4)]);
+        Assert.Equal(rgba[At(2, 3)], rgba[At(3, 2)]);
+        Assert.True(rgba[At(3, 3)] > rgba[At(2, 3)] && rgba[At(2, 3)] > rgba[At(1, 3)] && rgba[At(1, 3)] > 0);
+        Assert.Equal(0, rgba[At(6, 3)]);
+        Assert.Equal(0, rgba[At(3, 3) + 1]);
+        // At the edge the missing pixels repeat the edge's own, so a corner keeps more of itself.
+        Assert.True(rgba[At(0, 0) + 2] > 45 * 200 / 255, $"corner kept {rgba[At(0, 0) + 2]}");
+        Assert.All(Enumerable.Range(0, w * h), i => Assert.Equal(255, rgba[i * 4 + 3]));
+    }
 }
