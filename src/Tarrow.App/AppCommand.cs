@@ -33,8 +33,8 @@ public static class AppCommand
         var outFile = new Option<string?>("--out") { Description = "The file --render-song writes." };
         var song = new Option<string?>("--song") { Description = "Play this song (by id) straight away." };
         var chart = new Option<string?>("--chart") { Description = "With --song: play this chart file instead of the song's own." };
-        var input = new Option<string?>("--input") { Description = "With --song: auto (the game plays itself), none, or a timed action file." };
-        var report = new Option<string?>("--report") { Description = "With --song: print the result as json (or text)." };
+        var input = new Option<string?>("--input") { Description = "With --song, or alone for a new player's route (the tutorial, then the first song): auto (the game plays itself), none, or a timed action file." };
+        var report = new Option<string?>("--report") { Description = "With --song, or alone for a new player's route: print the result as json (or text)." };
         var revive = new Option<string[]>("--revive")
         {
             Description = "With --song: what to press each time the death panel opens: ad, diamond or give-up (repeat for each death; give up once the list runs out).",
@@ -60,8 +60,8 @@ public static class AppCommand
                 : null;
             problem ??= parsed.GetValue(renderSong) != null && parsed.GetValue(outFile) == null ? "--render-song needs --out FILE.wav."
                 : parsed.GetValue(outFile) != null && parsed.GetValue(renderSong) == null ? "--out goes with --render-song."
-                : parsed.GetValue(song) == null && (parsed.GetValue(chart) ?? parsed.GetValue(input) ?? parsed.GetValue(report)) != null ? "--chart, --input and --report go with --song."
-                : parsed.GetValue(song) == null && parsed.GetValue(revive) is { Length: > 0 } ? "--revive goes with --song."
+                : parsed.GetValue(song) == null && parsed.GetValue(chart) != null ? "--chart goes with --song."
+                : parsed.GetValue(song) == null && parsed.GetValue(input) == null && parsed.GetValue(revive) is { Length: > 0 } ? "--revive goes with --song or --input."
                 : BadRevive(parsed.GetValue(revive)) is { } bad ? $"--revive is ad, diamond or give-up, not \"{bad}\"."
                 : parsed.GetValue(report) is { } r && r != "json" && r != "text" ? "--report is json or text."
                 : parsed.GetValue(record) != null && parsed.GetValue(headless) ? "--record records a player in the window; it cannot be used with --headless."

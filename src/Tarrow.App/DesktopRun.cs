@@ -30,7 +30,7 @@ public static class DesktopRun
             // The sound card, or a silent wall-clock stand-in when there is none; the log says which.
             audio = DesktopAudio.Attach(runtime);
             GameBoot.Start(runtime, new BootOptions { Debug = options.Debug, Auto = options.Auto });
-            if (options.Song != null)
+            if (SongRun.Wanted(options))
             {
                 // With --report the run is a check: print the result and close the window; without, the player plays on.
                 var error = SongRun.Attach(runtime, options, report =>

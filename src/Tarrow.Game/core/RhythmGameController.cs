@@ -294,6 +294,7 @@ public sealed partial class RhythmGameController : Behaviour
         UpdateProgress();
         CheckSpawnNext();
         GuideUpdate();
+        SpGuideUpdate();
         JudgeFrame();
         ScheduleHitSounds();
     }
@@ -351,6 +352,8 @@ public sealed partial class RhythmGameController : Behaviour
 
     public void ResetMusic(bool resetcombo)
     {
+        StopWindBack(playOn: false);
+        EndForcedWait();
         if (Happying)
         {
             happyTimes.Clear();

@@ -14,19 +14,35 @@ public sealed record ScriptAction(double At, string Kind, float X = 0, float Y =
 ///   { "at": 4, "tap": [540, 960] }, { "at": 5, "down": [500, 400] }, { "at": 5.1, "move": [560, 400] }, { "at": 5.2, "up": true },
 ///   { "at": 6, "key": "A", "down": true } ] }</code>
 /// Turns set the wheel's target angle; drags and swipes are pixel movements of a finger on the wheel.
+/// A "tutorial" list beside "actions" plays the new player's tutorial, its times on the tutorial's own clock.
 /// </summary>
 public static class InputScript
 {
-    public static List<ScriptAction> Read(string path)
+    /// <summary>The actions of a song, in song seconds (the file's "actions" list).</summary>
+    public static List<ScriptAction> Read(string path) => ReadFile(path).Song;
+
+    /// <summary>
+    /// Both lists of a file: "actions" for a song, in song seconds, and "tutorial" for the new player's
+    /// tutorial, in seconds of the tutorial's clock. A file needs at least one of them.
+    /// </summary>
+    public static (List<ScriptAction> Song, List<ScriptAction> Tutorial) ReadFile(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        if (!doc.RootElement.TryGetProperty("actions", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new InvalidDataException($"{path}: needs an \"actions\" list.");
+        var song = List(doc.RootElement, "actions", path);
+        var tutorial = List(doc.RootElement, "tutorial", path);
+        if (song == null && tutorial == null) throw new InvalidDataException($"{path}: needs an \"actions\" list (or a \"tutorial\" list).");
+        return (song ?? new List<ScriptAction>(), tutorial ?? new List<ScriptAction>());
+    }
+
+    private static List<ScriptAction>? List(JsonElement root, string field, string path)
+    {
+        if (!root.TryGetProperty(field, out var list)) return null;
+        if (list.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{path}: \"{field}\" must be a list.");
         var actions = new List<ScriptAction>();
         int i = 0;
         foreach (var a in list.EnumerateArray())
         {
-            string where = $"{path}: action {i++}";
+            string where = $"{path}: {(field == "actions" ? "action" : "tutorial action")} {i++}";
             if (!a.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number) throw new InvalidDataException($"{where}, field \"at\": a time in seconds is needed.");
             double t = at.GetDouble();
             if (a.TryGetProperty("turn", out var turn)) actions.Add(new ScriptAction(t, "turn", Value: Number(turn, where, "turn")));

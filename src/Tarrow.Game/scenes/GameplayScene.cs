@@ -92,7 +92,7 @@ public static class GameplayScene
             c.actNotesParent = notesParent;
             c.sceneNodeManager = nodes;
             c.disk = disk;
-            c.noteObjs = NotePrefabs.Build(hits);
+            c.noteObjs = GuideStage.OnGuideLayer(NotePrefabs.Build(hits));
             c.noteLanes.Add(laneController);
             c.audioCom = music;
             c.musicPlayer = player;
@@ -104,6 +104,7 @@ public static class GameplayScene
             c.cha = cha;
         });
         laneController.gameController = rgc;
+        GuideStage.Build(rgc, disk, camera, world);
         // A song whose chart or audio cannot be loaded says why and goes back to the menu.
         rgc.LevelLoadFailed = (path, error) =>
         {

@@ -1,0 +1,56 @@
+/// <summary>
+/// The tutorial's steps, named by the triggers the tutorial chart sends, and what the caption says
+/// at each: what to do, then how to do it with the mouse, the keys or a pad.
+/// </summary>
+public static class GuideSteps
+{
+    public enum Device { Unknown, Mouse, Keys, Pad }
+
+    public sealed record Step(string Name, string Title, string Mouse, string Keys, string Pad)
+    {
+        /// <summary>The controls line for the device last used; before any, the mouse's and the keys' together.</summary>
+        public string Controls(Device d) => d switch
+        {
+            Device.Mouse => Mouse,
+            Device.Keys => Keys,
+            Device.Pad => Pad,
+            _ => Both,
+        };
+
+        public string Both { get; } = Mouse == Keys ? Mouse : Mouse + "   ·   or " + Keys;
+    }
+
+    private const string Watch = "Watch the hand first, then it is your turn";
+
+    public static readonly Step[] All =
+    {
+        new("Welcome", "Notes fly to the wheel: bring the same shape to the top", Watch, Watch, Watch),
+        new("Triangle", "Bring the triangle to the top", "Drag left on the wheel", "Hold ←", "Push the stick left"),
+        new("TriangleGo", "Your turn: hold the triangle up", "Drag left on the wheel", "Hold ←", "Push the stick left"),
+        new("Square", "Now the square: bring it to the top", "Drag right on the wheel", "Hold →", "Push the stick right"),
+        new("SquareGo", "Your turn: hold the square up", "Drag right on the wheel", "Hold →", "Push the stick right"),
+        new("Change", "Triangle or square: follow the notes", "Drag left or right", "Hold ← or →", "Stick left or right"),
+        new("ChangeGo", "Switch to the square!", "Drag right on the wheel", "Hold →", "Push the stick right"),
+        new("RollLeft", "A long note: spin the wheel to the left", "Swipe fast to the left", "Press A to spin", "Press LB to spin"),
+        new("RollRight", "Now spin it to the right", "Swipe fast to the right", "Press D to spin", "Press RB to spin"),
+        new("Tempo", "Full speed now! A miss winds back a second", "Drag to turn, swipe to spin", "Hold ← / →, A / D to spin", "Stick to turn, LB / RB to spin"),
+        new("Done", "Well done! Your first song comes next", "", "", ""),
+    };
+
+    /// <summary>Every step's trigger name, for the animators that follow the steps.</summary>
+    public static readonly string[] Triggers = Names();
+
+    public static Step? Find(string name)
+    {
+        for (int i = 0; i < All.Length; i++)
+            if (All[i].Name == name) return All[i];
+        return null;
+    }
+
+    private static string[] Names()
+    {
+        var names = new string[All.Length];
+        for (int i = 0; i < All.Length; i++) names[i] = All[i].Name;
+        return names;
+    }
+}
