@@ -39,6 +39,7 @@ public static class HeadlessRun
         {
             Debug = options.Debug,
             Auto = options.Auto,
+            Guided = options.Guided,
             SongsLoadInFrame = true,
             PrepareOnly = options.Song != null ? new[] { options.Song } : runner ? new[] { "Guide", Tarrow.Kv.GameManager.FirstSongId } : null,
         });

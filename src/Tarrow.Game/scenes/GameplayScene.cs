@@ -261,6 +261,11 @@ public static class GameplayScene
             rgc.lv4anim?.SetTrigger("Idle");
             rgc.lv4anim1?.SetTrigger("Idle");
         });
+        // A development build's --guided: forced guidance switched on for every song as it starts (not in the tutorial).
+        rgc.levelStartEvent.AddListener(() =>
+        {
+            if (Launch.Instance is { Guided: true } && !rgc.InGuide) rgc.SpGuide = true;
+        });
         rgc.resetHappyTimeEvent.AddListener(() =>
         {
             camera.BackgroundColor = Palette.Sky;

@@ -21,7 +21,7 @@ public static class LaunchScene
         camera.CullingMask = 0;
 
         var root = new SceneObject("Game");
-        root.AddComponent<Launch>(l => { l.isDebug = options.Debug; l.auto = options.Auto; });
+        root.AddComponent<Launch>(l => { l.isDebug = options.Debug; l.auto = options.Auto; l.guided = options.Guided; });
         root.AddComponent<GameManager>(g =>
         {
             g.menuSceneName = MenuScene.Name;

@@ -226,7 +226,7 @@ public class TutorialTests
     [Theory]
     [InlineData(BeatType.Triangle, 0.5, GuidanceType.Alignment)]
     [InlineData(BeatType.RollLeft, 1.0, GuidanceType.SwipeLeft)]
-    public void Forced_guidance_winds_back_half_a_second_for_a_tap_and_a_second_for_a_roll(BeatType kind, double back, GuidanceType hint)
+    public void Guided_play_winds_back_half_a_second_for_a_missed_tap_and_a_second_for_a_missed_roll(BeatType kind, double back, GuidanceType hint)
     {
         var chart = Path.Combine(Path.GetTempPath(), "tarrow-forced-" + Guid.NewGuid().ToString("N") + ".chart.json");
         File.WriteAllText(chart, """
@@ -238,8 +238,10 @@ public class TutorialTests
         {
             using var level = new LiveLevel(chart);
             var rgc = level.Rgc;
+            // The development build's --guided switch turns it on as the song starts.
+            Launch.Instance!.guided = true;
             level.TouchWheel();
-            rgc.SpGuide = true;
+            Assert.True(rgc.SpGuide);
             int hp = rgc.hp;
             Assert.True(level.RunUntil(() => rgc.audioCom!.Pitch == 0 && rgc.curCheck == BeatType.None), "the miss did not stop the music");
             int missedAt = rgc.musicPlayer!.CurrentSampleTime;
