@@ -74,16 +74,8 @@ public sealed partial class RhythmGameController
                 case "GUID2": WaitForShape(BeatType.Square, disk?.guid2, disk?.guid24, text, at); break;
                 // The wheel never shows a circle: this wait ends only by a jump.
                 case "GUID3": WaitForShape(BeatType.Circular, null, null, text, at); break;
-                case "GUIDLeft":
-                    Freeze();
-                    if (disk != null) disk.DisableRolling = BeatType.RollRight;
-                    StartCheckGuidMatch(BeatType.RollLeft, text, at);
-                    break;
-                case "GUIDRight":
-                    Freeze();
-                    if (disk != null) disk.DisableRolling = BeatType.RollLeft;
-                    StartCheckGuidMatch(BeatType.RollRight, text, at);
-                    break;
+                case "GUIDLeft": WaitForRoll(BeatType.RollLeft, BeatType.RollRight, text, at); break;
+                case "GUIDRight": WaitForRoll(BeatType.RollRight, BeatType.RollLeft, text, at); break;
                 default:
                     ui?.guideAnimator?.SetTrigger(text);
                     game.guidArrowAnim?.SetTrigger(text);
@@ -94,6 +86,21 @@ public sealed partial class RhythmGameController
         private void Freeze()
         {
             if (game.audioCom != null) game.audioCom.Pitch = 0;
+        }
+
+        /// <summary>
+        /// The music stops with a roll a beat away: only a spin its way can start, and the easier swipe of a
+        /// roll close to the wheel starts it (a new player's first swipes are seldom fast).
+        /// </summary>
+        private void WaitForRoll(BeatType roll, BeatType refused, string command, double at)
+        {
+            Freeze();
+            if (game.disk != null)
+            {
+                game.disk.DisableRolling = refused;
+                game.disk.SwipeUp = true;
+            }
+            StartCheckGuidMatch(roll, command, at);
         }
 
         /// <summary>The music stops with the next note on the lane showing its ring and the wheel its marks for the shape.</summary>

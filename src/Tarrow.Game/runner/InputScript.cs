@@ -79,13 +79,20 @@ public static class InputScript
         return new ScriptAction(t, kind, e[0].GetSingle(), e[1].GetSingle());
     }
 
-    /// <summary>Writes recorded actions in the same format.</summary>
-    public static void Write(string path, IReadOnlyList<ScriptAction> actions)
+    /// <summary>Writes recorded actions in the same format: a song's, and a tutorial's when there are any.</summary>
+    public static void Write(string path, IReadOnlyList<ScriptAction> actions, IReadOnlyList<ScriptAction>? tutorial = null)
     {
         using var stream = File.Create(path);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         json.WriteStartObject();
-        json.WriteStartArray("actions");
+        WriteList(json, "actions", actions);
+        if (tutorial is { Count: > 0 }) WriteList(json, "tutorial", tutorial);
+        json.WriteEndObject();
+    }
+
+    private static void WriteList(Utf8JsonWriter json, string field, IReadOnlyList<ScriptAction> actions)
+    {
+        json.WriteStartArray(field);
         foreach (var a in actions)
         {
             json.WriteStartObject();
@@ -107,6 +114,5 @@ public static class InputScript
             json.WriteEndObject();
         }
         json.WriteEndArray();
-        json.WriteEndObject();
     }
 }

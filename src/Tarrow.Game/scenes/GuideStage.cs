@@ -164,7 +164,7 @@ public static class GuideStage
         window.Transform.LocalPosition = new Vector3(MathF.Cos(a) * at, MathF.Sin(a) * at, -0.05f);
         window.Transform.LocalEulerAngles = new Vector3(0, 0, windowAngle);
         var ring = new SceneObject("Outline", window.Transform);
-        Shape(ring, MeshFactory.PolygonOutline(sides, radius * (sides == 3 ? 0.46f : 0.42f), 0.07f), Glow(HintColor));
+        Shape(ring, MeshFactory.PolygonOutline(sides, radius * (sides == 3 ? 0.46f : 0.37f), 0.07f), Glow(HintColor));
         ring.AddComponent<Animator>(p => p.Controller = new AnimatorController(name + "Pulse")
             .State("Pulse", new AnimationClip("Pulse", 0.8f, ClipWrap.Loop).Scale("", ClipKey.At(0, 0.95f), ClipKey.At(0.4f, 1.15f), ClipKey.At(0.8f, 0.95f))));
         SetLayer(window, Layers.Guide);

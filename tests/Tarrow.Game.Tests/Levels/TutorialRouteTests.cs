@@ -7,7 +7,8 @@ namespace Tarrow.Game.Tests.Levels;
 /// <summary>The runner on a new player's route, as `--headless` without `--song` plays it: the tutorial, then the first song.</summary>
 public class TutorialRouteTests
 {
-    private static LevelReport PlayRoute(RunnerInput mode, List<ScriptAction>? tutorial = null)
+    /// <param name="record">Attaches the input recorder, which writes this file when the run ends.</param>
+    private static LevelReport PlayRoute(RunnerInput mode, List<ScriptAction>? tutorial = null, string? record = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-route-" + Guid.NewGuid().ToString("N"));
         try
@@ -15,6 +16,7 @@ public class TutorialRouteTests
             using var host = LiveLevel.NewHost(dataDir);
             GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { "Guide", GameManager.FirstSongId }, Songs = TestSongs.Shared });
             Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
+            if (record != null) InputRecorder.Attach(host.Runtime, record);
             LevelReport? report = null;
             var holder = new SceneObject("Runner");
             host.Runtime.Scenes.KeepAlive(holder);
@@ -78,10 +80,24 @@ public class TutorialRouteTests
             new(15.9, "key", Text: "Left", Down: false),
             new(19.0, "key", Text: "Left", Down: true),
         };
-        var r = PlayRoute(RunnerInput.Script, script);
-        var tutorial = r.Tutorial!;
-        Assert.Equal(BeatType.Triangle, Assert.Single(tutorial.Log.Rewinds).Note);
-        Assert.Equal("GUID2", tutorial.WaitingAt!.Command);
-        Assert.Empty(r.Health);
+        var recording = Path.Combine(Path.GetTempPath(), "tarrow-route-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            var r = PlayRoute(RunnerInput.Script, script, record: recording);
+            var tutorial = r.Tutorial!;
+            Assert.Equal(BeatType.Triangle, Assert.Single(tutorial.Log.Rewinds).Note);
+            Assert.Equal("GUID2", tutorial.WaitingAt!.Command);
+            Assert.Empty(r.Health);
+            // What was recorded in the tutorial plays back the same, on the tutorial's clock.
+            var (song, played) = InputScript.ReadFile(recording);
+            Assert.Empty(song);
+            var again = PlayRoute(RunnerInput.Script, played).Tutorial!;
+            Assert.Equal(tutorial.Log.Rewinds, again.Log.Rewinds);
+            Assert.Equal(tutorial.Log.Waits.Select(w => (w.Command, w.Ended)), again.Log.Waits.Select(w => (w.Command, w.Ended)));
+        }
+        finally
+        {
+            File.Delete(recording);
+        }
     }
 }

@@ -6,7 +6,8 @@ public static class GuideSteps
 {
     public enum Device { Unknown, Mouse, Keys, Pad }
 
-    public sealed record Step(string Name, string Title, string Mouse, string Keys, string Pad)
+    /// <param name="Both">The line for a player who has used no device yet; by default the mouse's and then the keys'.</param>
+    public sealed record Step(string Name, string Title, string Mouse, string Keys, string Pad, string? Both = null)
     {
         /// <summary>The controls line for the device last used; before any, the mouse's and the keys' together.</summary>
         public string Controls(Device d) => d switch
@@ -17,7 +18,7 @@ public static class GuideSteps
             _ => Both,
         };
 
-        public string Both { get; } = Mouse == Keys ? Mouse : Mouse + "   ·   or " + Keys;
+        public string Both { get; } = Both ?? (Mouse == Keys ? Mouse : Mouse + "   ·   or " + Keys);
     }
 
     private const string Watch = "Watch the hand first, then it is your turn";
@@ -31,9 +32,9 @@ public static class GuideSteps
         new("SquareGo", "Your turn: hold the square up", "Drag right on the wheel", "Hold →", "Push the stick right"),
         new("Change", "Triangle or square: follow the notes", "Drag left or right", "Hold ← or →", "Stick left or right"),
         new("ChangeGo", "Switch to the square!", "Drag right on the wheel", "Hold →", "Push the stick right"),
-        new("RollLeft", "A long note: spin the wheel to the left", "Swipe fast to the left", "Press A to spin", "Press LB to spin"),
-        new("RollRight", "Now spin it to the right", "Swipe fast to the right", "Press D to spin", "Press RB to spin"),
-        new("Tempo", "Full speed now! A miss winds back a second", "Drag to turn, swipe to spin", "Hold ← / →, A / D to spin", "Stick to turn, LB / RB to spin"),
+        new("RollLeft", "A long note: spin the wheel to the left", "Swipe fast to the left", "Press A to spin", "Press LB to spin", "Swipe fast to the left  ·  or press A"),
+        new("RollRight", "Now spin it to the right", "Swipe fast to the right", "Press D to spin", "Press RB to spin", "Swipe fast to the right  ·  or press D"),
+        new("Tempo", "Full speed now! A miss winds back a second", "Drag to turn, swipe to spin", "Hold ← / →, A / D to spin", "Stick to turn, LB / RB to spin", "Drag or ← / →  ·  swipe or A / D"),
         new("Done", "Well done! Your first song comes next", "", "", ""),
     };
 
