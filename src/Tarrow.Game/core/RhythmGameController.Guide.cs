@@ -29,6 +29,8 @@ public sealed partial class RhythmGameController
     private int backFrom, backLength;
     private NoteObject? backNote;
     private Action? backDone;
+    // The caption's step before a tutorial rewind, shown again when the music plays on.
+    private string stepBeforeWindBack = "";
     private Action<float>? backStep;
     private Action? backEnd, backResume;
 
@@ -98,6 +100,12 @@ public sealed partial class RhythmGameController
         if (WindingBack) return;
         note.check = true;
         GuideLog.Rewound(note.StartSample / (double)SampleRate, note.beatType);
+        var caption = gamingUI?.guideAnimator;
+        if (caption != null)
+        {
+            stepBeforeWindBack = caption.GetCurrentState().Name;
+            caption.Play(GuideSteps.Rewind, 0, 0f);
+        }
         StartWindBack(note, musicPlayer?.CurrentSampleTime ?? 0, SampleRate, RestAfterWindBack);
     }
 
@@ -143,6 +151,8 @@ public sealed partial class RhythmGameController
         if (backNote == null) return;
         backNote.Rejudge();
         backNote = null;
+        if (stepBeforeWindBack.Length > 0) gamingUI?.guideAnimator?.Play(stepBeforeWindBack, 0, 1f);
+        stepBeforeWindBack = "";
         if (audioCom != null)
         {
             audioCom.Pitch = MusicSpeed;

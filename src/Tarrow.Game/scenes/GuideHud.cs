@@ -20,7 +20,7 @@ public static class GuideHud
         // Low in the column, over the wheel's lower rim, so the lane and the wheel's top stay clear.
         var card = PanelParts.Card(guide, "Caption", new Vector2(0, -735), new Vector2(960, 210), new Color(0.06f, 0.04f, 0.18f, 0.86f));
         card.RaycastTarget = false;
-        var title = Line(card.RectTransform, "Title", 56, PanelParts.Ink, 46);
+        var title = Line(card.RectTransform, "Title", 52, PanelParts.Ink, 46);
         var controls = Line(card.RectTransform, "Controls", 48, Accent, -48);
 
         var hidden = new AnimationClip("Hide", 0.2f).Scale("", ClipKey.At(0, 1f), ClipKey.At(0.2f, 0f));

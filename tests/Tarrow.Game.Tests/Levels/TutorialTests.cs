@@ -207,6 +207,8 @@ public class TutorialTests
         Assert.True(note.check);
         Assert.Equal(0f, rgc.audioCom!.Volume);
         Assert.True(rgc.backAudio!.IsPlaying);
+        var caption = InternalUIController.Instance!.guideAnimator!;
+        Assert.True(caption.GetCurrentState().IsName(GuideSteps.Rewind));
         t.RunSeconds(RhythmGameController.RewindSeconds + 0.05f);
         Assert.InRange(rgc.musicPlayer.CurrentSampleTime, missedAt - rgc.SampleRate - 1, missedAt - rgc.SampleRate + 1);
         Assert.False(rgc.backAudio.IsPlaying);
@@ -214,6 +216,7 @@ public class TutorialTests
         Assert.True(t.RunUntil(() => rgc.musicPlayer.IsPlaying, 1f));
         Assert.False(note.check);
         Assert.Equal(1f, rgc.audioCom.Volume);
+        Assert.False(caption.GetCurrentState().IsName(GuideSteps.Rewind));
         // The note comes again; this time the wheel meets it.
         if (kind == BeatType.Triangle) t.Hold(Prefect);
         else rgc.disk!.Switch2RollState(BeatType.RollLeft);

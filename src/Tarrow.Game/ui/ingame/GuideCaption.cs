@@ -10,6 +10,8 @@ public sealed class GuideCaption : Behaviour
     public Animator? steps;
     public Label? title;
     public Label? controls;
+    /// <summary>The title's height above the card's middle when a controls line stands under it.</summary>
+    public float TitleHeight = 46;
 
     public GuideSteps.Device Device { get; private set; }
     private string shownStep = "";
@@ -24,8 +26,13 @@ public sealed class GuideCaption : Behaviour
         shownStep = name;
         shownDevice = Device;
         var step = GuideSteps.Find(name);
-        if (title != null) title.Text = step?.Title ?? "";
-        if (controls != null) controls.Text = step?.Controls(Device) ?? "";
+        string line = step?.Controls(Device) ?? "";
+        if (controls != null) controls.Text = line;
+        if (title == null) return;
+        title.Text = step?.Title ?? "";
+        // A step with no controls to name has its title alone, in the middle of the card.
+        var at = title.RectTransform.AnchoredPosition;
+        title.RectTransform.AnchoredPosition = new System.Numerics.Vector2(at.X, line.Length == 0 ? 0 : TitleHeight);
     }
 
     /// <summary>The last device the player pressed or moved: a click or drag is the mouse, a key the keys, a button or stick the pad.</summary>

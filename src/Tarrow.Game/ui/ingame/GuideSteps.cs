@@ -21,21 +21,25 @@ public static class GuideSteps
         public string Both { get; } = Both ?? (Mouse == Keys ? Mouse : Mouse + "   ·   or " + Keys);
     }
 
+    /// <summary>The caption while the music winds back after a miss; the tutorial plays it, no chart sends it.</summary>
+    public const string Rewind = "Rewind";
+
     private const string Watch = "Watch the hand first, then it is your turn";
 
     public static readonly Step[] All =
     {
-        new("Welcome", "Notes fly to the wheel: bring the same shape to the top", Watch, Watch, Watch),
+        new("Welcome", "Show each note's shape at the top", Watch, Watch, Watch),
         new("Triangle", "Bring the triangle to the top", "Drag left on the wheel", "Hold ←", "Push the stick left"),
         new("TriangleGo", "Your turn: hold the triangle up", "Drag left on the wheel", "Hold ←", "Push the stick left"),
-        new("Square", "Now the square: bring it to the top", "Drag right on the wheel", "Hold →", "Push the stick right"),
+        new("Square", "Now bring the square to the top", "Drag right on the wheel", "Hold →", "Push the stick right"),
         new("SquareGo", "Your turn: hold the square up", "Drag right on the wheel", "Hold →", "Push the stick right"),
-        new("Change", "Triangle or square: follow the notes", "Drag left or right", "Hold ← or →", "Stick left or right"),
+        new("Change", "Now follow the notes' shapes", "Drag left or right", "Hold ← or →", "Stick left or right"),
         new("ChangeGo", "Switch to the square!", "Drag right on the wheel", "Hold →", "Push the stick right"),
-        new("RollLeft", "A long note: spin the wheel to the left", "Swipe fast to the left", "Press A to spin", "Press LB to spin", "Swipe fast to the left  ·  or press A"),
+        new("RollLeft", "A long note: spin the wheel left", "Swipe fast to the left", "Press A to spin", "Press LB to spin", "Swipe fast to the left  ·  or press A"),
         new("RollRight", "Now spin it to the right", "Swipe fast to the right", "Press D to spin", "Press RB to spin", "Swipe fast to the right  ·  or press D"),
-        new("Tempo", "Full speed now! A miss winds back a second", "Drag to turn, swipe to spin", "Hold ← / →, A / D to spin", "Stick to turn, LB / RB to spin", "Drag or ← / →  ·  swipe or A / D"),
-        new("Done", "Well done! Your first song comes next", "", "", ""),
+        new("Tempo", "Full speed! Misses wind back", "Drag to turn, swipe to spin", "Hold ← / →, A / D to spin", "Stick to turn, LB / RB to spin", "Drag or ← / →  ·  swipe or A / D"),
+        new("Done", "Well done! Your first song is next", "", "", ""),
+        new(Rewind, "Missed! Back a second: try again", "", "", ""),
     };
 
     /// <summary>Every step's trigger name, for the animators that follow the steps.</summary>
