@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarrow.Engine;
 using Tarrow.Kv;
 
@@ -148,7 +149,14 @@ public class TutorialTests
         t.RunSeconds(1);
         Assert.False(disk.Rolling);
         Assert.True(t.Frozen);
-        disk.Switch2RollState(BeatType.RollLeft);
+        // A mouse swipe to the left at 1100 px/s: slower than a roll needs in play, fast enough for a roll a beat away.
+        var wheel = t.Rgc.mainCamera!.WorldToScreenPoint(disk.Transform.Position);
+        var from = new Vector2(wheel.X, wheel.Y);
+        double at = t.Host.Runtime.Clock.UnscaledTime + 0.05;
+        t.Host.Input.Post(InputEvent.Pointer(InputEventKind.PointerDown, 0, from, at));
+        for (int i = 1; i <= 6; i++) t.Host.Input.Post(InputEvent.Pointer(InputEventKind.PointerMove, 0, from - new Vector2(110f * i / 6, 0), at + i / 60.0));
+        t.Host.Input.Post(InputEvent.Pointer(InputEventKind.PointerUp, 0, from - new Vector2(110, 0), at + 7 / 60.0));
+        Assert.True(t.RunUntil(() => disk.State == BeatType.RollLeft, 0.5f), "the swipe did not start a left roll");
         t.RunSeconds(0.15f);
         Assert.True(t.Frozen);
         Assert.True(t.RunUntil(() => !t.Frozen, 0.1f), "a left roll held 0.2 s did not end the wait");
