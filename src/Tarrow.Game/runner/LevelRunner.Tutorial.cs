@@ -30,8 +30,9 @@ public sealed partial class LevelRunner
         if (active.BuildIndex == 1)
         {
             report.Input = InputName;
-            Finish("a returning player: the game opened the menu, so there is no first route to play (give --song)");
+            report.Song = "menu";
             report.LoadFailed = true;
+            Finish("a returning player: the game opened the menu, so there is no first route to play; give --song");
             return;
         }
         var c = RhythmGameController.Instance;

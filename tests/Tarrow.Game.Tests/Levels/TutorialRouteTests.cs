@@ -8,12 +8,14 @@ namespace Tarrow.Game.Tests.Levels;
 public class TutorialRouteTests
 {
     /// <param name="record">Attaches the input recorder, which writes this file when the run ends.</param>
-    private static LevelReport PlayRoute(RunnerInput mode, List<ScriptAction>? tutorial = null, string? record = null)
+    /// <param name="returning">The data folder is a returning player's (the tutorial is done).</param>
+    private static LevelReport PlayRoute(RunnerInput mode, List<ScriptAction>? tutorial = null, string? record = null, bool returning = false)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-route-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var host = LiveLevel.NewHost(dataDir);
+            if (returning) Settings.SetInt("InternalGuide", 1);
             GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { "Guide", GameManager.FirstSongId }, Songs = TestSongs.Shared });
             Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
             if (record != null) InputRecorder.Attach(host.Runtime, record);
@@ -55,6 +57,15 @@ public class TutorialRouteTests
         Assert.True(r.Won, r.ToText());
         Assert.Equal(0, r.Miss);
         Assert.Contains("\"tutorial\"", r.ToJson());
+    }
+
+    [Fact]
+    public void A_returning_players_route_opens_the_menu_and_the_runner_says_there_is_nothing_to_follow()
+    {
+        var r = PlayRoute(RunnerInput.Auto, returning: true);
+        Assert.True(r.LoadFailed);
+        Assert.Null(r.Tutorial);
+        Assert.Contains("returning player", r.Outcome);
     }
 
     [Fact]
