@@ -6,13 +6,14 @@ using Tarrow.Engine;
 namespace Tarrow.Game.Runner;
 
 /// <summary>One timed action of a scripted play, in song seconds.</summary>
-public sealed record ScriptAction(double At, string Kind, float X = 0, float Y = 0, float Value = 0, string Text = "", bool Down = false);
+/// <param name="Speed">A drag's speed in pixels a second, or 0 for eight moves a 60 Hz frame apart.</param>
+public sealed record ScriptAction(double At, string Kind, float X = 0, float Y = 0, float Value = 0, string Text = "", bool Down = false, float Speed = 0);
 
 /// <summary>
 /// A timed list of actions, the format --input reads and --record writes:
 /// <code>{ "actions": [ { "at": 1.5, "turn": -60 }, { "at": 2, "drag": 140 }, { "at": 3, "swipe": "left", "speed": 2000 },
 ///   { "at": 4, "tap": [540, 960] }, { "at": 5, "down": [500, 400] }, { "at": 5.1, "move": [560, 400] }, { "at": 5.2, "up": true },
-///   { "at": 6, "key": "A", "down": true } ] }</code>
+///   { "at": 6, "key": "A", "down": true }, { "at": 7, "drag": -300, "speed": 900 } ] }</code>
 /// Turns set the wheel's target angle; drags and swipes are pixel movements of a finger on the wheel.
 /// A "tutorial" list beside "actions" plays the new player's tutorial, its times on the tutorial's own clock.
 /// </summary>
@@ -46,7 +47,12 @@ public static class InputScript
             if (!a.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number) throw new InvalidDataException($"{where}, field \"at\": a time in seconds is needed.");
             double t = at.GetDouble();
             if (a.TryGetProperty("turn", out var turn)) actions.Add(new ScriptAction(t, "turn", Value: Number(turn, where, "turn")));
-            else if (a.TryGetProperty("drag", out var drag)) actions.Add(new ScriptAction(t, "drag", Value: Number(drag, where, "drag")));
+            else if (a.TryGetProperty("drag", out var drag))
+            {
+                float speed = a.TryGetProperty("speed", out var ds) ? Number(ds, where, "speed") : 0;
+                if (speed < 0) throw new InvalidDataException($"{where}, field \"speed\": pixels a second, more than 0.");
+                actions.Add(new ScriptAction(t, "drag", Value: Number(drag, where, "drag"), Speed: speed));
+            }
             else if (a.TryGetProperty("swipe", out var swipe))
             {
                 float speed = a.TryGetProperty("speed", out var sp) ? Number(sp, where, "speed") : 2500;
@@ -108,7 +114,10 @@ public static class InputScript
                 case "up": json.WriteBoolean("up", true); break;
                 case "key": json.WriteString("key", a.Text); json.WriteBoolean("down", a.Down); break;
                 case "turn": json.WriteNumber("turn", a.Value); break;
-                case "drag": json.WriteNumber("drag", a.Value); break;
+                case "drag":
+                    json.WriteNumber("drag", a.Value);
+                    if (a.Speed > 0) json.WriteNumber("speed", a.Speed);
+                    break;
                 case "swipe": json.WriteString("swipe", a.Text); json.WriteNumber("speed", a.Value); break;
             }
             json.WriteEndObject();

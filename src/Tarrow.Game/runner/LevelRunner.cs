@@ -170,6 +170,10 @@ public sealed partial class LevelRunner : Behaviour
         var wheel = WheelPoint();
         switch (a.Kind)
         {
+            case "drag" when a.Speed > 0:
+                // As slow as asked: moves a 60 Hz frame apart for as long as the distance takes at that speed.
+                Gesture(at, wheel, a.Value, Math.Max(1, (int)Math.Ceiling(MathF.Abs(a.Value) / a.Speed * 60)), pitch);
+                break;
             case "drag":
                 // Eight moves, a 60 Hz frame apart, then the release a frame later.
                 Gesture(at, wheel, a.Value, 8, pitch);

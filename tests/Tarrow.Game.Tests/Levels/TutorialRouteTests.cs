@@ -59,6 +59,87 @@ public class TutorialRouteTests
         Assert.Contains("\"tutorial\"", r.ToJson());
     }
 
+    /// <summary>
+    /// A player on the keys alone or on the mouse alone, on the tutorial's clock: from the wheel's first hand-over on,
+    /// the shape brought up from 0.7 s before each note (0.9 s for the slower drag) (before its wait, if it has one): Left or Right held, or a
+    /// drag across the wheel, slower than a swipe; a spin at each roll's wait: A or D, or a swipe. The clock is the chart's time plus the 3 s
+    /// lead-in and the waits before: a held shape ends its wait after 31 frames, a spin after 13.
+    /// </summary>
+    private static List<ScriptAction> OnePlayer(bool mouse)
+    {
+        var chart = ChartFile.Read(Path.Combine(Data.CatalogueFileTests.ContentDir(), "charts", "Guide.chart.json"));
+        var script = new List<ScriptAction>();
+        // A shape's wait comes before its note in the chart, but the shape is up before the wait.
+        double frozen = 0, waitOfNextShape = 0, handedOver = 0;
+        bool player = false;
+        string? shown = null;
+        foreach (var e in chart.FirstTrack!.Events)
+        {
+            double t = e.StartSample / (double)chart.SampleRate;
+            string text = e.GetTextValue() ?? "";
+            if (text is "true" or "false" or "Hide")
+            {
+                player = text != "false";
+                handedOver = t;
+                // The wheel goes back to the middle; held keys take hold again, a mouse must turn it anew.
+                if (mouse) shown = null;
+            }
+            else if (text is "GUID1" or "GUID2") waitOfNextShape = 31 / 60.0;
+            else if (text is "GUIDLeft" or "GUIDRight")
+            {
+                bool left = text == "GUIDLeft";
+                if (mouse)
+                {
+                    // Well into the wait (a drag may have brought a shape up a little late): a swipe of six moves,
+                    // released a frame after the last; the spin starts there.
+                    script.Add(new ScriptAction(3 + t + frozen + 0.4, "swipe", Value: 1100, Text: left ? "left" : "right"));
+                    frozen += 0.4 + 7 / 60.0;
+                }
+                else
+                {
+                    double at = 3 + t + frozen - 0.2;
+                    if (shown != null) script.Add(new ScriptAction(at, "key", Text: shown, Down: false));
+                    script.Add(new ScriptAction(at, "key", Text: left ? "A" : "D", Down: true));
+                    script.Add(new ScriptAction(at + 0.05, "key", Text: left ? "A" : "D", Down: false));
+                }
+                shown = null;
+                frozen += 13 / 60.0;
+            }
+            if (!player || !e.HasIntValue || e.GetIntValue() is not (1 or 2)) continue;
+            bool triangle = e.GetIntValue() == 1;
+            string shape = triangle ? "Left" : "Right";
+            // A finger that goes down before the wheel is the player's turns nothing, whereas a held key takes hold.
+            double press = 3 + frozen + (mouse ? Math.Max(t - 0.9, handedOver + 0.1) : t - 0.7);
+            frozen += waitOfNextShape;
+            waitOfNextShape = 0;
+            if (shown == shape) continue;
+            // From the wheel's middle to the screen's edge at 1200 px/s, slower than a spin needs: far enough from one side to the other.
+            if (mouse) script.Add(new ScriptAction(press, "drag", Value: triangle ? -530 : 530, Speed: 1200));
+            else
+            {
+                if (shown != null) script.Add(new ScriptAction(press, "key", Text: shown, Down: false));
+                script.Add(new ScriptAction(press, "key", Text: shape, Down: true));
+            }
+            shown = shape;
+        }
+        script.Sort((a, b) => a.At.CompareTo(b.At));
+        return script;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_on_the_keys_alone_or_the_mouse_alone_goes_through_the_tutorial_without_a_rewind(bool mouse)
+    {
+        var r = PlayRoute(RunnerInput.Script, OnePlayer(mouse));
+        var tutorial = r.Tutorial!;
+        Assert.True(tutorial.Log.Finished, r.ToJson());
+        Assert.False(tutorial.Log.Skipped);
+        Assert.Empty(tutorial.Log.Rewinds);
+        Assert.All(tutorial.Log.Waits, w => Assert.Equal("held", w.Ended));
+        Assert.Equal(GameManager.FirstSongId, r.Song);
+    }
+
     [Fact]
     public void A_returning_players_route_opens_the_menu_and_the_runner_says_there_is_nothing_to_follow()
     {
