@@ -16,6 +16,7 @@ public static class AppCommand
         var dev = new Option<bool>("--dev") { Description = "Development build: the debug and automatic-play switches become available." };
         var debug = new Option<bool>("--debug") { Description = "With --dev: show the debug display." };
         var auto = new Option<bool>("--auto") { Description = "With --dev: the game plays itself." };
+        var guided = new Option<bool>("--guided") { Description = "With --dev: forced guidance in every song: a miss stops the music with hints, winds it back and waits until the move is held." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and analytics." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual clock (60 Hz unless --hz says otherwise)." };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit." };
@@ -33,8 +34,8 @@ public static class AppCommand
         var outFile = new Option<string?>("--out") { Description = "The file --render-song writes." };
         var song = new Option<string?>("--song") { Description = "Play this song (by id) straight away." };
         var chart = new Option<string?>("--chart") { Description = "With --song: play this chart file instead of the song's own." };
-        var input = new Option<string?>("--input") { Description = "With --song: auto (the game plays itself), none, or a timed action file." };
-        var report = new Option<string?>("--report") { Description = "With --song: print the result as json (or text)." };
+        var input = new Option<string?>("--input") { Description = "With --song, or alone for a new player's route (the tutorial, then the first song): auto (the game plays itself), none, or a timed action file." };
+        var report = new Option<string?>("--report") { Description = "With --song, or alone for a new player's route: print the result as json (or text)." };
         var revive = new Option<string[]>("--revive")
         {
             Description = "With --song: what to press each time the death panel opens: ad, diamond or give-up (repeat for each death; give up once the list runs out).",
@@ -45,7 +46,7 @@ public static class AppCommand
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
+            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
         };
         root.SetAction(parsed =>
         {
@@ -56,12 +57,12 @@ public static class AppCommand
                 : parsed.GetValue(headless) && parsed.GetValue(quality) != null ? "--quality sets how the window draws; it cannot be used with --headless."
                 : parsed.GetValue(quality) is { } q && !RenderQuality.TryParse(q, out _) ? $"--quality is low, medium, high or auto, not \"{q}\"."
                 : parsed.GetValue(window) is { } size && WindowSize(size) == null ? $"--window is WIDTHxHEIGHT with each from 200 to 8192, such as 1280x800, not \"{size}\"."
-                : !parsed.GetValue(dev) && (parsed.GetValue(debug) || parsed.GetValue(auto)) ? "--debug and --auto need --dev."
+                : !parsed.GetValue(dev) && (parsed.GetValue(debug) || parsed.GetValue(auto) || parsed.GetValue(guided)) ? "--debug, --auto and --guided need --dev."
                 : null;
             problem ??= parsed.GetValue(renderSong) != null && parsed.GetValue(outFile) == null ? "--render-song needs --out FILE.wav."
                 : parsed.GetValue(outFile) != null && parsed.GetValue(renderSong) == null ? "--out goes with --render-song."
-                : parsed.GetValue(song) == null && (parsed.GetValue(chart) ?? parsed.GetValue(input) ?? parsed.GetValue(report)) != null ? "--chart, --input and --report go with --song."
-                : parsed.GetValue(song) == null && parsed.GetValue(revive) is { Length: > 0 } ? "--revive goes with --song."
+                : parsed.GetValue(song) == null && parsed.GetValue(chart) != null ? "--chart goes with --song."
+                : parsed.GetValue(song) == null && parsed.GetValue(input) == null && parsed.GetValue(revive) is { Length: > 0 } ? "--revive goes with --song or --input."
                 : BadRevive(parsed.GetValue(revive)) is { } bad ? $"--revive is ad, diamond or give-up, not \"{bad}\"."
                 : parsed.GetValue(report) is { } r && r != "json" && r != "text" ? "--report is json or text."
                 : parsed.GetValue(record) != null && parsed.GetValue(headless) ? "--record records a player in the window; it cannot be used with --headless."
@@ -82,6 +83,7 @@ public static class AppCommand
                 Development = parsed.GetValue(dev),
                 Debug = parsed.GetValue(debug),
                 Auto = parsed.GetValue(auto),
+                Guided = parsed.GetValue(guided),
                 DataDir = Path.GetFullPath(parsed.GetValue(dataDir) ?? DataFolder.Default()),
                 ContentDir = DataFolder.Content(),
                 Headless = parsed.GetValue(headless),
@@ -144,6 +146,7 @@ public sealed record LaunchOptions
     public bool Development { get; init; }
     public bool Debug { get; init; }
     public bool Auto { get; init; }
+    public bool Guided { get; init; }
     public required string DataDir { get; init; }
     public required string ContentDir { get; init; }
     public bool Headless { get; init; }

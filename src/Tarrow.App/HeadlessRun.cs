@@ -31,19 +31,21 @@ public static class HeadlessRun
     {
         using var host = new HeadlessHost(options.ToRuntimeOptions(headless: true), options.Clock.Step) { Steps = options.Clock.Steps() };
         host.Runtime.Logger.OpenFile(Path.Combine(options.DataDir, "tarrow.log"));
-        if (options.Song != null) host.Runtime.Logger.WriteToConsole = options.Report == null;
+        bool runner = SongRun.Wanted(options);
+        if (runner) host.Runtime.Logger.WriteToConsole = options.Report == null;
         // Songs load within a frame here, so virtual time stands still while one renders; the song
         // asked for renders at once, beside whatever the start itself loads.
         GameBoot.Start(host.Runtime, new BootOptions
         {
             Debug = options.Debug,
             Auto = options.Auto,
+            Guided = options.Guided,
             SongsLoadInFrame = true,
-            PrepareOnly = options.Song != null ? new[] { options.Song } : null,
+            PrepareOnly = options.Song != null ? new[] { options.Song } : runner ? new[] { "Guide", Tarrow.Kv.GameManager.FirstSongId } : null,
         });
         var times = Measure(host);
         LevelReport? result = null;
-        if (options.Song != null)
+        if (runner)
         {
             var error = SongRun.Attach(host.Runtime, options, r => result = r);
             if (error != null)
@@ -61,7 +63,8 @@ public static class HeadlessRun
                 return AppCommand.ExitFailure;
             }
             SongRun.Print(result, options.Report);
-            if (result.LoadFailed) return AppCommand.ExitFailure;
+            // A tutorial left waiting for a move nobody makes cannot finish: the report says where.
+            if (result.LoadFailed || result.Tutorial?.WaitingAt != null) return AppCommand.ExitFailure;
         }
         else
         {

@@ -4,29 +4,33 @@ using Tarrow.Game.Runner;
 
 namespace Tarrow.App;
 
-/// <summary>Sets up a scripted play of one song (--song) on either host.</summary>
+/// <summary>Sets up a scripted play of one song (--song), or of the new player's route (no --song), on either host.</summary>
 public static class SongRun
 {
+    /// <summary>The runner is wanted: a song to play, or the first route to follow with an input or a report.</summary>
+    public static bool Wanted(LaunchOptions options) => options.Song != null || options.Input != null || options.Report != null;
+
     /// <summary>Adds the runner; returns an error for the player, or null.</summary>
     public static string? Attach(Runtime runtime, LaunchOptions options, Action<LevelReport> finished)
     {
-        var id = options.Song!;
+        var id = options.Song ?? "";
         var content = GameContent.Instance!;
-        if (options.ChartFile != null)
+        if (id.Length > 0 && options.ChartFile != null)
         {
             if (!File.Exists(options.ChartFile)) return $"The chart {options.ChartFile} does not exist.";
             content.Library.ChartOverrides[id] = options.ChartFile;
         }
-        if (content.Library.WhyUnplayable(id) is { } why) return $"Song \"{id}\" cannot be played: {why}.";
+        if (id.Length > 0 && content.Library.WhyUnplayable(id) is { } why) return $"Song \"{id}\" cannot be played: {why}.";
         RunnerInput mode;
         var script = new List<ScriptAction>();
+        var tutorial = new List<ScriptAction>();
         switch (options.Input ?? "none")
         {
             case "auto": mode = RunnerInput.Auto; break;
             case "none": mode = RunnerInput.None; break;
             default:
                 if (!File.Exists(options.Input)) return $"The input file {options.Input} does not exist (use auto, none or a file).";
-                try { script = InputScript.Read(options.Input!); }
+                try { (script, tutorial) = InputScript.ReadFile(options.Input!); }
                 catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException) { return e.Message; }
                 mode = RunnerInput.Script;
                 break;
@@ -38,6 +42,7 @@ public static class SongRun
             r.SongId = id;
             r.Mode = mode;
             r.Script = script;
+            r.TutorialScript = tutorial;
             r.InputName = options.Input ?? "none";
             r.Revives = new List<string>(options.Revives);
             r.Finished = finished;

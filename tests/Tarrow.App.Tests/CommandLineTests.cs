@@ -11,6 +11,7 @@ public class CommandLineTests
     [InlineData("--frames", "many")]
     [InlineData("--no-such-option")]
     [InlineData("--auto")]
+    [InlineData("--guided")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--revive", "ad")]
     [InlineData("--song", "Guide", "--revive", "coins")]

@@ -25,9 +25,9 @@ public sealed class LaneController : Behaviour
     {
         get
         {
+            if (Launch.Instance != null && Launch.Instance.Auto) return true;
             var rgc = gameController ?? RhythmGameController.Instance;
-            if (rgc != null && rgc.InGuide) return rgc.GuideAuto;
-            return Launch.Instance != null && Launch.Instance.Auto;
+            return rgc != null && rgc.InGuide && rgc.GuideAuto;
         }
     }
 
@@ -134,7 +134,9 @@ public sealed class LaneController : Behaviour
             return null;
         }
         // The automatic player turns the wheel a fixed lead before the note reaches the line, on the music's clock.
-        if (Auto)
+        // In the tutorial every note gets its move, made only if the game plays by then: the chart's commands
+        // hand the wheel over and back a beat or two before a note, long after it spawned.
+        if (Auto || Controller.InGuide)
         {
             Controller.wheelMoves.AddAutoPlay(evt.StartSample - RhythmGameController.AutoPlayLead * Controller.SampleRate, note.beatType, type);
             // A happy-time section that ends just before a roll frees the wheel after the lead move; a

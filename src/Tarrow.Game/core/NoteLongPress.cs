@@ -242,10 +242,9 @@ public sealed class NoteLongPress : NoteObject
         }
     }
 
-    /// <summary>Judged afresh when the music comes round to it again.</summary>
-    private void Rearm()
+    public override void Rejudge()
     {
-        check = false;
+        base.Rejudge();
         warned = arrived = false;
     }
 
@@ -253,14 +252,14 @@ public sealed class NoteLongPress : NoteObject
     public void HeiHeiHei()
     {
         var rgc = gameController ?? RhythmGameController.Instance;
-        Rearm();
+        Rejudge();
         var parent = rgc?.actNotesParent;
         if (parent == null) return;
         float until = count + index;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var n = parent.GetChild(i).SceneObject.GetComponent<NoteLongPress>();
-            if (n != null && n.index < until) n.Rearm();
+            if (n != null && n.index < until) n.Rejudge();
         }
     }
 }

@@ -136,6 +136,13 @@ public abstract class NoteObject : Behaviour
         gameController = null;
     }
 
+    /// <summary>Judged afresh when the music comes round to it again (the tutorial and forced guidance wind back to it).</summary>
+    public virtual void Rejudge()
+    {
+        check = false;
+        heldBackInPass = -1;
+    }
+
     public virtual void OnMatch() { }
     public virtual void OnMiss() => CancelHit();
     public virtual void Disable() { }

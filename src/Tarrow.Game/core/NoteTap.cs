@@ -23,7 +23,8 @@ public sealed class NoteTap : NoteObject
     {
         base.Update();
         var rgc = gameController;
-        if (rgc != null && rgc.playing && SceneObject.ActiveInHierarchy && rgc.Checking
+        // A note the music is winding back to stays, however far past the line its last frame took it.
+        if (rgc != null && rgc.playing && SceneObject.ActiveInHierarchy && rgc.Checking && !rgc.WindingBack
             && Current < targetPosition.Z - rgc.rhythmLine!.tolerant)
             ReturnToPool();
     }

@@ -43,6 +43,8 @@ public sealed partial class RhythmGameController : Behaviour
     public readonly SceneEvent rollLeftEndMatchEvent = new(), rollRightEndMatchEvent = new();
     public readonly SceneEvent resetHappyTimeEvent = new(), beforeHappyTimeEvent = new(), enterHappyTimeEvent = new();
     public readonly SceneEvent exitHappyTimeEvent = new(), postHappyTimeEvent = new(), endHappyTimeEvent = new();
+    /// <summary>Raised at the end of <see cref="StartLevel"/>, once the level runs.</summary>
+    public readonly SceneEvent levelStartEvent = new();
 
     // Run state ----------------------------------------------------------------------
     public InternalUIController? gamingUI;
@@ -263,6 +265,7 @@ public sealed partial class RhythmGameController : Behaviour
         var song = CurrentMusicInfo;
         Log.Info(string.Format("Game Start - Music Name : {0}  Speed Base : {1}  Speed Up : {2}  Speed : {3}",
             song?.musicName, song?.baseSpeed, SpeedUp, NoteSpeed));
+        levelStartEvent.Invoke();
     }
 
     private void InitializeLeadIn()
@@ -294,6 +297,7 @@ public sealed partial class RhythmGameController : Behaviour
         UpdateProgress();
         CheckSpawnNext();
         GuideUpdate();
+        SpGuideUpdate();
         JudgeFrame();
         ScheduleHitSounds();
     }
@@ -351,6 +355,8 @@ public sealed partial class RhythmGameController : Behaviour
 
     public void ResetMusic(bool resetcombo)
     {
+        StopWindBack(playOn: false);
+        EndForcedWait();
         if (Happying)
         {
             happyTimes.Clear();

@@ -24,6 +24,8 @@ public sealed partial class GameCacheData : Behaviour
     public int StarCrownCount { get; set; }
     /// <summary>How the current level was entered: "guide", "home_select", "settle_select", "retry" or "next".</summary>
     public string PlayLevelType { get; set; } = "";
+    /// <summary>Run-only: no in-level tutorial on this run, as a song was asked for by name (the command line's --song).</summary>
+    public bool TutorialWaived { get; set; }
     /// <summary>Quit type of the last level-quit report.</summary>
     public int LevelQuitvalue { get; set; }
     /// <summary>When the current level's song finished loading (UTC).</summary>

@@ -51,7 +51,11 @@ public sealed class GameManager : Behaviour
         }
         else
         {
-            data?.SetPlayMusic(FirstSongId);
+            if (data != null)
+            {
+                data.SetPlayMusic(FirstSongId);
+                data.StarCrownCount = 0;
+            }
             GotoLevel();
         }
     }

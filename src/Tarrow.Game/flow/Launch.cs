@@ -16,6 +16,8 @@ public sealed class Launch : Behaviour
     public bool isDebug;
     /// <summary>Developer switch for automatic play; acts only in a development build.</summary>
     public bool auto;
+    /// <summary>Developer switch for forced guidance in every song; acts only in a development build.</summary>
+    public bool guided;
     public bool ShowFPS;
     /// <summary>Start of the current stay in the foreground.</summary>
     public DateTime dtIn;
@@ -24,6 +26,7 @@ public sealed class Launch : Behaviour
     public bool InAD { get; set; }
     public bool IsDebug => Application.IsDevelopmentBuild && isDebug;
     public bool Auto => Application.IsDevelopmentBuild && auto;
+    public bool Guided => Application.IsDevelopmentBuild && guided;
 
     /// <summary>The wall clock the leave report measures with; tests replace it.</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;

@@ -11,6 +11,8 @@ public sealed class InputRecorder : Behaviour
 {
     private static readonly Key[] Watched = { Key.Left, Key.Right, Key.A, Key.D };
     private readonly List<ScriptAction> actions = new();
+    // What the player did in the tutorial, on the tutorial's clock (its music stands still at a wait).
+    private readonly List<ScriptAction> tutorial = new();
     public string Path = "";
     private bool wasDown;
 
@@ -28,25 +30,28 @@ public sealed class InputRecorder : Behaviour
         if (rgc == null || !rgc.playing) return;
         var input = Runtime.Input;
         var events = input.FrameEvents;
+        var list = rgc.InGuide ? tutorial : actions;
         for (int i = 0; i < events.Length; i++)
         {
             var e = events[i];
-            double at = rgc.SampleAtFraction(input.FractionOf(e.Time)) / rgc.SampleRate;
+            double at = rgc.InGuide
+                ? rgc.GuideTime - (1 - input.FractionOf(e.Time)) * Time.DeltaTime
+                : rgc.SampleAtFraction(input.FractionOf(e.Time)) / rgc.SampleRate;
             switch (e.Kind)
             {
                 case InputEventKind.PointerDown when e.Button == 0:
                     wasDown = true;
-                    actions.Add(new ScriptAction(at, "down", e.Position.X, e.Position.Y));
+                    list.Add(new ScriptAction(at, "down", e.Position.X, e.Position.Y));
                     break;
                 case InputEventKind.PointerMove when wasDown:
-                    actions.Add(new ScriptAction(at, "move", e.Position.X, e.Position.Y));
+                    list.Add(new ScriptAction(at, "move", e.Position.X, e.Position.Y));
                     break;
                 case InputEventKind.PointerUp when e.Button == 0 && wasDown:
                     wasDown = false;
-                    actions.Add(new ScriptAction(at, "up"));
+                    list.Add(new ScriptAction(at, "up"));
                     break;
                 case InputEventKind.KeyDown or InputEventKind.KeyUp when Array.IndexOf(Watched, e.Key) >= 0:
-                    actions.Add(new ScriptAction(at, "key", Text: e.Key.ToString(), Down: e.Kind == InputEventKind.KeyDown));
+                    list.Add(new ScriptAction(at, "key", Text: e.Key.ToString(), Down: e.Kind == InputEventKind.KeyDown));
                     break;
             }
         }
@@ -58,12 +63,13 @@ public sealed class InputRecorder : Behaviour
 
     private void Save()
     {
-        if (actions.Count == 0 || Path.Length == 0) return;
+        if (actions.Count + tutorial.Count == 0 || Path.Length == 0) return;
         try
         {
-            InputScript.Write(Path, actions);
-            Log.Info($"Recorded {actions.Count} actions to {Path}.");
+            InputScript.Write(Path, actions, tutorial);
+            Log.Info($"Recorded {actions.Count + tutorial.Count} actions to {Path}.");
             actions.Clear();
+            tutorial.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

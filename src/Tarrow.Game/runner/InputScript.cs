@@ -6,31 +6,53 @@ using Tarrow.Engine;
 namespace Tarrow.Game.Runner;
 
 /// <summary>One timed action of a scripted play, in song seconds.</summary>
-public sealed record ScriptAction(double At, string Kind, float X = 0, float Y = 0, float Value = 0, string Text = "", bool Down = false);
+/// <param name="Speed">A drag's speed in pixels a second, or 0 for eight moves a 60 Hz frame apart.</param>
+public sealed record ScriptAction(double At, string Kind, float X = 0, float Y = 0, float Value = 0, string Text = "", bool Down = false, float Speed = 0);
 
 /// <summary>
 /// A timed list of actions, the format --input reads and --record writes:
 /// <code>{ "actions": [ { "at": 1.5, "turn": -60 }, { "at": 2, "drag": 140 }, { "at": 3, "swipe": "left", "speed": 2000 },
 ///   { "at": 4, "tap": [540, 960] }, { "at": 5, "down": [500, 400] }, { "at": 5.1, "move": [560, 400] }, { "at": 5.2, "up": true },
-///   { "at": 6, "key": "A", "down": true } ] }</code>
+///   { "at": 6, "key": "A", "down": true }, { "at": 7, "drag": -300, "speed": 900 } ] }</code>
 /// Turns set the wheel's target angle; drags and swipes are pixel movements of a finger on the wheel.
+/// A "tutorial" list beside "actions" plays the new player's tutorial, its times on the tutorial's own clock.
 /// </summary>
 public static class InputScript
 {
-    public static List<ScriptAction> Read(string path)
+    /// <summary>The actions of a song, in song seconds (the file's "actions" list).</summary>
+    public static List<ScriptAction> Read(string path) => ReadFile(path).Song;
+
+    /// <summary>
+    /// Both lists of a file: "actions" for a song, in song seconds, and "tutorial" for the new player's
+    /// tutorial, in seconds of the tutorial's clock. A file needs at least one of them.
+    /// </summary>
+    public static (List<ScriptAction> Song, List<ScriptAction> Tutorial) ReadFile(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        if (!doc.RootElement.TryGetProperty("actions", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new InvalidDataException($"{path}: needs an \"actions\" list.");
+        var song = List(doc.RootElement, "actions", path);
+        var tutorial = List(doc.RootElement, "tutorial", path);
+        if (song == null && tutorial == null) throw new InvalidDataException($"{path}: needs an \"actions\" list (or a \"tutorial\" list).");
+        return (song ?? new List<ScriptAction>(), tutorial ?? new List<ScriptAction>());
+    }
+
+    private static List<ScriptAction>? List(JsonElement root, string field, string path)
+    {
+        if (!root.TryGetProperty(field, out var list)) return null;
+        if (list.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{path}: \"{field}\" must be a list.");
         var actions = new List<ScriptAction>();
         int i = 0;
         foreach (var a in list.EnumerateArray())
         {
-            string where = $"{path}: action {i++}";
+            string where = $"{path}: {(field == "actions" ? "action" : "tutorial action")} {i++}";
             if (!a.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number) throw new InvalidDataException($"{where}, field \"at\": a time in seconds is needed.");
             double t = at.GetDouble();
             if (a.TryGetProperty("turn", out var turn)) actions.Add(new ScriptAction(t, "turn", Value: Number(turn, where, "turn")));
-            else if (a.TryGetProperty("drag", out var drag)) actions.Add(new ScriptAction(t, "drag", Value: Number(drag, where, "drag")));
+            else if (a.TryGetProperty("drag", out var drag))
+            {
+                float speed = a.TryGetProperty("speed", out var ds) ? Number(ds, where, "speed") : 0;
+                if (speed < 0) throw new InvalidDataException($"{where}, field \"speed\": pixels a second, more than 0.");
+                actions.Add(new ScriptAction(t, "drag", Value: Number(drag, where, "drag"), Speed: speed));
+            }
             else if (a.TryGetProperty("swipe", out var swipe))
             {
                 float speed = a.TryGetProperty("speed", out var sp) ? Number(sp, where, "speed") : 2500;
@@ -63,13 +85,20 @@ public static class InputScript
         return new ScriptAction(t, kind, e[0].GetSingle(), e[1].GetSingle());
     }
 
-    /// <summary>Writes recorded actions in the same format.</summary>
-    public static void Write(string path, IReadOnlyList<ScriptAction> actions)
+    /// <summary>Writes recorded actions in the same format: a song's, and a tutorial's when there are any.</summary>
+    public static void Write(string path, IReadOnlyList<ScriptAction> actions, IReadOnlyList<ScriptAction>? tutorial = null)
     {
         using var stream = File.Create(path);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         json.WriteStartObject();
-        json.WriteStartArray("actions");
+        WriteList(json, "actions", actions);
+        if (tutorial is { Count: > 0 }) WriteList(json, "tutorial", tutorial);
+        json.WriteEndObject();
+    }
+
+    private static void WriteList(Utf8JsonWriter json, string field, IReadOnlyList<ScriptAction> actions)
+    {
+        json.WriteStartArray(field);
         foreach (var a in actions)
         {
             json.WriteStartObject();
@@ -85,12 +114,14 @@ public static class InputScript
                 case "up": json.WriteBoolean("up", true); break;
                 case "key": json.WriteString("key", a.Text); json.WriteBoolean("down", a.Down); break;
                 case "turn": json.WriteNumber("turn", a.Value); break;
-                case "drag": json.WriteNumber("drag", a.Value); break;
+                case "drag":
+                    json.WriteNumber("drag", a.Value);
+                    if (a.Speed > 0) json.WriteNumber("speed", a.Speed);
+                    break;
                 case "swipe": json.WriteString("swipe", a.Text); json.WriteNumber("speed", a.Value); break;
             }
             json.WriteEndObject();
         }
         json.WriteEndArray();
-        json.WriteEndObject();
     }
 }

@@ -34,6 +34,8 @@ public sealed class LevelReport
     public int HitSoundsOnTheBeat { get; set; }
     public int HitSoundsLate { get; set; }
     public int HitSoundsCalledOff { get; set; }
+    /// <summary>The tutorial played before the song on a new player's route, or null.</summary>
+    public TutorialReport? Tutorial { get; set; }
     /// <summary>Why a revive asked for could not be had.</summary>
     public List<string> Notes { get; } = new();
 
@@ -82,6 +84,7 @@ public sealed class LevelReport
             json.WriteStartArray("notes");
             foreach (var n in Notes) json.WriteStringValue(n);
             json.WriteEndArray();
+            if (Tutorial != null) Tutorial.Write(json);
             json.WriteString("outcome", Outcome);
             json.WriteEndObject();
         }
@@ -93,5 +96,6 @@ public sealed class LevelReport
         $"{(Won ? "won" : "lost")}{(HealthZeroAt is { } z ? $", health reached 0 at {z:F2} s" : "")}" +
         $"{(RevivesAd + RevivesDiamond > 0 ? $", revived {RevivesAd} by advertisement and {RevivesDiamond} by diamonds" : "")}" +
         $"{(EndedAt.Length > 0 ? $", ended at the {EndedAt} at {Progress:P0} of the song" : "")} ({Outcome})" +
-        $"{(Notes.Count > 0 ? "; " + string.Join("; ", Notes) : "")}");
+        $"{(Notes.Count > 0 ? "; " + string.Join("; ", Notes) : "")}" +
+        $"{(Tutorial != null ? "; " + Tutorial.ToText() : "")}");
 }

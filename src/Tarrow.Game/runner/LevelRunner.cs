@@ -8,7 +8,8 @@ public enum RunnerInput { None, Auto, Script }
 
 /// <summary>
 /// Plays one song by script: enters it, touches the wheel to start, then plays automatically,
-/// not at all, or by a timed list of actions, recording what happened for the report.
+/// not at all, or by a timed list of actions, recording what happened for the report. Without a
+/// song it follows the new player's route instead (the tutorial, then the first song).
 /// </summary>
 public sealed partial class LevelRunner : Behaviour
 {
@@ -19,7 +20,7 @@ public sealed partial class LevelRunner : Behaviour
     /// <summary>Called once when the song's results would show.</summary>
     public Action<LevelReport>? Finished;
 
-    private enum Phase { Entering, WaitingForLevel, Starting, Playing, DeathPanel, Reviving, Done }
+    private enum Phase { Entering, Tutorial, WaitingForLevel, Starting, Playing, DeathPanel, Reviving, Done }
 
     private readonly LevelReport report = new();
     private Phase phase = Phase.Entering;
@@ -32,7 +33,11 @@ public sealed partial class LevelRunner : Behaviour
     {
         switch (phase)
         {
-            case Phase.Entering: Enter(); break;
+            case Phase.Entering:
+                if (FollowsRoute) EnterRoute();
+                else Enter();
+                break;
+            case Phase.Tutorial: PlayTutorial(); break;
             case Phase.WaitingForLevel: WaitForLevel(); break;
             case Phase.Starting: TouchWheel(); break;
             case Phase.Playing: Play(); break;
@@ -45,6 +50,8 @@ public sealed partial class LevelRunner : Behaviour
     private void Enter()
     {
         var data = GameCacheData.Instance;
+        // The song asked for is played as it is, with no tutorial in front of it.
+        if (data != null) data.TutorialWaived = true;
         var switcher = SwitchSceneUtility.Instance;
         if (data == null || switcher == null || switcher.isLoading) return;
         var active = Runtime.Scenes.ActiveScene;
@@ -137,6 +144,7 @@ public sealed partial class LevelRunner : Behaviour
     /// </summary>
     protected override void LateUpdate()
     {
+        if (phase == Phase.Tutorial && Mode == RunnerInput.Script) FeedTutorial();
         if (phase != Phase.Playing || Mode != RunnerInput.Script || rgc == null || !rgc.Alive() || !rgc.playing) return;
         float pitch = rgc.audioCom?.Pitch ?? 1f;
         if (pitch <= 0) return;
@@ -146,14 +154,25 @@ public sealed partial class LevelRunner : Behaviour
 
     private void Apply(ScriptAction a, double songNow, float pitch)
     {
+        if (a.Kind == "turn")
+        {
+            rgc!.wheelMoves.AddTurn(a.At * rgc.SampleRate, a.Value);
+            return;
+        }
+        // The runtime's unscaled clock at the action's song moment, with the song running at its pitch.
+        Post(a, Runtime.Clock.UnscaledTime + (a.At - songNow) / pitch, pitch);
+    }
+
+    /// <summary>Posts an action's input events, the first at <paramref name="at"/> on the runtime's unscaled clock.</summary>
+    private void Post(ScriptAction a, double at, float pitch)
+    {
         var input = Runtime.Input;
         var wheel = WheelPoint();
-        // The runtime's unscaled clock at the action's song moment, with the song running at its pitch.
-        double at = Runtime.Clock.UnscaledTime + (a.At - songNow) / pitch;
         switch (a.Kind)
         {
-            case "turn":
-                rgc!.wheelMoves.AddTurn(a.At * rgc.SampleRate, a.Value);
+            case "drag" when a.Speed > 0:
+                // As slow as asked: moves a 60 Hz frame apart for as long as the distance takes at that speed.
+                Gesture(at, wheel, a.Value, Math.Max(1, (int)Math.Ceiling(MathF.Abs(a.Value) / a.Speed * 60)), pitch);
                 break;
             case "drag":
                 // Eight moves, a 60 Hz frame apart, then the release a frame later.
@@ -215,6 +234,13 @@ public sealed partial class LevelRunner : Behaviour
 
     private void OnJudged(BeatType t, ComboType grade, LongPressType l)
     {
+        if (rgc != null && rgc.InGuide && report.Tutorial != null)
+        {
+            // The tutorial's misses wind back instead of counting; only its hits come here.
+            if (grade == ComboType.Prefect) report.Tutorial.Prefect++;
+            else if (grade == ComboType.Great) report.Tutorial.Great++;
+            return;
+        }
         switch (grade)
         {
             case ComboType.Prefect: report.Prefect++; break;
@@ -236,9 +262,10 @@ public sealed partial class LevelRunner : Behaviour
     {
         if (phase == Phase.Done) return;
         phase = Phase.Done;
-        RecordHealth();
+        if (rgc == null || !rgc.InGuide) RecordHealth();
         var data = GameCacheData.Instance;
-        if (rgc != null && data != null)
+        // Stopped in the tutorial: the song's figures stay empty; the tutorial's part tells what happened.
+        if (rgc != null && data != null && !rgc.InGuide)
         {
             report.Score = rgc.score;
             report.HitSoundsOnTheBeat = rgc.HitSoundsOnTheBeat;

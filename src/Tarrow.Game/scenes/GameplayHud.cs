@@ -15,14 +15,17 @@ public static class GameplayHud
         var canvas = UI.CreateCanvas("HUD", 10);
         var root = UI.CreateObject("InternalUI", canvas.Transform);
         root.Stretch();
+        // The score, health and stars: the tutorial hides them, as nothing it does counts.
+        var baseNode = UI.CreateObject("Base", root);
+        baseNode.Stretch();
 
         // Top: progress bar with its stars, and the score.
-        var top = UI.CreateObject("TopScores", root);
+        var top = UI.CreateObject("TopScores", baseNode);
         top.Set(new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(860, 150));
         var progress = BuildProgress(top);
 
         // Left: the health row, one segment per point of health.
-        var left = UI.CreateObject("LeftHP", root);
+        var left = UI.CreateObject("LeftHP", baseNode);
         left.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(1080, 1920));
         var hpRow = UI.CreateObject("HpRow", left);
         hpRow.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(130, 1640), new Vector2(520, 22));
@@ -39,7 +42,7 @@ public static class GameplayHud
         });
 
         // Right: the star column.
-        var right = UI.CreateObject("RightStar", root);
+        var right = UI.CreateObject("RightStar", baseNode);
         right.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(200, 1920));
         var column = UI.Create<Image>("ScoresImage", right);
         column.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(80, -380), new Vector2(8, 900));
@@ -66,14 +69,16 @@ public static class GameplayHud
         bars.Bold = true;
         var stopButton = pause.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
-        // Combo pop-ups: 0 "PREFECT", 1 and 2 spare, 3 "Miss", 4 "Great".
+        // Combo pop-ups: 0 "PREFECT", 1 and 2 spare, 3 "Miss", 4 "Great"; the guide view hides their group.
+        var combo = UI.CreateObject("Combo", root);
+        combo.Stretch();
         var combos = new List<ComboAnimationShow>
         {
-            Pop(root, "Prefect", "PREFECT", ComboType.Prefect, new Color(1f, 0.88f, 0.35f)),
-            Pop(root, "Spare1", "", ComboType.None, Ink),
-            Pop(root, "Spare2", "", ComboType.None, Ink),
-            Pop(root, "Miss", "Miss", ComboType.Miss, new Color(1f, 0.35f, 0.4f)),
-            Pop(root, "Great", "Great", ComboType.Great, new Color(0.5f, 0.95f, 1f)),
+            Pop(combo, "Prefect", "PREFECT", ComboType.Prefect, new Color(1f, 0.88f, 0.35f)),
+            Pop(combo, "Spare1", "", ComboType.None, Ink),
+            Pop(combo, "Spare2", "", ComboType.None, Ink),
+            Pop(combo, "Miss", "Miss", ComboType.Miss, new Color(1f, 0.35f, 0.4f)),
+            Pop(combo, "Great", "Great", ComboType.Great, new Color(0.5f, 0.95f, 1f)),
         };
 
         var missFlash = UI.Create<Image>("MissFlash", root);
@@ -118,7 +123,9 @@ public static class GameplayHud
             h.goEndlessMode = endless;
             h.endlessModeText = endlessText;
             h.endlessModeAnimator = endlessAnimator;
+            h.baseNode = baseNode.SceneObject;
         });
+        GuideHud.Build(root, hud);
         return hud;
     }
 

@@ -92,7 +92,7 @@ public static class GameplayScene
             c.actNotesParent = notesParent;
             c.sceneNodeManager = nodes;
             c.disk = disk;
-            c.noteObjs = NotePrefabs.Build(hits);
+            c.noteObjs = GuideStage.OnGuideLayer(NotePrefabs.Build(hits));
             c.noteLanes.Add(laneController);
             c.audioCom = music;
             c.musicPlayer = player;
@@ -104,6 +104,7 @@ public static class GameplayScene
             c.cha = cha;
         });
         laneController.gameController = rgc;
+        GuideStage.Build(rgc, disk, camera, world);
         // A song whose chart or audio cannot be loaded says why and goes back to the menu.
         rgc.LevelLoadFailed = (path, error) =>
         {
@@ -259,6 +260,11 @@ public static class GameplayScene
             lane.Color = Palette.Scene[2] * 0.55f;
             rgc.lv4anim?.SetTrigger("Idle");
             rgc.lv4anim1?.SetTrigger("Idle");
+        });
+        // A development build's --guided: forced guidance switched on for every song as it starts (not in the tutorial).
+        rgc.levelStartEvent.AddListener(() =>
+        {
+            if (Launch.Instance is { Guided: true } && !rgc.InGuide) rgc.SpGuide = true;
         });
         rgc.resetHappyTimeEvent.AddListener(() =>
         {

@@ -21,7 +21,7 @@ public static class LaunchScene
         camera.CullingMask = 0;
 
         var root = new SceneObject("Game");
-        root.AddComponent<Launch>(l => { l.isDebug = options.Debug; l.auto = options.Auto; });
+        root.AddComponent<Launch>(l => { l.isDebug = options.Debug; l.auto = options.Auto; l.guided = options.Guided; });
         root.AddComponent<GameManager>(g =>
         {
             g.menuSceneName = MenuScene.Name;
@@ -33,8 +33,8 @@ public static class LaunchScene
         root.AddComponent<ADUtility>(a => { a.adUnitId = ad.AdUnitId; a.sdkKey = ad.SdkKey; a.Sdk = adNetwork; });
         var data = root.AddComponent<GameCacheData>();
         string? problem = LoadCatalogue(data);
-        // A new player's first level is known now: its song renders while the level is built.
-        if (data.InternalGuide == 0) GameContent.Instance?.Library.Prepare(new[] { GameManager.FirstSongId });
+        // A new player's first level is known now: the tutorial's song and the song after it render while the level is built.
+        if (data.InternalGuide == 0) GameContent.Instance?.Library.Prepare(new[] { RhythmGameController.RhythmGuide.GuideMusicName, GameManager.FirstSongId });
         yield return 0.4f;
 
         BuildCover(problem);

@@ -21,14 +21,7 @@ public sealed class LiveLevel : IDisposable
     /// <param name="tutorialDone">The in-level tutorial counts as finished (the pause button shows, diamonds cost).</param>
     public LiveLevel(string? chart = null, bool tutorialDone = true)
     {
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            LogToConsole = false,
-            PersistentSettings = false,
-            ContentDir = CatalogueFileTests.ContentDir(),
-            DataDir = DataDir,
-            IsDevelopmentBuild = true,
-        });
+        Host = NewHost(DataDir);
         GameBoot.Start(Host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         if (chart != null) GameContent.Instance.Library.ChartOverrides[Song] = chart;
@@ -45,6 +38,16 @@ public sealed class LiveLevel : IDisposable
             && SwitchSceneUtility.Instance is { isLoading: false }, 60 * 600), "the level did not load");
         Rgc = RhythmGameController.Instance!;
     }
+
+    /// <summary>A headless game with its own data folder and the checkout's content, as a development build unless told otherwise.</summary>
+    internal static HeadlessHost NewHost(string dataDir, bool development = true) => new(new RuntimeOptions
+    {
+        LogToConsole = false,
+        PersistentSettings = false,
+        ContentDir = CatalogueFileTests.ContentDir(),
+        DataDir = dataDir,
+        IsDevelopmentBuild = development,
+    });
 
     public void Dispose()
     {

@@ -17,7 +17,7 @@ internal static class RecordedEvents
         {
             // User-property lines (the coin counter) carry no event name.
             var e = JsonDocument.Parse(line).RootElement.Clone();
-            if (e.TryGetProperty("event", out var name)) list.Add((name.GetString()!, e.GetProperty("properties")));
+            if (e.TryGetProperty("event", out var name) && e.TryGetProperty("properties", out var props)) list.Add((name.GetString()!, props));
         }
         return list;
     }

@@ -59,7 +59,7 @@ public sealed class LaunchSceneTests : IDisposable
         && SwitchSceneUtility.Instance is { isLoading: false } && LoadingUIPanel.Instance?.SceneObject.ActiveSelf == false;
 
     [Fact]
-    public void The_launch_scene_reads_the_catalogue_and_hands_over_at_once_rendering_only_the_first_levels_song()
+    public void The_launch_scene_reads_the_catalogue_and_hands_over_at_once_rendering_only_the_first_levels_songs()
     {
         gated = true;
         var h = Boot(returning: false);
@@ -67,9 +67,10 @@ public sealed class LaunchSceneTests : IDisposable
         Assert.NotNull(GameCacheData.Instance);
         Assert.Contains(GameCacheData.Instance!.allMusicInfoItmes, s => s.musicClipPath == "SingMetoSleep");
         Assert.True(h.RunUntil(() => h.Runtime.Scenes.ActiveScene.Name == GameplayScene.Name, 600), "the first level did not open");
-        // Only the first level's song renders (started as the launch learns the route); the launch waited for nothing.
-        Assert.True(entered.Wait(Guard));
-        lock (rendered) Assert.Equal(new[] { "SingMetoSleep" }, rendered);
+        // Only the first level's songs render, the tutorial's and the first song (started as the launch learns the
+        // route); the launch waited for nothing.
+        Assert.True(entered.Wait(Guard) && entered.Wait(Guard));
+        lock (rendered) Assert.Equal(new[] { "Guide", "SingMetoSleep" }, rendered.Order());
         Assert.DoesNotContain(h.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
     }
 
@@ -101,18 +102,20 @@ public sealed class LaunchSceneTests : IDisposable
         Assert.Null(RhythmGameController.Instance?.playingChart);
 
         gated = false;
-        gate.Release();
+        gate.Release(2);
+        FinishRender("Guide");
         FinishRender("SingMetoSleep");
-        Assert.True(h.RunUntil(LevelReady, 600), "the level did not open once its song was rendered");
+        Assert.True(h.RunUntil(LevelReady, 600), "the level did not open once its songs were rendered");
+        // A new player's level opens on the tutorial.
         var chart = RhythmGameController.Instance!.playingChart!;
-        Assert.Equal(SongTimeline.Build(Song("SingMetoSleep")).LengthSamples, ((AudioClip)chart.Audio!).Samples);
+        Assert.Equal(SongTimeline.Build(Song("Guide")).LengthSamples, ((AudioClip)chart.Audio!).Samples);
         cover.Show();
         Assert.Equal("", status.Text); // the next time the cover shows, no stale progress
         Assert.False(cover.Transform.FindDeep("Progress")!.SceneObject.ActiveSelf);
         cover.Hide();
 
-        InternalUIController.Instance!.startPlayUIPanel!.OnWheelTouched();
+        // The tutorial starts by itself, with no start panel to touch.
         var music = h.Runtime.GetSystem<MusicPlayer>();
-        Assert.True(h.RunUntil(() => music.CurrentSampleTime > 0, 600), "the song does not play");
+        Assert.True(h.RunUntil(() => music.CurrentSampleTime > 0, 600), "the tutorial does not play");
     }
 }
