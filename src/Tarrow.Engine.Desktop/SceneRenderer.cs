@@ -203,7 +203,7 @@ internal sealed class SceneRenderer : IGeometrySink
         float color = MaxChannel(m.Color);
         if (p == shaders.Glow) return color * m.GetFloat("_Intensity", 1.5f);
         if (p == shaders.Lane) return MathF.Max(color, MaxChannel(m.GetColor("_EdgeColor", Color.White)) * m.GetFloat("_Intensity", 1.5f));
-        if (p == shaders.Unlit) return color;
+        if (p == shaders.Unlit || p == shaders.Veil) return color;
         if (p == shaders.Reflective) return color + m.GetFloat("_Reflectivity", 0.5f);
         return float.MaxValue;
     }

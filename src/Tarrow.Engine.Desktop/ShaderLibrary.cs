@@ -41,6 +41,7 @@ internal sealed class ShaderLibrary : IDisposable
             new ShaderParam("_ReflectTex", ParamKind.Texture, default),
             new ShaderParam("_Reflectivity", ParamKind.Float, new Vector4(0.5f)),
         ]);
+        Veil = Load("Veil", "veil", [new ShaderParam("_Color", ParamKind.Color, White)]);
         Interface = Load("UI", "ui", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
         Text = Load("Text", "text", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
         BloomBlur = Load("BloomBlur", "bloom_blur", []);
@@ -54,10 +55,13 @@ internal sealed class ShaderLibrary : IDisposable
         byMaterialName["Particle"] = Glow;
         byMaterialName["Lane"] = Lane;
         byMaterialName["Reflective"] = Reflective;
+        byMaterialName["Veil"] = Veil;
     }
 
     public GpuProgram Unlit { get; }
     public GpuProgram Glow { get; }
+    /// <summary>A flat colour over everything behind it (no texture, no fog): dimming the whole picture cheaply.</summary>
+    public GpuProgram Veil { get; }
     public GpuProgram Lane { get; }
     public GpuProgram Reflective { get; }
     public GpuProgram Interface { get; }

@@ -96,7 +96,7 @@ public static class GuideStage
     {
         var veil = new SceneObject("Guide Veil", camera);
         veil.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
-        var m = Material.Transparent("Unlit", new Color(0.01f, 0f, 0.05f, 0.62f));
+        var m = Material.Transparent("Veil", new Color(0.01f, 0f, 0.05f, 0.62f));
         m.RenderQueue = 4000;
         m.DepthTest = false;
         Shape(veil, MeshFactory.Quad(4, 4), m);
