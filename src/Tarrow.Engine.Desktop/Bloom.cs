@@ -42,9 +42,6 @@ internal sealed class Bloom : IDisposable
     /// <summary>Add the glow only where the glow picture has any (software GL; a GPU would stall on the read).</summary>
     public bool CullDarkTiles { get; set; }
 
-    /// <summary>Brightness below which a colour adds no glow at all (where the soft knee starts).</summary>
-    public float GlowFloor => Threshold * 0.6f;
-
     /// <summary>The framebuffer the glow pass draws into for a window of w × h, and its size.</summary>
     public (uint Framebuffer, int Width, int Height) GlowTarget(int w, int h)
     {

@@ -30,7 +30,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         scene = new SceneRenderer(shaders, textures, meshes, batch);
         ui = new InterfaceRenderer(shaders, textures, batch, font);
         bloom = new Bloom(shaders, batch);
-        scene.GlowFloor = bloom.GlowFloor;
+        scene.GlowThreshold = bloom.Threshold;
     }
 
     public SdfFont Font { get; }
@@ -42,7 +42,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         set
         {
             bloom.Threshold = value;
-            scene.GlowFloor = bloom.GlowFloor;
+            scene.GlowThreshold = value;
         }
     }
     public float BloomIntensity { get => bloom.Intensity; set => bloom.Intensity = value; }
@@ -113,7 +113,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
                 drewScreen = true;
             }
             bool before = scene.CouldGlow;
-            if (!DrawCamera(runtime, cam, tw, th, glowPass: false)) continue;
+            if (!DrawCamera(runtime, cam, tw, th)) continue;
             // Only what reaches the screen decides the glow; a mirror's picture counts where the screen shows it.
             if (!toScreen) scene.CouldGlow = before;
         }
@@ -134,7 +134,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Draws one camera into the framebuffer bound (of size tw × th); false when its viewport is empty.</summary>
-    private bool DrawCamera(Runtime runtime, Camera cam, int tw, int th, bool glowPass)
+    private bool DrawCamera(Runtime runtime, Camera cam, int tw, int th)
     {
         var vp = cam.Viewport;
         int vx = (int)(vp.X * tw), vy = (int)(vp.Y * th), vw = (int)(vp.Width * tw), vh = (int)(vp.Height * th);
@@ -143,7 +143,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
         if (cam.ClearFlags != CameraClearFlags.Nothing)
-            GlState.Clear(glowPass ? Color.Black : cam.BackgroundColor, cam.ClearFlags == CameraClearFlags.SolidColor);
+            GlState.Clear(scene.GlowPass ? Color.Black : cam.BackgroundColor, cam.ClearFlags == CameraClearFlags.SolidColor);
         scene.Draw(runtime, cam, new Vector4(vx, vy, vw, vh));
         Rlgl.DisableScissorTest();
         return true;
@@ -157,11 +157,10 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         Rlgl.Viewport(0, 0, gw, gh);
         GlState.Clear(Color.Black, true);
         scene.GlowPass = true;
-        scene.GlowThreshold = bloom.Threshold;
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
-            if (cam.IsActiveAndEnabled && cam.TargetTexture is not { Released: false }) DrawCamera(runtime, cam, gw, gh, glowPass: true);
+            if (cam.IsActiveAndEnabled && cam.TargetTexture is not { Released: false }) DrawCamera(runtime, cam, gw, gh);
         }
         scene.GlowPass = false;
         Rlgl.DisableFramebuffer();

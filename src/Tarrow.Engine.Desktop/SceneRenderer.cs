@@ -84,10 +84,10 @@ internal sealed class SceneRenderer : IGeometrySink
 
     /// <summary>Something drawn since this was last cleared could reach the glow's floor brightness.</summary>
     public bool CouldGlow { get; set; }
-    /// <summary>The brightness from which a colour adds glow (the bloom's knee).</summary>
-    public float GlowFloor { get; set; } = 0.36f;
     /// <summary>Brightness (0..1 per channel) from which colours glow fully; the knee starts at 60 % of it.</summary>
     public float GlowThreshold { get; set; } = 0.6f;
+    /// <summary>The brightness from which a colour adds any glow (where the knee starts).</summary>
+    private float GlowFloor => GlowThreshold * 0.6f;
     /// <summary>Glowing bands and the lane soften their own edges (when the picture is not multisampled).</summary>
     public bool SmoothEdges { get; set; }
     /// <summary>
