@@ -133,7 +133,10 @@ public static class GuideStage
             .State("Guide_L_R", Drag("Guide_L_R", left, right))
             .State("Guide_SlidL", Swipe("Guide_SlidL", right, left), next: "Idle")
             .State("Guide_SlidR", Swipe("Guide_SlidR", left, right), next: "Idle");
-        return hand.AddComponent<Animator>(a => a.Controller = controller);
+        var animator = hand.AddComponent<Animator>(a => a.Controller = controller);
+        // Out of sight until the tutorial shows it.
+        root.SetActive(false);
+        return animator;
     }
 
     private static AnimationClip Still(string name, Vector3 at, float scale) =>

@@ -90,6 +90,8 @@ public class TutorialTests
             Assert.False(rgc.InGuide);
             Assert.False(rgc.GuideLog.Ran);
             Assert.Equal(~(1 << Layers.UI), rgc.mainCamera!.CullingMask);
+            // No trace of the lesson on screen: the hand stays out of sight.
+            Assert.False(rgc.disk!.guideHandAnim!.SceneObject.ActiveInHierarchy, "the tutorial hand shows in a song");
             Assert.DoesNotContain(Menu.RecordedEvents.Read(host, dataDir), e => e.Props.TryGetProperty("InType", out var how) && how.GetString() == "guide");
         }
         finally
