@@ -203,7 +203,7 @@ internal sealed class SceneRenderer : IGeometrySink
         float color = MaxChannel(m.Color);
         if (p == shaders.Glow) return color * m.GetFloat("_Intensity", 1.5f);
         if (p == shaders.Lane) return MathF.Max(color, MaxChannel(m.GetColor("_EdgeColor", Color.White)) * m.GetFloat("_Intensity", 1.5f));
-        if (p == shaders.Unlit || p == shaders.Veil) return color;
+        if (p == shaders.Unlit) return color;
         if (p == shaders.Reflective) return color + m.GetFloat("_Reflectivity", 0.5f);
         return float.MaxValue;
     }
@@ -227,7 +227,12 @@ internal sealed class SceneRenderer : IGeometrySink
         var fog = GlowPass ? Color.Black : camera!.BackgroundColor;
         GpuProgram.SetVector(p.FogColor, new Vector4(fog.R, fog.G, fog.B, 1));
         GpuProgram.SetVector(p.FogRange, new Vector2(FogStart, FogEnd));
-        GpuProgram.SetFloat(p.FogAdditive, m.Blend == BlendMode.Additive ? 1 : 0);
+        GpuProgram.SetFloat(p.Additive, m.Blend == BlendMode.Additive ? 1 : 0);
+        // The glow pass keeps the veil's dimming but not its colour: a veil does not glow.
+        var veil = camera!.Veil;
+        float cover = Math.Clamp(veil.A, 0, 1);
+        GpuProgram.SetFloat(p.VeilKeep, 1 - cover);
+        GpuProgram.SetVector(p.VeilColor, GlowPass ? Vector3.Zero : new Vector3(veil.R, veil.G, veil.B) * cover);
         GpuProgram.SetVector(p.ScreenRect, viewportRect);
         GpuProgram.SetFloat(p.EdgeSmoothing, SmoothEdges || GlowPass ? 1 : 0);
         GpuProgram.SetFloat(p.GlowPass, GlowPass ? 1 : 0);

@@ -41,7 +41,6 @@ internal sealed class ShaderLibrary : IDisposable
             new ShaderParam("_ReflectTex", ParamKind.Texture, default),
             new ShaderParam("_Reflectivity", ParamKind.Float, new Vector4(0.5f)),
         ]);
-        Veil = Load("Veil", "veil", [new ShaderParam("_Color", ParamKind.Color, White)]);
         Interface = Load("UI", "ui", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
         Text = Load("Text", "text", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
         BloomBlur = Load("BloomBlur", "bloom_blur", []);
@@ -55,13 +54,10 @@ internal sealed class ShaderLibrary : IDisposable
         byMaterialName["Particle"] = Glow;
         byMaterialName["Lane"] = Lane;
         byMaterialName["Reflective"] = Reflective;
-        byMaterialName["Veil"] = Veil;
     }
 
     public GpuProgram Unlit { get; }
     public GpuProgram Glow { get; }
-    /// <summary>A flat colour over everything behind it (no texture, no fog): dimming the whole picture cheaply.</summary>
-    public GpuProgram Veil { get; }
     public GpuProgram Lane { get; }
     public GpuProgram Reflective { get; }
     public GpuProgram Interface { get; }
@@ -87,6 +83,7 @@ internal sealed class ShaderLibrary : IDisposable
         var fs = ReadSource(fragmentFile + ".fs.glsl")
             .Replace("#include fog", ReadSource("fog.inc.glsl"), StringComparison.Ordinal)
             .Replace("#include edge", ReadSource("edge.inc.glsl"), StringComparison.Ordinal)
+            .Replace("#include veil", ReadSource("veil.inc.glsl"), StringComparison.Ordinal)
             .Replace("#include glowpass", ReadSource("glowpass.inc.glsl"), StringComparison.Ordinal);
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())

@@ -7,6 +7,7 @@ uniform vec4 _Color;
 uniform float _Intensity;
 out vec4 finalColor;
 #include fog
+#include veil
 #include edge
 #include glowpass
 void main()
@@ -17,5 +18,5 @@ void main()
     // Rings, outlines and bars run v across their width; additive colour fades with coverage.
     float cover = edgeCoverage(fragTexCoord.y);
     c *= vec4(cover, cover, cover, cover);
-    finalColor = applyFog(c, fragDistance);
+    finalColor = applyVeil(applyFog(c, fragDistance));
 }

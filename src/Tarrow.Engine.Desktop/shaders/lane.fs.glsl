@@ -13,6 +13,7 @@ uniform float _Tiling;
 uniform float _Intensity;
 out vec4 finalColor;
 #include fog
+#include veil
 #include edge
 #include glowpass
 void main()
@@ -28,5 +29,5 @@ void main()
     // The track fades out into the distance.
     float fade = 1.0 - smoothstep(_FadeStart, max(_FadeEnd, _FadeStart + 0.001), fragDistance);
     c.a *= fade * edgeCoverage(fragTexCoord.x);
-    finalColor = applyFog(c, fragDistance);
+    finalColor = applyVeil(applyFog(c, fragDistance));
 }

@@ -9,6 +9,7 @@ uniform vec4 _ScreenRect;
 uniform float _Reflectivity;
 out vec4 finalColor;
 #include fog
+#include veil
 #include glowpass
 void main()
 {
@@ -18,5 +19,5 @@ void main()
     vec4 base = texture(_MainTex, fragTexCoord) * fragColor * _Color;
     vec4 c = vec4(base.rgb + reflection.rgb * _Reflectivity, base.a);
     c.rgb = glowPart(c.rgb);
-    finalColor = applyFog(c, fragDistance);
+    finalColor = applyVeil(applyFog(c, fragDistance));
 }

@@ -6,10 +6,11 @@ uniform sampler2D _MainTex;
 uniform vec4 _Color;
 out vec4 finalColor;
 #include fog
+#include veil
 #include glowpass
 void main()
 {
     vec4 c = texture(_MainTex, fragTexCoord) * fragColor * _Color;
     c.rgb = glowPart(c.rgb);
-    finalColor = applyFog(c, fragDistance);
+    finalColor = applyVeil(applyFog(c, fragDistance));
 }
