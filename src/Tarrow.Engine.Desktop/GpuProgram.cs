@@ -32,7 +32,6 @@ internal sealed unsafe class GpuProgram
         MainTex = Location("_MainTex");
         ScreenRect = Location("_ScreenRect");
         EdgeSmoothing = Location("_EdgeSmoothing");
-        GlowPass = Location("_GlowPass");
         GlowThreshold = Location("_GlowThreshold");
         paramLocations = new int[parameters.Length];
         paramSlots = new int[parameters.Length];
@@ -63,8 +62,6 @@ internal sealed unsafe class GpuProgram
     public int ScreenRect { get; }
     /// <summary>1 where the shader softens its own edges (no multisampling), else 0.</summary>
     public int EdgeSmoothing { get; }
-    /// <summary>1 while the glow pass draws (only bright parts are kept), else 0.</summary>
-    public int GlowPass { get; }
     /// <summary>Brightness from which colours glow, for the glow pass.</summary>
     public int GlowThreshold { get; }
 

@@ -2,7 +2,6 @@
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in float fragDistance;
-uniform sampler2D _MainTex;
 uniform vec4 _Color;
 uniform vec4 _EdgeColor;
 uniform float _EdgeWidth;
@@ -12,6 +11,7 @@ uniform float _Scroll;
 uniform float _Tiling;
 uniform float _Intensity;
 out vec4 finalColor;
+#include texture
 #include fog
 #include veil
 #include edge
@@ -19,7 +19,7 @@ out vec4 finalColor;
 void main()
 {
     vec2 uv = vec2(fragTexCoord.x, fragTexCoord.y * _Tiling + _Scroll);
-    vec4 c = texture(_MainTex, uv) * fragColor * _Color;
+    vec4 c = mainTexture(uv) * fragColor * _Color;
     // Bright rails along both edges of the track.
     float edge = abs(fragTexCoord.x - 0.5) * 2.0;
     float rail = smoothstep(1.0 - _EdgeWidth * 2.0, 1.0 - _EdgeWidth * 0.5, edge);
