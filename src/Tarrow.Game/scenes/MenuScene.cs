@@ -25,7 +25,7 @@ public static class MenuScene
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
         camera.FieldOfView = 50;
         camera.BackgroundColor = new Color(0.06f, 0.04f, 0.16f);
-        var audio = new SceneObject("Menu Music").AddComponent<AudioSource>();
+        var audio = new SceneObject("Menu Music").AddComponent<AudioSource>(a => a.Bus = AudioBus.Music);
         yield return 0.4f;
 
         var canvas = UI.CreateCanvas("Menu Canvas");
