@@ -38,9 +38,12 @@ public sealed class FocusNavigator : IFrameSystem
     /// <summary>Escape or a pad's B went to a panel's back action this frame; other code leaves it alone.</summary>
     public bool BackTaken { get; private set; }
 
+    /// <summary>While set the keys are someone else's (a line waiting for the key to rebind): nothing moves or presses.</summary>
+    public bool Hold { get; set; }
+
     /// <summary>The ring's picture (a rounded outline, drawn sliced) and colour; without a sprite it is a plain frame.</summary>
     public Sprite? RingSprite { get; set; }
-    public Color RingColor { get; set; } = new(0.55f, 0.95f, 1f);
+    public Color RingColor { get; set; } = new(1f, 0.86f, 0.4f);
     /// <summary>How far the ring stands outside the element, in reference units.</summary>
     public float RingMargin { get; set; } = 14;
 
@@ -66,6 +69,11 @@ public sealed class FocusNavigator : IFrameSystem
         BackTaken = false;
         var input = Owner.Input;
         if (input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1)) Visible = false;
+        if (Hold)
+        {
+            PlaceRing();
+            return;
+        }
 
         var top = TopScope();
         if (top != scope)
@@ -179,6 +187,7 @@ public sealed class FocusNavigator : IFrameSystem
 
     private Selectable? Default()
     {
+        if (scope?.ChooseFirst?.Invoke() is { } chosen && Usable(chosen)) return chosen;
         if (scope?.FirstSelected is { } first && Usable(first)) return first;
         Collect();
         return candidates.Count > 0 ? candidates[0] : null;

@@ -16,6 +16,9 @@ public sealed class FocusScope : Behaviour
     /// <summary>Where the focus goes when the panel opens; otherwise the first button or toggle in it.</summary>
     public Selectable? FirstSelected { get; set; }
 
+    /// <summary>Picks where the focus goes when the panel opens, when that depends on the moment (the selected song); before <see cref="FirstSelected"/>.</summary>
+    public Func<Selectable?>? ChooseFirst { get; set; }
+
     /// <summary>Sorting order of the canvas it is drawn on.</summary>
     public int CanvasOrder => GetComponentInParent<Canvas>()?.SortingOrder ?? 0;
 

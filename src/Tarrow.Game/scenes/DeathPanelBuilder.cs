@@ -20,6 +20,8 @@ public static class DeathPanelBuilder
         var canvas = UI.CreateCanvas("Death", 20, CanvasMode.FullScreen);
         var root = UI.CreateObject("DeathUIPanel", canvas.Transform);
         root.Stretch();
+        // The keys and a pad work the panel; giving up takes a press of its own, never Escape.
+        root.SceneObject.AddComponent<FocusScope>();
         PanelParts.Veil(root, "Backdrop", new Color(0.08f, 0.01f, 0.05f, 0.88f));
         // The veil covers the whole window; the panel itself stands in the interface column.
         var column = PanelParts.Column(root);

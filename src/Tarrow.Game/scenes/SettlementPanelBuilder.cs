@@ -29,6 +29,7 @@ public static class SettlementPanelBuilder
         var canvas = UI.CreateCanvas("Settlement", 30, CanvasMode.FullScreen);
         var root = UI.CreateObject("SettlementUIPanel", canvas.Transform);
         root.Stretch();
+        root.SceneObject.AddComponent<FocusScope>();
 
         var veil = UI.Create<Image>("Backdrop", root);
         veil.RectTransform.Stretch();
