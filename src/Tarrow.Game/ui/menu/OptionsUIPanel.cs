@@ -30,6 +30,7 @@ public sealed class OptionsUIPanel : Behaviour
     private int captureFrom;
     private bool releaseHold;
     private float noticeUntil;
+    private (int, int) shownSize;
 
     public bool IsShown => SceneObject.ActiveSelf;
     /// <summary>Waiting for the key to give a wheel action.</summary>
@@ -138,6 +139,14 @@ public sealed class OptionsUIPanel : Behaviour
 
     protected override void Update()
     {
+        // A new window size (full screen) moves the content under the pager: back onto the page it showed.
+        var screen = Runtime.Screen;
+        if ((screen.Width, screen.Height) != shownSize)
+        {
+            shownSize = (screen.Width, screen.Height);
+            if (pager is { isScrollEnd: true, scrollView: { } view } && pager.currentIndex < pager.points.Length)
+                view.HorizontalNormalizedPosition = pager.points[pager.currentIndex];
+        }
         if (noticeText != null && noticeText.Text.Length > 0 && capturing == null && Time.UnscaledTime >= noticeUntil) noticeText.Text = "";
         if (capturing == null || Time.FrameCount < captureFrom) return;
         for (int k = 1; k < (int)Key.Count; k++)
