@@ -59,6 +59,7 @@ public sealed class OptionsUIPanel : Behaviour
     /// <summary>Opens the options; <paramref name="closed"/> runs when they close.</summary>
     public void Show(Action? closed = null)
     {
+        if (IsShown) return;
         onClosed = closed;
         goConfirm?.SetActive(false);
         if (noticeText != null) noticeText.Text = "";
