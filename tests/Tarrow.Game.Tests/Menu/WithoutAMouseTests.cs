@@ -161,4 +161,56 @@ public class WithoutAMouseTests
         Assert.Equal(1, store.GetInt(GameSettings.ReducedFlashingKey));
         if (device == Device.Keys) Assert.Equal("W", store.GetString(GameSettings.BindingKeys[0]));
     }
+
+    [Fact]
+    public void The_song_list_scrolls_to_the_focused_card()
+    {
+        using var host = MenuSceneTests.BootToMenu();
+        var list = MainUIPanel.Instance!.uIListView!;
+        var view = (RectTransform)list.scrollRect!.Transform;
+        float start = list.scrollRect.VerticalNormalizedPosition;
+        host.PressKey(Key.Down);
+        for (int i = 0; i < 8; i++) host.PressKey(Key.Down);
+        var focused = (RectTransform)FocusNavigator.Current!.Focused!.Transform;
+        Assert.True(list.scrollRect.VerticalNormalizedPosition < start, "the list did not scroll");
+        var box = focused.WorldBounds;
+        var shown = view.WorldBounds;
+        Assert.True(box.Y >= shown.Y - 1 && box.YMax <= shown.YMax + 1, $"the focused card at {box.Y}..{box.YMax} is outside the list at {shown.Y}..{shown.YMax}");
+    }
+
+    [Fact]
+    public void Resetting_the_progress_waits_for_a_confirmation_that_starts_on_keep()
+    {
+        using var host = MenuSceneTests.BootToMenu(() => Settings.SetInt("PlayerGold", 500));
+        var hands = new Hands(host, Device.Keys);
+        hands.Down();
+        hands.MoveTo("OptionsButton", hands.Up);
+        hands.Press();
+        var options = OptionsUIPanel.Instance!;
+        hands.MoveTo("Tab3", hands.Right);
+        hands.Press();
+        Assert.True(host.RunUntil(() => options.pager!.isScrollEnd && options.pager.currentIndex == 3, 300));
+        hands.MoveTo("Reset progress", hands.Down);
+        hands.Press();
+        Assert.True(options.goConfirm!.ActiveSelf);
+        Assert.Equal("NoButton", Hands.Focused);
+
+        // Escape backs out of the question and leaves everything as it was.
+        hands.Back();
+        Assert.False(options.goConfirm.ActiveSelf);
+        Assert.True(options.IsShown);
+        Assert.Equal(500, Settings.GetInt("PlayerGold"));
+
+        host.RunFrame();
+        hands.MoveTo("Reset progress", hands.Down);
+        hands.Press();
+        hands.Right();
+        Assert.Equal("YesButton", Hands.Focused);
+        hands.Press();
+        Assert.False(options.IsShown);
+        Assert.Equal(0, Settings.GetInt("PlayerGold"));
+        Assert.Equal(0, GameCacheData.Instance!.InternalGuide);
+        // A new player again: the tutorial level loads.
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == "Gameplay" && SwitchSceneUtility.Instance?.isLoading == false, 1200));
+    }
 }
