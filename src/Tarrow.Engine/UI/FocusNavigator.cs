@@ -249,7 +249,7 @@ public sealed class FocusNavigator : IFrameSystem
         bool show = Visible && scope != null && Focused.Alive() && Focused!.IsActiveAndEnabled;
         if (!show)
         {
-            if (ring.Alive()) ring!.SceneObject.SetActive(false);
+            if (ring.Alive() && ring!.SceneObject.ActiveSelf) ring.SceneObject.SetActive(false);
             return;
         }
         if (!ring.Alive())
@@ -264,10 +264,14 @@ public sealed class FocusNavigator : IFrameSystem
         img.Sprite = RingSprite;
         img.Type = RingSprite != null ? ImageType.Sliced : ImageType.Simple;
         img.Color = RingColor;
-        if (ring.Parent != Focused!.Transform) ring.SetParent(Focused.Transform, false);
-        ring.SetAsLastSibling();
-        ring.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2 * RingMargin, 2 * RingMargin));
-        ring.LocalScale = Vector3.One;
-        ring.SceneObject.SetActive(true);
+        if (ring.Parent != Focused!.Transform)
+        {
+            ring.SetParent(Focused.Transform, false);
+            ring.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2 * RingMargin, 2 * RingMargin));
+            ring.LocalScale = Vector3.One;
+        }
+        // Drawn over the element's own children, even those added after it was focused.
+        if (ring.SiblingIndex != ring.Parent!.ChildCount - 1) ring.SetAsLastSibling();
+        if (!ring.SceneObject.ActiveSelf) ring.SceneObject.SetActive(true);
     }
 }
