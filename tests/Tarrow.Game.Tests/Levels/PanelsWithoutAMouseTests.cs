@@ -55,4 +55,13 @@ public class PanelsWithoutAMouseTests
         host.PressKey(Key.Enter);
         Assert.True(level.RunUntil(() => SettlementUIPanel.Instance is { IsShown: true }, 20));
     }
+
+    [Fact]
+    public void Escape_on_the_start_panel_goes_back_to_the_menu()
+    {
+        using var level = new LiveLevel();
+        Assert.True(level.StartPanel.returnButton!.IsActiveAndEnabled);
+        level.Host.PressKey(Key.Escape);
+        Assert.True(level.RunUntil(() => level.Host.Runtime.Scenes.ActiveScene.Name == "Menu" && SwitchSceneUtility.Instance?.isLoading == false, 20));
+    }
 }

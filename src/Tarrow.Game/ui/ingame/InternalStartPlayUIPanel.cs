@@ -71,10 +71,16 @@ public sealed class InternalStartPlayUIPanel : Behaviour
 
     protected override void Update()
     {
-        // Without a mouse: Enter, Space or a pad's A stands for the touch on the wheel.
+        // Without a mouse: Enter, Space or a pad's A stands for the touch on the wheel, and Escape or B
+        // for the return button, where it shows.
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.South))
         {
             OnWheelTouched();
+            return;
+        }
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East)) && !isResurrection && returnButton is { IsActiveAndEnabled: true })
+        {
+            returnButton.Press();
             return;
         }
         if (Input.TouchCount < 1) return;
