@@ -213,4 +213,16 @@ public class WithoutAMouseTests
         // A new player again: the tutorial level loads.
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == "Gameplay" && SwitchSceneUtility.Instance?.isLoading == false, 1200));
     }
+
+    [Theory]
+    [InlineData("Enter@2.5", false, (int)Key.Enter, 2.5)]
+    [InlineData("down@3", false, (int)Key.Down, 3.0)]
+    [InlineData("pad:South@4", true, (int)PadButton.South, 4.0)]
+    [InlineData("PAD:dpaddown@0", true, (int)PadButton.DPadDown, 0.0)]
+    public void Scripted_presses_name_a_key_or_a_pad_button_and_a_second(string text, bool pad, int code, double at)
+    {
+        var press = Tarrow.Game.Runner.KeyPresses.Parse(text, out var problem);
+        Assert.Equal("", problem);
+        Assert.Equal(new Tarrow.Game.Runner.KeyPresses.Press(pad, code, at), press);
+    }
 }
