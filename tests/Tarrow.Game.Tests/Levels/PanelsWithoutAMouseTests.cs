@@ -8,15 +8,22 @@ public class PanelsWithoutAMouseTests
 {
     private static string? Focused => FocusNavigator.Current?.Focused?.SceneObject.Name;
 
+    /// <summary>A level played a second, then one miss from death and on until the death panel is up.</summary>
+    private static LiveLevel AtTheDeathPanel()
+    {
+        var level = new LiveLevel();
+        level.TouchWheel();
+        level.Host.RunSeconds(1);
+        level.OneMissFromDeath();
+        level.DieAndWaitForThePanel();
+        return level;
+    }
+
     [Fact]
     public void A_revive_by_advertisement_and_playing_on_need_no_mouse()
     {
-        using var level = new LiveLevel();
+        using var level = AtTheDeathPanel();
         var host = level.Host;
-        level.TouchWheel();
-        host.RunSeconds(1);
-        level.OneMissFromDeath();
-        level.DieAndWaitForThePanel();
         Assert.True(level.RunUntil(() => ADUtility.Instance!.IsRewardeAdCanShow(), 10));
 
         // Escape never gives up: the panel stays.
@@ -43,12 +50,8 @@ public class PanelsWithoutAMouseTests
     [Fact]
     public void Giving_up_on_the_keys_opens_the_results()
     {
-        using var level = new LiveLevel();
+        using var level = AtTheDeathPanel();
         var host = level.Host;
-        level.TouchWheel();
-        host.RunSeconds(1);
-        level.OneMissFromDeath();
-        level.DieAndWaitForThePanel();
         host.PressKey(Key.Down);
         for (int i = 0; i < 5 && Focused != "GiveUpButton"; i++) host.PressKey(Key.Down);
         Assert.Equal("GiveUpButton", Focused);
