@@ -21,7 +21,7 @@ public sealed partial class Disk
     private bool fingerDown;
     private Vector2 fingerAt;
     private double fingerTime;
-    private bool leftHeld, rightHeld, keyHeld;
+    private bool leftHeld, rightHeld, leftPressedLast, keyHeld;
     private float stickX;
     private bool stickHeld;
     private bool holding;
@@ -101,8 +101,16 @@ public sealed partial class Disk
                 var keys = GameSettings.Instance;
                 var turnLeft = keys?.Binding(WheelAction.TurnLeft) ?? Key.Left;
                 var turnRight = keys?.Binding(WheelAction.TurnRight) ?? Key.Right;
-                if (e.Key == turnLeft) leftHeld = down;
-                else if (e.Key == turnRight) rightHeld = down;
+                if (e.Key == turnLeft)
+                {
+                    leftHeld = down;
+                    if (down) leftPressedLast = true;
+                }
+                else if (e.Key == turnRight)
+                {
+                    rightHeld = down;
+                    if (down) leftPressedLast = false;
+                }
                 else if (down && e.Key == (keys?.Binding(WheelAction.RollLeft) ?? Key.A)) KeyRoll(BeatType.RollLeft);
                 else if (down && e.Key == (keys?.Binding(WheelAction.RollRight) ?? Key.D)) KeyRoll(BeatType.RollRight);
                 if (e.Key == turnLeft || e.Key == turnRight) HoldControls();
@@ -125,7 +133,8 @@ public sealed partial class Disk
     }
 
     /// <summary>
-    /// Left or Right held keeps the target at −limit or +limit (both or neither: back to 0 once let go),
+    /// Left or Right held keeps the target at −limit or +limit (with both held, the one pressed last;
+    /// neither: back to 0 once let go),
     /// and the pad's stick out of its dead zone sets the target directly; either stops a roll that can
     /// be stopped. This holds at every moment, so it is applied again whenever the wheel's state changes.
     /// </summary>
@@ -133,11 +142,12 @@ public sealed partial class Disk
     {
         if (!TouchEnable || holding) return;
         holding = true;
-        if (leftHeld != rightHeld)
+        if (leftHeld || rightHeld)
         {
             StopRollForInput();
             curSpeed = moveSpeed;
-            targetAngle = leftHeld ? -limit : limit;
+            bool left = leftHeld && (!rightHeld || leftPressedLast);
+            targetAngle = left ? -limit : limit;
             keyHeld = true;
         }
         else if (keyHeld)

@@ -56,8 +56,16 @@ public sealed class NoteLongPress : NoteObject
     // for a spin until its window closes.
     private bool warned, arrived;
 
-    /// <summary>Samples of the notes' clock a first segment may pass the line by and still be met.</summary>
-    private static double WindowSamples(RhythmGameController rgc) => rgc.rhythmLine!.tolerant * rgc.SamplesPerUnit;
+    /// <summary>The least time a first segment stays open after reaching the line, whatever the notes' speed.</summary>
+    public const double MinLateSeconds = 0.05;
+
+    /// <summary>
+    /// Samples of the notes' clock a first segment may pass the line by and still be met: as far as the
+    /// line's tolerance, and never less than <see cref="MinLateSeconds"/>, which fast songs would
+    /// otherwise shrink below a frame.
+    /// </summary>
+    private static double WindowSamples(RhythmGameController rgc) =>
+        Math.Max(rgc.rhythmLine!.tolerant * rgc.SamplesPerUnit, MinLateSeconds * rgc.SampleRate);
 
     private double WarningStart(RhythmGameController rgc) => StartSample - rgc.rhythmLine!.balengUp * rgc.SamplesPerUnit;
 

@@ -105,4 +105,89 @@ public class JudgingInTimeTests
         var script = PlayedLevelTests.KeyboardScript(PlayedLevelTests.Song);
         Assert.Equal(Judgements(PlayedLevelTests.Play(RunnerInput.Script, script)), Judgements(PlayedLevelTests.Play(RunnerInput.Script, script, fps: fps)));
     }
+
+    /// <summary>
+    /// A chart of the song's first roll alone (so nobody has to live through the notes before it), and
+    /// a swipe whose spin begins <paramref name="late"/> seconds after the roll reaches the line.
+    /// </summary>
+    private static (double RollAt, string Chart, List<ScriptAction> Script) FirstRollAlone(string song, double late)
+    {
+        var chart = ChartFile.Read(Path.Combine(CatalogueFileTests.ContentDir(), "charts", song + ".chart.json"));
+        var events = chart.FirstTrack!.Events;
+        int first = events.ToList().FindIndex(e => e.GetIntValue() is >= 100 and <= 299);
+        var roll = events.Skip(first).TakeWhile(e => e.GetIntValue() is >= 100 and <= 299).ToList();
+        var path = ChartOf(song, chart.SampleRate, roll.Select(e => (e.StartSample, e.GetIntValue())));
+        double at = roll[0].StartSample / (double)chart.SampleRate;
+        // A swipe spins the wheel as it lifts, about 117 ms after it starts.
+        var swipe = new ScriptAction(at + late - 0.117, "swipe", Value: 1200, Text: roll[0].GetIntValue() < 200 ? "left" : "right");
+        return (at, path, new List<ScriptAction> { swipe });
+    }
+
+    /// <summary>A chart file for a song's audio holding only these notes, ending two seconds after the last.</summary>
+    private static string ChartOf(string song, int sampleRate, IEnumerable<(int Sample, int Value)> notes)
+    {
+        var json = new System.Text.StringBuilder($"{{ \"name\": \"{song}\", \"audio\": \"{song}\", \"sampleRate\": {sampleRate}, \"tracks\": [ {{ \"id\": \"notes\", \"events\": [");
+        int last = 0;
+        foreach (var (sample, value) in notes)
+        {
+            json.Append($"{{ \"start\": {sample}, \"end\": {sample}, \"int\": {value} }},");
+            last = Math.Max(last, sample);
+        }
+        int end = last + 2 * sampleRate;
+        json.Append($"{{ \"start\": {end}, \"end\": {end}, \"text\": \"1000\" }} ] }} ] }}");
+        var path = Path.Combine(Path.GetTempPath(), $"tarrow-notes-{song}-{Guid.NewGuid():N}.chart.json");
+        File.WriteAllText(path, json.ToString());
+        return path;
+    }
+
+    [Fact]
+    public void Of_two_turn_keys_held_the_one_pressed_last_turns_the_wheel()
+    {
+        const int rate = 44100;
+        // A square (Right) at 3 s, then a triangle (Left) at 4.5 s.
+        var chart = ChartOf(PlayedLevelTests.Song, rate, new[] { (3 * rate, 2), (9 * rate / 2, 1) });
+        try
+        {
+            var script = new List<ScriptAction>
+            {
+                new(1.0, "key", Text: "Left", Down: true),
+                // Right joins while Left is still held: the wheel goes right for the square.
+                new(1.5, "key", Text: "Right", Down: true),
+                // Letting Right go brings back Left, still held, for the triangle.
+                new(3.5, "key", Text: "Right", Down: false),
+            };
+            var r = PlayedLevelTests.Play(RunnerInput.Script, script, chart: chart);
+            Assert.True(r.Prefect == 2 && r.Miss == 0, Judgements(r));
+        }
+        finally
+        {
+            File.Delete(chart);
+        }
+    }
+
+    [Theory]
+    // The slowest and the fastest songs of the catalogue: the line's own tolerance is 27 and 16 ms there.
+    [InlineData("Guide", 15)]
+    [InlineData("Guide", 144)]
+    [InlineData("LastComet", 15)]
+    [InlineData("LastComet", 30)]
+    [InlineData("LastComet", 60)]
+    [InlineData("LastComet", 144)]
+    public void A_roll_start_is_met_up_to_50_ms_late_at_any_speed_and_frame_rate(string song, int fps)
+    {
+        foreach (var (late, met) in new[] { (0.045, true), (0.075, false) })
+        {
+            var (at, chart, script) = FirstRollAlone(song, late);
+            try
+            {
+                var r = PlayedLevelTests.Play(RunnerInput.Script, script, chart: chart, fps: fps, song: song);
+                bool missed = r.Misses.Any(m => Math.Abs(m - at) < 0.12);
+                Assert.True(met != missed, $"a spin {late * 1000:0} ms late at the roll of {at:0.00} s: {Judgements(r)}");
+            }
+            finally
+            {
+                File.Delete(chart);
+            }
+        }
+    }
 }

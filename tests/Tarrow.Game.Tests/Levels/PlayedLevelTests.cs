@@ -14,7 +14,7 @@ public class PlayedLevelTests
 
     /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
     internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
-        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null)
+        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, string song = Song)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         using var host = new HeadlessHost(new RuntimeOptions
@@ -26,18 +26,18 @@ public class PlayedLevelTests
             IsDevelopmentBuild = true,
         });
         Settings.SetFloat(Tarrow.Game.Services.AdSettings.FailRateSetting, adFailRate);
-        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
+        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { song }, Songs = TestSongs.Shared });
         host.Step = 1f / fps;
         host.Steps = steps;
         if (record != null) InputRecorder.Attach(host.Runtime, record);
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
-        if (chart != null) GameContent.Instance.Library.ChartOverrides[Song] = chart;
+        if (chart != null) GameContent.Instance.Library.ChartOverrides[song] = chart;
         LevelReport? report = null;
         var holder = new SceneObject("Runner");
         host.Runtime.Scenes.KeepAlive(holder);
         holder.AddComponent<LevelRunner>(r =>
         {
-            r.SongId = Song;
+            r.SongId = song;
             r.Mode = mode;
             r.Script = script ?? new List<ScriptAction>();
             r.Finished = x => report = x;
