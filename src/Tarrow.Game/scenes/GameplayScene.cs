@@ -53,6 +53,8 @@ public static class GameplayScene
             d.squareAngle = new Vector2(-140, -20);
             d.squareAnglePrefect = new Vector2(-100, -32);
         });
+        diskObject.AddComponent<WheelCues>(c => c.Build(disk, node.Transform.Find("TriangleWindow")!, node.Transform.Find("SquareWindow")!,
+            WheelRadius * WheelModel.TriangleSize, WheelRadius * WheelModel.SquareSize));
 
         var line = new SceneObject("RhythmLine", world);
         line.Transform.LocalPosition = new Vector3(0, 0, Target.Z);

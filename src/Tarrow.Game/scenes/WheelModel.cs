@@ -13,6 +13,8 @@ public static class WheelModel
     public static readonly Color Disc = new(0.08f, 0.06f, 0.22f);
     public static readonly Color Triangle = new(1f, 0.35f, 0.75f);
     public static readonly Color Square = new(0.3f, 1f, 0.6f);
+    /// <summary>The windows' sizes as parts of the wheel's radius.</summary>
+    public const float TriangleSize = 0.3f, SquareSize = 0.27f;
 
     /// <summary>Builds the wheel's node; its local z rotation is the wheel's angle.</summary>
     /// <param name="triangleAngle">Where the triangle window sits, degrees counter-clockwise from the top.</param>
@@ -30,8 +32,8 @@ public static class WheelModel
             r.Mesh = disc;
             r.Material = new Material("Unlit", "Wheel") { DoubleSided = true };
         });
-        AddWindow(node.Transform, "TriangleWindow", 3, windowRadius, triangleAngle, radius * 0.3f, Triangle);
-        AddWindow(node.Transform, "SquareWindow", 4, windowRadius, squareAngle, radius * 0.27f, Square);
+        AddWindow(node.Transform, "TriangleWindow", 3, windowRadius, triangleAngle, radius * TriangleSize, Triangle);
+        AddWindow(node.Transform, "SquareWindow", 4, windowRadius, squareAngle, radius * SquareSize, Square);
         return node;
     }
 

@@ -43,11 +43,11 @@ public static class GuideSteps
         new("TriangleGo", "Your turn: hold the triangle up", "Drag left on the wheel", "Hold {L}", "Push the stick left"),
         new("Square", "Now bring the square to the top", "Drag right on the wheel", "Hold {R}", "Push the stick right"),
         new("SquareGo", "Your turn: hold the square up", "Drag right on the wheel", "Hold {R}", "Push the stick right"),
-        new("Change", "Now follow the notes' shapes", "Drag left or right", "Hold {L} or {R}", "Stick left or right"),
+        new("Change", "Turn before the note arrives", "Drag left or right", "Hold {L} or {R}", "Stick left or right"),
         new("ChangeGo", "Switch to the square!", "Drag right on the wheel", "Hold {R}", "Push the stick right"),
         new("RollLeft", "A long note: spin the wheel left", "Swipe fast to the left", "Press {SL} to spin", "Press LB to spin", "Swipe fast to the left  ·  or press {SL}"),
         new("RollRight", "Now spin it to the right", "Swipe fast to the right", "Press {SR} to spin", "Press RB to spin", "Swipe fast to the right  ·  or press {SR}"),
-        new("Tempo", "Full speed! Misses wind back", "Drag to turn, swipe to spin", "Hold {L} / {R}, {SL} / {SR} to spin", "Stick to turn, LB / RB to spin", "Drag or {L} / {R}  ·  swipe or {SL} / {SR}"),
+        new("Tempo", "Full speed! Turn before notes arrive", "Drag to turn, swipe to spin", "Hold {L} / {R}, {SL} / {SR} to spin", "Stick to turn, LB / RB to spin", "Drag or {L} / {R}  ·  swipe or {SL} / {SR}"),
         new("Done", "Well done! Your first song is next", "", "", ""),
         new(Rewind, "Missed! Back a second: try again", "", "", ""),
     };
