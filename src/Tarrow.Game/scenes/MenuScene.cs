@@ -55,8 +55,12 @@ public static class MenuScene
         }
         var timer = TimerReward(head);
 
+        // The star journey between the selected song and the list.
+        var journeyPanel = Panel(root, "StarJourney", new Vector2(0, -600), new Vector2(1020, 200));
+        StarJourneyBuilder.Build(journeyPanel, GameCacheData.Instance?.GetStarRweardInfoCount() ?? 6);
+
         // The song list, hung from the top of its panel.
-        var listPanel = Panel(root, "ListPanel", new Vector2(0, -1140), new Vector2(1020, 1280));
+        var listPanel = Panel(root, "ListPanel", new Vector2(0, -1295), new Vector2(1020, 1170));
         var view = UI.CreateObject("MusicList", listPanel);
         view.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-20, -30));
         var list = SongListBuilder.Build(view);
@@ -89,6 +93,8 @@ public static class MenuScene
         arrow.Bold = true;
         var topButton = top.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
         top.SceneObject.SetActive(false);
+
+        var reward = RewardPanelBuilder.Build(root);
 
         // Coins and diamonds from rewards fly over everything into the totals.
         var flights = UI.CreateObject("GoGoldParent", root);
@@ -123,6 +129,7 @@ public static class MenuScene
             p.rewardAnimator = timer.Animator;
             p.goTimeText = timer.TimeGroup;
             p.timeText = timer.Time;
+            p.goReward = reward;
         });
         list.scrollRect!.OnValueChanged.AddListener(_ => panel.UIMoveTop());
         yield return 1f;

@@ -112,6 +112,37 @@ public class TimedRewardTests
         Assert.Equal(1, data.GetRewarNumber());
     }
 
+    [Theory]
+    // The first reward is 40 gold; the fourth shows 100 gold and a song, and pays both.
+    [InlineData(0, 40, "")]
+    [InlineData(3, 100, "VelvetHyperdrive")]
+    public void Regression_a_claimed_timed_reward_restarted_its_countdown_and_paid_nothing(int number, int gold, string song)
+    {
+        using var menu = new Menu();
+        var data = menu.Data;
+        int before = data.PlayerGold;
+        menu.Start(Day(3, 7, 9, 0, 0), "7:9:0:0", number);
+        menu.At(Day(3, 7, 12, 0, 0));
+        menu.TapButton();
+        menu.Host.RunFrame();
+
+        var reward = menu.Panel.goReward!;
+        Assert.True(reward.IsShown);
+        Assert.Equal(RweardShowType.Timer, reward.rweardShowType);
+        Assert.Equal(before + gold, data.PlayerGold);
+        Assert.Contains(reward.rewardItemsList, i => i.rweardType == RweardType.Gold && i.number == gold);
+        var coins = RecordedEvents.Read(menu.Host, Path.Combine(Path.GetTempPath(), "tarrow-level-tests")).FindLast(e => e.Name == "Coins_Get").Props;
+        Assert.Equal("TimeReward", coins.GetProperty("CType").GetString());
+        Assert.Equal(before + gold, coins.GetProperty("CoinAll").GetInt32());
+        if (song.Length > 0)
+        {
+            Assert.Equal(1, data.GetMusicUnlock(song));
+            reward.RewardButtonClick();
+            menu.Host.RunSeconds(1f);
+            Assert.Same(MenuSceneTests.Card(menu.Panel, song), menu.Panel.Selected);
+        }
+    }
+
     [Fact]
     public void Claiming_the_last_reward_hides_the_button_until_the_next_day_brings_back_the_first_countdown()
     {

@@ -37,6 +37,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     public bool isAudioAnimator;
     public Tween lastTween;
     public Chart? cacheAsset;
+    public RewardUIPanel? goReward;
 
     /// <summary>The card whose song is selected.</summary>
     public MusicItme? Selected { get; private set; }
@@ -353,12 +354,26 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     /// <summary>A won song joins the list at its catalogue place, is selected, and the list glides to it.</summary>
     public void UIListViewInsertUpdate(MusicInfoItem item)
     {
+        if (recommendMusicItme != null)
+            recommendMusicItme.Init(Data.GetRecommendMusicItme(), InitMusicItemType.Home, MusicItemType.RecommendItem);
+        InsertWonSong(item);
+    }
+
+    /// <summary>A song from the reward panel joins the list the same way.</summary>
+    public void RweardNewMusicMoveAnimator(string musicName)
+    {
+        if (!Data.allMusicInfoDic.TryGetValue(musicName, out var item)) return;
+        InsertWonSong(item);
+        AnalyticsUtility.Unclock_Suc(musicName, "Star", 4, IsNew);
+    }
+
+    private void InsertWonSong(MusicInfoItem item)
+    {
         var data = Data;
         var list = uIListView;
         if (list?.listItem == null) return;
-        if (recommendMusicItme != null)
-            recommendMusicItme.Init(data.GetRecommendMusicItme(), InitMusicItemType.Home, MusicItemType.RecommendItem);
-        var card = MakeCard(list.listItem, item);
+        // A song the list shows already is only selected and scrolled to.
+        var card = CardOf(item.musicClipPath) ?? MakeCard(list.listItem, item);
         int index = 0, shown = 0;
         for (int i = 0; i < allMusicInfoItmes.Count; i++)
         {
@@ -367,10 +382,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
             if (song.musicClipPath == item.musicClipPath) { index = shown; break; }
             shown++;
         }
-        list.Insert(card.SceneObject, index);
-        // The list's own order follows the content's children.
-        list.items.Remove(card.SceneObject);
-        list.items.Insert(Math.Min(index, list.items.Count), card.SceneObject);
+        if (list.indexOfItem(card.SceneObject) < 0) list.Insert(card.SceneObject, index);
         SetSelectData(card);
         StartRoutine(MoveNextFrame(index));
     }

@@ -93,6 +93,9 @@ public sealed class UIListView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public void Insert(SceneObject item, int index)
     {
         AddItem(item);
+        // The items keep the order they stand in on screen.
+        items.RemoveAt(items.Count - 1);
+        items.Insert(Math.Clamp(index, 0, items.Count), item);
         item.Transform.SetSiblingIndex(index);
     }
 
