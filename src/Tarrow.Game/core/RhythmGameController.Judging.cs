@@ -87,7 +87,8 @@ public sealed partial class RhythmGameController
 
     public void UpdateHP(int val, BeatType t, NoteObject? note)
     {
-        if (InGuide) return;
+        // Past the end marker the song is won: a miss there costs nothing.
+        if (InGuide || IsSuccess) return;
         hp = Math.Max(0, hp + val);
         float fraction = fullhp > 0 ? hp / (float)fullhp : 0;
         gamingUI?.SetPlayerHPUI(fraction, val);

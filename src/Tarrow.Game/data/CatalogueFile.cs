@@ -25,6 +25,8 @@ public sealed class Catalogue
         data.allMusicInfoItmes = new List<MusicInfoItem>(Songs);
         data.timeRweardInfoItmes = new List<TimerRweardInfoItem>(TimedRewards);
         data.starRweardInfoItems = new List<StarRweardInfoItem>(StarRewards);
+        data.ComboFirstStage = ComboFirstStage;
+        data.ComboSecondStage = ComboSecondStage;
         foreach (var (key, v) in Tuning)
         {
             switch (key)

@@ -27,6 +27,8 @@ public sealed partial class GameCacheData
     public float Time5 = 1, Time6 = 1;
     public int DiamondReviveTimes;
     public List<int> DiamondAccumulation = new();
+    /// <summary>Combos at which the heads-up display's combo look steps up to its second and third phase.</summary>
+    public int ComboFirstStage = 10, ComboSecondStage = 30;
 
     /// <summary>Chooses the random next song when the last candidate was played; tests seed it.</summary>
     public Random NextSongRandom { get; set; } = new();

@@ -96,6 +96,7 @@ public sealed partial class SettlementUIPanel : Behaviour
         var rgc = Rgc;
         var ui = InternalUIController.Instance;
         ui?.progressScoreUIPanel?.InitHide();
+        DeathUIPanel.Instance?.progressScoreUIPanel?.InitHide();
         DeathUIPanel.Instance?.ResurrectionDataReset();
         if (rgc?.mainCamera != null) rgc.mainCamera.Enabled = false;
 
