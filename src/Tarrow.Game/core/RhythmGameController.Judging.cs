@@ -76,7 +76,12 @@ public sealed partial class RhythmGameController
 
     public void OnMiss(BeatType t, LongPressType l, NoteObject? note)
     {
-        if (l is LongPressType.Middle or LongPressType.End) return;
+        // The rest of a missed roll costs nothing more, but the judging cursor passes it like any note.
+        if (l is LongPressType.Middle or LongPressType.End)
+        {
+            checkEventIdx += 1;
+            return;
+        }
         Judged?.Invoke(t, ComboType.Miss, l);
         gamingUI?.SetCombo(ComboType.Miss, BeatType.None);
         float at = JudgeAudioTime;

@@ -4,8 +4,8 @@ using Tarrow.Kv;
 
 namespace Tarrow.Game.Tests.Levels;
 
-/// <summary>Faults found in play around the end of a song and the reports that follow it.</summary>
-public class LevelEndFaultTests
+/// <summary>Faults found in play at the end of a song and in the judging of rolls.</summary>
+public class LevelFaultTests
 {
     private static string WriteChart(string events)
     {
@@ -63,6 +63,30 @@ public class LevelEndFaultTests
             Assert.True(level.Rgc.IsSettlementShown);
             Assert.False(level.DeathPanel.IsShown);
             Assert.Null(level.Rgc.HealthZeroAt);
+        }
+        finally
+        {
+            File.Delete(chart);
+        }
+    }
+
+    private static string Events(params (double At, int Value)[] notes) =>
+        string.Join(", ", notes.Select(n => $$"""{ "start": {{(int)(n.At * 44100)}}, "end": {{(int)(n.At * 44100)}}, "int": {{n.Value}} }"""));
+
+    [Fact]
+    public void Regression_a_missed_roll_left_the_judging_cursor_behind_and_the_wheel_rested_for_the_wrong_shape()
+    {
+        // Roll, square, triangle, roll; nobody plays.
+        var chart = WriteChart(Events((1.0, 100), (1.3, 100), (1.6, 100), (1.9, 100), (3.0, 2), (3.6, 1), (4.5, 200), (4.8, 200)) + ", " + End(8));
+        try
+        {
+            using var level = new LiveLevel(chart);
+            var rgc = level.Rgc;
+            level.TouchWheel();
+            Assert.True(level.RunUntil(() => rgc.musicPlayer!.CurrentSampleTime > 3.3 * 44100, 20));
+            // The roll and the square are behind: the triangle is next, so the wheel rests for it.
+            Assert.Equal(5, rgc.checkEventIdx);
+            Assert.Equal(-rgc.disk!.limit, rgc.disk.GetNextMatchAngle());
         }
         finally
         {
