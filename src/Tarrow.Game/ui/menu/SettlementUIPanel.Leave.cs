@@ -33,6 +33,7 @@ public sealed partial class SettlementUIPanel
     {
         var rgc = Rgc;
         if (rgc?.mainCamera != null) rgc.mainCamera.Enabled = true;
+        guideTween.Kill();
         goGuide?.SetActive(false);
         isGoldMove = true;
         uIListView?.DestroyAllItems();
