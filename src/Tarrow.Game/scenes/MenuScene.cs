@@ -60,7 +60,7 @@ public static class MenuScene
         StarJourneyBuilder.Build(journeyPanel, GameCacheData.Instance?.GetStarRweardInfoCount() ?? 6);
 
         // The song list, hung from the top of its panel.
-        var listPanel = Panel(root, "ListPanel", new Vector2(0, -1295), new Vector2(1020, 1170));
+        var listPanel = Panel(root, "ListPanel", new Vector2(0, -1270), new Vector2(1020, 1120));
         var view = UI.CreateObject("MusicList", listPanel);
         view.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-20, -30));
         var list = SongListBuilder.Build(view);
@@ -86,15 +86,16 @@ public static class MenuScene
         var top = UI.Create<Image>("MoveTopButton", root);
         top.Sprite = Pictures.Disc;
         top.Color = Neon;
-        top.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-110, 140), new Vector2(120, 120));
-        var arrow = Text(top.RectTransform, "Text", 60, new Color(0.05f, 0.03f, 0.15f), Vector2.Zero);
+        // Under the list, clear of the cards' buttons.
+        top.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(80, 80));
+        var arrow = Text(top.RectTransform, "Text", 48, new Color(0.05f, 0.03f, 0.15f), Vector2.Zero);
         arrow.RectTransform.Stretch();
         arrow.Text = "^";
         arrow.Bold = true;
         var topButton = top.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
         top.SceneObject.SetActive(false);
 
-        var reward = RewardPanelBuilder.Build(root);
+        var reward = RewardPanelBuilder.Build();
 
         // Coins and diamonds from rewards fly over everything into the totals.
         var flights = UI.CreateObject("GoGoldParent", root);

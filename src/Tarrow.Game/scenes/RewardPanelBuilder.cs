@@ -4,7 +4,7 @@ using Tarrow.Engine;
 namespace Tarrow.Game.Scenes;
 
 /// <summary>
-/// The menu's reward panel: a dimmed screen, a glowing card titled "REWARD" with one tile per part of
+/// The menu's reward panel: a veil over the whole window, a glowing card titled "GIFT" or "STAR REWARD" with one tile per part of
 /// the reward (a won song with its cover and title, diamonds, gold) and a COLLECT button.
 /// </summary>
 internal static class RewardPanelBuilder
@@ -14,9 +14,11 @@ internal static class RewardPanelBuilder
     private static readonly Color Tile = new(0.2f, 0.15f, 0.42f, 0.95f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static RewardUIPanel Build(RectTransform root)
+    public static RewardUIPanel Build()
     {
-        var veil = PanelParts.Veil(root, "RewardUIPanel", new Color(0.02f, 0.01f, 0.08f, 0.78f));
+        // Its own canvas over the menu, so the veil dims the whole window, not just the menu's column.
+        var canvas = UI.CreateCanvas("Reward", 5, CanvasMode.FullScreen);
+        var veil = PanelParts.Veil((RectTransform)canvas.Transform, "RewardUIPanel", new Color(0.02f, 0.01f, 0.08f, 0.78f));
         var column = PanelParts.Column(veil.RectTransform);
 
         var glow = UI.Create<Image>("Glow", column);
@@ -27,7 +29,7 @@ internal static class RewardPanelBuilder
         glow.RectTransform.Set(Centre, Centre, Centre, new Vector2(0, 60), new Vector2(1300, 1300));
 
         var card = PanelParts.Card(column, "Card", new Vector2(0, 40), new Vector2(900, 780), PanelParts.CardColor);
-        var title = PanelParts.Text(card.RectTransform, "Title", "REWARD", 84, Gold, new Vector2(0, 290), new Vector2(800, 120));
+        var title = PanelParts.Text(card.RectTransform, "Title", "", 84, Gold, new Vector2(0, 290), new Vector2(800, 120));
         title.Bold = true;
 
         var row = UI.CreateObject("Items", card.RectTransform);
@@ -49,6 +51,7 @@ internal static class RewardPanelBuilder
         return veil.SceneObject.AddComponent<RewardUIPanel>(p =>
         {
             p.rewardButton = collect;
+            p.titleText = title;
             p.goParent = row;
             p.goRewardItem[0] = SongTile;
             p.goRewardItem[1] = AmountTile("Diamond", Pictures.Gem, Gem);

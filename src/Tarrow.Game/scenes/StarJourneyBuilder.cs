@@ -35,7 +35,7 @@ internal static class StarJourneyBuilder
         track.Type = ImageType.Sliced;
         track.Color = Track;
         track.RaycastTarget = false;
-        track.RectTransform.Set(Centre, Centre, new Vector2(0, 0.5f), new Vector2(TrackLeft, 10), new Vector2(TrackWidth, 26));
+        track.RectTransform.Set(Centre, Centre, new Vector2(0, 0.5f), new Vector2(TrackLeft, 10), new Vector2(TrackWidth, 34));
         var fill = UI.Create<Image>("Progress", track.RectTransform);
         fill.Sprite = Pictures.Bar;
         fill.Type = ImageType.Filled;
@@ -127,16 +127,6 @@ internal static class StarJourneyBuilder
         // The last bubble leans left so it stays inside the column.
         bubble.RectTransform.Set(Centre, Centre, new Vector2(last ? 0.85f : 0.5f, 0), new Vector2(0, 50), new Vector2(320, 0));
         bubble.SceneObject.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
-        bubble.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
-        {
-            g.Padding = new RectOffset(20, 20, 14, 14);
-            g.Spacing = 4;
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = false;
-            g.ChildForceExpandWidth = true;
-            g.ChildForceExpandHeight = false;
-        });
-        bubble.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         var rows = new[]
         {
             Row(bubble.RectTransform, "Gold", Pictures.Disc, Gold),
@@ -154,7 +144,7 @@ internal static class StarJourneyBuilder
     private static (SceneObject, Label) Row(RectTransform bubble, string name, Sprite icon, Color color)
     {
         var row = UI.CreateObject(name, bubble);
-        row.SizeDelta = new Vector2(280, 56);
+        row.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(280, StarJourneyItem.TipRowHeight));
         var picture = UI.Create<Image>("Icon", row);
         picture.Sprite = icon;
         picture.Color = color;

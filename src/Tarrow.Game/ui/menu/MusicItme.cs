@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tarrow.Engine;
 using Tarrow.Game;
+using Tarrow.Game.Scenes;
 using Tarrow.Kv;
 
 /// <summary>
@@ -76,8 +77,8 @@ public sealed class MusicItme : Behaviour
         StartDataInit();
         SetPicture(headImage, item.headSprite);
         SetPicture(headImageUnlock, item.headSprite);
-        SetText(musicNameText, item.musicName);
-        SetText(musicNameTextUnlock, item.musicName);
+        FitTitle(musicNameText, item.musicName);
+        FitTitle(musicNameTextUnlock, item.musicName);
         SetText(artNameText, item.artName);
         SetText(artNameTextUnlock, item.artName);
         gold = item.gold;
@@ -443,6 +444,11 @@ public sealed class MusicItme : Behaviour
     private static void SetPicture(Image? image, Sprite? sprite)
     {
         if (image != null && sprite != null) image.Sprite = sprite;
+    }
+
+    private static void FitTitle(Label? label, string title)
+    {
+        if (label != null) TitleFit.Apply(label, title, SongCardBuilder.TitleSize, SongCardBuilder.TitleOneLine, SongCardBuilder.TitleTwoLines);
     }
 
     private static void SetText(Label? label, string text)

@@ -9,6 +9,8 @@ using Tarrow.Kv;
 public sealed class RewardUIPanel : Behaviour
 {
     public Button? rewardButton;
+    /// <summary>The panel's title: what the reward is for.</summary>
+    public Label? titleText;
     public Transform? goParent;
     public TimerRweardInfoItem? timerRweardInfoItem;
     public StarRweardInfoItem? starRweardInfoItem;
@@ -62,6 +64,7 @@ public sealed class RewardUIPanel : Behaviour
             (rweardType, gold, diamond, song, cType) = (reward.rweardType, reward.goldNumber, reward.diamondNumber, reward.musicName, "Star");
         }
 
+        if (titleText != null) titleText.Text = showType == RweardShowType.Timer ? "GIFT" : "STAR REWARD";
         var parts = RewardParts.Of(rweardType);
         if (parts.Song) Rweard(RweardType.MusicItem, 0, cType, song);
         if (parts.Diamond) Rweard(RweardType.Diamond, diamond, cType, song);

@@ -12,6 +12,9 @@ public sealed class StarJourneyItem : Behaviour
     /// <summary>Stored states of a milestone.</summary>
     public const int OutOfReach = 0, Claimable = 1, Claimed = 2;
 
+    /// <summary>Height of one row of the reward tip, and the tip's margin above and below its rows.</summary>
+    public const float TipRowHeight = 56, TipPadding = 14;
+
     public Button? rweardButton;
     public StarRweardInfoItem? starRweardInfoItem;
     public int index;
@@ -89,6 +92,16 @@ public sealed class StarJourneyItem : Behaviour
         SetRow(goTipsDiamond, tipsDiamondText, parts.Diamond, reward.diamondNumber.ToString(CultureInfo.InvariantCulture));
         string song = parts.Song && Data.allMusicInfoDic.TryGetValue(reward.musicName, out var item) ? item.musicName : "";
         SetRow(goTipsSong, tipsSongText, song.Length > 0, song);
+        // The bubble holds the rows shown, one under the other.
+        float y = -TipPadding;
+        foreach (var row in new[] { goTipsGold, goTipsDiamond, goTipsSong })
+        {
+            if (row == null || !row.ActiveSelf || row.Transform is not RectTransform rt) continue;
+            rt.AnchoredPosition = new System.Numerics.Vector2(0, y);
+            y -= TipRowHeight;
+        }
+        if (goTipsAnimator.Transform is RectTransform bubble)
+            bubble.SizeDelta = new System.Numerics.Vector2(bubble.SizeDelta.X, TipPadding - y);
         goTipsAnimator.SceneObject.SetActive(false);
         goTipsAnimator.SceneObject.SetActive(true);
     }
