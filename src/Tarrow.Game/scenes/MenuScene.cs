@@ -58,6 +58,7 @@ public static class MenuScene
         // The star journey between the selected song and the list.
         var journeyPanel = Panel(root, "StarJourney", new Vector2(0, -600), new Vector2(1020, 200));
         StarJourneyBuilder.Build(journeyPanel, GameCacheData.Instance?.GetStarRweardInfoCount() ?? 6);
+        var (guideButton, guideText) = GuidePlay(root);
 
         // The song list, hung from the top of its panel.
         var listPanel = Panel(root, "ListPanel", new Vector2(0, -1270), new Vector2(1020, 1120));
@@ -80,7 +81,9 @@ public static class MenuScene
         more.Text = "More songs coming soon";
         footer.SceneObject.SetActive(false);
 
+        // The won song's card, at the top of the list while a mysterious song waits to be taken.
         var recommend = SongCardBuilder.Build(root);
+        ((RectTransform)recommend.Transform).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -715), SongCardBuilder.Size);
         recommend.SceneObject.SetActive(false);
 
         var top = UI.Create<Image>("MoveTopButton", root);
@@ -118,6 +121,10 @@ public static class MenuScene
             p.selectImage = frame.SceneObject;
             p.goMusicItmeDown = footer.SceneObject;
             p.recommendMusicItme = recommend;
+            p.goListPanel = listPanel;
+            p.guidePlayButton = guideButton;
+            p.guidePlayText = guideText;
+            p.goStarJourney = journeyPanel.SceneObject;
             p.moveTopButton = topButton;
             p.audioSource = audio;
             p.goMoveGold = flyingCoin;
@@ -208,6 +215,27 @@ public static class MenuScene
         var animator = group.SceneObject.AddComponent<Animator>(a =>
             a.Controller = new AnimatorController("TimerButton").State("Normal", normal).State("TimerButton_GET", ready));
         return (group.SceneObject, button, animator, pill.SceneObject, time);
+    }
+
+    /// <summary>The guide's glowing button to the next song, in the journey strip's place; hidden until the guide needs it.</summary>
+    private static (Button Button, Label Text) GuidePlay(RectTransform root)
+    {
+        var face = UI.Create<Image>("GuidePlayButton", root);
+        face.Sprite = Pictures.RoundedPanel;
+        face.Type = ImageType.Sliced;
+        face.Color = new Color(0.3f, 0.85f, 0.5f);
+        face.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -600), new Vector2(1000, 170));
+        Decor(face.RectTransform, "Play", Pictures.Play, Color.White, new Vector2(-420, 0), new Vector2(90, 90));
+        var caption = Text(face.RectTransform, "Text", 50, Color.White, new Vector2(60, 0));
+        caption.RectTransform.SizeDelta = new Vector2(760, 120);
+        caption.Bold = true;
+        caption.BestFit = true;
+        caption.MinFontSize = 32;
+        var pulse = new AnimationClip("Glow", 1.2f, ClipWrap.Loop).Scale("", ClipKey.At(0, 1f), ClipKey.At(0.6f, 1.04f), ClipKey.At(1.2f, 1f));
+        face.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("GuidePlay").State("Glow", pulse));
+        var button = face.SceneObject.AddComponent<Button>();
+        face.SceneObject.SetActive(false);
+        return (button, caption);
     }
 
     private static void Decor(RectTransform parent, string name, Sprite sprite, Color color, Vector2 at, Vector2 size)

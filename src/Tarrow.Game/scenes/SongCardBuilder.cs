@@ -70,6 +70,10 @@ public static class SongCardBuilder
         // Won-song layout.
         var won = UI.CreateObject("Unlock_2", bg.RectTransform);
         Fill(won);
+        var headWon = Cover(won);
+        var nameWon = Title(won, new Vector2(200, 6), 330);
+        var wonCaption = Text("Caption", won, new Vector2(200, -20), 30, Gold);
+        wonCaption.Text = "A song to win";
         var timer = Text("Time", won, new Vector2(-240, 0), 34, Gold, anchorRight: true);
         var (getButton, getImage) = PillButton("UnlockButton_2", won, "");
         var get = Text("GET", getImage.RectTransform, Vector2.Zero, 40, Color.White, bold: true, centred: true);
@@ -108,6 +112,8 @@ public static class SongCardBuilder
             c.goAdvertising = adBadge.SceneObject;
             c.advertisingUnlockButton = adButton;
             c.goUnlock_2 = won.SceneObject;
+            c.headImageWon = headWon;
+            c.musicNameTextWon = nameWon;
             c.timeText = timer;
             c.unlockButton_2 = getButton;
             c.goGET = get.SceneObject;

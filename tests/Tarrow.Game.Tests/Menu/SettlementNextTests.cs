@@ -355,6 +355,8 @@ public class SettlementNextTests : IDisposable
         ShowResults();
         host.RunSeconds(panel.GuideDelay);
         panel.guideNextMusicButton!.Press();
+        // The menu's guide button will lead to the song chosen next.
+        Assert.Equal(data.nextPlayMusicInfoItemID, data.GetGuideNextMusic());
         Assert.False(panel.IsShown);
         Assert.False(panel.goGuide.ActiveSelf);
         Assert.Equal("home_back", Events().Last(e => e.Name == "Settle_Quit").Props.GetProperty("SqType").GetString());

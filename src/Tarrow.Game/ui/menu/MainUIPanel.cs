@@ -38,6 +38,10 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     public Tween lastTween;
     public Chart? cacheAsset;
     public RewardUIPanel? goReward;
+    /// <summary>The guide's button to the song after the tutorial, its caption, and the journey strip it stands in for meanwhile.</summary>
+    public Button? guidePlayButton;
+    public Label? guidePlayText;
+    public SceneObject? goStarJourney;
 
     /// <summary>The card whose song is selected.</summary>
     public MusicItme? Selected { get; private set; }
@@ -91,6 +95,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
             allMusicInfoItmes.AddRange(catalogue);
         }
         moveTopButton?.OnClick.AddListener(MoveTopButtonClick);
+        guidePlayButton?.OnClick.AddListener(GuidePlayButtonClick);
 
         if (uIListView?.listItem is { } template)
         {
@@ -110,6 +115,18 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
         }
         DataUpdate();
         CoinsStartAnimator();
+        GuideButtonUpdate();
+    }
+
+    // Right after the first results, the guide's button leads to the song they chose next, in place of the journey.
+    private void GuideButtonUpdate()
+    {
+        var data = Data;
+        string next = data.GetGuideNextMusic();
+        bool show = data.ExternalGuide == 1 && data.allMusicInfoDic.ContainsKey(next);
+        if (show && guidePlayText != null) guidePlayText.Text = "PLAY NEXT: " + data.GetMusicInfo(next).musicName;
+        guidePlayButton?.SceneObject.SetActive(show);
+        goStarJourney?.SetActive(!show);
     }
 
     /// <summary>The list shows every ordinary song, and won or mysterious songs once unlocked.</summary>
@@ -138,6 +155,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
             recommendMusicItme.ownerPanel = this;
             recommendMusicItme.Init(data.GetRecommendMusicItme(), InitMusicItemType.Home, MusicItemType.RecommendItem);
         }
+        RefreshWonSong();
         var list = uIListView;
         if (list == null) return;
 
@@ -248,6 +266,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     {
         UpdatePreview();
         UpDateRewardTime();
+        UpdateWonSong();
     }
 
     private void UpdatePreview()
@@ -321,6 +340,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
         data.SetPlayMusic(nameId);
         GameManager.Instance?.GotoLevel();
         data.ExternalGuide = 3;
+        guidePlayButton?.SceneObject.SetActive(false);
     }
 
     public void MoveTopButtonClick() => uIListView?.MoveTop();
@@ -356,6 +376,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     {
         if (recommendMusicItme != null)
             recommendMusicItme.Init(Data.GetRecommendMusicItme(), InitMusicItemType.Home, MusicItemType.RecommendItem);
+        RefreshWonSong();
         InsertWonSong(item);
     }
 

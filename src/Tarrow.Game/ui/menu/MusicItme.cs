@@ -31,6 +31,9 @@ public sealed class MusicItme : Behaviour
     public MusicType musicType;
     public Image? headImageUnlock;
     public Label? musicNameTextUnlock, artNameTextUnlock;
+    /// <summary>The cover and title in the won-song layout.</summary>
+    public Image? headImageWon;
+    public Label? musicNameTextWon;
     public float stayAnimatorTime;
     public Label? timeText;
     public DateTime now;
@@ -77,8 +80,10 @@ public sealed class MusicItme : Behaviour
         StartDataInit();
         SetPicture(headImage, item.headSprite);
         SetPicture(headImageUnlock, item.headSprite);
+        SetPicture(headImageWon, item.headSprite);
         FitTitle(musicNameText, item.musicName);
         FitTitle(musicNameTextUnlock, item.musicName);
+        FitTitle(musicNameTextWon, item.musicName);
         SetText(artNameText, item.artName);
         SetText(artNameTextUnlock, item.artName);
         gold = item.gold;

@@ -27,7 +27,12 @@ public sealed partial class SettlementUIPanel
         Rgc?.BackToMenu();
     }
 
-    public void GuideNextMusicButtonClick() => HomeButtonCilck();
+    /// <summary>The first-time guide's button: the next song is kept for the menu's guide button, then home.</summary>
+    public void GuideNextMusicButtonClick()
+    {
+        Data.SetGuideNextMusic();
+        HomeButtonCilck();
+    }
 
     public void Hide()
     {
