@@ -77,6 +77,11 @@ public static class SongCardBuilder
         var timer = Text("Time", won, new Vector2(-240, 0), 34, Gold, anchorRight: true);
         var (getButton, getImage) = PillButton("UnlockButton_2", won, "");
         var get = Text("GET", getImage.RectTransform, Vector2.Zero, 40, Color.White, bold: true, centred: true);
+        var wait = UI.Create<Image>("Wait", getImage.RectTransform);
+        wait.Sprite = Pictures.Lock;
+        wait.Color = new Color(1f, 0.95f, 0.8f, 0.9f);
+        wait.RaycastTarget = false;
+        wait.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54));
 
         var goldTips = Notice("GoldTips", bg.RectTransform, "Not enough gold");
         var adTips = Notice("AdvertisingTips", bg.RectTransform, "No ads now,please try it again");
@@ -117,6 +122,7 @@ public static class SongCardBuilder
             c.timeText = timer;
             c.unlockButton_2 = getButton;
             c.goGET = get.SceneObject;
+            c.goWaitMark = wait.SceneObject;
             c.goGoldTips = goldTips;
             c.goAdvertisingTips = adTips;
             c.goDiamondTips = diamondTips;

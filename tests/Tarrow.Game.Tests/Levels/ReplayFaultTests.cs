@@ -18,7 +18,7 @@ public class ReplayFaultTests
     }
 
     [Fact]
-    public void Regression_after_a_replay_yes_in_the_quit_prompt_did_nothing_and_the_results_list_stood_shifted()
+    public void Regression_after_a_replay_and_a_quit_the_results_list_stood_shifted_and_scrolled_to_its_end()
     {
         using var level = new LiveLevel();
         // Past the first-time hints, which cover the panels' buttons.
@@ -29,7 +29,7 @@ public class ReplayFaultTests
         level.Host.RunSeconds(3);
         var list = results.uIListView!;
         var first = (RectTransform)list.items[0].Transform;
-        float x = first.Position.X;
+        float x = first.Position.X, top = list.contentRect!.AnchoredPosition.Y;
 
         MenuSceneTests.TapOn(level.Host, results.replayButton!.SceneObject.ActiveSelf ? results.replayButton : results.replayButton_2!);
         level.Host.RunFrame();
@@ -55,5 +55,7 @@ public class ReplayFaultTests
         Assert.Equal(x, first.Position.X, 1);
         var view = (RectTransform)list.Transform;
         Assert.InRange(first.Position.X, view.Position.X - 1, view.Position.X + 1);
+        // And it opens at its first song again, not scrolled to its end.
+        Assert.Equal(top, list.contentRect.AnchoredPosition.Y, 1);
     }
 }

@@ -40,6 +40,8 @@ public sealed class MusicItme : Behaviour
     public bool isUnlock;
     public int gold;
     public SceneObject? goGET;
+    /// <summary>The padlock on the GET button while a won song still counts down.</summary>
+    public SceneObject? goWaitMark;
     public Label? maxScore;
     public SceneObject? goAdvertising, goGold, goDiamond;
     public Animator? goGoldRedButton, goDiamondRedButton;
@@ -72,6 +74,7 @@ public sealed class MusicItme : Behaviour
     {
         isUnlock = false;
         goGET?.SetActive(false);
+        goWaitMark?.SetActive(true);
         musicItemType = role;
         initMusicItemType = place;
         musicInfoItem = item;
@@ -392,6 +395,7 @@ public sealed class MusicItme : Behaviour
             return;
         }
         goGET?.SetActive(true);
+        goWaitMark?.SetActive(false);
         timeText?.SceneObject.SetActive(false);
         isUnlock = true;
         LoadPicture(unlockButton_2?.GetComponent<Image>(), "UI/smallbuttonreward1");
