@@ -41,12 +41,16 @@ public static class AppCommand
             Description = "With --song: what to press each time the death panel opens: ad, diamond or give-up (repeat for each death; give up once the list runs out).",
         };
         var record = new Option<string?>("--record") { Description = "Window: write what the player did to this file, in the --input format." };
+        var press = new Option<string[]>("--press")
+        {
+            Description = "Press a key or a pad button at a second of the run, e.g. Enter@2.5 or pad:South@4 (repeatable): the menus and panels without a mouse.",
+        };
         var listSongs = new Option<bool>("--list-songs") { Description = "List the songs: id, title, tempo, length and note counts, then quit." };
         var checkContent = new Option<bool>("--check-content") { Description = "Check every song, chart and the catalogue; one line per problem; exit 2 when there is any." };
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record,
+            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press,
         };
         root.SetAction(parsed =>
         {
@@ -68,7 +72,7 @@ public static class AppCommand
                 : parsed.GetValue(record) != null && parsed.GetValue(headless) ? "--record records a player in the window; it cannot be used with --headless."
                 : parsed.GetValue(hz) != null && !parsed.GetValue(headless) ? "--hz sets the headless host's clock; it goes with --headless."
                 : parsed.GetValue(hz) is { } h && HeadlessClock.Parse(h) == null ? $"--hz is a whole number of frames per second from 1 to 1000, or random, not \"{h}\"."
-                : null;
+                : BadPress(parsed.GetValue(press));
             if (problem != null)
             {
                 Console.Error.WriteLine(problem);
@@ -98,6 +102,7 @@ public static class AppCommand
                 Report = parsed.GetValue(report),
                 Revives = parsed.GetValue(revive) ?? Array.Empty<string>(),
                 RecordPath = parsed.GetValue(record) is { } rec ? Path.GetFullPath(rec) : null,
+                Presses = Presses(parsed.GetValue(press)),
             };
             return Launch(launch);
         });
@@ -113,6 +118,21 @@ public static class AppCommand
         if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, c, out int w)
             || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, c, out int h)) return null;
         return w is >= 200 and <= 8192 && h is >= 200 and <= 8192 ? (w, h) : null;
+    }
+
+    private static string? BadPress(string[]? presses)
+    {
+        foreach (var p in presses ?? Array.Empty<string>())
+            if (Tarrow.Game.Runner.KeyPresses.Parse(p, out var problem) == null) return problem;
+        return null;
+    }
+
+    private static Tarrow.Game.Runner.KeyPresses.Press[] Presses(string[]? presses)
+    {
+        var list = new List<Tarrow.Game.Runner.KeyPresses.Press>();
+        foreach (var p in presses ?? Array.Empty<string>())
+            if (Tarrow.Game.Runner.KeyPresses.Parse(p, out _) is { } parsed) list.Add(parsed);
+        return list.ToArray();
     }
 
     private static string? BadRevive(string[]? choices)
@@ -165,6 +185,8 @@ public sealed record LaunchOptions
     /// <summary>What the song runner presses at each death panel, in order.</summary>
     public string[] Revives { get; init; } = Array.Empty<string>();
     public string? RecordPath { get; init; }
+    /// <summary>Keys and pad buttons pressed at set seconds of the run (--press).</summary>
+    public Tarrow.Game.Runner.KeyPresses.Press[] Presses { get; init; } = Array.Empty<Tarrow.Game.Runner.KeyPresses.Press>();
 
     public RuntimeOptions ToRuntimeOptions(bool headless) => new()
     {

@@ -45,6 +45,7 @@ public static class DesktopRun
                 }
             }
             if (options.RecordPath != null) InputRecorder.Attach(runtime, options.RecordPath);
+            KeyPresses.Post(runtime, options.Presses);
         };
         int code = host.Run();
         // The window is gone; let the sound device finish closing (on its own thread) before the process ends.

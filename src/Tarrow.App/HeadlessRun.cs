@@ -43,6 +43,7 @@ public static class HeadlessRun
             SongsLoadInFrame = true,
             PrepareOnly = options.Song != null ? new[] { options.Song } : runner ? new[] { "Guide", Tarrow.Kv.GameManager.FirstSongId } : null,
         });
+        Tarrow.Game.Runner.KeyPresses.Post(host.Runtime, options.Presses);
         var times = Measure(host);
         LevelReport? result = null;
         if (runner)

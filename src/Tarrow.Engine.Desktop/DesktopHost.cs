@@ -8,7 +8,8 @@ namespace Tarrow.Engine.Desktop;
 /// quality tier, chosen once the GL renderer is known, decides antialiasing and glow), feeds
 /// input, steps the runtime, draws, then sleeps until the next frame is due at the target frame
 /// rate; each frame's CPU and wall time go into <see cref="Times"/>.
-/// F11 or Alt+Enter toggles fullscreen; losing focus or minimising pauses. Quits when the window
+/// F11 or Alt+Enter toggles fullscreen; the player's display settings (<see cref="Runtime.Display"/>)
+/// are applied as they change; losing focus or minimising pauses. Quits when the window
 /// closes, the game asks to, or after <see cref="Frames"/> frames.
 /// </summary>
 public sealed class DesktopHost
@@ -21,6 +22,9 @@ public sealed class DesktopHost
     private readonly float[] judgedWork = new float[RenderQuality.JudgedFrames];
     private int judged, slowRuns, framesSinceLoad;
     private bool adaptQuality;
+    private int appliedDisplay = -1;
+    private bool vSync = true;
+    private string? appliedQuality;
 
     public DesktopHost(RuntimeOptions? options = null)
     {
@@ -181,7 +185,8 @@ public sealed class DesktopHost
         if (text == null)
         {
             by = $"the {RenderQuality.SettingKey} setting";
-            text = runtime.Settings.GetString(RenderQuality.SettingKey, "auto");
+            text = runtime.Display.Quality;
+            appliedQuality = text;
         }
         if (!RenderQuality.TryParse(text, out var chosen))
         {
@@ -230,7 +235,8 @@ public sealed class DesktopHost
     /// </summary>
     private void WaitForNextFrame(Runtime runtime)
     {
-        int target = runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : runtime.Screen.RefreshRate;
+        // A target below zero is no cap at all (vsync, when on, still waits for the display).
+        int target = runtime.Clock.TargetFrameRate switch { < 0 => 0, 0 => runtime.Screen.RefreshRate, var t => t };
         pacer.FrameRate = target;
         long deadline = pacer.NextDeadline(meter.Now);
         while (true)
@@ -248,7 +254,8 @@ public sealed class DesktopHost
 
     private void HandleWindow(Runtime runtime)
     {
-        if (input.TakeFullscreenRequest()) ToggleFullscreen(runtime);
+        if (input.TakeFullscreenRequest()) runtime.Display.FullScreen = !runtime.Screen.FullScreen;
+        if (runtime.Display.Version != appliedDisplay) ApplyDisplay(runtime);
         runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         // Only changes count: a window that never had focus (a bare X server) is not paused.
@@ -264,6 +271,26 @@ public sealed class DesktopHost
         input.Forget();
         runtime.Input.ReleaseAll();
         runtime.SetPaused(paused);
+    }
+
+    /// <summary>Puts the player's display settings into effect: full screen, vsync, glow and the quality tier.</summary>
+    private void ApplyDisplay(Runtime runtime)
+    {
+        appliedDisplay = runtime.Display.Version;
+        var display = runtime.Display;
+        if (display.FullScreen != runtime.Screen.FullScreen) ToggleFullscreen(runtime);
+        if (display.VSync != vSync)
+        {
+            vSync = display.VSync;
+            if (vSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (Renderer != null) Renderer.BloomEnabled = Bloom && display.Bloom;
+        if (display.Quality != appliedQuality && Renderer != null && QualityChoice == null)
+        {
+            appliedQuality = display.Quality;
+            ChooseQuality(runtime);
+        }
     }
 
     private void ToggleFullscreen(Runtime runtime)

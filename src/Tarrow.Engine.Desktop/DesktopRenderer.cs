@@ -143,10 +143,16 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
         if (cam.ClearFlags != CameraClearFlags.Nothing)
-            GlState.Clear(scene.GlowPass ? Color.Black : cam.BackgroundColor, cam.ClearFlags == CameraClearFlags.SolidColor);
+            GlState.Clear(scene.GlowPass ? Color.Black : Veiled(cam.BackgroundColor, cam.Veil), cam.ClearFlags == CameraClearFlags.SolidColor);
         scene.Draw(runtime, cam, new Vector4(vx, vy, vw, vh));
         Rlgl.DisableScissorTest();
         return true;
+    }
+
+    private static Color Veiled(Color c, Color veil)
+    {
+        float cover = Math.Clamp(veil.A, 0, 1);
+        return new Color(c.R + (veil.R - c.R) * cover, c.G + (veil.G - c.G) * cover, c.B + (veil.B - c.B) * cover, c.A);
     }
 
     /// <summary>The screen's cameras again, small, keeping only what glows: the bloom's source.</summary>

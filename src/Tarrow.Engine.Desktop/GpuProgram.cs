@@ -26,11 +26,12 @@ internal sealed unsafe class GpuProgram
         ModelView = Location("modelView");
         FogColor = Location("_FogColor");
         FogRange = Location("_FogRange");
-        FogAdditive = Location("_FogAdditive");
+        Additive = Location("_Additive");
+        VeilKeep = Location("_VeilKeep");
+        VeilColor = Location("_VeilColor");
         MainTex = Location("_MainTex");
         ScreenRect = Location("_ScreenRect");
         EdgeSmoothing = Location("_EdgeSmoothing");
-        GlowPass = Location("_GlowPass");
         GlowThreshold = Location("_GlowThreshold");
         paramLocations = new int[parameters.Length];
         paramSlots = new int[parameters.Length];
@@ -50,14 +51,17 @@ internal sealed unsafe class GpuProgram
     public int ModelView { get; }
     public int FogColor { get; }
     public int FogRange { get; }
-    public int FogAdditive { get; }
+    /// <summary>1 for additive materials, whose light fog and veils dim instead of cover.</summary>
+    public int Additive { get; }
+    /// <summary>How much of its colour a fragment keeps under the camera's veil (1: no veil).</summary>
+    public int VeilKeep { get; }
+    /// <summary>The veil's colour times its alpha, taking the share the fragment gave up.</summary>
+    public int VeilColor { get; }
     public int MainTex { get; }
     /// <summary>The viewport being drawn (x, y, width, height in pixels), for screen-space sampling.</summary>
     public int ScreenRect { get; }
     /// <summary>1 where the shader softens its own edges (no multisampling), else 0.</summary>
     public int EdgeSmoothing { get; }
-    /// <summary>1 while the glow pass draws (only bright parts are kept), else 0.</summary>
-    public int GlowPass { get; }
     /// <summary>Brightness from which colours glow, for the glow pass.</summary>
     public int GlowThreshold { get; }
 
@@ -114,6 +118,11 @@ internal sealed unsafe class GpuProgram
     public static void SetVector(int loc, Vector2 v)
     {
         if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    public static void SetVector(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     public static void SetVector(int loc, Vector4 v)

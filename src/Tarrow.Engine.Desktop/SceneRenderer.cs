@@ -19,6 +19,7 @@ internal sealed class SceneRenderer : IGeometrySink
     {
         public Renderer Renderer;
         public Material Material;
+        public SceneShader Shader;
         public GpuProgram Program;
         public Texture? Texture;
         public float Distance;
@@ -146,12 +147,14 @@ internal sealed class SceneRenderer : IGeometrySink
                     continue;
             }
             m ??= spriteOpaque;
+            var shader = shaders.For(m);
             if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
             items[itemCount] = new DrawItem
             {
                 Renderer = r,
                 Material = m,
-                Program = shaders.For(m),
+                Shader = shader,
+                Program = shader.Pick(GlowPass, tex != null || m.MainTexture != null),
                 Texture = tex,
                 // Depth along the view (the view matrix, so mirror cameras with an override sort right too).
                 Distance = Vector3.Transform(r.Transform.Position, view).Z,
@@ -179,7 +182,7 @@ internal sealed class SceneRenderer : IGeometrySink
     private void DrawOne(ref DrawItem item)
     {
         Use(item.Program, item.Material, item.Texture);
-        if (!CouldGlow && !GlowPass && BrightestPossible(item.Program, item.Material) >= GlowFloor) CouldGlow = true;
+        if (!CouldGlow && !GlowPass && BrightestPossible(item.Shader, item.Material) >= GlowFloor) CouldGlow = true;
         switch (item.Renderer)
         {
             case MeshRenderer mr:
@@ -198,12 +201,12 @@ internal sealed class SceneRenderer : IGeometrySink
     /// An upper bound on the brightest colour a material can put on screen: its colour times its
     /// intensity (vertex colours and textures only darken). Unknown programs count as bright.
     /// </summary>
-    private float BrightestPossible(GpuProgram p, Material m)
+    private float BrightestPossible(SceneShader p, Material m)
     {
         float color = MaxChannel(m.Color);
         if (p == shaders.Glow) return color * m.GetFloat("_Intensity", 1.5f);
         if (p == shaders.Lane) return MathF.Max(color, MaxChannel(m.GetColor("_EdgeColor", Color.White)) * m.GetFloat("_Intensity", 1.5f));
-        if (p == shaders.Unlit || p == shaders.Veil) return color;
+        if (p == shaders.Unlit) return color;
         if (p == shaders.Reflective) return color + m.GetFloat("_Reflectivity", 0.5f);
         return float.MaxValue;
     }
@@ -227,10 +230,14 @@ internal sealed class SceneRenderer : IGeometrySink
         var fog = GlowPass ? Color.Black : camera!.BackgroundColor;
         GpuProgram.SetVector(p.FogColor, new Vector4(fog.R, fog.G, fog.B, 1));
         GpuProgram.SetVector(p.FogRange, new Vector2(FogStart, FogEnd));
-        GpuProgram.SetFloat(p.FogAdditive, m.Blend == BlendMode.Additive ? 1 : 0);
+        GpuProgram.SetFloat(p.Additive, m.Blend == BlendMode.Additive ? 1 : 0);
+        // The glow pass keeps the veil's dimming but not its colour: a veil does not glow.
+        var veil = camera!.Veil;
+        float cover = Math.Clamp(veil.A, 0, 1);
+        GpuProgram.SetFloat(p.VeilKeep, 1 - cover);
+        GpuProgram.SetVector(p.VeilColor, GlowPass ? Vector3.Zero : new Vector3(veil.R, veil.G, veil.B) * cover);
         GpuProgram.SetVector(p.ScreenRect, viewportRect);
         GpuProgram.SetFloat(p.EdgeSmoothing, SmoothEdges || GlowPass ? 1 : 0);
-        GpuProgram.SetFloat(p.GlowPass, GlowPass ? 1 : 0);
         GpuProgram.SetFloat(p.GlowThreshold, GlowThreshold);
         GlState.SetDepth(m.DepthTest, m.DepthWrite);
         GlState.SetCulling(m.DoubleSided, camera!.InvertCulling);

@@ -63,7 +63,7 @@ public sealed class SdfFont : IFontMetrics, IDisposable
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
         for (int c = 0x2010; c <= 0x205E; c++) list.Add(c);
-        list.AddRange([0x2190, 0x2192, 0x2605, 0x2606, 0x20AC, 0x2122]);
+        list.AddRange([0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x20AC, 0x2122]);
         return list.ToArray();
     }
 

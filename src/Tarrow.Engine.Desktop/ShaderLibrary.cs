@@ -10,7 +10,7 @@ namespace Tarrow.Engine.Desktop;
 internal sealed class ShaderLibrary : IDisposable
 {
     private static readonly Vector4 White = Vector4.One;
-    private readonly Dictionary<string, GpuProgram> byMaterialName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneShader> byMaterialName = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
     private readonly List<GpuProgram> all = new();
 
@@ -22,9 +22,9 @@ internal sealed class ShaderLibrary : IDisposable
             new ShaderParam("_Color", ParamKind.Color, White),
             new ShaderParam("_Fog", ParamKind.Float, Vector4.One),
         };
-        Unlit = Load("Unlit", "unlit", common);
-        Glow = Load("Glow", "glow", [.. common, new ShaderParam("_Intensity", ParamKind.Float, new Vector4(1.5f))]);
-        Lane = Load("Lane", "lane",
+        Unlit = LoadScene("Unlit", "unlit", common);
+        Glow = LoadScene("Glow", "glow", [.. common, new ShaderParam("_Intensity", ParamKind.Float, new Vector4(1.5f))]);
+        Lane = LoadScene("Lane", "lane",
         [
             .. common,
             new ShaderParam("_EdgeColor", ParamKind.Color, White),
@@ -35,13 +35,12 @@ internal sealed class ShaderLibrary : IDisposable
             new ShaderParam("_Tiling", ParamKind.Float, Vector4.One),
             new ShaderParam("_Intensity", ParamKind.Float, new Vector4(1.5f)),
         ]);
-        Reflective = Load("Reflective", "reflective",
+        Reflective = LoadScene("Reflective", "reflective",
         [
             .. common,
             new ShaderParam("_ReflectTex", ParamKind.Texture, default),
             new ShaderParam("_Reflectivity", ParamKind.Float, new Vector4(0.5f)),
         ]);
-        Veil = Load("Veil", "veil", [new ShaderParam("_Color", ParamKind.Color, White)]);
         Interface = Load("UI", "ui", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
         Text = Load("Text", "text", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
         BloomBlur = Load("BloomBlur", "bloom_blur", []);
@@ -55,15 +54,12 @@ internal sealed class ShaderLibrary : IDisposable
         byMaterialName["Particle"] = Glow;
         byMaterialName["Lane"] = Lane;
         byMaterialName["Reflective"] = Reflective;
-        byMaterialName["Veil"] = Veil;
     }
 
-    public GpuProgram Unlit { get; }
-    public GpuProgram Glow { get; }
-    /// <summary>A flat colour over everything behind it (no texture, no fog): dimming the whole picture cheaply.</summary>
-    public GpuProgram Veil { get; }
-    public GpuProgram Lane { get; }
-    public GpuProgram Reflective { get; }
+    public SceneShader Unlit { get; }
+    public SceneShader Glow { get; }
+    public SceneShader Lane { get; }
+    public SceneShader Reflective { get; }
     public GpuProgram Interface { get; }
     public GpuProgram Text { get; }
     public GpuProgram BloomBlur { get; }
@@ -72,7 +68,7 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>The material shader names this library draws with their own program.</summary>
     public IEnumerable<string> MaterialShaderNames => byMaterialName.Keys;
 
-    public GpuProgram For(Material? material)
+    public SceneShader For(Material? material)
     {
         if (material == null) return Unlit;
         if (byMaterialName.TryGetValue(material.Shader, out var p)) return p;
@@ -81,12 +77,18 @@ internal sealed class ShaderLibrary : IDisposable
         return Unlit;
     }
 
-    private GpuProgram Load(string name, string fragmentFile, ShaderParam[] parameters)
+    private SceneShader LoadScene(string name, string fragmentFile, ShaderParam[] parameters) =>
+        new(name, defines => Load(name, fragmentFile, parameters, defines));
+
+    private GpuProgram Load(string name, string fragmentFile, ShaderParam[] parameters, string defines = "")
     {
         var vs = ReadSource("common.vs.glsl");
         var fs = ReadSource(fragmentFile + ".fs.glsl")
+            .Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal)
+            .Replace("#include texture", ReadSource("texture.inc.glsl"), StringComparison.Ordinal)
             .Replace("#include fog", ReadSource("fog.inc.glsl"), StringComparison.Ordinal)
             .Replace("#include edge", ReadSource("edge.inc.glsl"), StringComparison.Ordinal)
+            .Replace("#include veil", ReadSource("veil.inc.glsl"), StringComparison.Ordinal)
             .Replace("#include glowpass", ReadSource("glowpass.inc.glsl"), StringComparison.Ordinal);
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())

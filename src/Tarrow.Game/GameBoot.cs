@@ -25,6 +25,8 @@ public static class GameBoot
     {
         runtime.MakeCurrent();
         CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(GameBoot).Assembly);
+        // Before the first frame, so the window opens with the player's display settings.
+        Tarrow.Kv.GameSettings.Load(runtime);
         var content = GameContent.Create(runtime, options.SongsLoadInFrame, options.Songs);
         if (options.PrepareOnly != null) content.PrepareSongs(options.PrepareOnly);
         runtime.Scenes.Register(LaunchScene.Name, 0, scene => LaunchScene.Build(scene, options));

@@ -22,6 +22,11 @@ public class CommandLineTests
     [InlineData("--window", "1280x80")]
     [InlineData("--window", "-1280x800")]
     [InlineData("--headless", "--window", "800x1280")]
+    [InlineData("--press", "Enter")]
+    [InlineData("--press", "Enter@soon")]
+    [InlineData("--press", "Enter@-1")]
+    [InlineData("--press", "Hyper@2")]
+    [InlineData("--press", "pad:Z@2")]
     public void Bad_command_lines_exit_with_the_usage_code(params string[] args) =>
         Assert.Equal(AppCommand.ExitUsage, AppCommand.Run(args));
 

@@ -44,6 +44,39 @@ public sealed class AudioMixer
     /// <summary>Sources registered with this mixer.</summary>
     public int SourceCount => sources.Count;
 
+    private float masterVolume = 1f;
+    private readonly float[] busVolumes = { 1f, 1f };
+
+    /// <summary>The player's master volume, 0 to 1, over every source (main thread).</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = Volume01(value);
+            ReapplyGains();
+        }
+    }
+
+    /// <summary>The player's volume for one kind of sound, 0 to 1 (main thread).</summary>
+    public float GetBusVolume(AudioBus bus) => busVolumes[(int)bus];
+
+    public void SetBusVolume(AudioBus bus, float value)
+    {
+        busVolumes[(int)bus] = Volume01(value);
+        ReapplyGains();
+    }
+
+    internal float GainFor(AudioBus bus) => masterVolume * busVolumes[(int)bus];
+
+    private static float Volume01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    // Every playing source's voice takes its new volume, ramped like any volume change.
+    private void ReapplyGains()
+    {
+        for (int i = 0; i < sources.Count; i++) sources[i].ApplyGain();
+    }
+
     /// <summary>Scheduled sounds started on their exact frame so far.</summary>
     public long ScheduledOnTime => schedule.OnTime;
     /// <summary>Scheduled sounds that came after their moment was mixed and started at once, late.</summary>

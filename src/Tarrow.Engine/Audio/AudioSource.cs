@@ -13,6 +13,7 @@ public sealed class AudioSource : Behaviour
 {
     private readonly MixerVoice voice = new();
     private AudioMixer? mixer;
+    private AudioBus bus;
     private AudioClip? clip;
     private float volume = 1f;
     private float pitch = 1f;
@@ -50,7 +51,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>0 to 1; changes ramp over 5 ms.</summary>
+    /// <summary>0 to 1, before the player's volume for <see cref="Bus"/> and the master volume; changes ramp over 5 ms.</summary>
     public float Volume
     {
         get => volume;
@@ -59,8 +60,26 @@ public sealed class AudioSource : Behaviour
             float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
             if (v == volume) return;
             volume = v;
-            Post(AudioCommandKind.Volume, v);
+            ApplyGain();
         }
+    }
+
+    /// <summary>Which of the player's volumes this source follows: music or effects.</summary>
+    public AudioBus Bus
+    {
+        get => bus;
+        set
+        {
+            if (bus == value) return;
+            bus = value;
+            ApplyGain();
+        }
+    }
+
+    /// <summary>Sends the volume the mixer plays at: this source's, times its bus's and the master volume.</summary>
+    internal void ApplyGain()
+    {
+        if (mixer != null) Post(AudioCommandKind.Volume, volume * mixer.GainFor(bus));
     }
 
     /// <summary>0 (frozen) to <see cref="MaxPitch"/>; playback rate and tone change together, glided per sample.</summary>
@@ -149,7 +168,7 @@ public sealed class AudioSource : Behaviour
                 mixer = Runtime.GetSystem<AudioSystem>().Mixer;
                 mixer.Register(this, voice);
                 // Settings made before the first use reach the voice now.
-                Post(AudioCommandKind.Volume, volume);
+                ApplyGain();
                 Post(AudioCommandKind.Pitch, pitch);
                 PostFlag(AudioCommandKind.Loop, loop);
                 PostFlag(AudioCommandKind.Mute, mute);

@@ -9,6 +9,15 @@ public sealed class ScreenInfo
     public int RefreshRate { get; set; } = 60;
     public float Dpi { get; set; } = 96;
     public bool FullScreen { get; set; }
+
+    /// <summary>The player's interface size, a share of the size that fits the window (0.5 to 1).</summary>
+    public float InterfaceScale
+    {
+        get => interfaceScale;
+        set => interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : 1f;
+    }
+
+    private float interfaceScale = 1f;
     /// <summary>Raised by the host when the window changes size.</summary>
     public event Action? Resized;
 

@@ -94,6 +94,8 @@ public sealed class Runtime : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public ScreenInfo Screen { get; }
+    /// <summary>The window as the player wants it (full screen, vsync, frame cap, glow, quality), for the desktop host.</summary>
+    public DisplaySettings Display { get; } = new();
     public IFrameRenderer? Renderer { get; set; }
     /// <summary>The persistent settings store, opened on first use and closed with the runtime.</summary>
     public SettingsStore Settings => settings ??= SettingsStore.OpenFor(this);

@@ -32,6 +32,11 @@ public sealed class Camera : Behaviour
     public Matrix4x4? ViewOverride { get; set; }
     /// <summary>Turns the winding order over, for cameras that draw through a mirror.</summary>
     public bool InvertCulling { get; set; }
+    /// <summary>
+    /// A flat colour over everything this camera draws, its alpha how much (clear: none), as a
+    /// veil in front of the lens would lay it. Set by a <see cref="LensVeil"/>.
+    /// </summary>
+    public Color Veil { get; internal set; } = Color.Clear;
 
     /// <summary>Width and height of what this camera renders into, in pixels.</summary>
     public Vector2 PixelSize

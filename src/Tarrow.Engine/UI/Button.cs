@@ -8,7 +8,9 @@ public sealed class Button : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData data) => Press();
 
     /// <summary>Clicks the button from code, if it is interactable.</summary>
-    public void Press()
+    public void Press() => Submit();
+
+    public override void Submit()
     {
         if (IsActiveAndEnabled && IsInteractable()) OnClick.Invoke();
     }

@@ -36,6 +36,7 @@ public sealed class Canvas : Behaviour, IUIDrawSource
     private UISystem? system;
     private int fittedWidth = -1, fittedHeight = -1;
     private CanvasMode fittedMode;
+    private float fittedScale = 1;
     private CanvasMode mode;
     private int structureHash;
     private int lastStructureHash;
@@ -112,11 +113,12 @@ public sealed class Canvas : Behaviour, IUIDrawSource
     {
         if (!IsRootCanvas) return;
         var screen = Runtime.Screen;
-        if (screen.Width == fittedWidth && screen.Height == fittedHeight && mode == fittedMode) return;
+        if (screen.Width == fittedWidth && screen.Height == fittedHeight && mode == fittedMode && screen.InterfaceScale == fittedScale) return;
         fittedWidth = screen.Width;
         fittedHeight = screen.Height;
         fittedMode = mode;
-        float scale = ScaleFor(screen.Width, screen.Height);
+        fittedScale = screen.InterfaceScale;
+        float scale = ScaleFor(screen.Width, screen.Height) * fittedScale;
         ScaleFactor = scale;
         float width = mode == CanvasMode.FullScreen ? screen.Width / scale : ReferenceWidth;
         var rt = RectTransform;

@@ -63,6 +63,42 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Scrolls just enough that <paramref name="target"/>, somewhere in the content, shows inside the
+    /// view with <paramref name="margin"/> reference units to spare (the keys' focus moving down a list).
+    /// </summary>
+    public void ScrollIntoView(RectTransform target, float margin = 24)
+    {
+        if (Content == null) return;
+        var ui = Runtime.GetSystem<UISystem>();
+        if (ui.LayoutDirty) ui.Refresh();
+        var viewRect = Viewport;
+        var view = viewRect.WorldBounds;
+        var box = target.WorldBounds;
+        float scale = viewRect.Rect.Height > 0 ? view.Height / viewRect.Rect.Height : 1;
+        if (scale <= 0) return;
+        float m = margin * scale;
+        var shift = Vector2.Zero;
+        if (Vertical)
+        {
+            if (box.YMax + m > view.YMax) shift.Y = view.YMax - (box.YMax + m);
+            else if (box.Y - m < view.Y) shift.Y = view.Y - (box.Y - m);
+        }
+        if (Horizontal)
+        {
+            if (box.X - m < view.X) shift.X = view.X - (box.X - m);
+            else if (box.XMax + m > view.XMax) shift.X = view.XMax - (box.XMax + m);
+        }
+        if (shift == Vector2.Zero) return;
+        StopMovement();
+        Content.AnchoredPosition += shift / scale;
+        // Never past the ends: the first and last items scroll to the edge, not beyond.
+        var n = NormalizedPosition;
+        if (Horizontal && n.X is < 0 or > 1) HorizontalNormalizedPosition = Math.Clamp(n.X, 0, 1);
+        if (Vertical && n.Y is < 0 or > 1) VerticalNormalizedPosition = Math.Clamp(n.Y, 0, 1);
+        OnValueChanged.Invoke(NormalizedPosition);
+    }
+
     // Pointer -------------------------------------------------------------------
 
     public void OnInitializePotentialDrag(PointerEventData data)

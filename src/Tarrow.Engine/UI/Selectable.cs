@@ -32,6 +32,35 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>True while the pointer that pressed it is down.</summary>
     public bool IsPressed { get; private set; }
 
+    /// <summary>The keys' and pads' focus is on it (<see cref="FocusNavigator"/>); Enter or a pad's A presses it.</summary>
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Off, the keys and the pad skip it (it is still clickable).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>What a click does, done from the keys or a pad.</summary>
+    public abstract void Submit();
+
+    /// <summary>
+    /// Left (−1) or right (+1) while focused: a slider or a value stepper changes its value and says
+    /// so; anything else returns false and the focus moves instead.
+    /// </summary>
+    public virtual bool Adjust(int direction) => false;
+
+    /// <summary>The focus came here.</summary>
+    public virtual void OnSelect() { }
+
+    /// <summary>The focus left.</summary>
+    public virtual void OnDeselect() { }
+
+    internal void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        if (focused) OnSelect();
+        else OnDeselect();
+    }
+
     /// <summary>Interactable itself and not switched off by a canvas group above.</summary>
     public bool IsInteractable() => Interactable && CanvasGroup.AllowsInteraction(Transform);
 

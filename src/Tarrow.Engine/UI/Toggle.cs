@@ -5,7 +5,7 @@ namespace Tarrow.Engine;
 /// others off, and the last one cannot be turned off unless the group allows it. Its
 /// <see cref="Graphic"/> (the check mark) is shown only while on.
 /// </summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler
 {
     private bool isOn;
     private ToggleGroup? group;
@@ -43,7 +43,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
-    public void OnPointerClick(PointerEventData data)
+    public virtual void OnPointerClick(PointerEventData data) => Submit();
+
+    /// <summary>Flips the toggle, as a click does (the keys' Enter, a pad's A).</summary>
+    public override void Submit()
     {
         if (IsActiveAndEnabled && IsInteractable()) IsOn = !isOn;
     }

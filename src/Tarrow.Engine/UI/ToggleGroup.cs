@@ -1,7 +1,7 @@
 namespace Tarrow.Engine;
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>
-public sealed class ToggleGroup : Behaviour
+public class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> toggles = new();
 

@@ -98,11 +98,14 @@ public sealed partial class Disk
         {
             case InputEventKind.KeyDown or InputEventKind.KeyUp:
                 bool down = e.Kind == InputEventKind.KeyDown;
-                if (e.Key == Key.Left) leftHeld = down;
-                else if (e.Key == Key.Right) rightHeld = down;
-                else if (down && e.Key == Key.A) KeyRoll(BeatType.RollLeft);
-                else if (down && e.Key == Key.D) KeyRoll(BeatType.RollRight);
-                if (e.Key is Key.Left or Key.Right) HoldControls();
+                var keys = GameSettings.Instance;
+                var turnLeft = keys?.Binding(WheelAction.TurnLeft) ?? Key.Left;
+                var turnRight = keys?.Binding(WheelAction.TurnRight) ?? Key.Right;
+                if (e.Key == turnLeft) leftHeld = down;
+                else if (e.Key == turnRight) rightHeld = down;
+                else if (down && e.Key == (keys?.Binding(WheelAction.RollLeft) ?? Key.A)) KeyRoll(BeatType.RollLeft);
+                else if (down && e.Key == (keys?.Binding(WheelAction.RollRight) ?? Key.D)) KeyRoll(BeatType.RollRight);
+                if (e.Key == turnLeft || e.Key == turnRight) HoldControls();
                 break;
             case InputEventKind.PadButtonDown:
                 if (e.PadButton == PadButton.LeftShoulder) KeyRoll(BeatType.RollLeft);

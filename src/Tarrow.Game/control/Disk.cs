@@ -141,7 +141,7 @@ public sealed partial class Disk : Behaviour
         if (!TouchEnable || !onDisk) return;
         swipe.Add(from, e.Time, delta.X, delta.Y);
         if (e.Position.X < 0 || e.Position.X > Screen.Width) return;
-        SetTargetAngle(delta.X / Screen.Width);
+        SetTargetAngle(delta.X / Screen.Width * (GameSettings.Instance?.WheelSensitivity ?? 1f));
     }
 
     public void SetTargetAngle(float p)

@@ -183,20 +183,24 @@ public sealed partial class RhythmGameController
 
     /// <summary>
     /// The guide view: the main camera draws only the "Guide" layer (the wheel, the notes, the hand)
-    /// over the guide camera's dimmed picture of the whole scene; off, the main camera takes back the
-    /// whole scene from the guide camera's mask.
+    /// over the guide camera's dimmed picture of the rest of the scene; off, the main camera takes
+    /// back the whole scene from the guide camera's mask. The guide camera leaves the guide layer out
+    /// meanwhile: drawn under the veil too, the wheel would cost a software rasteriser a second time.
     /// </summary>
     public void SetGuideCamera(bool on)
     {
         if (mainCamera == null || guideCamera == null) return;
+        int guideLayer = 1 << Layers.Guide;
         if (on)
         {
             guideCamera.BackgroundColor = mainCamera.BackgroundColor;
-            mainCamera.CullingMask = 1 << Layers.Guide;
+            guideCamera.CullingMask &= ~guideLayer;
+            mainCamera.CullingMask = guideLayer;
             mainCamera.ClearFlags = CameraClearFlags.Depth;
         }
         else
         {
+            guideCamera.CullingMask |= guideLayer;
             mainCamera.CullingMask = guideCamera.CullingMask;
             mainCamera.ClearFlags = CameraClearFlags.SolidColor;
         }

@@ -108,7 +108,9 @@ public sealed partial class RhythmGameController : Behaviour
         {
             int processed = musicPlayer?.GetLatestProcessedSampleTime(playingChart) ?? 0;
             float pitch = audioCom?.Pitch ?? 1f;
-            return processed - (int)(pitch * leadInTimeLeft * SampleRate);
+            // The player's audio offset holds the notes back by as much as the music is heard late.
+            float offset = (GameSettings.Instance?.AudioOffsetMs ?? 0) / 1000f;
+            return processed - (int)((pitch * leadInTimeLeft + offset) * SampleRate);
         }
     }
 

@@ -44,6 +44,12 @@ public sealed class GameManager : Behaviour
     {
         RefreshDay();
         InitSDK();
+        StartOver();
+    }
+
+    /// <summary>The first route: the menu for a player who finished the tutorial, else the tutorial level (also after a reset of the progress).</summary>
+    public void StartOver()
+    {
         var data = GameCacheData.Instance;
         if (data != null && data.InternalGuide != 0)
         {

@@ -50,7 +50,7 @@ public sealed class Launch : Behaviour
         dtIn = UtcNow();
         yield return WaitForEndOfFrame.Instance;
         Input.MultiTouchEnabled = false;
-        Application.TargetFrameRate = Screen.RefreshRate;
+        Application.TargetFrameRate = GameSettings.Instance?.TargetFrameRate ?? Screen.RefreshRate;
         Utilitys.Init();
         // Songs render as they are loaded, behind the cover, so nothing here waits for them.
         GameManager.Instance?.Init();

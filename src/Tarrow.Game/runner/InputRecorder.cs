@@ -5,11 +5,10 @@ namespace Tarrow.Game.Runner;
 
 /// <summary>
 /// Records a real play in the window as the --input format: the finger (mouse) and the wheel's
-/// keys, each at the song moment it happened (not the frame that saw it), written when the game quits.
+/// keys (any key the wheel may be given), each at the song moment it happened (not the frame that saw it), written when the game quits.
 /// </summary>
 public sealed class InputRecorder : Behaviour
 {
-    private static readonly Key[] Watched = { Key.Left, Key.Right, Key.A, Key.D };
     private readonly List<ScriptAction> actions = new();
     // What the player did in the tutorial, on the tutorial's clock (its music stands still at a wait).
     private readonly List<ScriptAction> tutorial = new();
@@ -50,7 +49,7 @@ public sealed class InputRecorder : Behaviour
                     wasDown = false;
                     list.Add(new ScriptAction(at, "up"));
                     break;
-                case InputEventKind.KeyDown or InputEventKind.KeyUp when Array.IndexOf(Watched, e.Key) >= 0:
+                case InputEventKind.KeyDown or InputEventKind.KeyUp when GameSettings.Bindable(e.Key):
                     list.Add(new ScriptAction(at, "key", Text: e.Key.ToString(), Down: e.Kind == InputEventKind.KeyDown));
                     break;
             }

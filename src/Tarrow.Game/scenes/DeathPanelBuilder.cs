@@ -20,6 +20,8 @@ public static class DeathPanelBuilder
         var canvas = UI.CreateCanvas("Death", 20, CanvasMode.FullScreen);
         var root = UI.CreateObject("DeathUIPanel", canvas.Transform);
         root.Stretch();
+        // The keys and a pad work the panel; giving up takes a press of its own, never Escape.
+        var scope = root.SceneObject.AddComponent<FocusScope>();
         PanelParts.Veil(root, "Backdrop", new Color(0.08f, 0.01f, 0.05f, 0.88f));
         // The veil covers the whole window; the panel itself stands in the interface column.
         var column = PanelParts.Column(root);
@@ -56,6 +58,9 @@ public static class DeathPanelBuilder
         var red = diamondButton.SceneObject.AddComponent<Animator>(a => a.Controller = RedController(DiamondColor));
 
         var giveUp = PanelParts.Button(column, "GiveUpButton", "GIVE UP", new Vector2(0, -560), new Vector2(380, 110), new Color(1, 1, 1, 0.14f), 44);
+        // The focus starts on a revive the player can take: the advertisement's, else the diamonds'.
+        scope.ChooseFirst = () => continueButton.IsActiveAndEnabled && continueButton.IsInteractable() ? continueButton
+            : diamondButton.IsActiveAndEnabled && diamondButton.IsInteractable() ? diamondButton : giveUp;
 
         var tips = PanelParts.Notice(column, "Tips", "No ads now, try again later", new Vector2(0, -20), Warning);
         var diamondTips = PanelParts.Notice(column, "DiamondTips", "Not enough diamonds", new Vector2(0, -20), Warning);

@@ -347,7 +347,7 @@ public static class GameplayHud
         title.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(-60, -20));
         var artist = Label(card.RectTransform, "Artist", "", 44, new Color(0.7f, 0.8f, 1f));
         artist.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(-60, -20));
-        var hint = Label(panel, "Hint", "Touch the wheel to start", 44, Accent);
+        var hint = Label(panel, "Hint", "Touch the wheel or press Enter to start", 44, Accent);
         hint.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(0, 90));
         hint.TweenFade(0.35f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 

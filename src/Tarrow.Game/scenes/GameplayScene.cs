@@ -73,7 +73,7 @@ public static class GameplayScene
         var cha = BuildDeathMark(world);
         yield return 0.6f;
 
-        var music = new SceneObject("Music").AddComponent<AudioSource>();
+        var music = new SceneObject("Music").AddComponent<AudioSource>(a => a.Bus = AudioBus.Music);
         var hits = new SceneObject("Hit Sounds").AddComponent<AudioSource>(a => a.Volume = 0.55f);
         var player = Runtime.Current.GetSystem<MusicPlayer>();
         player.Output = new AudioSourceMusicOutput(music);
@@ -249,13 +249,20 @@ public static class GameplayScene
     {
         rgc.enterHappyTimeEvent.AddListener(() =>
         {
-            camera.BackgroundColor = Palette.HappySky;
+            // With reduced flashing the sky warms over a second instead of at once.
+            Tween.KillTweensOf(camera);
+            if (GameSettings.Instance is { ReducedFlashing: true })
+                Tween.To(() => camera.BackgroundColor, c => camera.BackgroundColor = c, Palette.HappySky, 1.2f).SetTarget(camera);
+            else camera.BackgroundColor = Palette.HappySky;
             lane.SetColor("_EdgeColor", Palette.Scene[3]);
             lane.Color = Palette.Scene[3] * 0.55f;
         });
         rgc.exitHappyTimeEvent.AddListener(() =>
         {
-            camera.BackgroundColor = Palette.Sky;
+            Tween.KillTweensOf(camera);
+            if (GameSettings.Instance is { ReducedFlashing: true })
+                Tween.To(() => camera.BackgroundColor, c => camera.BackgroundColor = c, Palette.Sky, 1.2f).SetTarget(camera);
+            else camera.BackgroundColor = Palette.Sky;
             lane.SetColor("_EdgeColor", Palette.Scene[2]);
             lane.Color = Palette.Scene[2] * 0.55f;
             rgc.lv4anim?.SetTrigger("Idle");
@@ -268,6 +275,7 @@ public static class GameplayScene
         });
         rgc.resetHappyTimeEvent.AddListener(() =>
         {
+            Tween.KillTweensOf(camera);
             camera.BackgroundColor = Palette.Sky;
             rgc.lv4anim?.SetTrigger("Idle");
             rgc.lv4anim1?.SetTrigger("Idle");

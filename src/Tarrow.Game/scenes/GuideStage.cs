@@ -91,15 +91,11 @@ public static class GuideStage
         return r;
     }
 
-    /// <summary>A dark veil just in front of the guide camera: the scene behind the wheel dims.</summary>
+    /// <summary>A dark veil in front of the guide camera: the scene behind the wheel dims.</summary>
     private static SceneObject BuildVeil(Transform camera)
     {
         var veil = new SceneObject("Guide Veil", camera);
-        veil.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
-        var m = Material.Transparent("Veil", new Color(0.01f, 0f, 0.05f, 0.62f));
-        m.RenderQueue = 4000;
-        m.DepthTest = false;
-        Shape(veil, MeshFactory.Quad(4, 4), m);
+        veil.AddComponent<LensVeil>().Color = new Color(0.01f, 0f, 0.05f, 0.62f);
         veil.SetActive(false);
         return veil;
     }

@@ -39,6 +39,9 @@ public static class LaunchScene
 
         BuildCover(problem);
         NoticeBanner.Build();
+        OptionsPanelBuilder.Build();
+        FrameRateLabel.Build();
+        Runtime.Current.GetSystem<FocusNavigator>().RingSprite = Pictures.Ring;
         if (problem != null) NoticeBanner.Show(problem, 12f);
         yield return 1f;
     }

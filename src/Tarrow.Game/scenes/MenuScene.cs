@@ -25,7 +25,7 @@ public static class MenuScene
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
         camera.FieldOfView = 50;
         camera.BackgroundColor = new Color(0.06f, 0.04f, 0.16f);
-        var audio = new SceneObject("Menu Music").AddComponent<AudioSource>();
+        var audio = new SceneObject("Menu Music").AddComponent<AudioSource>(a => a.Bus = AudioBus.Music);
         yield return 0.4f;
 
         var canvas = UI.CreateCanvas("Menu Canvas");
@@ -33,9 +33,10 @@ public static class MenuScene
         root.Stretch();
 
         // Totals along the top: gold, diamonds and stars.
-        var (gold, coinsAnim, goldIcon) = SettlementPanelBuilder.Total(root, "PlayerGold", new Vector2(-330, -90), Pictures.Disc, Gold);
-        var (diamonds, diamondAnim, diamondIcon) = SettlementPanelBuilder.Total(root, "PlayerDiamond", new Vector2(0, -90), Pictures.Gem, new Color(0.45f, 0.85f, 1f));
-        var (stars, _, _) = SettlementPanelBuilder.Total(root, "PlayerStar", new Vector2(330, -90), Pictures.Star, Gold);
+        var (gold, coinsAnim, goldIcon) = SettlementPanelBuilder.Total(root, "PlayerGold", new Vector2(-380, -90), Pictures.Disc, Gold);
+        var (diamonds, diamondAnim, diamondIcon) = SettlementPanelBuilder.Total(root, "PlayerDiamond", new Vector2(-50, -90), Pictures.Gem, new Color(0.45f, 0.85f, 1f));
+        var (stars, _, _) = SettlementPanelBuilder.Total(root, "PlayerStar", new Vector2(280, -90), Pictures.Star, Gold);
+        OptionsButton(root);
 
         // The selected song.
         var head = Panel(root, "Selected", new Vector2(0, -330), new Vector2(980, 300));
@@ -140,7 +141,21 @@ public static class MenuScene
             p.goReward = reward;
         });
         list.scrollRect!.OnValueChanged.AddListener(_ => panel.UIMoveTop());
+        // The keys and a pad start on the selected song's play button.
+        root.SceneObject.AddComponent<FocusScope>(f => f.ChooseFirst = () =>
+            panel.Selected is { } card ? (card.playButton is { IsActiveAndEnabled: true } play ? play : card.ItmeBgButton) : null);
         yield return 1f;
+    }
+
+    /// <summary>The cog at the right of the totals: it opens the options.</summary>
+    private static void OptionsButton(RectTransform root)
+    {
+        var cog = UI.Create<Image>("OptionsButton", root);
+        cog.Sprite = Pictures.Cog;
+        cog.Color = Soft;
+        cog.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(486, -90), new Vector2(92, 92));
+        var button = cog.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
+        button.OnClick.AddListener(() => OptionsUIPanel.Instance?.Show());
     }
 
     /// <summary>

@@ -17,6 +17,8 @@ public static class PausePanelBuilder
         canvas.SceneObject.AddComponent<PauseTrigger>();
         var root = UI.CreateObject("StopUIPanel", canvas.Transform);
         root.Stretch();
+        // Escape and Start stay with the pause trigger; the scope gives the buttons to the keys and a pad.
+        root.SceneObject.AddComponent<FocusScope>();
         PanelParts.Veil(root, "Backdrop", new Color(0.02f, 0.01f, 0.06f, 0.72f));
         // The veil covers the whole window; the panel itself stands in the interface column.
         var column = PanelParts.Column(root);
@@ -26,7 +28,8 @@ public static class PausePanelBuilder
         paused.Bold = true;
         PanelParts.Text(stop.RectTransform, "Hint", "Esc to resume", 38, PanelParts.Soft, new Vector2(0, 160), new Vector2(760, 60));
         var resume = PanelParts.Button(stop.RectTransform, "ResumeButton", "RESUME", new Vector2(0, -10), new Vector2(560, 150), Resume);
-        var quit = PanelParts.Button(stop.RectTransform, "QuitButton", "QUIT", new Vector2(0, -200), new Vector2(560, 130), Plain, 48);
+        var options = PanelParts.Button(stop.RectTransform, "OptionsButton", "OPTIONS", new Vector2(0, -175), new Vector2(560, 120), Plain, 46);
+        var quit = PanelParts.Button(stop.RectTransform, "QuitButton", "QUIT", new Vector2(0, -310), new Vector2(560, 110), Plain, 44);
 
         var prompt = PanelParts.Card(column, "PromptWindow", new Vector2(0, 60), new Vector2(820, 560), PanelParts.CardColor);
         var question = PanelParts.Text(prompt.RectTransform, "Question", "Quit this song?", 72, PanelParts.Ink, new Vector2(0, 150), new Vector2(760, 110));
@@ -41,6 +44,7 @@ public static class PausePanelBuilder
             p.goStopWindow = stop.SceneObject;
             p.goPromptWindow = prompt.SceneObject;
             p.quitButton = quit;
+            p.optionsButton = options;
             p.resumrButton = resume;
             p.noButton = no;
             p.yesButton = yes;

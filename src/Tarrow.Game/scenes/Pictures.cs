@@ -35,11 +35,15 @@ public static class Pictures
     public static Sprite Tick => Get("tick", 128, 128, (x, y) => Polygon(x, y, TickPoints));
     /// <summary>A padlock: a song still to unlock.</summary>
     public static Sprite Lock => Get("lock", 128, 128, LockShape);
+    /// <summary>A rounded outline, drawn sliced: the keys' focus ring.</summary>
+    public static Sprite Ring => Get("ring", 128, 128, (x, y) => RoundedBox(x, y, 64, 64, 60, 60, 28) - RoundedBox(x, y, 64, 64, 46, 46, 14), Vector4Borders.All(40));
+    /// <summary>A cog: the options.</summary>
+    public static Sprite Cog => Get("cog", 128, 128, CogShape);
     public static Sprite Bar => Get("bar", 64, 32, (x, y) => RoundedBox(x, y, 32, 16, 30, 14, 14), new Vector4Borders(16, 0, 16, 0));
 
     // Every picture, for drawing them all ahead.
     private static readonly Func<Sprite>[] All =
-        [() => RoundedPanel, () => Disc, () => Glow, () => Star, () => Heart, () => Play, () => Gem, () => ArrowDown, () => Tick, () => Lock, () => Bar];
+        [() => RoundedPanel, () => Disc, () => Glow, () => Star, () => Heart, () => Play, () => Gem, () => ArrowDown, () => Tick, () => Lock, () => Bar, () => Ring, () => Cog];
 
     /// <summary>Starts drawing every picture on a worker, so the first scenes find them made.</summary>
     public static void DrawAhead() => Task.Run(() =>
@@ -73,6 +77,17 @@ public static class Pictures
     private static float Edge(float signedDistance) => MathUtil.Clamp01(0.5f - signedDistance);
 
     private static float Circle(float x, float y, float cx, float cy, float r) => Edge(Dist(x, y, cx, cy) - r);
+
+    /// <summary>Eight square teeth round a wheel with a hole in the middle.</summary>
+    private static float CogShape(float x, float y)
+    {
+        float d = Dist(x, y, 64, 64);
+        float a = MathF.Atan2(y - 64, x - 64);
+        // A tooth's flank is a soft step over the angle, so edges stay smooth.
+        float tooth = MathUtil.Clamp01(MathF.Cos(a * 8) * 3f + 0.5f);
+        float outer = 44 + 14 * tooth;
+        return MathUtil.Clamp01(Edge(d - outer) - Edge(d - 18));
+    }
 
     private static float RoundedBox(float x, float y, float cx, float cy, float hw, float hh, float r)
     {

@@ -29,6 +29,7 @@ public static class SettlementPanelBuilder
         var canvas = UI.CreateCanvas("Settlement", 30, CanvasMode.FullScreen);
         var root = UI.CreateObject("SettlementUIPanel", canvas.Transform);
         root.Stretch();
+        var scope = root.SceneObject.AddComponent<FocusScope>();
 
         var veil = UI.Create<Image>("Backdrop", root);
         veil.RectTransform.Stretch();
@@ -86,6 +87,9 @@ public static class SettlementPanelBuilder
 
         // Buttons: Home on the left; either the large Replay, or the small Replay and Next.
         var home = MakeButton(column, "HomeButton", "HOME", new Vector2(-330, -ButtonRowY), new Vector2(220, 130), new Color(1, 1, 1, 0.16f));
+        // Escape or a pad's B leaves the results for the menu, as HOME does.
+        var homeButton = home.SceneObject.GetComponent<Button>();
+        if (homeButton != null) scope.OnBack = homeButton.Press;
         var replay = MakeButton(column, "ReplayButton", "REPLAY", new Vector2(110, -ButtonRowY), new Vector2(560, 130), new Color(0.3f, 0.75f, 1f));
         var replaySmall = MakeButton(column, "ReplayButton_2", "REPLAY", new Vector2(-40, -ButtonRowY), new Vector2(260, 130), new Color(0.3f, 0.75f, 1f));
         var next = MakeButton(column, "NextButton", "NEXT", new Vector2(250, -ButtonRowY), new Vector2(300, 130), new Color(0.35f, 0.9f, 0.5f));

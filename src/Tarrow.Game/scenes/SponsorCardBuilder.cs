@@ -79,6 +79,8 @@ public static class SponsorCardBuilder
         Caption(close.RectTransform, "X", 56, Ink);
         var closeButton = close.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
+        // Escape or a pad's B closes the card once it may be closed, as the X does.
+        overlay.SceneObject.AddComponent<FocusScope>(f => f.OnBack = closeButton.Press);
         return canvas.SceneObject.AddComponent<SponsorCard>(s =>
         {
             s.panel = overlay.SceneObject;

@@ -107,6 +107,11 @@ public sealed class SponsorCard : Behaviour
         shownSecond = second;
         if (countdownText != null) countdownText.Text = countdownTexts[second];
         if (hintText != null) hintText.Text = second == 0 ? EarnedHint : WatchHint;
-        if (second == 0) claimButton?.SceneObject.SetActive(true);
+        if (second == 0 && claimButton != null)
+        {
+            claimButton.SceneObject.SetActive(true);
+            // The reward is earned: the keys' and the pad's focus moves to collecting it.
+            FocusNavigator.Current?.Focus(claimButton);
+        }
     }
 }

@@ -13,12 +13,22 @@ public static class GuideSteps
         public string Controls(Device d) => d switch
         {
             Device.Mouse => Mouse,
-            Device.Keys => Keys,
+            Device.Keys => WithKeys(Keys),
             Device.Pad => Pad,
-            _ => Both,
+            _ => WithKeys(Both),
         };
 
         public string Both { get; } = Both ?? (Mouse == Keys ? Mouse : Mouse + "   ·   or " + Keys);
+    }
+
+    /// <summary>The keys' lines name the wheel's keys as the player set them: {L} {R} turn, {SL} {SR} spin.</summary>
+    private static string WithKeys(string line)
+    {
+        if (line.IndexOf('{') < 0) return line;
+        var s = Tarrow.Kv.GameSettings.Instance;
+        string Name(Tarrow.Kv.WheelAction a) => Tarrow.Kv.GameSettings.KeyName(s?.Binding(a) ?? Tarrow.Kv.GameSettings.DefaultBindings[(int)a]);
+        return line.Replace("{L}", Name(Tarrow.Kv.WheelAction.TurnLeft)).Replace("{R}", Name(Tarrow.Kv.WheelAction.TurnRight))
+            .Replace("{SL}", Name(Tarrow.Kv.WheelAction.RollLeft)).Replace("{SR}", Name(Tarrow.Kv.WheelAction.RollRight));
     }
 
     /// <summary>The caption while the music winds back after a miss; the tutorial plays it, no chart sends it.</summary>
@@ -29,15 +39,15 @@ public static class GuideSteps
     public static readonly Step[] All =
     {
         new("Welcome", "Show each note's shape at the top", Watch, Watch, Watch),
-        new("Triangle", "Bring the triangle to the top", "Drag left on the wheel", "Hold ←", "Push the stick left"),
-        new("TriangleGo", "Your turn: hold the triangle up", "Drag left on the wheel", "Hold ←", "Push the stick left"),
-        new("Square", "Now bring the square to the top", "Drag right on the wheel", "Hold →", "Push the stick right"),
-        new("SquareGo", "Your turn: hold the square up", "Drag right on the wheel", "Hold →", "Push the stick right"),
-        new("Change", "Now follow the notes' shapes", "Drag left or right", "Hold ← or →", "Stick left or right"),
-        new("ChangeGo", "Switch to the square!", "Drag right on the wheel", "Hold →", "Push the stick right"),
-        new("RollLeft", "A long note: spin the wheel left", "Swipe fast to the left", "Press A to spin", "Press LB to spin", "Swipe fast to the left  ·  or press A"),
-        new("RollRight", "Now spin it to the right", "Swipe fast to the right", "Press D to spin", "Press RB to spin", "Swipe fast to the right  ·  or press D"),
-        new("Tempo", "Full speed! Misses wind back", "Drag to turn, swipe to spin", "Hold ← / →, A / D to spin", "Stick to turn, LB / RB to spin", "Drag or ← / →  ·  swipe or A / D"),
+        new("Triangle", "Bring the triangle to the top", "Drag left on the wheel", "Hold {L}", "Push the stick left"),
+        new("TriangleGo", "Your turn: hold the triangle up", "Drag left on the wheel", "Hold {L}", "Push the stick left"),
+        new("Square", "Now bring the square to the top", "Drag right on the wheel", "Hold {R}", "Push the stick right"),
+        new("SquareGo", "Your turn: hold the square up", "Drag right on the wheel", "Hold {R}", "Push the stick right"),
+        new("Change", "Now follow the notes' shapes", "Drag left or right", "Hold {L} or {R}", "Stick left or right"),
+        new("ChangeGo", "Switch to the square!", "Drag right on the wheel", "Hold {R}", "Push the stick right"),
+        new("RollLeft", "A long note: spin the wheel left", "Swipe fast to the left", "Press {SL} to spin", "Press LB to spin", "Swipe fast to the left  ·  or press {SL}"),
+        new("RollRight", "Now spin it to the right", "Swipe fast to the right", "Press {SR} to spin", "Press RB to spin", "Swipe fast to the right  ·  or press {SR}"),
+        new("Tempo", "Full speed! Misses wind back", "Drag to turn, swipe to spin", "Hold {L} / {R}, {SL} / {SR} to spin", "Stick to turn, LB / RB to spin", "Drag or {L} / {R}  ·  swipe or {SL} / {SR}"),
         new("Done", "Well done! Your first song is next", "", "", ""),
         new(Rewind, "Missed! Back a second: try again", "", "", ""),
     };

@@ -44,7 +44,7 @@ public sealed class InternalStartPlayUIPanel : Behaviour
         }
         InternalUIController.Instance?.InitInternalUIAnimator();
         ShowText();
-        if (hintText != null) hintText.Text = isResurrection ? "Touch the wheel to play on" : "Touch the wheel to start";
+        if (hintText != null) hintText.Text = isResurrection ? "Touch the wheel or press Enter to play on" : "Touch the wheel or press Enter to start";
         SceneObject.SetActive(true);
         var disk = RhythmGameController.Instance?.disk;
         if (disk != null) disk.TouchEnable = false;
@@ -71,6 +71,18 @@ public sealed class InternalStartPlayUIPanel : Behaviour
 
     protected override void Update()
     {
+        // Without a mouse: Enter, Space or a pad's A stands for the touch on the wheel, and Escape or B
+        // for the return button, where it shows.
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.South))
+        {
+            OnWheelTouched();
+            return;
+        }
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East)) && !isResurrection && returnButton is { IsActiveAndEnabled: true })
+        {
+            returnButton.Press();
+            return;
+        }
         if (Input.TouchCount < 1) return;
         var touch = Input.GetTouch(0);
         if (touch.Phase != TouchPhase.Began) return;

@@ -171,7 +171,8 @@ public sealed partial class InternalUIController : Behaviour
                 }
                 break;
             case ComboType.Miss:
-                goMissAnimator?.Play("Aniamtion", 0, 0f);
+                // The red flash covers the whole window: not for a player who asked for no flashes.
+                if (GameSettings.Instance is not { ReducedFlashing: true }) goMissAnimator?.Play("Aniamtion", 0, 0f);
                 EffectLevel(1);
                 comboValue = 0;
                 PopUp(3, 0);

@@ -3,6 +3,7 @@ using Tarrow.Kv;
 
 /// <summary>
 /// The desktop's ways into the pause panel besides its button: Escape (or a pad's Start) toggles it,
+/// a pad's B backs out of it,
 /// and the window losing focus opens it, but only while a level is actually being played and never
 /// for the pause an advertisement causes.
 /// </summary>
@@ -29,9 +30,14 @@ public sealed class PauseTrigger : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
+        bool back = Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East);
+        if (!back && !Input.GetPadButtonDown(PadButton.Start)) return;
+        // The options over the pause panel take Escape for themselves.
+        if (OptionsUIPanel.Instance is { IsShown: true } || FocusNavigator.Current is { BackTaken: true } or { Hold: true }) return;
         var panel = Panel;
         if (panel == null) return;
+        // A pad's B only goes back; it never pauses.
+        if (!panel.IsShown && Input.GetPadButtonDown(PadButton.East) && !Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
         if (panel.IsConfirming) panel.NoButtonCilck();
         else if (panel.IsShown) panel.ResumrButtonCilck();
         else if (LevelInPlay) InternalUIController.Instance?.StopButtonClick();

@@ -11,7 +11,7 @@ public sealed class StopUIPanel : Behaviour
 
     public SceneObject? goStopWindow;
     public SceneObject? goPromptWindow;
-    public Button? quitButton, resumrButton, noButton, yesButton;
+    public Button? quitButton, resumrButton, noButton, yesButton, optionsButton;
 
     public bool IsShown => SceneObject.ActiveSelf;
     /// <summary>The quit confirmation is up.</summary>
@@ -25,6 +25,7 @@ public sealed class StopUIPanel : Behaviour
         resumrButton?.OnClick.AddListener(ResumrButtonCilck);
         noButton?.OnClick.AddListener(NoButtonCilck);
         yesButton?.OnClick.AddListener(YesButtonCilck);
+        optionsButton?.OnClick.AddListener(OptionsButtonCilck);
         SceneObject.SetActive(false);
     }
 
@@ -55,12 +56,29 @@ public sealed class StopUIPanel : Behaviour
     {
         goStopWindow?.SetActive(false);
         goPromptWindow?.SetActive(true);
+        // The keys' focus starts on the answer that loses nothing.
+        FocusNavigator.Current?.Focus(noButton);
     }
 
     public void NoButtonCilck()
     {
         goPromptWindow?.SetActive(false);
         goStopWindow?.SetActive(true);
+        FocusNavigator.Current?.Focus(quitButton);
+    }
+
+    /// <summary>The options over the paused level; closing them comes back here.</summary>
+    public void OptionsButtonCilck()
+    {
+        var options = OptionsUIPanel.Instance;
+        if (options == null) return;
+        goStopWindow?.SetActive(false);
+        options.Show(() =>
+        {
+            if (!IsShown) return;
+            goStopWindow?.SetActive(true);
+            FocusNavigator.Current?.Focus(optionsButton);
+        });
     }
 
     /// <summary>Quit confirmed: the results with the score reached.</summary>

@@ -1,0 +1,373 @@
+using System.Globalization;
+using Tarrow.Engine;
+
+namespace Tarrow.Kv;
+
+/// <summary>The wheel's four keys.</summary>
+public enum WheelAction { TurnLeft = 0, TurnRight = 1, RollLeft = 2, RollRight = 3 }
+
+/// <summary>
+/// The player's options, each with its default and range, kept in the settings store and put into
+/// effect the moment they change: volumes in the mixer, the window through <see cref="Runtime.Display"/>,
+/// the interface size on the screen, analytics in its service; the wheel, the level and the HUD read
+/// the rest from here. A stored value of the wrong kind or out of range is logged and its default used.
+/// </summary>
+public sealed class GameSettings
+{
+    /// <summary>The run's options; loaded when the game boots.</summary>
+    public static GameSettings? Instance { get; private set; }
+
+    public const string MasterVolumeKey = "MasterVolume", MusicVolumeKey = "MusicVolume", EffectsVolumeKey = "EffectsVolume";
+    public const string AudioOffsetKey = "AudioOffsetMs";
+    public const string FullScreenKey = "FullScreen", VSyncKey = "VSync", FrameCapKey = "FrameCap", BloomKey = "Bloom";
+    public const string QualityKey = "RenderQuality";
+    public const string ReducedFlashingKey = "ReducedFlashing", ShowFrameRateKey = "ShowFrameRate", InterfaceScaleKey = "InterfaceScale";
+    public const string WheelSensitivityKey = "WheelSensitivity", AnalyticsKey = "Analytics";
+    public static readonly string[] BindingKeys = { "KeyTurnLeft", "KeyTurnRight", "KeyRollLeft", "KeyRollRight" };
+
+    /// <summary>The frame caps offered: the display's rate, 60, 120, 144, none.</summary>
+    public static readonly int[] FrameCaps = { 0, 60, 120, 144, DisplaySettings.Uncapped };
+    public static readonly string[] Qualities = { "auto", "low", "medium", "high" };
+    public static readonly Key[] DefaultBindings = { Key.Left, Key.Right, Key.A, Key.D };
+
+    /// <summary>Audio offset range, milliseconds: how much later than the notes the music is heard.</summary>
+    public const int MaxAudioOffsetMs = 300;
+    public const float MinInterfaceScale = 0.8f, MinWheelSensitivity = 0.5f, MaxWheelSensitivity = 2f;
+
+    private readonly Runtime runtime;
+    private readonly SettingsStore store;
+    private readonly Key[] bindings = new Key[4];
+    private float master, music, effects, interfaceScale, wheelSensitivity;
+    private int audioOffsetMs, frameCap;
+    private bool reducedFlashing, showFrameRate, analytics;
+
+    /// <summary>Raised after any option changed.</summary>
+    public event Action? Changed;
+
+    private GameSettings(Runtime runtime)
+    {
+        this.runtime = runtime;
+        store = runtime.Settings;
+    }
+
+    /// <summary>Reads every option (logging and replacing bad ones), applies them, and makes this the run's instance.</summary>
+    public static GameSettings Load(Runtime runtime)
+    {
+        var s = new GameSettings(runtime);
+        s.Read();
+        s.ApplyAll();
+        Instance = s;
+        runtime.OnDispose(() => { if (Instance == s) Instance = null; });
+        // F11 changes the window without the options: keep the stored choice in step.
+        runtime.Display.Changed += s.DisplayChanged;
+        return s;
+    }
+
+    // Sound ---------------------------------------------------------------------
+
+    /// <summary>Every sound, 0 to 1 (default 1).</summary>
+    public float MasterVolume { get => master; set => SetFloat(ref master, MasterVolumeKey, Math.Clamp(value, 0f, 1f)); }
+    /// <summary>The songs and previews, 0 to 1 (default 1).</summary>
+    public float MusicVolume { get => music; set => SetFloat(ref music, MusicVolumeKey, Math.Clamp(value, 0f, 1f)); }
+    /// <summary>Hit sounds and the other effects, 0 to 1 (default 1).</summary>
+    public float EffectsVolume { get => effects; set => SetFloat(ref effects, EffectsVolumeKey, Math.Clamp(value, 0f, 1f)); }
+
+    /// <summary>Milliseconds the notes are held back to meet music heard late (−300 to 300, default 0).</summary>
+    public int AudioOffsetMs { get => audioOffsetMs; set => SetInt(ref audioOffsetMs, AudioOffsetKey, Math.Clamp(value, -MaxAudioOffsetMs, MaxAudioOffsetMs)); }
+
+    // Display -------------------------------------------------------------------
+
+    /// <summary>Full screen rather than a window (default off).</summary>
+    public bool FullScreen { get => runtime.Display.FullScreen; set => runtime.Display.FullScreen = value; }
+    /// <summary>Wait for the display between frames (default on).</summary>
+    public bool VSync { get => runtime.Display.VSync; set { runtime.Display.VSync = value; WriteBool(VSyncKey, value); } }
+    /// <summary>Glow around bright things (default on).</summary>
+    public bool Bloom { get => runtime.Display.Bloom; set { runtime.Display.Bloom = value; WriteBool(BloomKey, value); } }
+
+    /// <summary>Frames a second at most: one of <see cref="FrameCaps"/> (default the display's rate).</summary>
+    public int FrameCap
+    {
+        get => frameCap;
+        set
+        {
+            if (Array.IndexOf(FrameCaps, value) < 0 || value == frameCap) return;
+            frameCap = value;
+            store.SetInt(FrameCapKey, value);
+            ApplyFrameCap();
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>The drawing quality: one of <see cref="Qualities"/> (default auto).</summary>
+    public string Quality
+    {
+        get => runtime.Display.Quality;
+        set
+        {
+            if (Array.IndexOf(Qualities, value) < 0 || value == Quality) return;
+            runtime.Display.Quality = value;
+            store.SetString(QualityKey, value);
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>No flashes over the whole window and a gentler change into happy time (default off).</summary>
+    public bool ReducedFlashing { get => reducedFlashing; set => SetBool(ref reducedFlashing, ReducedFlashingKey, value); }
+    /// <summary>Frames a second in a corner (default off).</summary>
+    public bool ShowFrameRate { get => showFrameRate; set => SetBool(ref showFrameRate, ShowFrameRateKey, value); }
+
+    /// <summary>The interface's size as a share of what fits the window, 0.8 to 1 (default 1).</summary>
+    public float InterfaceScale
+    {
+        get => interfaceScale;
+        set
+        {
+            SetFloat(ref interfaceScale, InterfaceScaleKey, Math.Clamp(value, MinInterfaceScale, 1f));
+            runtime.Screen.InterfaceScale = interfaceScale;
+        }
+    }
+
+    // Controls ------------------------------------------------------------------
+
+    /// <summary>The key for a wheel action (defaults ←, →, A, D).</summary>
+    public Key Binding(WheelAction action) => bindings[(int)action];
+
+    /// <summary>How far a drag turns the wheel, 0.5 to 2 (default 1).</summary>
+    public float WheelSensitivity { get => wheelSensitivity; set => SetFloat(ref wheelSensitivity, WheelSensitivityKey, Math.Clamp(value, MinWheelSensitivity, MaxWheelSensitivity)); }
+
+    /// <summary>Whether <paramref name="key"/> may steer the wheel: not one the menus, the pause or the window need.</summary>
+    public static bool Bindable(Key key) => key is >= Key.A and <= Key.Space or >= Key.Left and <= Key.RightAlt;
+
+    /// <summary>
+    /// Binds <paramref name="key"/> to <paramref name="action"/>, or says why not: a key that another
+    /// action holds, or one the game needs for itself, is refused and nothing changes.
+    /// </summary>
+    public bool TryBind(WheelAction action, Key key, out string refusal)
+    {
+        refusal = "";
+        if (!Bindable(key))
+        {
+            refusal = $"{KeyName(key)} is kept for the menus and the window";
+            return false;
+        }
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            if (i == (int)action || bindings[i] != key) continue;
+            refusal = $"{KeyName(key)} already {ActionName((WheelAction)i).ToLowerInvariant()}";
+            return false;
+        }
+        if (bindings[(int)action] == key) return true;
+        bindings[(int)action] = key;
+        store.SetString(BindingKeys[(int)action], key.ToString());
+        Changed?.Invoke();
+        return true;
+    }
+
+    /// <summary>What a key is called on screen.</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        Key.Left => "←",
+        Key.Right => "→",
+        Key.Up => "↑",
+        Key.Down => "↓",
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(key - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
+        Key.LeftShift => "Left Shift",
+        Key.RightShift => "Right Shift",
+        Key.LeftControl => "Left Ctrl",
+        Key.RightControl => "Right Ctrl",
+        Key.LeftAlt => "Left Alt",
+        Key.RightAlt => "Right Alt",
+        _ => key.ToString(),
+    };
+
+    public static string ActionName(WheelAction action) => action switch
+    {
+        WheelAction.TurnLeft => "Turns left",
+        WheelAction.TurnRight => "Turns right",
+        WheelAction.RollLeft => "Spins left",
+        _ => "Spins right",
+    };
+
+    // Data ----------------------------------------------------------------------
+
+    /// <summary>Write the game's analytics file (default on); off, nothing is written to it.</summary>
+    public bool Analytics
+    {
+        get => analytics;
+        set
+        {
+            SetBool(ref analytics, AnalyticsKey, value);
+            runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Enabled = analytics;
+        }
+    }
+
+    // Reading and applying ----------------------------------------------------------
+
+    private void Read()
+    {
+        master = ReadFloat(MasterVolumeKey, 1f, 0f, 1f);
+        music = ReadFloat(MusicVolumeKey, 1f, 0f, 1f);
+        effects = ReadFloat(EffectsVolumeKey, 1f, 0f, 1f);
+        audioOffsetMs = ReadInt(AudioOffsetKey, 0, -MaxAudioOffsetMs, MaxAudioOffsetMs);
+        var display = runtime.Display;
+        display.FullScreen = ReadBool(FullScreenKey, false);
+        display.VSync = ReadBool(VSyncKey, true);
+        display.Bloom = ReadBool(BloomKey, true);
+        frameCap = ReadInt(FrameCapKey, 0, int.MinValue, int.MaxValue);
+        if (Array.IndexOf(FrameCaps, frameCap) < 0)
+        {
+            Bad(FrameCapKey, frameCap.ToString(CultureInfo.InvariantCulture), "the display's rate");
+            frameCap = 0;
+        }
+        string quality = ReadString(QualityKey, "auto");
+        if (Array.IndexOf(Qualities, quality) < 0)
+        {
+            Bad(QualityKey, $"\"{quality}\"", "auto");
+            quality = "auto";
+        }
+        display.Quality = quality;
+        reducedFlashing = ReadBool(ReducedFlashingKey, false);
+        showFrameRate = ReadBool(ShowFrameRateKey, false);
+        interfaceScale = ReadFloat(InterfaceScaleKey, 1f, MinInterfaceScale, 1f);
+        wheelSensitivity = ReadFloat(WheelSensitivityKey, 1f, MinWheelSensitivity, MaxWheelSensitivity);
+        analytics = ReadBool(AnalyticsKey, true);
+        ReadBindings();
+    }
+
+    private void ReadBindings()
+    {
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            bindings[i] = DefaultBindings[i];
+            string text = ReadString(BindingKeys[i], DefaultBindings[i].ToString());
+            if (Enum.TryParse<Key>(text, out var key) && Enum.IsDefined(key) && Bindable(key)) bindings[i] = key;
+            else Bad(BindingKeys[i], $"\"{text}\"", KeyName(DefaultBindings[i]));
+        }
+        // Two actions on one key would make one of them unreachable: all four go back to their defaults.
+        for (int i = 0; i < bindings.Length; i++)
+            for (int j = i + 1; j < bindings.Length; j++)
+            {
+                if (bindings[i] != bindings[j]) continue;
+                Log.Warning($"Settings \"{BindingKeys[i]}\" and \"{BindingKeys[j]}\" both hold {bindings[i]}; using the default keys.");
+                Array.Copy(DefaultBindings, bindings, bindings.Length);
+                return;
+            }
+    }
+
+    private void ApplyAll()
+    {
+        var mixer = runtime.GetSystem<AudioSystem>().Mixer;
+        mixer.MasterVolume = master;
+        mixer.SetBusVolume(AudioBus.Music, music);
+        mixer.SetBusVolume(AudioBus.Effects, effects);
+        runtime.Screen.InterfaceScale = interfaceScale;
+        runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Enabled = analytics;
+        ApplyFrameCap();
+    }
+
+    private void ApplyFrameCap() =>
+        runtime.Clock.TargetFrameRate = DisplaySettings.TargetFor(frameCap, runtime.Screen.RefreshRate);
+
+    /// <summary>The target frame rate the chosen cap gives now (the display's refresh rate is known once the window is open).</summary>
+    public int TargetFrameRate => DisplaySettings.TargetFor(frameCap, runtime.Screen.RefreshRate);
+
+    private void DisplayChanged()
+    {
+        if (ReadBool(FullScreenKey, false) != runtime.Display.FullScreen) WriteBool(FullScreenKey, runtime.Display.FullScreen);
+        Changed?.Invoke();
+    }
+
+    private void SetFloat(ref float field, string key, float value)
+    {
+        if (!float.IsFinite(value) || field == value) return;
+        field = value;
+        store.SetFloat(key, value);
+        if (key == MasterVolumeKey || key == MusicVolumeKey || key == EffectsVolumeKey) ApplyVolumes();
+        Changed?.Invoke();
+    }
+
+    private void ApplyVolumes()
+    {
+        var mixer = runtime.GetSystem<AudioSystem>().Mixer;
+        mixer.MasterVolume = master;
+        mixer.SetBusVolume(AudioBus.Music, music);
+        mixer.SetBusVolume(AudioBus.Effects, effects);
+    }
+
+    private void SetInt(ref int field, string key, int value)
+    {
+        if (field == value) return;
+        field = value;
+        store.SetInt(key, value);
+        Changed?.Invoke();
+    }
+
+    private void SetBool(ref bool field, string key, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        WriteBool(key, value);
+        Changed?.Invoke();
+    }
+
+    private void WriteBool(string key, bool value) => store.SetInt(key, value ? 1 : 0);
+
+    private float ReadFloat(string key, float def, float min, float max)
+    {
+        switch (store.TypeOf(key))
+        {
+            case null: return def;
+            case SettingType.Float:
+                float v = store.GetFloat(key);
+                if (float.IsFinite(v) && v >= min && v <= max) return v;
+                Bad(key, v.ToString(CultureInfo.InvariantCulture), def.ToString(CultureInfo.InvariantCulture));
+                return def;
+            default:
+                Bad(key, Shown(key), def.ToString(CultureInfo.InvariantCulture));
+                return def;
+        }
+    }
+
+    private int ReadInt(string key, int def, int min, int max)
+    {
+        switch (store.TypeOf(key))
+        {
+            case null: return def;
+            case SettingType.Int:
+                int v = store.GetInt(key);
+                if (v >= min && v <= max) return v;
+                Bad(key, v.ToString(CultureInfo.InvariantCulture), def.ToString(CultureInfo.InvariantCulture));
+                return def;
+            default:
+                Bad(key, Shown(key), def.ToString(CultureInfo.InvariantCulture));
+                return def;
+        }
+    }
+
+    private bool ReadBool(string key, bool def)
+    {
+        if (store.TypeOf(key) == null) return def;
+        if (store.TypeOf(key) == SettingType.Int && store.GetInt(key) is 0 or 1) return store.GetInt(key) == 1;
+        Bad(key, Shown(key), def ? "on (1)" : "off (0)");
+        return def;
+    }
+
+    private string ReadString(string key, string def)
+    {
+        var type = store.TypeOf(key);
+        if (type == null) return def;
+        if (type == SettingType.String) return store.GetString(key);
+        Bad(key, Shown(key), def);
+        return def;
+    }
+
+    private string Shown(string key) => store.TypeOf(key) switch
+    {
+        SettingType.Int => $"the whole number {store.GetInt(key)}",
+        SettingType.Float => $"the number {store.GetFloat(key).ToString(CultureInfo.InvariantCulture)}",
+        _ => $"the text \"{store.GetString(key)}\"",
+    };
+
+    private static void Bad(string key, string held, string used) =>
+        Log.Warning($"Setting \"{key}\" holds {held}, which it cannot be; using {used}.");
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+namespace Tarrow.Game;
+
+/// <summary>
+/// Frames a second in the window's top-left corner, counted over half a second of real time, while
+/// the player's "Frame rate" option is on. Each count's text is made once and kept, so showing it
+/// allocates nothing frame to frame.
+/// </summary>
+public sealed class FrameRateLabel : Behaviour
+{
+    private const float Window = 0.5f;
+    private static readonly string[] Texts = new string[1001];
+
+    public Label? Text;
+    private float elapsed;
+    private int frames;
+    private int shown = -1;
+
+    public static void Build()
+    {
+        var canvas = UI.CreateCanvas("Frame Rate", 190, CanvasMode.FullScreen);
+        Runtime.Current.Scenes.KeepAlive(canvas.SceneObject);
+        var text = UI.Create<Label>("FPS", canvas.Transform);
+        text.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -16), new Vector2(320, 70));
+        text.FontSize = 40;
+        text.Bold = true;
+        text.Color = new Color(0.7f, 1f, 0.75f);
+        text.OutlineWidth = 0.15f;
+        text.Alignment = TextAnchor.MiddleLeft;
+        canvas.SceneObject.AddComponent<FrameRateLabel>(f => f.Text = text);
+    }
+
+    protected override void Update()
+    {
+        if (Text == null) return;
+        bool on = GameSettings.Instance is { ShowFrameRate: true };
+        if (Text.Enabled != on)
+        {
+            Text.Enabled = on;
+            elapsed = 0;
+            frames = 0;
+            shown = -1;
+            if (on) Text.Text = "— fps";
+        }
+        if (!on) return;
+        elapsed += Time.UnscaledDeltaTime;
+        frames++;
+        if (elapsed < Window) return;
+        int fps = Math.Clamp((int)MathF.Round(frames / elapsed), 0, Texts.Length - 1);
+        elapsed = 0;
+        frames = 0;
+        if (fps == shown) return;
+        shown = fps;
+        Text.Text = Texts[fps] ??= fps + " fps";
+    }
+}
