@@ -48,6 +48,12 @@ internal static class RewardPanelBuilder
         card.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("Reward").State("Show",
             new AnimationClip("Show", 0.3f).Scale("", ClipKey.At(0, 0.7f), ClipKey.At(0.18f, 1.05f), ClipKey.At(0.3f, 1f))));
 
+        // On the keys the focus stands on COLLECT, and Escape collects too.
+        veil.SceneObject.AddComponent<FocusScope>(f =>
+        {
+            f.FirstSelected = collect;
+            f.OnBack = collect.Press;
+        });
         return veil.SceneObject.AddComponent<RewardUIPanel>(p =>
         {
             p.rewardButton = collect;

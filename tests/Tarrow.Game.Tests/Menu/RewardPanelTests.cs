@@ -112,4 +112,21 @@ public class RewardPanelTests
         var unlock = Events(host).Single(e => e.Name == "Unclock_Suc").Props;
         Assert.Equal(("StarfallRelay", "Star", 4), (unlock.GetProperty("Name").GetString(), unlock.GetProperty("CType").GetString(), unlock.GetProperty("Scene").GetInt32()));
     }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void On_the_keys_the_reward_panel_collects_with_enter_or_escape(Key key)
+    {
+        using var host = Boot(5);
+        var menu = MainUIPanel.Instance!;
+        Journey.starList[0].RweardButtonClick();
+        host.RunFrames(2);
+        // The first key shows the focus on COLLECT, unless it is Escape, which collects at once.
+        if (key != Key.Escape) host.PressKey(key);
+        host.PressKey(key);
+        host.RunFrame();
+        Assert.False(menu.goReward!.IsShown);
+        Assert.Equal(6, menu.goGoldParent!.Children.Count);
+    }
 }
