@@ -76,7 +76,12 @@ public sealed partial class RhythmGameController
 
     public void OnMiss(BeatType t, LongPressType l, NoteObject? note)
     {
-        if (l is LongPressType.Middle or LongPressType.End) return;
+        // The rest of a missed roll costs nothing more, but the judging cursor passes it like any note.
+        if (l is LongPressType.Middle or LongPressType.End)
+        {
+            checkEventIdx += 1;
+            return;
+        }
         Judged?.Invoke(t, ComboType.Miss, l);
         gamingUI?.SetCombo(ComboType.Miss, BeatType.None);
         float at = JudgeAudioTime;
@@ -87,7 +92,8 @@ public sealed partial class RhythmGameController
 
     public void UpdateHP(int val, BeatType t, NoteObject? note)
     {
-        if (InGuide) return;
+        // Past the end marker the song is won: a miss there costs nothing.
+        if (InGuide || IsSuccess) return;
         hp = Math.Max(0, hp + val);
         float fraction = fullhp > 0 ? hp / (float)fullhp : 0;
         gamingUI?.SetPlayerHPUI(fraction, val);

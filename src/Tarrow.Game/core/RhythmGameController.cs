@@ -187,6 +187,8 @@ public sealed partial class RhythmGameController : Behaviour
 
     private void LoadMusicFinish()
     {
+        // The misses of the song before are no part of this one's reports.
+        missTimes.Clear();
         FuHuoCiShuAD = FuHuoCiShuDiamond = 0;
         speedUpIdx = 0;
         RefreshHpInfo();
@@ -227,7 +229,8 @@ public sealed partial class RhythmGameController : Behaviour
                 var evt = track[i];
                 if (evt.IsText("1000"))
                 {
-                    endSample = evt.StartSample;
+                    // The song ends at its first end marker; a later one moves nothing.
+                    if (!endSeen) endSample = evt.StartSample;
                     endSeen = true;
                 }
                 else if (evt.HasIntValue && evt.GetIntValue() == 88)

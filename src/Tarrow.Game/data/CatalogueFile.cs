@@ -25,6 +25,8 @@ public sealed class Catalogue
         data.allMusicInfoItmes = new List<MusicInfoItem>(Songs);
         data.timeRweardInfoItmes = new List<TimerRweardInfoItem>(TimedRewards);
         data.starRweardInfoItems = new List<StarRweardInfoItem>(StarRewards);
+        data.ComboFirstStage = ComboFirstStage;
+        data.ComboSecondStage = ComboSecondStage;
         foreach (var (key, v) in Tuning)
         {
             switch (key)
@@ -45,6 +47,7 @@ public sealed class Catalogue
                 case "time4": data.Time4 = v.GetSingle(); break;
                 case "time5": data.Time5 = v.GetSingle(); break;
                 case "time6": data.Time6 = v.GetSingle(); break;
+                case "wonSongSeconds": data.WonSongSeconds = Math.Max(0, v.GetInt32()); break;
                 case "diamondReviveTimes": data.DiamondReviveTimes = v.GetInt32(); break;
                 case "diamondAccumulation": data.DiamondAccumulation = IntList(v); break;
             }
@@ -93,6 +96,7 @@ public static class CatalogueFile
         ["time0"] = Int, ["time1"] = Int, ["time2"] = Int, ["time4"] = Int, ["time5"] = Int, ["time6"] = Int,
         ["diamondReviveTimes"] = Int, ["diamondAccumulation"] = Arr,
         ["comboFirstStage"] = Int, ["comboSecondStage"] = Int,
+        ["wonSongSeconds"] = Int,
     };
 
     public static Catalogue Read(string path)

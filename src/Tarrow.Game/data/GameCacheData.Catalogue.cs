@@ -25,8 +25,12 @@ public sealed partial class GameCacheData
     public List<float> MusicUpParam = new();
     public float Time0, Time1, Time2, Time4;
     public float Time5 = 1, Time6 = 1;
+    /// <summary>Seconds a mysterious song counts down in the menu before it can be taken, from the last one taken.</summary>
+    public int WonSongSeconds = 7200;
     public int DiamondReviveTimes;
     public List<int> DiamondAccumulation = new();
+    /// <summary>Combos at which the heads-up display's combo look steps up to its second and third phase.</summary>
+    public int ComboFirstStage = 10, ComboSecondStage = 30;
 
     /// <summary>Chooses the random next song when the last candidate was played; tests seed it.</summary>
     public Random NextSongRandom { get; set; } = new();

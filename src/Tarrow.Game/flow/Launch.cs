@@ -98,7 +98,8 @@ public sealed class Launch : Behaviour
         {
             var rgc = RhythmGameController.Instance;
             name = rgc.Alive() && rgc!.InGuide ? "Guide" : data.PlayMusicInfoItemID;
-            AnalyticsUtility.Track_Level_Quit(name, 4, isNew, data.PlayLevelType);
+            // Leaving from the menu or the results quits no level: only a level being played is quit.
+            if (page == "level" && rgc.Alive()) AnalyticsUtility.Track_Level_Quit(name, 4, isNew, data.PlayLevelType);
         }
         AnalyticsUtility.Track_Leave_Game(duration, name, type, page, isNew);
     }

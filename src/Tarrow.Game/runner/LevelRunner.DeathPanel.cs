@@ -32,12 +32,15 @@ public sealed partial class LevelRunner
         return true;
     }
 
-    /// <summary>Lets the countdown run out, as a player reading the panel would, then presses the next choice.</summary>
+    /// <summary>
+    /// Lets the countdown run out, as a player reading the panel would, then presses the next choice; the
+    /// countdown waits while the first-revive hint is up, so then the choice is made at once.
+    /// </summary>
     private void ChooseAtDeathPanel()
     {
         var panel = DeathPanel;
         if (panel == null || rgc == null || !rgc.Alive()) { Finish("the level was left"); return; }
-        if (panel.countdownTime > 0) return;
+        if (panel.countdownTime > 0 && panel.goGuide is not { ActiveSelf: true }) return;
         string choice = nextRevive < Revives.Count ? Revives[nextRevive++] : GiveUp;
         switch (choice)
         {

@@ -73,8 +73,8 @@ public static class LaunchScene
                 problems.Add($"{path}: song \"{song.musicClipPath}\" cannot be played: {why}.");
             }
         }
-        // Every song gets its cover, drawn from its id and the palette.
-        foreach (var song in catalogue.Songs) song.headSprite ??= SongCardBuilder.CoverArt(song);
+        // Every song gets its cover, drawn from its composition.
+        foreach (var song in catalogue.Songs) song.headSprite ??= CoverArt.Draw(song, library?.Find(song.musicClipPath));
         catalogue.ApplyTo(data);
         GameContent.Instance?.SetCatalogue(catalogue);
         foreach (var p in problems) Log.Error(p);

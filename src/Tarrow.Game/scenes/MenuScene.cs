@@ -56,8 +56,13 @@ public static class MenuScene
         }
         var timer = TimerReward(head);
 
+        // The star journey between the selected song and the list.
+        var journeyPanel = Panel(root, "StarJourney", new Vector2(0, -600), new Vector2(1020, 200));
+        StarJourneyBuilder.Build(journeyPanel, GameCacheData.Instance?.GetStarRweardInfoCount() ?? 6);
+        var (guideButton, guideText) = GuidePlay(root);
+
         // The song list, hung from the top of its panel.
-        var listPanel = Panel(root, "ListPanel", new Vector2(0, -1140), new Vector2(1020, 1280));
+        var listPanel = Panel(root, "ListPanel", new Vector2(0, -1270), new Vector2(1020, 1120));
         var view = UI.CreateObject("MusicList", listPanel);
         view.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-20, -30));
         var list = SongListBuilder.Build(view);
@@ -77,19 +82,24 @@ public static class MenuScene
         more.Text = "More songs coming soon";
         footer.SceneObject.SetActive(false);
 
+        // The won song's card, at the top of the list while a mysterious song waits to be taken.
         var recommend = SongCardBuilder.Build(root);
+        ((RectTransform)recommend.Transform).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -715), SongCardBuilder.Size);
         recommend.SceneObject.SetActive(false);
 
         var top = UI.Create<Image>("MoveTopButton", root);
         top.Sprite = Pictures.Disc;
         top.Color = Neon;
-        top.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-110, 140), new Vector2(120, 120));
-        var arrow = Text(top.RectTransform, "Text", 60, new Color(0.05f, 0.03f, 0.15f), Vector2.Zero);
+        // Under the list, clear of the cards' buttons.
+        top.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(80, 80));
+        var arrow = Text(top.RectTransform, "Text", 48, new Color(0.05f, 0.03f, 0.15f), Vector2.Zero);
         arrow.RectTransform.Stretch();
         arrow.Text = "^";
         arrow.Bold = true;
         var topButton = top.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
         top.SceneObject.SetActive(false);
+
+        var reward = RewardPanelBuilder.Build();
 
         // Coins and diamonds from rewards fly over everything into the totals.
         var flights = UI.CreateObject("GoGoldParent", root);
@@ -112,6 +122,10 @@ public static class MenuScene
             p.selectImage = frame.SceneObject;
             p.goMusicItmeDown = footer.SceneObject;
             p.recommendMusicItme = recommend;
+            p.goListPanel = listPanel;
+            p.guidePlayButton = guideButton;
+            p.guidePlayText = guideText;
+            p.goStarJourney = journeyPanel.SceneObject;
             p.moveTopButton = topButton;
             p.audioSource = audio;
             p.goMoveGold = flyingCoin;
@@ -124,6 +138,7 @@ public static class MenuScene
             p.rewardAnimator = timer.Animator;
             p.goTimeText = timer.TimeGroup;
             p.timeText = timer.Time;
+            p.goReward = reward;
         });
         list.scrollRect!.OnValueChanged.AddListener(_ => panel.UIMoveTop());
         // The keys and a pad start on the selected song's play button.
@@ -215,6 +230,27 @@ public static class MenuScene
         var animator = group.SceneObject.AddComponent<Animator>(a =>
             a.Controller = new AnimatorController("TimerButton").State("Normal", normal).State("TimerButton_GET", ready));
         return (group.SceneObject, button, animator, pill.SceneObject, time);
+    }
+
+    /// <summary>The guide's glowing button to the next song, in the journey strip's place; hidden until the guide needs it.</summary>
+    private static (Button Button, Label Text) GuidePlay(RectTransform root)
+    {
+        var face = UI.Create<Image>("GuidePlayButton", root);
+        face.Sprite = Pictures.RoundedPanel;
+        face.Type = ImageType.Sliced;
+        face.Color = new Color(0.3f, 0.85f, 0.5f);
+        face.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -600), new Vector2(1000, 170));
+        Decor(face.RectTransform, "Play", Pictures.Play, Color.White, new Vector2(-420, 0), new Vector2(90, 90));
+        var caption = Text(face.RectTransform, "Text", 50, Color.White, new Vector2(60, 0));
+        caption.RectTransform.SizeDelta = new Vector2(760, 120);
+        caption.Bold = true;
+        caption.BestFit = true;
+        caption.MinFontSize = 32;
+        var pulse = new AnimationClip("Glow", 1.2f, ClipWrap.Loop).Scale("", ClipKey.At(0, 1f), ClipKey.At(0.6f, 1.04f), ClipKey.At(1.2f, 1f));
+        face.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("GuidePlay").State("Glow", pulse));
+        var button = face.SceneObject.AddComponent<Button>();
+        face.SceneObject.SetActive(false);
+        return (button, caption);
     }
 
     private static void Decor(RectTransform parent, string name, Sprite sprite, Color color, Vector2 at, Vector2 size)

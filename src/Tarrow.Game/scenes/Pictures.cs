@@ -18,6 +18,7 @@ public static class Pictures
     private static readonly Vector2[] PlayPoints = { new(34, 18), new(34, 110), new(112, 64) };
     private static readonly Vector2[] GemPoints = { new(64, 10), new(120, 78), new(96, 112), new(32, 112), new(8, 78) };
     private static readonly Vector2[] ArrowPoints = { new(64, 6), new(122, 62), new(86, 62), new(86, 122), new(42, 122), new(42, 62), new(6, 62) };
+    private static readonly Vector2[] TickPoints = { new(10, 66), new(28, 84), new(50, 62), new(104, 116), new(122, 98), new(50, 26) };
 
     public static Sprite RoundedPanel => Get("panel", 128, 128, (x, y) => RoundedBox(x, y, 64, 64, 60, 60, 28), Vector4Borders.All(40));
     public static Sprite Disc => Get("disc", 128, 128, (x, y) => Circle(x, y, 64, 64, 60));
@@ -30,6 +31,10 @@ public static class Pictures
     public static Sprite Gem => Get("gem", 128, 128, (x, y) => Polygon(x, y, GemPoints));
     /// <summary>An arrow pointing down.</summary>
     public static Sprite ArrowDown => Get("arrow", 128, 128, (x, y) => Polygon(x, y, ArrowPoints));
+    /// <summary>A tick: a milestone claimed.</summary>
+    public static Sprite Tick => Get("tick", 128, 128, (x, y) => Polygon(x, y, TickPoints));
+    /// <summary>A padlock: a song still to unlock.</summary>
+    public static Sprite Lock => Get("lock", 128, 128, LockShape);
     /// <summary>A rounded outline, drawn sliced: the keys' focus ring.</summary>
     public static Sprite Ring => Get("ring", 128, 128, (x, y) => RoundedBox(x, y, 64, 64, 60, 60, 28) - RoundedBox(x, y, 64, 64, 46, 46, 14), Vector4Borders.All(40));
     /// <summary>A cog: the options.</summary>
@@ -38,7 +43,7 @@ public static class Pictures
 
     // Every picture, for drawing them all ahead.
     private static readonly Func<Sprite>[] All =
-        [() => RoundedPanel, () => Disc, () => Glow, () => Star, () => Heart, () => Play, () => Gem, () => ArrowDown, () => Bar, () => Ring, () => Cog];
+        [() => RoundedPanel, () => Disc, () => Glow, () => Star, () => Heart, () => Play, () => Gem, () => ArrowDown, () => Tick, () => Lock, () => Bar, () => Ring, () => Cog];
 
     /// <summary>Starts drawing every picture on a worker, so the first scenes find them made.</summary>
     public static void DrawAhead() => Task.Run(() =>
@@ -130,5 +135,15 @@ public static class Pictures
         float nx = (x - 48) / 46f, ny = (y - 52) / 44f;
         float tri = ny <= 0.15f && ny >= -1f && MathF.Abs(nx) <= (ny + 1f) * 0.9f ? 1 : 0;
         return MathF.Max(MathF.Max(a, b), tri);
+    }
+
+    private static float LockShape(float x, float y)
+    {
+        // A body with a keyhole under a ring-shaped shackle.
+        float body = RoundedBox(x, y, 64, 44, 46, 36, 10);
+        float hole = MathF.Max(Circle(x, y, 64, 50, 9), RoundedBox(x, y, 64, 34, 4, 12, 3));
+        float ring = y < 70 ? 0 : Edge(MathF.Abs(Dist(x, y, 64, 82) - 26) - 8);
+        float shackle = y < 70 && y > 60 ? Edge(MathF.Min(MathF.Abs(x - 38), MathF.Abs(x - 90)) - 8) : ring;
+        return MathF.Max(body * (1 - hole), shackle);
     }
 }

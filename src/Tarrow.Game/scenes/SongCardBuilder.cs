@@ -37,7 +37,7 @@ public static class SongCardBuilder
         var normal = UI.CreateObject("Normal_1", bg.RectTransform);
         Fill(normal);
         var head = Cover(normal);
-        var name = Title(normal, new Vector2(200, 42), 510);
+        var name = Title(normal, new Vector2(200, 24), 510);
         var art = Text("Artist", normal, new Vector2(200, 0), 30, Soft);
         var best = Text("MaxScore", normal, new Vector2(200, -44), 28, Gold);
         var stars = UI.CreateObject("Star", normal);
@@ -50,8 +50,15 @@ public static class SongCardBuilder
         var locked = UI.CreateObject("Unlock_1", bg.RectTransform);
         Fill(locked);
         var headLocked = Cover(locked);
+        // Locked: the cover dims under a padlock, beside the prices.
+        headLocked.Color = new Color(0.6f, 0.58f, 0.7f);
+        var padlock = UI.Create<Image>("Lock", headLocked.Transform);
+        padlock.Sprite = Pictures.Lock;
+        padlock.Color = new Color(1f, 0.92f, 0.7f, 0.95f);
+        padlock.RaycastTarget = false;
+        padlock.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76, 76));
         // Clear of the advertisement badge, which starts 560 from the left.
-        var nameLocked = Title(locked, new Vector2(200, 30), 350);
+        var nameLocked = Title(locked, new Vector2(200, 6), 350);
         var artLocked = Text("Artist", locked, new Vector2(200, -20), 30, Soft);
         var (goldBadge, goldButton, goldText, goldRed) = PriceBadge("Gold", locked, new Vector2(-40, 0), Gold);
         var (diamondBadge, diamondButton, diamondText, diamondRed) = PriceBadge("Diamond", locked, new Vector2(-40, 0), Diamond);
@@ -63,9 +70,18 @@ public static class SongCardBuilder
         // Won-song layout.
         var won = UI.CreateObject("Unlock_2", bg.RectTransform);
         Fill(won);
+        var headWon = Cover(won);
+        var nameWon = Title(won, new Vector2(200, 6), 330);
+        var wonCaption = Text("Caption", won, new Vector2(200, -20), 30, Gold);
+        wonCaption.Text = "A song to win";
         var timer = Text("Time", won, new Vector2(-240, 0), 34, Gold, anchorRight: true);
         var (getButton, getImage) = PillButton("UnlockButton_2", won, "");
         var get = Text("GET", getImage.RectTransform, Vector2.Zero, 40, Color.White, bold: true, centred: true);
+        var wait = UI.Create<Image>("Wait", getImage.RectTransform);
+        wait.Sprite = Pictures.Lock;
+        wait.Color = new Color(1f, 0.95f, 0.8f, 0.9f);
+        wait.RaycastTarget = false;
+        wait.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54));
 
         var goldTips = Notice("GoldTips", bg.RectTransform, "Not enough gold");
         var adTips = Notice("AdvertisingTips", bg.RectTransform, "No ads now,please try it again");
@@ -101,40 +117,16 @@ public static class SongCardBuilder
             c.goAdvertising = adBadge.SceneObject;
             c.advertisingUnlockButton = adButton;
             c.goUnlock_2 = won.SceneObject;
+            c.headImageWon = headWon;
+            c.musicNameTextWon = nameWon;
             c.timeText = timer;
             c.unlockButton_2 = getButton;
             c.goGET = get.SceneObject;
+            c.goWaitMark = wait.SceneObject;
             c.goGoldTips = goldTips;
             c.goAdvertisingTips = adTips;
             c.goDiamondTips = diamondTips;
         });
-    }
-
-    /// <summary>
-    /// A cover picture drawn from the song's id: two palette colours in a diagonal gradient with
-    /// rings, so each song keeps its own look across starts.
-    /// </summary>
-    public static Sprite CoverArt(MusicInfoItem item)
-    {
-        uint h = 2166136261;
-        foreach (char ch in item.musicClipPath) h = (h ^ ch) * 16777619;
-        var a = Palette.Scene[h % (uint)Palette.Scene.Length];
-        var b = Palette.Roll[(h >> 8) % (uint)Palette.Roll.Length];
-        float rings = 3 + (h >> 16) % 5;
-        const int n = 96;
-        var tex = new Texture2D(n, n, "Cover/" + item.musicClipPath);
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float u = (x + 0.5f) / n, v = (y + 0.5f) / n;
-                float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f));
-                float ring = 0.5f + 0.5f * MathF.Cos(d * rings * MathF.Tau);
-                var c = Color.Lerp(a, b, (u + v) / 2);
-                c = Color.Lerp(c * 0.35f, c, 0.4f + 0.6f * ring * MathUtil.Clamp01(1 - d * 1.2f));
-                tex.SetPixel(x, y, new Color(c.R, c.G, c.B, 1));
-            }
-        tex.Apply();
-        return Sprite.FromTexture(tex, default);
     }
 
     private static Image Cover(RectTransform parent)
@@ -239,13 +231,16 @@ public static class SongCardBuilder
         return panel.SceneObject;
     }
 
-    // A song title stays on its own line above the artist: long titles shrink, and past that end in an ellipsis.
+    /// <summary>The title's largest size, the smallest it takes on one line, and the smallest on two (see <see cref="TitleFit"/>).</summary>
+    public const float TitleSize = 46, TitleOneLine = 36, TitleTwoLines = 28;
+
+    // A song title sits on the artist line and grows upward when it needs a second line.
     private static Label Title(RectTransform parent, Vector2 at, float width)
     {
-        var title = Text("Name", parent, at, 46, Color.White, bold: true);
-        title.RectTransform.SizeDelta = new Vector2(width, title.RectTransform.SizeDelta.Y);
-        title.BestFit = true;
-        title.MinFontSize = 30;
+        var title = Text("Name", parent, at, TitleSize, Color.White, bold: true);
+        title.Alignment = TextAnchor.LowerLeft;
+        title.LineSpacing = 0.95f;
+        title.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), at, new Vector2(width, 76));
         return title;
     }
 

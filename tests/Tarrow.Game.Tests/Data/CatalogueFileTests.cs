@@ -1,3 +1,4 @@
+using Tarrow.Engine;
 using Tarrow.Kv;
 
 namespace Tarrow.Game.Tests.Data;
@@ -54,5 +55,12 @@ public class CatalogueFileTests
         var c = CatalogueFile.Parse(Good, "cat.json");
         Assert.Equal(3, c.Songs.Count);
         Assert.Equal(10, c.ComboFirstStage);
+
+        // Regression: the combo stages were read and checked but never reached the game.
+        var staged = CatalogueFile.Parse(Good.Replace("\"time0\": 3", "\"time0\": 3, \"comboFirstStage\": 4, \"comboSecondStage\": 12"), "cat.json");
+        using var host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false });
+        var data = new SceneObject("data").AddComponent<GameCacheData>();
+        staged.ApplyTo(data);
+        Assert.Equal((4, 12), (data.ComboFirstStage, data.ComboSecondStage));
     }
 }

@@ -332,7 +332,10 @@ public class SettlementNextTests : IDisposable
     {
         Settings.SetInt("ExternalGuide", 0);
         ShowResults();
-        Assert.True(panel.goGuide!.ActiveSelf);
+        // It comes up once the results have played.
+        Assert.False(panel.goGuide!.ActiveSelf);
+        host.RunSeconds(panel.GuideDelay);
+        Assert.True(panel.goGuide.ActiveSelf);
         Assert.True(panel.goGuide_Next!.ActiveSelf);
         Assert.Equal(1, data.ExternalGuide);
 
@@ -350,7 +353,10 @@ public class SettlementNextTests : IDisposable
 
         Settings.SetInt("ExternalGuide", 0);
         ShowResults();
+        host.RunSeconds(panel.GuideDelay);
         panel.guideNextMusicButton!.Press();
+        // The menu's guide button will lead to the song chosen next.
+        Assert.Equal(data.nextPlayMusicInfoItemID, data.GetGuideNextMusic());
         Assert.False(panel.IsShown);
         Assert.False(panel.goGuide.ActiveSelf);
         Assert.Equal("home_back", Events().Last(e => e.Name == "Settle_Quit").Props.GetProperty("SqType").GetString());

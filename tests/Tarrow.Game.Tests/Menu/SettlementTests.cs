@@ -127,6 +127,40 @@ public class SettlementTests
     }
 
     [Fact]
+    public void Regression_the_first_time_guide_covered_the_results_and_came_up_after_a_scoreless_give_up()
+    {
+        using var host = Boot();
+        var data = GameCacheData.Instance!;
+        var panel = SettlementUIPanel.Instance!;
+        data.ExternalGuide = 0;
+
+        // Given up at once: nothing to praise, so the guide waits for a better attempt.
+        Finish(0f, 0, false, 0);
+        host.RunSeconds(panel.GuideDelay + 1);
+        Assert.False(panel.goGuide!.ActiveSelf);
+        Assert.Equal(0, data.ExternalGuide);
+        panel.Hide();
+
+        // A won song plays its results in view first; the guide comes up after them.
+        Finish(1.0f, 0, true, 4000);
+        Assert.Equal(1, data.ExternalGuide);
+        host.RunSeconds(panel.uiSpeed + 0.1f);
+        Assert.False(panel.goGuide.ActiveSelf);
+        Assert.Equal("4000", panel.scoreText!.Text);
+        host.RunSeconds(panel.GuideDelay - panel.uiSpeed);
+        Assert.True(panel.goGuide.ActiveSelf);
+        Assert.True(panel.goGuide_Next!.ActiveSelf);
+
+        // Leaving before it comes up leaves it down.
+        panel.Hide();
+        data.ExternalGuide = 0;
+        Finish(1.0f, 0, true, 4000);
+        panel.Hide();
+        host.RunSeconds(panel.GuideDelay + 1);
+        Assert.False(panel.goGuide.ActiveSelf);
+    }
+
+    [Fact]
     public void A_score_equal_to_the_best_shows_no_best_badge()
     {
         using var host = Boot();

@@ -10,12 +10,21 @@ public class TimedRewardTests
     /// <summary>The menu with the timed-reward button on a hand-set local clock.</summary>
     private sealed class Menu : IDisposable
     {
-        public readonly HeadlessHost Host = MenuSceneTests.BootToMenu();
-        public readonly MainUIPanel Panel = MainUIPanel.Instance!;
-        public readonly GameCacheData Data = GameCacheData.Instance!;
+        public readonly HeadlessHost Host;
+        public readonly MainUIPanel Panel;
+        public readonly GameCacheData Data;
+        public readonly string? DataDir;
         public DateTime Now;
 
-        public Menu() => Panel.LocalNow = () => Now;
+        /// <param name="dataDir">A folder of its own, for a test that reads the analytics events.</param>
+        public Menu(string? dataDir = null)
+        {
+            DataDir = dataDir;
+            Host = MenuSceneTests.BootToMenu(dataDir: dataDir);
+            Panel = MainUIPanel.Instance!;
+            Data = GameCacheData.Instance!;
+            Panel.LocalNow = () => Now;
+        }
 
         public int Count => Data.GetTimeRweardInfoItmesCount();
 
@@ -110,6 +119,37 @@ public class TimedRewardTests
         // A second tap on the fresh countdown claims nothing.
         menu.TapButton();
         Assert.Equal(1, data.GetRewarNumber());
+    }
+
+    [Theory]
+    // The first reward is 40 gold; the fourth shows 100 gold and a song, and pays both.
+    [InlineData(0, 40, "")]
+    [InlineData(3, 100, "VelvetHyperdrive")]
+    public void Regression_a_claimed_timed_reward_restarted_its_countdown_and_paid_nothing(int number, int gold, string song)
+    {
+        using var menu = new Menu(Path.Combine(Path.GetTempPath(), "tarrow-timed-" + Guid.NewGuid().ToString("N")));
+        var data = menu.Data;
+        int before = data.PlayerGold;
+        menu.Start(Day(3, 7, 9, 0, 0), "7:9:0:0", number);
+        menu.At(Day(3, 7, 12, 0, 0));
+        menu.TapButton();
+        menu.Host.RunFrame();
+
+        var reward = menu.Panel.goReward!;
+        Assert.True(reward.IsShown);
+        Assert.Equal(RweardShowType.Timer, reward.rweardShowType);
+        Assert.Equal(before + gold, data.PlayerGold);
+        Assert.Contains(reward.rewardItemsList, i => i.rweardType == RweardType.Gold && i.number == gold);
+        var coins = RecordedEvents.Read(menu.Host, menu.DataDir!).FindLast(e => e.Name == "Coins_Get").Props;
+        Assert.Equal("TimeReward", coins.GetProperty("CType").GetString());
+        Assert.Equal(before + gold, coins.GetProperty("CoinAll").GetInt32());
+        if (song.Length > 0)
+        {
+            Assert.Equal(1, data.GetMusicUnlock(song));
+            reward.RewardButtonClick();
+            menu.Host.RunSeconds(1f);
+            Assert.Same(MenuSceneTests.Card(menu.Panel, song), menu.Panel.Selected);
+        }
     }
 
     [Fact]

@@ -100,6 +100,9 @@ public class DeathPanelTests : IDisposable
         panel.Show();
         Assert.True(panel.goGuide!.ActiveSelf);
         Assert.Equal(1, data.GuideNumber);
+        // Regression: the countdown ran out under the hint.
+        host.RunSeconds(panel.sumTime + 1);
+        Assert.Equal(panel.sumTime, panel.countdownTime);
         panel.goGuideButton!.Press();
         Assert.False(panel.IsShown);
         panel.Show();

@@ -8,14 +8,14 @@ namespace Tarrow.Game.Tests.Scenes;
 public class MenuSceneTests
 {
     /// <summary>Boots a player past the tutorial and runs until the menu is up.</summary>
-    internal static HeadlessHost BootToMenu(Action? prepare = null)
+    internal static HeadlessHost BootToMenu(Action? prepare = null, string? dataDir = null)
     {
         var host = new HeadlessHost(new RuntimeOptions
         {
             LogToConsole = false,
             PersistentSettings = false,
             ContentDir = CatalogueFileTests.ContentDir(),
-            DataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests"),
+            DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tarrow-level-tests"),
         });
         Settings.SetInt("InternalGuide", 1);
         prepare?.Invoke();
@@ -25,6 +25,15 @@ public class MenuSceneTests
             && MainUIPanel.Instance != null, 600));
         host.RunFrames(2);
         return host;
+    }
+
+    /// <summary>Taps the middle of an interface object, as a player's click would.</summary>
+    internal static void TapOn(HeadlessHost host, Component target)
+    {
+        var rect = (RectTransform)target.Transform;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        host.Tap(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
     }
 
     internal static MusicItme Card(MainUIPanel panel, string id)

@@ -123,8 +123,9 @@ public class ListViewTests
         bed.List.Insert(other, 1);
         Assert.Same(bed.Content, other.Transform.Parent);
         Assert.Equal(1, other.Transform.SiblingIndex);
-        Assert.Equal(3, bed.List.indexOfItem(other));
-        Assert.Same(item, bed.List.GetItem(2));
+        // Regression: the inserted item stood last in the items while it showed second.
+        Assert.Equal(1, bed.List.indexOfItem(other));
+        Assert.Same(item, bed.List.GetItem(3));
         // Each addition nudges the layout's spacing so it lays the rows out again.
         Assert.InRange(layout.Spacing - spacing, 2 * 0.00001f, 2 * 0.0001f);
     }

@@ -226,7 +226,8 @@ public sealed class DeathUIPanel : Behaviour
 
     protected override void Update()
     {
-        if (countdownTime <= 0) return;
+        // The first-revive hint asks the player to act: the countdown waits while it is up.
+        if (countdownTime <= 0 || (goGuide != null && goGuide.ActiveSelf)) return;
         countdownTime = MathF.Max(0, countdownTime - Time.DeltaTime);
         ShowCountdown();
     }

@@ -71,6 +71,11 @@ public sealed partial class InternalUIController : Behaviour
     {
         happyGoldNumber = 0;
         HappyGold = 0;
+        if (GameCacheData.Instance is { } data)
+        {
+            comboFirstStage = data.ComboFirstStage;
+            comboSecondStage = data.ComboSecondStage;
+        }
         startPlayUIPanel?.Init(GameCacheData.Instance?.GetPlayMusicInfoItem(), false);
         starY = scoresImage?.RectTransform.Rect.Height ?? 0;
         RingInit(audioSource);

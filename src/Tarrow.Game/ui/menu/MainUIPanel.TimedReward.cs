@@ -144,6 +144,7 @@ public sealed partial class MainUIPanel
         var data = Data;
         int number = data.GetRewarNumber();
         data.SetRewarNumber(number + 1);
+        goReward?.Show(RweardShowType.Timer, number);
         data.SetRewardTime(StartText(LocalNow()));
         isUnlockRewardTimer = false;
         InitRewardTimer();

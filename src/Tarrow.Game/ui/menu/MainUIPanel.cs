@@ -37,6 +37,11 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     public bool isAudioAnimator;
     public Tween lastTween;
     public Chart? cacheAsset;
+    public RewardUIPanel? goReward;
+    /// <summary>The guide's button to the song after the tutorial, its caption, and the journey strip it stands in for meanwhile.</summary>
+    public Button? guidePlayButton;
+    public Label? guidePlayText;
+    public SceneObject? goStarJourney;
 
     /// <summary>The card whose song is selected.</summary>
     public MusicItme? Selected { get; private set; }
@@ -90,6 +95,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
             allMusicInfoItmes.AddRange(catalogue);
         }
         moveTopButton?.OnClick.AddListener(MoveTopButtonClick);
+        guidePlayButton?.OnClick.AddListener(GuidePlayButtonClick);
 
         if (uIListView?.listItem is { } template)
         {
@@ -109,6 +115,18 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
         }
         DataUpdate();
         CoinsStartAnimator();
+        GuideButtonUpdate();
+    }
+
+    // Right after the first results, the guide's button leads to the song they chose next, in place of the journey.
+    private void GuideButtonUpdate()
+    {
+        var data = Data;
+        string next = data.GetGuideNextMusic();
+        bool show = data.ExternalGuide == 1 && data.allMusicInfoDic.ContainsKey(next);
+        if (show && guidePlayText != null) guidePlayText.Text = "PLAY NEXT: " + data.GetMusicInfo(next).musicName;
+        guidePlayButton?.SceneObject.SetActive(show);
+        goStarJourney?.SetActive(!show);
     }
 
     /// <summary>The list shows every ordinary song, and won or mysterious songs once unlocked.</summary>
@@ -137,6 +155,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
             recommendMusicItme.ownerPanel = this;
             recommendMusicItme.Init(data.GetRecommendMusicItme(), InitMusicItemType.Home, MusicItemType.RecommendItem);
         }
+        RefreshWonSong();
         var list = uIListView;
         if (list == null) return;
 
@@ -247,6 +266,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     {
         UpdatePreview();
         UpDateRewardTime();
+        UpdateWonSong();
     }
 
     private void UpdatePreview()
@@ -320,6 +340,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
         data.SetPlayMusic(nameId);
         GameManager.Instance?.GotoLevel();
         data.ExternalGuide = 3;
+        guidePlayButton?.SceneObject.SetActive(false);
     }
 
     public void MoveTopButtonClick() => uIListView?.MoveTop();
@@ -353,12 +374,27 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     /// <summary>A won song joins the list at its catalogue place, is selected, and the list glides to it.</summary>
     public void UIListViewInsertUpdate(MusicInfoItem item)
     {
+        if (recommendMusicItme != null)
+            recommendMusicItme.Init(Data.GetRecommendMusicItme(), InitMusicItemType.Home, MusicItemType.RecommendItem);
+        RefreshWonSong();
+        InsertWonSong(item);
+    }
+
+    /// <summary>A song from the reward panel joins the list the same way.</summary>
+    public void RweardNewMusicMoveAnimator(string musicName)
+    {
+        if (!Data.allMusicInfoDic.TryGetValue(musicName, out var item)) return;
+        InsertWonSong(item);
+        AnalyticsUtility.Unclock_Suc(musicName, "Star", 4, IsNew);
+    }
+
+    private void InsertWonSong(MusicInfoItem item)
+    {
         var data = Data;
         var list = uIListView;
         if (list?.listItem == null) return;
-        if (recommendMusicItme != null)
-            recommendMusicItme.Init(data.GetRecommendMusicItme(), InitMusicItemType.Home, MusicItemType.RecommendItem);
-        var card = MakeCard(list.listItem, item);
+        // A song the list shows already is only selected and scrolled to.
+        var card = CardOf(item.musicClipPath) ?? MakeCard(list.listItem, item);
         int index = 0, shown = 0;
         for (int i = 0; i < allMusicInfoItmes.Count; i++)
         {
@@ -367,10 +403,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
             if (song.musicClipPath == item.musicClipPath) { index = shown; break; }
             shown++;
         }
-        list.Insert(card.SceneObject, index);
-        // The list's own order follows the content's children.
-        list.items.Remove(card.SceneObject);
-        list.items.Insert(Math.Min(index, list.items.Count), card.SceneObject);
+        if (list.indexOfItem(card.SceneObject) < 0) list.Insert(card.SceneObject, index);
         SetSelectData(card);
         StartRoutine(MoveNextFrame(index));
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tarrow.Engine;
 using Tarrow.Game;
+using Tarrow.Game.Scenes;
 using Tarrow.Kv;
 
 /// <summary>
@@ -30,12 +31,17 @@ public sealed class MusicItme : Behaviour
     public MusicType musicType;
     public Image? headImageUnlock;
     public Label? musicNameTextUnlock, artNameTextUnlock;
+    /// <summary>The cover and title in the won-song layout.</summary>
+    public Image? headImageWon;
+    public Label? musicNameTextWon;
     public float stayAnimatorTime;
     public Label? timeText;
     public DateTime now;
     public bool isUnlock;
     public int gold;
     public SceneObject? goGET;
+    /// <summary>The padlock on the GET button while a won song still counts down.</summary>
+    public SceneObject? goWaitMark;
     public Label? maxScore;
     public SceneObject? goAdvertising, goGold, goDiamond;
     public Animator? goGoldRedButton, goDiamondRedButton;
@@ -68,6 +74,7 @@ public sealed class MusicItme : Behaviour
     {
         isUnlock = false;
         goGET?.SetActive(false);
+        goWaitMark?.SetActive(true);
         musicItemType = role;
         initMusicItemType = place;
         musicInfoItem = item;
@@ -76,8 +83,10 @@ public sealed class MusicItme : Behaviour
         StartDataInit();
         SetPicture(headImage, item.headSprite);
         SetPicture(headImageUnlock, item.headSprite);
-        SetText(musicNameText, item.musicName);
-        SetText(musicNameTextUnlock, item.musicName);
+        SetPicture(headImageWon, item.headSprite);
+        FitTitle(musicNameText, item.musicName);
+        FitTitle(musicNameTextUnlock, item.musicName);
+        FitTitle(musicNameTextWon, item.musicName);
         SetText(artNameText, item.artName);
         SetText(artNameTextUnlock, item.artName);
         gold = item.gold;
@@ -386,6 +395,7 @@ public sealed class MusicItme : Behaviour
             return;
         }
         goGET?.SetActive(true);
+        goWaitMark?.SetActive(false);
         timeText?.SceneObject.SetActive(false);
         isUnlock = true;
         LoadPicture(unlockButton_2?.GetComponent<Image>(), "UI/smallbuttonreward1");
@@ -443,6 +453,11 @@ public sealed class MusicItme : Behaviour
     private static void SetPicture(Image? image, Sprite? sprite)
     {
         if (image != null && sprite != null) image.Sprite = sprite;
+    }
+
+    private static void FitTitle(Label? label, string title)
+    {
+        if (label != null) TitleFit.Apply(label, title, SongCardBuilder.TitleSize, SongCardBuilder.TitleOneLine, SongCardBuilder.TitleTwoLines);
     }
 
     private static void SetText(Label? label, string text)

@@ -27,12 +27,18 @@ public sealed partial class SettlementUIPanel
         Rgc?.BackToMenu();
     }
 
-    public void GuideNextMusicButtonClick() => HomeButtonCilck();
+    /// <summary>The first-time guide's button: the next song is kept for the menu's guide button, then home.</summary>
+    public void GuideNextMusicButtonClick()
+    {
+        Data.SetGuideNextMusic();
+        HomeButtonCilck();
+    }
 
     public void Hide()
     {
         var rgc = Rgc;
         if (rgc?.mainCamera != null) rgc.mainCamera.Enabled = true;
+        guideTween.Kill();
         goGuide?.SetActive(false);
         isGoldMove = true;
         uIListView?.DestroyAllItems();

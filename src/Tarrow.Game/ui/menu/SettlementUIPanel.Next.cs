@@ -168,6 +168,8 @@ public sealed partial class SettlementUIPanel : IMusicItemPanel
             footer.SetActive(true);
             list.AddItem(footer);
         }
+        // The offer reads from its first song: a list emptied by the last results stood scrolled to its end.
+        list.MoveTop();
     }
 
     private void PrepareCard(MusicItme card)

@@ -47,6 +47,7 @@ public sealed partial class SettlementUIPanel : Behaviour
     public SceneObject? goNextGoldTips;
     public Label? goNextTipsText;
     public Tween? lastTween;
+    private Tween guideTween;
     public int getStarCrownCount;
     public Prefab? goMusicItmeDown;
     public Label? replayText;
@@ -96,18 +97,19 @@ public sealed partial class SettlementUIPanel : Behaviour
         var rgc = Rgc;
         var ui = InternalUIController.Instance;
         ui?.progressScoreUIPanel?.InitHide();
+        DeathUIPanel.Instance?.progressScoreUIPanel?.InitHide();
         DeathUIPanel.Instance?.ResurrectionDataReset();
         if (rgc?.mainCamera != null) rgc.mainCamera.Enabled = false;
 
         data.NextMusicInfo();
         if (data.InternalGuide == 0) data.InternalGuide = 1;
         goNextGoldTips?.SetActive(false);
-        IsShowGuide();
         SumGoldText(data.PlayerGold);
         score = value;
         float progress = rgc?.MusicProgress ?? 0f;
         int speedUp = rgc?.speedUpIdx ?? 0;
         SetSettlementData(value, progress, speedUp);
+        IsShowGuide();
         NextBadge();
         MusicItemDataUpdate();
 
@@ -318,14 +320,22 @@ public sealed partial class SettlementUIPanel : Behaviour
 
     public void GuideOverButtonClick() => guideOverAnimator?.Play("Guide_8_Out");
 
+    /// <summary>Seconds after the results open that the first-time guide comes up: once the stars, score and coins have played.</summary>
+    public float GuideDelay => uiSpeed + 1.5f;
+
+    // The first-time guide praises the play and points on to more songs, so it waits for an attempt that scored,
+    // and for the results to have played out in view.
     private void IsShowGuide()
     {
         var data = Data;
-        if (data.ExternalGuide != 0) return;
+        if (data.ExternalGuide != 0 || score <= 0) return;
         data.ExternalGuide = 1;
         data.GuideNumber = 0;
-        goGuide?.SetActive(true);
-        goGuide_Next?.SetActive(true);
+        guideTween = Tween.Delay(GuideDelay, () =>
+        {
+            goGuide?.SetActive(true);
+            goGuide_Next?.SetActive(true);
+        });
     }
 
     private void TrackResult(float progress, int speedUp)

@@ -53,6 +53,9 @@ public sealed class UIListView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         // A pooled item may have gone with its scene (a reloaded menu); those are skipped when served.
         objectPool.SetOnRecycleEvent(static o => { if (o.Alive()) o.SetActive(false); });
         objectPool.SetOnGetEvent(static o => { if (o.Alive()) o.SetActive(true); });
+        // The content's rest state, to put back when the list empties; without it a list never given Init
+        // shrank its content to nothing on its first clear, and its rows stood shifted by half their width.
+        Init();
     }
 
     protected override void Start()
@@ -93,6 +96,9 @@ public sealed class UIListView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public void Insert(SceneObject item, int index)
     {
         AddItem(item);
+        // The items keep the order they stand in on screen.
+        items.RemoveAt(items.Count - 1);
+        items.Insert(Math.Clamp(index, 0, items.Count), item);
         item.Transform.SetSiblingIndex(index);
     }
 
