@@ -5,8 +5,8 @@ using Tarrow.Kv;
 namespace Tarrow.Game.Scenes;
 
 /// <summary>
-/// What the wheel tells a player before a note arrives: the window of the next shape note wears a
-/// ring from the moment that note is on its way, and a window glows while the wheel stands in its
+/// What the wheel tells a player before a note arrives: the window of the next shape note lights up
+/// inside from the moment that note is on its way, and a window glows while the wheel stands in its
 /// Perfect range, so a player sees the turn must be made before the note reaches the line.
 /// </summary>
 public sealed class WheelCues : Behaviour
@@ -14,6 +14,8 @@ public sealed class WheelCues : Behaviour
     /// <summary>How far ahead of its note a window is marked, in seconds of the notes' clock.</summary>
     public const float MarkAhead = 1.6f;
     private const float FadePerSecond = 14f;
+    private const float PulsePerSecond = 2.5f;
+    private float pulse;
 
     private sealed class Cue
     {
@@ -39,18 +41,20 @@ public sealed class WheelCues : Behaviour
 
     private static Cue Make(Transform window, BeatType shape, int sides, float size, Color color)
     {
-        var glow = Part(window, "ReadyGlow", MeshFactory.PolygonOutline(sides, size * 1.5f, size * 0.3f), color);
-        var mark = Part(window, "NextMark", MeshFactory.Ring(size * 1.62f, size * 1.72f, 48), Color.White);
+        var glow = Part(window, "ReadyGlow", MeshFactory.PolygonOutline(sides, size * 1.5f, size * 0.3f), "Glow", color);
+        // The window's own shape lit inside it: the ring a mark around it would need does not fit inside the rim.
+        // Unlit: a filled shape has no band across which the glow shader could smooth its edges.
+        var mark = Part(window, "NextMark", MeshFactory.Polygon(sides, size * 0.72f), "Unlit", color);
         return new Cue { Shape = shape, Color = color, Glow = glow, Mark = mark };
     }
 
-    private static MeshRenderer Part(Transform window, string name, Mesh mesh, Color color)
+    private static MeshRenderer Part(Transform window, string name, Mesh mesh, string shader, Color color)
     {
         var o = new SceneObject(name, window);
         o.Transform.LocalPosition = new Vector3(0, 0, -0.012f);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.Material = Material.Transparent("Glow", color with { A = 0 }, BlendMode.Additive);
+        r.Material = Material.Transparent(shader, color with { A = 0 }, BlendMode.Additive);
         r.Material.DoubleSided = true;
         r.Enabled = false;
         return r;
@@ -61,6 +65,7 @@ public sealed class WheelCues : Behaviour
         if (disk == null) return;
         var next = NextShape();
         float step = Time.UnscaledDeltaTime * FadePerSecond;
+        pulse = (pulse + Time.UnscaledDeltaTime * PulsePerSecond * MathF.Tau) % MathF.Tau;
         for (int i = 0; i < cues.Length; i++)
         {
             var cue = cues[i];
@@ -68,7 +73,7 @@ public sealed class WheelCues : Behaviour
             cue.GlowLevel = Approach(cue.GlowLevel, perfect ? 1 : 0, step);
             cue.MarkLevel = Approach(cue.MarkLevel, next == cue.Shape ? 1 : 0, step);
             Show(cue.Glow, cue.Color, cue.GlowLevel * 0.9f);
-            Show(cue.Mark, Color.Lerp(cue.Color, Color.White, 0.5f), cue.MarkLevel * 0.75f);
+            Show(cue.Mark, cue.Color, cue.MarkLevel * (0.45f + 0.2f * MathF.Sin(pulse)));
         }
     }
 
