@@ -2,13 +2,16 @@ namespace Tarrow.Music;
 
 /// <summary>
 /// How busy and varied a generated chart is, from a song's difficulty (0 the gentlest, 1 the hardest).
-/// Gentle songs get a note every beat or two, shape changes every one or two beats and rolls only in
-/// builds; harder ones get eighth-note runs, more rolls in builds and rolls on held lead notes too.
+/// The first song gets a note every beat or two and hardly a roll; the gentle songs after it bring in
+/// what the harder ones have a little at a time (a roll closing each build, then two, then off-beat
+/// eighths); harder ones get eighth-note runs, more rolls in builds and rolls on held lead notes too.
 /// </summary>
 public sealed record ChartStyle
 {
     /// <summary>Songs below this difficulty are the gentle opening songs.</summary>
     public const double GentleBelow = 0.4;
+    /// <summary>Gentle songs below this difficulty (the first song) keep the plain chart: quarter notes, hardly a roll.</summary>
+    public const double RampFrom = 0.1;
 
     public required double Difficulty { get; init; }
     public bool Gentle => Difficulty < GentleBelow;
@@ -35,15 +38,17 @@ public sealed record ChartStyle
     {
         double d = Math.Clamp(difficulty, 0, 1);
         bool gentle = d < GentleBelow;
+        // How far along the gentle songs a song stands: 0 for the first, towards 1 at the last.
+        double ramp = gentle ? Math.Clamp((d - RampFrom) / (GentleBelow - RampFrom), 0, 1) : 1;
         return new ChartStyle
         {
             Difficulty = d,
-            MinGapSteps = gentle ? 4 : 2,
+            MinGapSteps = gentle && ramp <= 0 ? 4 : 2,
             VerseNotesPerBar = 2 + 3 * d,
             MaxRunBeats = 2,
             RollSpacingSteps = gentle ? 4 : 2,
             HeldLeadSteps = gentle ? int.MaxValue : d < 0.7 ? 8 : 6,
-            BuildRollEvery = gentle ? int.MaxValue : d < 0.7 ? 2 : 1,
+            BuildRollEvery = gentle ? (ramp <= 0 ? int.MaxValue : ramp < 0.5 ? 4 : 2) : d < 0.7 ? 2 : 1,
             BeatsAfterRoll = gentle ? 1 : 0.5,
         };
     }

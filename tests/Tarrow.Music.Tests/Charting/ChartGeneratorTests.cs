@@ -88,6 +88,8 @@ public sealed class ChartGeneratorTests
         // The songs in play order (by tempo, as the song list orders them); the first six are the gentle ones.
         var songs = ContentFolder.Songs.Where(s => s.Id != ContentTools.HandChartedSong).OrderBy(s => s.Bpm).ToList();
         var rate = new List<double>();
+        var quick = new List<int>();
+        var rolls = new List<int>();
         foreach (var song in songs)
         {
             var timeline = SongTimeline.Build(song);
@@ -97,13 +99,18 @@ public sealed class ChartGeneratorTests
             bool gentle = songs.IndexOf(song) < 6;
             Assert.Equal(gentle, ChartStyle.For(ChartStyle.DifficultyOf(song)).Gentle);
             if (!gentle) continue;
-            // Gentle: few rolls, and never two notes less than a beat (less swing) apart.
-            Assert.InRange(counts.RollGroups, 1, 4);
+            // Notes closer than three quarters of a beat: off-beat eighths and short runs.
             var notes = chart.FirstTrack!.Events.Where(IsNote).ToList();
             double beat = 60.0 / song.Bpm;
-            for (int i = 1; i < notes.Count; i++)
-                Assert.True((notes[i].StartSample - notes[i - 1].StartSample) / 44100.0 > 0.75 * beat, $"{song.Id}: notes at {notes[i - 1].StartSample} and {notes[i].StartSample}");
+            quick.Add(Enumerable.Range(1, notes.Count - 1).Count(i => (notes[i].StartSample - notes[i - 1].StartSample) / 44100.0 < 0.75 * beat));
+            rolls.Add(counts.RollGroups);
         }
+        // The first song is a quarter-note chart with a roll or two; the gentle ones after it bring in
+        // off-beat notes and more rolls a little at a time.
+        string seen = $"quick pairs {string.Join(" ", quick)}; rolls {string.Join(" ", rolls)}";
+        Assert.True(quick[0] == 0 && rolls[0] is >= 1 and <= 4, seen);
+        Assert.True(quick.Skip(1).All(q => q > 0) && quick[^1] > quick[1], seen);
+        Assert.True(rolls[^1] > rolls[0] && rolls.All(r => r <= 8), seen);
         Assert.True(rate.Take(6).Max() < rate.Skip(9).Min(), "notes per second: " + string.Join(", ", rate.Select(r => r.ToString("F2"))));
         Assert.True(rate[^1] > 2 * rate[0], $"the hardest song has {rate[^1]:F2} notes per second, the first {rate[0]:F2}");
     }
