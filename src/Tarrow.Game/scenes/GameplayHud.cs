@@ -69,12 +69,13 @@ public static class GameplayHud
         bars.Bold = true;
         var stopButton = pause.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
-        // Combo pop-ups: 0 "PREFECT", 1 and 2 spare, 3 "Miss", 4 "Great"; the guide view hides their group.
+        // Combo pop-ups: 0 Perfect (its animator state keeps the name "PREFECT"; the player reads "PERFECT"),
+        // 1 and 2 spare, 3 "Miss", 4 "Great"; the guide view hides their group.
         var combo = UI.CreateObject("Combo", root);
         combo.Stretch();
         var combos = new List<ComboAnimationShow>
         {
-            Pop(combo, "Prefect", "PREFECT", ComboType.Prefect, new Color(1f, 0.88f, 0.35f)),
+            Pop(combo, "Prefect", "PERFECT", ComboType.Prefect, new Color(1f, 0.88f, 0.35f)),
             Pop(combo, "Spare1", "", ComboType.None, Ink),
             Pop(combo, "Spare2", "", ComboType.None, Ink),
             Pop(combo, "Miss", "Miss", ComboType.Miss, new Color(1f, 0.35f, 0.4f)),

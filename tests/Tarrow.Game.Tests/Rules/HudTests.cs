@@ -87,4 +87,14 @@ public class HudTests : IDisposable
         hud.SetCombo(ComboType.Miss, BeatType.None);
         Assert.Equal("Miss", hud.prefectCombo[3].animatorName);
     }
+
+    [Fact]
+    public void The_perfect_pop_up_reads_PERFECT_while_its_animator_state_keeps_its_name()
+    {
+        using var level = new Tarrow.Game.Tests.Levels.LiveLevel();
+        var pop = InternalUIController.Instance!.prefectCombo[0];
+        Assert.Equal("PERFECT", pop.Transform.Find("Word")!.SceneObject.GetComponent<Label>()!.Text);
+        pop.ShowCombo(1);
+        Assert.Equal("PREFECT", pop.animatorName);
+    }
 }
