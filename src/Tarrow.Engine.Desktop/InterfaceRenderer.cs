@@ -62,7 +62,7 @@ internal sealed class InterfaceRenderer
             switch (cmd.Kind)
             {
                 case UIDrawKind.Triangles:
-                    UseShapes(textures.Resolve(cmd.Texture), cmd.Blend);
+                    UseShapes(cmd.Texture == null ? null : textures.Resolve(cmd.Texture), cmd.Blend);
                     AddTriangles(vertices, cmd.FirstVertex, cmd.VertexCount);
                     break;
                 case UIDrawKind.Text:
@@ -107,18 +107,21 @@ internal sealed class InterfaceRenderer
         }
     }
 
-    private void UseShapes(uint texture, BlendMode mode)
+    /// <summary>Triangles with this texture, or of flat colour when <paramref name="texture"/> is null.</summary>
+    private void UseShapes(uint? texture, BlendMode mode)
     {
-        if (program == shaders.Interface && texture == textureId && mode == blend) return;
+        var wanted = texture == null ? shaders.InterfaceFlat : shaders.Interface;
+        if (program == wanted && (texture == null || texture == textureId) && mode == blend) return;
         batch.Draw();
-        program = shaders.Interface;
-        textureId = texture;
+        program = wanted;
         blend = mode;
         // Blend first: raylib flushes its own batch on a blend change, which unbinds our program.
         GlState.SetBlend(mode);
         Rlgl.EnableShader(program.Id);
         GpuProgram.SetMatrix(program.Mvp, screen);
-        GpuProgram.BindTexture(program.MainTex, 0, texture);
+        if (texture is not { } id) return;
+        textureId = id;
+        GpuProgram.BindTexture(program.MainTex, 0, id);
     }
 
     private void UseText(float fill, float outline, Color outlineCol)

@@ -41,7 +41,8 @@ internal sealed class ShaderLibrary : IDisposable
             new ShaderParam("_ReflectTex", ParamKind.Texture, default),
             new ShaderParam("_Reflectivity", ParamKind.Float, new Vector4(0.5f)),
         ]);
-        Interface = Load("UI", "ui", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
+        Interface = Load("UI", "ui", [new ShaderParam("_MainTex", ParamKind.Texture, default)], "#define TEXTURED\n");
+        InterfaceFlat = Load("UI flat", "ui", []);
         Text = Load("Text", "text", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
         BloomBlur = Load("BloomBlur", "bloom_blur", []);
         BloomAdd = Load("BloomAdd", "bloom_add", []);
@@ -61,6 +62,8 @@ internal sealed class ShaderLibrary : IDisposable
     public SceneShader Lane { get; }
     public SceneShader Reflective { get; }
     public GpuProgram Interface { get; }
+    /// <summary>Interface triangles of a flat colour, with no texture to sample.</summary>
+    public GpuProgram InterfaceFlat { get; }
     public GpuProgram Text { get; }
     public GpuProgram BloomBlur { get; }
     public GpuProgram BloomAdd { get; }

@@ -5,5 +5,10 @@ uniform sampler2D _MainTex;
 out vec4 finalColor;
 void main()
 {
+#ifdef TEXTURED
     finalColor = texture(_MainTex, fragTexCoord) * fragColor;
+#else
+    // Flat colour: no lookup in a white texture for it.
+    finalColor = fragColor;
+#endif
 }

@@ -57,6 +57,41 @@ public sealed class Sprite(Texture2D texture, Rect rect, string name, Vector4Bor
 
     /// <summary>Texture coordinates of the sprite's corners, 0..1, lower-left origin.</summary>
     public Rect UV => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
+
+    private (int Version, Color? Colour) flatCentre = (-1, null);
+
+    /// <summary>
+    /// The one colour every pixel inside the nine-slice borders has, or null when they differ (or
+    /// there are no borders). A sliced picture's middle in such a colour draws without its texture.
+    /// </summary>
+    public Color? FlatCentre
+    {
+        get
+        {
+            var seen = flatCentre;
+            if (seen.Version == Texture.Version) return seen.Colour;
+            var colour = FindFlatCentre();
+            flatCentre = (Texture.Version, colour);
+            return colour;
+        }
+    }
+
+    private Color? FindFlatCentre()
+    {
+        if (Border.IsZero) return null;
+        int x0 = (int)MathF.Ceiling(Rect.X + Border.Left), x1 = (int)MathF.Floor(Rect.XMax - Border.Right);
+        int y0 = (int)MathF.Ceiling(Rect.Y + Border.Bottom), y1 = (int)MathF.Floor(Rect.YMax - Border.Top);
+        if (x0 >= x1 || y0 >= y1 || x0 < 0 || y0 < 0 || x1 > Texture.Width || y1 > Texture.Height) return null;
+        var px = Texture.Pixels;
+        int first = (y0 * Texture.Width + x0) * 4;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * Texture.Width + x) * 4;
+                if (px[i] != px[first] || px[i + 1] != px[first + 1] || px[i + 2] != px[first + 2] || px[i + 3] != px[first + 3]) return null;
+            }
+        return Color.FromBytes(px[first], px[first + 1], px[first + 2], px[first + 3]);
+    }
 }
 
 /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>

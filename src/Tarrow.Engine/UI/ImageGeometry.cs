@@ -48,12 +48,16 @@ internal static class ImageGeometry
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
         Span<float> us = [uv.X, uv.X + b.Left / tw, uv.XMax - b.Right / tw, uv.XMax];
         Span<float> vs = [uv.Y, uv.Y + b.Bottom / th, uv.YMax - b.Top / th, uv.YMax];
+        // A middle of one flat colour draws without the texture (sampling is what a software
+        // rasteriser spends most on), after the border, which it does not overlap.
+        var flat = fillCenter ? sprite.FlatCentre : null;
         for (int y = 0; y < 3; y++)
         for (int x = 0; x < 3; x++)
         {
-            if (x == 1 && y == 1 && !fillCenter) continue;
+            if (x == 1 && y == 1 && (!fillCenter || flat != null)) continue;
             Quad(list, m, tex, blend, xs[x], ys[y], xs[x + 1], ys[y + 1], us[x], vs[y], us[x + 1], vs[y + 1], c);
         }
+        if (flat is { } f) Quad(list, m, null, blend, xs[1], ys[1], xs[2], ys[2], 0, 0, 0, 0, c * f);
     }
 
     /// <summary>Most tiles one picture draws; a huge rect of tiny tiles is a mistake, not a pattern.</summary>

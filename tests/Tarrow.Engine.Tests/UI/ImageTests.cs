@@ -113,6 +113,38 @@ public class ImageTests
     }
 
     [Fact]
+    public void A_sliced_middle_of_one_flat_colour_draws_without_the_texture()
+    {
+        var (bed, image) = Bed(new(300, 100));
+        using var _ = bed;
+        var texture = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                texture.SetPixel(x, y, x < 20 || x >= 44 || y < 20 || y >= 44 ? Color.White : new Color(0.2f, 0.4f, 0.6f, 0.8f));
+        texture.Apply();
+        image.Sprite = Sprite.FromTexture(texture, Vector4Borders.All(20));
+        image.Type = ImageType.Sliced;
+        image.Color = new Color(1, 1, 1, 0.5f);
+        bed.Frame();
+        var commands = bed.Canvas.DrawList.Commands.ToArray();
+        // The eight border pieces keep the texture; the middle comes last, flat, in the tint times its colour.
+        Assert.Equal(2, commands.Length);
+        Assert.Same(texture, commands[0].Texture);
+        Assert.Equal(8 * 6, commands[0].VertexCount);
+        Assert.Null(commands[1].Texture);
+        var middle = bed.Canvas.DrawList.Vertices[commands[1].FirstVertex];
+        Assert.Equal(0.4f, middle.Color.A, 2);
+        Assert.Equal(0.4f, middle.Color.G, 2);
+
+        // One pixel of another colour in the middle: all nine pieces sample the texture again.
+        texture.SetPixel(32, 32, Color.Red);
+        texture.Apply();
+        bed.Frame();
+        Assert.All(bed.Canvas.DrawList.Commands.ToArray(), c => Assert.Same(texture, c.Texture));
+        Assert.Equal(9 * 6, bed.Canvas.DrawList.Vertices.Length);
+    }
+
+    [Fact]
     public void Tiled_repeats_the_sprite_and_cuts_the_last_tiles()
     {
         var (bed, image) = Bed(new(250, 100));
