@@ -41,14 +41,16 @@ public sealed partial class LevelRunner
         var panel = DeathPanel;
         if (panel == null || rgc == null || !rgc.Alive()) { Finish("the level was left"); return; }
         if (panel.countdownTime > 0 && panel.goGuide is not { ActiveSelf: true }) return;
-        string choice = nextRevive < Revives.Count ? Revives[nextRevive++] : GiveUp;
+        // A choice the list ran out of is the player's in the window; one asked for is always made.
+        bool asked = nextRevive < Revives.Count;
+        string choice = asked ? Revives[nextRevive++] : GiveUp;
         switch (choice)
         {
             case ReviveAd: AskForAdRevive(panel); break;
             case ReviveDiamond: AskForDiamondRevive(panel); break;
             default:
-                GiveUpAt(panel, Application.IsHeadless || nextRevive < Revives.Count
-                    ? "gave up at the death panel" : "the death panel is up and left to the player");
+                if (asked || Application.IsHeadless) GiveUpAt(panel, "gave up at the death panel");
+                else LeaveToThePlayer();
                 break;
         }
     }
@@ -136,10 +138,18 @@ public sealed partial class LevelRunner
     /// Reports the run as ended at the death panel, then gives up there (the results open). In the
     /// window, once the asked-for choices are used up, the panel is left to the player instead.
     /// </summary>
+    /// <summary>Presses give-up on the panel, ending the run's report there.</summary>
     private void GiveUpAt(DeathUIPanel panel, string outcome)
     {
         report.EndedAt = "death panel";
         Finish(outcome);
-        if (Application.IsHeadless || nextRevive < Revives.Count) panel.button?.Press();
+        panel.button?.Press();
+    }
+
+    /// <summary>In the window, with no choice left to make, the panel stays up for whoever sits at it.</summary>
+    private void LeaveToThePlayer()
+    {
+        report.EndedAt = "death panel";
+        Finish("the death panel is up and left to the player");
     }
 }
