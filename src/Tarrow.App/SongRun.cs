@@ -17,7 +17,7 @@ public static class SongRun
         var content = GameContent.Instance!;
         if (id.Length > 0 && options.ChartFile != null)
         {
-            if (!File.Exists(options.ChartFile)) return $"The chart {options.ChartFile} does not exist.";
+            if (MissingFile(options.ChartFile, "chart") is { } chartProblem) return chartProblem;
             content.Library.ChartOverrides[id] = options.ChartFile;
         }
         if (id.Length > 0 && content.Library.WhyUnplayable(id) is { } why) return $"Song \"{id}\" cannot be played: {why}.";
@@ -29,7 +29,7 @@ public static class SongRun
             case "auto": mode = RunnerInput.Auto; break;
             case "none": mode = RunnerInput.None; break;
             default:
-                if (!File.Exists(options.Input)) return $"The input file {options.Input} does not exist (use auto, none or a file).";
+                if (MissingFile(options.Input!, "input file") is { } inputProblem) return inputProblem + " Use auto, none or a file.";
                 try { (script, tutorial) = InputScript.ReadFile(options.Input!); }
                 catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException) { return e.Message; }
                 mode = RunnerInput.Script;
@@ -52,4 +52,9 @@ public static class SongRun
 
     public static void Print(LevelReport report, string? format) =>
         Console.WriteLine(format == "json" ? report.ToJson() : report.ToText());
+
+    /// <summary>Why a file given on the command line cannot be read as one, or null when it can.</summary>
+    private static string? MissingFile(string path, string what) =>
+        Directory.Exists(path) ? $"The {what} {path} is a folder; give a file."
+        : File.Exists(path) ? null : $"The {what} {path} does not exist.";
 }
