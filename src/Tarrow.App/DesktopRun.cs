@@ -10,9 +10,9 @@ public static class DesktopRun
 {
     public static int Run(LaunchOptions options)
     {
-        if (!DesktopHost.DisplayAvailable)
+        if (DesktopHost.DisplayProblem is { } problem)
         {
-            Console.Error.WriteLine("No display to open a window on. Run with --headless, or start a display (for example under xvfb-run).");
+            Console.Error.WriteLine(problem + " Run with --headless, or start a display (for example under xvfb-run).");
             return AppCommand.ExitFailure;
         }
         var host = new DesktopHost(options.ToRuntimeOptions(headless: false))

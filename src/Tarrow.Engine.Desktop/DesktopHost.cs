@@ -109,16 +109,25 @@ public sealed class DesktopHost
         return exit;
     }
 
-    /// <summary>False on Linux without an X or Wayland display, where opening a window would crash inside raylib.</summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>False on Linux without a Wayland display or an X server that answers, where opening a window would crash inside raylib.</summary>
+    public static bool DisplayAvailable => DisplayProblem == null;
+
+    /// <summary>Why no window can be opened here, in a player's words, or null when one can.</summary>
+    public static string? DisplayProblem
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display)) return "No display to open a window on (DISPLAY is not set).";
+            return GlNative.XServerAnswers() ? null : $"No X server answers on the display {display}.";
+        }
+    }
 
     private void OpenWindow(Runtime runtime)
     {
-        if (!DisplayAvailable)
-            throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run.");
+        if (DisplayProblem is { } problem)
+            throw new InvalidOperationException(problem + " Use --headless, or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         GlNative.LimitSoftwareThreads(SoftwareGlThreads(WindowWidth, WindowHeight));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);

@@ -28,7 +28,7 @@ public class AutomaticPlayTests(ITestOutputHelper output)
             Parallel.ForEach(plays, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, play =>
             {
                 var dataDir = Path.Combine(root, $"{play.song}-{play.clock}");
-                var (exit, stdout, stderr) = RunGame("--headless", "--song", play.song, "--input", "auto", "--hz", play.clock, "--report", "json", "--data-dir", dataDir);
+                var (exit, stdout, stderr) = GameProcess.Run("--headless", "--song", play.song, "--input", "auto", "--hz", play.clock, "--report", "json", "--data-dir", dataDir);
                 string? problem = exit != 0 ? $"exit {exit}: {stderr.Trim()}" : Problem(stdout);
                 if (problem != null) failures.Add($"{play.song} at {play.clock}: {problem}");
             });
@@ -54,15 +54,4 @@ public class AutomaticPlayTests(ITestOutputHelper output)
         return $"won {won}, great {great}, miss {miss} (misses at {misses})";
     }
 
-    private static (int Code, string Stdout, string Stderr) RunGame(params string[] args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tarrow.exe" : "tarrow");
-        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
 }

@@ -56,4 +56,24 @@ public class CommandLineTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Theory]
+    [InlineData(":987", "No X server answers on the display :987.")]
+    [InlineData(null, "No display to open a window on (DISPLAY is not set).")]
+    public void A_window_without_a_display_to_open_on_says_why_and_exits_with_the_failure_code(string? display, string said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, stderr) = GameProcess.Run(env, "--data-dir", dataDir, "--frames", "5");
+            Assert.Equal(AppCommand.ExitFailure, code);
+            Assert.Contains(said, stderr);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
 }
