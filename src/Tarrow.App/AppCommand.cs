@@ -78,6 +78,12 @@ public static class AppCommand
                 Console.Error.WriteLine(problem);
                 return ExitUsage;
             }
+            // An unknown song is a mistake on the command line, on either host.
+            if (parsed.GetValue(song) is { } wanted && ContentCommands.UnknownSong(DataFolder.Content(), wanted) is { } unknown)
+            {
+                Console.Error.WriteLine(unknown);
+                return ExitUsage;
+            }
             if (parsed.GetValue(listSongs)) return ContentCommands.ListSongs(DataFolder.Content());
             if (parsed.GetValue(checkContent)) return ContentCommands.CheckContent(DataFolder.Content());
             if (parsed.GetValue(renderSong) is { } songId)

@@ -13,6 +13,21 @@ public static class ContentCommands
         return AppCommand.ExitOk;
     }
 
+    /// <summary>
+    /// Null when the content has a song of this id; else what to tell the player, naming the id they
+    /// meant when only its case differs.
+    /// </summary>
+    public static string? UnknownSong(string contentDir, string id)
+    {
+        var dir = Path.Combine(contentDir, "songs");
+        var ids = Directory.Exists(dir)
+            ? Directory.GetFiles(dir, "*" + CompositionReader.Extension).Select(f => Path.GetFileName(f)[..^CompositionReader.Extension.Length]).ToList()
+            : new List<string>();
+        if (ids.Contains(id, StringComparer.Ordinal)) return null;
+        var meant = ids.FirstOrDefault(i => string.Equals(i, id, StringComparison.OrdinalIgnoreCase));
+        return $"There is no song \"{id}\"{(meant != null ? $"; did you mean \"{meant}\"?" : ".")} --list-songs lists them.";
+    }
+
     /// <summary>Every composition, chart and the catalogue; prints one line per problem.</summary>
     public static int CheckContent(string contentDir)
     {

@@ -27,6 +27,9 @@ public class CommandLineTests
     [InlineData("--press", "Enter@-1")]
     [InlineData("--press", "Hyper@2")]
     [InlineData("--press", "pad:Z@2")]
+    [InlineData("--headless", "--song", "NoSuchSong")]
+    [InlineData("--song", "NoSuchSong")]
+    [InlineData("--headless", "--song", "neonharbor")]
     public void Bad_command_lines_exit_with_the_usage_code(params string[] args) =>
         Assert.Equal(AppCommand.ExitUsage, AppCommand.Run(args));
 
@@ -55,6 +58,14 @@ public class CommandLineTests
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void An_unknown_song_names_the_song_meant_when_only_the_case_differs()
+    {
+        Assert.Null(ContentCommands.UnknownSong(DataFolder.Content(), "NeonHarbor"));
+        Assert.Equal("There is no song \"neonharbor\"; did you mean \"NeonHarbor\"? --list-songs lists them.", ContentCommands.UnknownSong(DataFolder.Content(), "neonharbor"));
+        Assert.Equal("There is no song \"Nope\". --list-songs lists them.", ContentCommands.UnknownSong(DataFolder.Content(), "Nope"));
     }
 
     [Theory]
