@@ -161,11 +161,9 @@ public static class OptionsPanelBuilder
         Volume(page, 0, "Master volume", () => S?.MasterVolume ?? 1, v => { if (S != null) S.MasterVolume = v; }, effects: true);
         Volume(page, 1, "Music", () => S?.MusicVolume ?? 1, v => { if (S != null) S.MusicVolume = v; }, effects: false);
         Volume(page, 2, "Effects", () => S?.EffectsVolume ?? 1, v => { if (S != null) S.EffectsVolume = v; }, effects: true);
-        Stepper(page, 3, "Audio offset", () => $"{S?.AudioOffsetMs ?? 0:+0;−0;0} ms", d => { if (S != null) S.AudioOffsetMs += d * 5; });
-        // The calibration screen is not in the game yet: the line says so and cannot be pressed.
-        var calibrate = Stepper(page, 4, "Timing calibration", () => "coming later", null);
-        calibrate.Interactable = false;
-        Hint(page, 5, "Raise the offset when notes come before the music; lower it when they come after.");
+        Stepper(page, 3, "Audio offset", () => $"{S?.AudioOffsetMs ?? 0:+0;−0;0} ms", d => { if (S != null) S.AudioOffsetMs += d; });
+        Stepper(page, 4, "Visual offset", () => $"{S?.VisualOffsetMs ?? 0:+0;−0;0} ms", d => { if (S != null) S.VisualOffsetMs += d; });
+        Hint(page, 5, $"The sound card's own {S?.DeviceLatencyMs ?? 0:0} ms delay is counted already. Raise the audio offset when you hit late; raise the visual offset when notes reach the line after their beat.");
         return group;
     }
 

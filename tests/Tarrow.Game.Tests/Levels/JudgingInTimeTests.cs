@@ -97,6 +97,36 @@ public class JudgingInTimeTests
         }
     }
 
+    private static List<ScriptAction> Later(List<ScriptAction> script, double seconds) =>
+        script.Select(a => a with { At = a.At + seconds }).ToList();
+
+    [Fact]
+    public void An_audio_offset_takes_a_constant_lateness_off_the_judging()
+    {
+        var script = UnevenPlayer();
+        var onTime = Judgements(PlayedLevelTests.Play(RunnerInput.Script, script));
+        var late = Later(script, 0.030);
+        // 30 ms late costs this player: more notes only good or missed.
+        Assert.NotEqual(onTime, Judgements(PlayedLevelTests.Play(RunnerInput.Script, late)));
+        // A +30 ms offset judges the late player exactly as the punctual one, at any frame rate.
+        foreach (int fps in new[] { 15, 60, 144 })
+        {
+            var r = PlayedLevelTests.Play(RunnerInput.Script, late, fps: fps, audioOffsetMs: 30);
+            Assert.Equal(Grades(PlayedLevelTests.Play(RunnerInput.Script, script, fps: fps)), Grades(r));
+        }
+    }
+
+    [Fact]
+    public void A_visual_offset_moves_the_drawing_and_leaves_the_judging()
+    {
+        var script = UnevenPlayer();
+        Assert.Equal(Judgements(PlayedLevelTests.Play(RunnerInput.Script, script)),
+            Judgements(PlayedLevelTests.Play(RunnerInput.Script, script, visualOffsetMs: 80)));
+    }
+
+    private static string Grades(LevelReport r) =>
+        $"Prefect {r.Prefect}, Great {r.Great}, Miss {r.Miss}, score {r.Score}; misses at {string.Join(" ", r.Misses.Select(m => m.ToString("0.00")))}";
+
     [Theory]
     [InlineData(15)]
     [InlineData(240)]

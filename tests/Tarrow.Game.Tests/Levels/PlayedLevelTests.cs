@@ -14,7 +14,7 @@ public class PlayedLevelTests
 
     /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
     internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
-        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null)
+        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int audioOffsetMs = 0, int visualOffsetMs = 0)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         using var host = new HeadlessHost(new RuntimeOptions
@@ -26,7 +26,13 @@ public class PlayedLevelTests
             IsDevelopmentBuild = true,
         });
         Settings.SetFloat(Tarrow.Game.Services.AdSettings.FailRateSetting, adFailRate);
-        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
+        GameBoot.Start(host.Runtime, new BootOptions
+        {
+            PrepareOnly = new[] { Song },
+            Songs = TestSongs.Shared,
+            AudioOffsetMs = audioOffsetMs,
+            VisualOffsetMs = visualOffsetMs,
+        });
         host.Step = 1f / fps;
         host.Steps = steps;
         if (record != null) InputRecorder.Attach(host.Runtime, record);
@@ -52,12 +58,14 @@ public class PlayedLevelTests
     }
 
     [Theory]
-    [InlineData(60)]
-    [InlineData(144)]
-    [InlineData(90)]
-    public void Automatic_play_wins_with_every_note_perfect_at_any_frame_rate(int fps)
+    [InlineData(60, 0, 0)]
+    [InlineData(144, 0, 0)]
+    [InlineData(90, 0, 0)]
+    [InlineData(30, 45, -30)]
+    [InlineData(144, -40, 120)]
+    public void Automatic_play_wins_with_every_note_perfect_at_any_frame_rate_and_offset(int fps, int audioOffsetMs, int visualOffsetMs)
     {
-        var r = Play(RunnerInput.Auto, fps: fps);
+        var r = Play(RunnerInput.Auto, fps: fps, audioOffsetMs: audioOffsetMs, visualOffsetMs: visualOffsetMs);
         Assert.True(r.Won);
         Assert.Equal(0, r.Miss);
         Assert.Equal(0, r.Great);
