@@ -163,7 +163,8 @@ public static class OptionsPanelBuilder
         Volume(page, 2, "Effects", () => S?.EffectsVolume ?? 1, v => { if (S != null) S.EffectsVolume = v; }, effects: true);
         Stepper(page, 3, "Audio offset", () => $"{S?.AudioOffsetMs ?? 0:+0;−0;0} ms", d => { if (S != null) S.AudioOffsetMs += d; });
         Stepper(page, 4, "Visual offset", () => $"{S?.VisualOffsetMs ?? 0:+0;−0;0} ms", d => { if (S != null) S.VisualOffsetMs += d; });
-        Hint(page, 5, $"The sound card's own {S?.DeviceLatencyMs ?? 0:0} ms delay is counted already. Raise the audio offset when you hit late; raise the visual offset when notes reach the line after their beat.");
+        Stepper(page, 5, "Timing calibration", () => "Tap to the beat", null, press: () => CalibrationUIPanel.Instance?.Show());
+        Hint(page, 6, $"The sound card's own {S?.DeviceLatencyMs ?? 0:0} ms delay is counted already. Raise the audio offset when you hit late; raise the visual offset when notes reach the line after their beat.");
         return group;
     }
 
