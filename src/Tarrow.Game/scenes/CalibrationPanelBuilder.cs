@@ -24,7 +24,7 @@ public static class CalibrationPanelBuilder
         var root = UI.CreateObject("CalibrationUIPanel", canvas.Transform);
         root.Stretch();
         root.SceneObject.AddComponent<FocusScope>();
-        PanelParts.Veil(root, "Backdrop", new Color(0.02f, 0.01f, 0.06f, 0.85f));
+        PanelParts.Veil(root, "Backdrop", new Color(0.02f, 0.01f, 0.06f, 0.97f));
         var card = PanelParts.Card(PanelParts.Column(root), "CalibrationWindow", Vector2.Zero, new Vector2(980, 1680), PanelParts.CardColor).RectTransform;
         var title = PanelParts.Text(card, "Title", "TIMING", 80, PanelParts.Ink, new Vector2(0, 755), new Vector2(900, 110));
         title.Bold = true;
@@ -130,7 +130,7 @@ public static class CalibrationPanelBuilder
         centre.Color = new Color(1, 1, 1, 0.6f);
         centre.RaycastTarget = false;
         centre.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, height));
-        var early = PanelParts.Text(strip.RectTransform, "Early", $"EARLY  −{CalibrationUIPanel.StripRangeMs:0}", 26, PanelParts.Soft, new Vector2(-300, 90), new Vector2(260, 40));
+        var early = PanelParts.Text(strip.RectTransform, "Early", $"EARLY  -{CalibrationUIPanel.StripRangeMs:0}", 26, PanelParts.Soft, new Vector2(-300, 90), new Vector2(260, 40));
         early.Alignment = TextAnchor.MiddleLeft;
         var late = PanelParts.Text(strip.RectTransform, "Late", $"+{CalibrationUIPanel.StripRangeMs:0}  LATE", 26, PanelParts.Soft, new Vector2(300, 90), new Vector2(260, 40));
         late.Alignment = TextAnchor.MiddleRight;

@@ -117,6 +117,21 @@ public class JudgingInTimeTests
     }
 
     [Fact]
+    public void A_keyboard_player_30_ms_late_is_perfect_again_with_a_30_ms_offset()
+    {
+        // Keys 150 ms ahead of their shapes: just enough for every shape to be perfect. (The script's
+        // spin keys miss one roll however it is timed.)
+        var script = PlayedLevelTests.KeyboardScript(PlayedLevelTests.Song, lead: 0.15);
+        var onTime = PlayedLevelTests.Play(RunnerInput.Script, script);
+        Assert.True(onTime.Great == 0 && onTime.Miss <= 1, Grades(onTime));
+        var late = Later(script, 0.030);
+        var unadjusted = PlayedLevelTests.Play(RunnerInput.Script, late);
+        Assert.True(unadjusted.Great + unadjusted.Miss > onTime.Miss, Grades(unadjusted));
+        var adjusted = PlayedLevelTests.Play(RunnerInput.Script, late, audioOffsetMs: 30);
+        Assert.Equal(Grades(onTime), Grades(adjusted));
+    }
+
+    [Fact]
     public void A_visual_offset_moves_the_drawing_and_leaves_the_judging()
     {
         var script = UnevenPlayer();

@@ -77,8 +77,8 @@ public class PlayedLevelTests
         Assert.Contains(lastAnalytics, l => l.Contains("\"event\":\"Level_Start\"") && l.Contains("\"Name\":\"Guide\"") && l.Contains("\"IsNew\":"));
     }
 
-    /// <summary>A keyboard player: Left or Right held from a quarter second before each shape, A or D before each roll.</summary>
-    internal static List<ScriptAction> KeyboardScript(string song)
+    /// <summary>A keyboard player: Left or Right held from <paramref name="lead"/> seconds (a quarter second) before each shape, A or D before each roll.</summary>
+    internal static List<ScriptAction> KeyboardScript(string song, double lead = 0.25)
     {
         var chart = ChartFile.Read(Path.Combine(CatalogueFileTests.ContentDir(), "charts", song + ".chart.json"));
         var actions = new List<ScriptAction>();
@@ -93,8 +93,8 @@ public class PlayedLevelTests
                 inRoll = false;
                 string key = v == 1 ? "Left" : "Right";
                 if (held == key) continue;
-                if (held != null) actions.Add(new ScriptAction(t - 0.25, "key", Text: held, Down: false));
-                actions.Add(new ScriptAction(t - 0.25, "key", Text: key, Down: true));
+                if (held != null) actions.Add(new ScriptAction(t - lead, "key", Text: held, Down: false));
+                actions.Add(new ScriptAction(t - lead, "key", Text: key, Down: true));
                 held = key;
             }
             else if (v is >= 100 and <= 299 && !inRoll)

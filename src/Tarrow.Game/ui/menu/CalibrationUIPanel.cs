@@ -135,7 +135,7 @@ public sealed class CalibrationUIPanel : Behaviour
     private void ShowVisualOffset()
     {
         if (visualOffsetText != null)
-            visualOffsetText.Text = string.Format(CultureInfo.InvariantCulture, "{0:+0;−0;0} ms", GameSettings.Instance?.VisualOffsetMs ?? 0);
+            visualOffsetText.Text = string.Format(CultureInfo.InvariantCulture, "{0:+0;-0;0} ms", GameSettings.Instance?.VisualOffsetMs ?? 0);
     }
 
     /// <summary>The pad under the mark was pressed this frame; the press's own time is found among the frame's events.</summary>
@@ -231,16 +231,16 @@ public sealed class CalibrationUIPanel : Behaviour
         if (lastTapText != null)
             lastTapText.Text = double.IsNaN(newest) ? ""
                 : Math.Abs(newest) < 0.5 ? "On the beat"
-                : string.Format(c, "{0:+0;−0} ms {1}", newest, newest < 0 ? "early" : "late");
+                : string.Format(c, "{0:+0;-0} ms {1}", newest, newest < 0 ? "early" : "late");
         if (statsText != null)
             statsText.Text = taps.Kept == 0 ? $"Taps 0 of {TimingCalibration.TapsWanted}"
-                : string.Format(c, "Taps {0} of {1}  ·  mean {2:+0;−0;0} ms  ·  spread {3:0} ms", Math.Min(taps.Kept, TimingCalibration.TapsWanted),
+                : string.Format(c, "Taps {0} of {1}  ·  mean {2:+0;-0;0} ms  ·  spread {3:0} ms", Math.Min(taps.Kept, TimingCalibration.TapsWanted),
                     TimingCalibration.TapsWanted, taps.MeanMs, taps.SpreadMs);
         int now = GameSettings.Instance?.AudioOffsetMs ?? 0;
         if (suggestionText != null)
             suggestionText.Text = !taps.Done ? "Keep tapping for a suggested offset"
-                : taps.SuggestedOffsetMs == now ? string.Format(c, "Audio offset {0:+0;−0;0} ms: your timing matches it", now)
-                : string.Format(c, "Suggested audio offset {0:+0;−0;0} ms (now {1:+0;−0;0} ms)", taps.SuggestedOffsetMs, now);
+                : taps.SuggestedOffsetMs == now ? string.Format(c, "Audio offset {0:+0;-0;0} ms: your timing matches it", now)
+                : string.Format(c, "Suggested audio offset {0:+0;-0;0} ms (now {1:+0;-0;0} ms)", taps.SuggestedOffsetMs, now);
         if (applyButton != null) applyButton.Interactable = taps.Done && taps.SuggestedOffsetMs != now;
     }
 }
