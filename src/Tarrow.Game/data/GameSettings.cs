@@ -76,8 +76,8 @@ public sealed class GameSettings
 
     /// <summary>
     /// The player's correction to the audio offset, in milliseconds (−300 to 300, default 0): the notes' clock
-    /// is held back by this much more than the sound card's own delay (<see cref="DeviceLatencyMs"/>), which
-    /// the audio clock counts already. Raise it when the music is heard later than the notes arrive.
+    /// is held back by this much more than the sound card's own delay (its measured output latency, see
+    /// <see cref="IAudioDevice.OutputLatency"/>), which the audio clock takes off already. Raise it when the music is heard later than the notes arrive.
     /// </summary>
     public int AudioOffsetMs
     {
@@ -102,12 +102,6 @@ public sealed class GameSettings
             SetInt(ref visualOffsetMs, VisualOffsetKey, Math.Clamp(value, -MaxAudioOffsetMs, MaxAudioOffsetMs));
         }
     }
-
-    /// <summary>The sound card's measured output latency in milliseconds; the audio clock takes it off already.</summary>
-    public double DeviceLatencyMs => runtime.GetSystem<AudioSystem>().Device.OutputLatency * 1000;
-
-    /// <summary>The whole audio offset: the sound card's latency plus the player's correction, in milliseconds.</summary>
-    public double TotalAudioOffsetMs => DeviceLatencyMs + AudioOffsetMs;
 
     /// <summary>Offsets for this run only (the command line's); a null keeps the stored one. Changing an offset in the options ends it.</summary>
     public void UseRunOffsets(int? audioMs, int? visualMs)
