@@ -27,6 +27,9 @@ public class CommandLineTests
     [InlineData("--press", "Enter@-1")]
     [InlineData("--press", "Hyper@2")]
     [InlineData("--press", "pad:Z@2")]
+    [InlineData("--headless", "--audio-offset", "301")]
+    [InlineData("--headless", "--visual-offset", "-301")]
+    [InlineData("--headless", "--audio-offset", "late")]
     public void Bad_command_lines_exit_with_the_usage_code(params string[] args) =>
         Assert.Equal(AppCommand.ExitUsage, AppCommand.Run(args));
 
