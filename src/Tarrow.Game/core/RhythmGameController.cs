@@ -383,6 +383,8 @@ public sealed partial class RhythmGameController : Behaviour
 
     public void ResetMusic(bool resetcombo)
     {
+        // A song starting over starts its timing afresh too.
+        if (resetcombo) hitErrors.Clear();
         StopWindBack(playOn: false);
         EndForcedWait();
         if (Happying)

@@ -272,6 +272,8 @@ public sealed partial class LevelRunner : Behaviour
             report.HitSoundsOnTheBeat = rgc.HitSoundsOnTheBeat;
             report.HitSoundsLate = rgc.HitSoundsLate;
             report.HitSoundsCalledOff = rgc.HitSoundsCalledOff;
+            foreach (var e in rgc.hitErrors) report.Errors.Add((e.At, e.Ms));
+            (report.ErrorMeanMs, report.ErrorSpreadMs) = rgc.HitErrorStats();
             report.Progress = rgc.MusicProgress;
             // A revived player can still reach the end of the song.
             report.Won = rgc.IsSuccess;

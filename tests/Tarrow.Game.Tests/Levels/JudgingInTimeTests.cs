@@ -132,6 +132,30 @@ public class JudgingInTimeTests
     }
 
     [Fact]
+    public void Each_timed_hit_keeps_its_error_which_follows_the_input_file_and_not_the_frame_rate()
+    {
+        var script = PlayedLevelTests.KeyboardScript(PlayedLevelTests.Song, lead: 0.15);
+        var reference = PlayedLevelTests.Play(RunnerInput.Script, script);
+        Assert.True(reference.Errors.Count > 10, reference.ToJson());
+        // Only shapes are timed, each at its note's chart time.
+        Assert.All(reference.Errors, e => Assert.InRange(e.Ms, -Tarrow.Kv.RhythmGameController.TimedSpanMs, 200));
+        foreach (int fps in new[] { 15, 144 })
+            AssertErrors(reference.Errors, PlayedLevelTests.Play(RunnerInput.Script, script, fps: fps).Errors, shiftMs: 0);
+        // The same keys 12 ms later reach every window 12 ms later.
+        var later = PlayedLevelTests.Play(RunnerInput.Script, Later(script, 0.012));
+        AssertErrors(reference.Errors, later.Errors, shiftMs: 12);
+        Assert.Equal(reference.ErrorMeanMs + 12, later.ErrorMeanMs, 0.5f);
+        Assert.Equal(reference.ErrorSpreadMs, later.ErrorSpreadMs, 0.5f);
+        Assert.Contains("\"errors\"", later.ToJson());
+    }
+
+    private static void AssertErrors(List<(double At, float Ms)> expected, List<(double At, float Ms)> actual, float shiftMs)
+    {
+        Assert.Equal(expected.Select(e => e.At), actual.Select(e => e.At));
+        for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i].Ms + shiftMs, actual[i].Ms, 0.5f);
+    }
+
+    [Fact]
     public void A_visual_offset_moves_the_drawing_and_leaves_the_judging()
     {
         var script = UnevenPlayer();
