@@ -45,12 +45,20 @@ public static class AppCommand
         {
             Description = "Press a key or a pad button at a second of the run, e.g. Enter@2.5 or pad:South@4 (repeatable): the menus and panels without a mouse.",
         };
+        var audioOffset = new Option<int?>("--audio-offset")
+        {
+            Description = "Milliseconds (-300 to 300) the notes are held back beyond the sound card's own delay, for this run (headless runs use 0 unless given).",
+        };
+        var visualOffset = new Option<int?>("--visual-offset")
+        {
+            Description = "Milliseconds (-300 to 300) the notes are drawn ahead of the clock, for this run (headless runs use 0 unless given).",
+        };
         var listSongs = new Option<bool>("--list-songs") { Description = "List the songs: id, title, tempo, length and note counts, then quit." };
         var checkContent = new Option<bool>("--check-content") { Description = "Check every song, chart and the catalogue; one line per problem; exit 2 when there is any." };
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press,
+            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset,
         };
         root.SetAction(parsed =>
         {
@@ -72,7 +80,8 @@ public static class AppCommand
                 : parsed.GetValue(record) != null && parsed.GetValue(headless) ? "--record records a player in the window; it cannot be used with --headless."
                 : parsed.GetValue(hz) != null && !parsed.GetValue(headless) ? "--hz sets the headless host's clock; it goes with --headless."
                 : parsed.GetValue(hz) is { } h && HeadlessClock.Parse(h) == null ? $"--hz is a whole number of frames per second from 1 to 1000, or random, not \"{h}\"."
-                : BadPress(parsed.GetValue(press));
+                : BadOffset("--audio-offset", parsed.GetValue(audioOffset)) ?? BadOffset("--visual-offset", parsed.GetValue(visualOffset))
+                ?? BadPress(parsed.GetValue(press));
             if (problem != null)
             {
                 Console.Error.WriteLine(problem);
@@ -109,6 +118,8 @@ public static class AppCommand
                 Revives = parsed.GetValue(revive) ?? Array.Empty<string>(),
                 RecordPath = parsed.GetValue(record) is { } rec ? Path.GetFullPath(rec) : null,
                 Presses = Presses(parsed.GetValue(press)),
+                AudioOffsetMs = parsed.GetValue(audioOffset),
+                VisualOffsetMs = parsed.GetValue(visualOffset),
             };
             return Launch(launch);
         });
@@ -125,6 +136,11 @@ public static class AppCommand
             || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, c, out int h)) return null;
         return w is >= 200 and <= 8192 && h is >= 200 and <= 8192 ? (w, h) : null;
     }
+
+    private static string? BadOffset(string name, int? ms) =>
+        ms is < -Tarrow.Kv.GameSettings.MaxAudioOffsetMs or > Tarrow.Kv.GameSettings.MaxAudioOffsetMs
+            ? $"{name} is a number of milliseconds from -{Tarrow.Kv.GameSettings.MaxAudioOffsetMs} to {Tarrow.Kv.GameSettings.MaxAudioOffsetMs}, not {ms}."
+            : null;
 
     private static string? BadPress(string[]? presses)
     {
@@ -193,6 +209,9 @@ public sealed record LaunchOptions
     public string? RecordPath { get; init; }
     /// <summary>Keys and pad buttons pressed at set seconds of the run (--press).</summary>
     public Tarrow.Game.Runner.KeyPresses.Press[] Presses { get; init; } = Array.Empty<Tarrow.Game.Runner.KeyPresses.Press>();
+    /// <summary>--audio-offset and --visual-offset: this run's offsets in milliseconds, or null for the stored ones.</summary>
+    public int? AudioOffsetMs { get; init; }
+    public int? VisualOffsetMs { get; init; }
 
     public RuntimeOptions ToRuntimeOptions(bool headless) => new()
     {

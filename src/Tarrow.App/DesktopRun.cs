@@ -29,7 +29,14 @@ public static class DesktopRun
             runtime.Logger.OpenFile(Path.Combine(options.DataDir, "tarrow.log"));
             // The sound card, or a silent wall-clock stand-in when there is none; the log says which.
             audio = DesktopAudio.Attach(runtime);
-            GameBoot.Start(runtime, new BootOptions { Debug = options.Debug, Auto = options.Auto, Guided = options.Guided });
+            GameBoot.Start(runtime, new BootOptions
+            {
+                Debug = options.Debug,
+                Auto = options.Auto,
+                Guided = options.Guided,
+                AudioOffsetMs = options.AudioOffsetMs,
+                VisualOffsetMs = options.VisualOffsetMs,
+            });
             if (SongRun.Wanted(options))
             {
                 // With --report the run is a check: print the result and close the window; without, the player plays on.

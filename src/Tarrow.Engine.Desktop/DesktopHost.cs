@@ -120,7 +120,7 @@ public sealed class DesktopHost
             if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(display)) return "No display to open a window on (DISPLAY is not set).";
-            return GlNative.XServerAnswers() ? null : $"No X server answers on the display {display}.";
+            return XDisplayProbe.Answers(display) ? null : $"No X server answers on the display {display}.";
         }
     }
 

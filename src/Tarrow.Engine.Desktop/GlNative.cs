@@ -80,32 +80,6 @@ internal static unsafe class GlNative
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    /// <summary>
-    /// Whether the X server DISPLAY names answers. The window library crashes the process when it
-    /// cannot reach one, so this is asked first. Without libX11 there is nothing to ask, and the
-    /// window library is left to say what it finds.
-    /// </summary>
-    public static bool XServerAnswers()
-    {
-        try
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return true;
-        }
-    }
-
     /// <summary>
     /// Caps Mesa's software rasteriser at <paramref name="threads"/> (never more than the machine
     /// has) unless LP_NUM_THREADS is set already; only a GL driver loaded after this reads it.

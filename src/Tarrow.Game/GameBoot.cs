@@ -16,6 +16,9 @@ public sealed record BootOptions
     public bool SongsLoadInFrame { get; init; }
     /// <summary>Rendered songs to share with other runs in this process (tests boot the game many times); the run's own when null.</summary>
     public Tarrow.Music.SongCache? Songs { get; init; }
+    /// <summary>This run's audio and visual offsets in milliseconds instead of the stored ones; null keeps the stored one.</summary>
+    public int? AudioOffsetMs { get; init; }
+    public int? VisualOffsetMs { get; init; }
 }
 
 /// <summary>Registers the game's scenes with a runtime and loads the first one.</summary>
@@ -26,7 +29,7 @@ public static class GameBoot
         runtime.MakeCurrent();
         CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(GameBoot).Assembly);
         // Before the first frame, so the window opens with the player's display settings.
-        Tarrow.Kv.GameSettings.Load(runtime);
+        Tarrow.Kv.GameSettings.Load(runtime).UseRunOffsets(options.AudioOffsetMs, options.VisualOffsetMs);
         var content = GameContent.Create(runtime, options.SongsLoadInFrame, options.Songs);
         if (options.PrepareOnly != null) content.PrepareSongs(options.PrepareOnly);
         runtime.Scenes.Register(LaunchScene.Name, 0, scene => LaunchScene.Build(scene, options));

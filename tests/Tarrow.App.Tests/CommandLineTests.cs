@@ -30,6 +30,9 @@ public class CommandLineTests
     [InlineData("--headless", "--song", "NoSuchSong")]
     [InlineData("--song", "NoSuchSong")]
     [InlineData("--headless", "--song", "neonharbor")]
+    [InlineData("--headless", "--audio-offset", "301")]
+    [InlineData("--headless", "--visual-offset", "-301")]
+    [InlineData("--headless", "--audio-offset", "late")]
     public void Bad_command_lines_exit_with_the_usage_code(params string[] args) =>
         Assert.Equal(AppCommand.ExitUsage, AppCommand.Run(args));
 

@@ -60,7 +60,10 @@ public sealed partial class Disk
             float at = Input.FractionOf(events[nextInput].Time);
             if (at > fraction) break;
             MoveTo(at);
+            float before = CurrentAngle;
             Handle(events[nextInput++]);
+            // A drag or a snap moves the wheel at the event's moment.
+            WatchPerfectWindows(before, at, at, eased: false);
         }
         MoveTo(fraction);
     }
@@ -86,9 +89,12 @@ public sealed partial class Disk
     {
         if (fraction <= frameAt) return;
         float dt = (fraction - frameAt) * Time.DeltaTime;
+        float from = frameAt, before = CurrentAngle;
+        bool eased = !Rolling;
         frameAt = fraction;
-        if (!Rolling) UpdateRotation(false, dt);
+        if (eased) UpdateRotation(false, dt);
         else OnRoll(dt);
+        WatchPerfectWindows(before, from, fraction, eased);
     }
 
     private void Handle(in InputEvent e)

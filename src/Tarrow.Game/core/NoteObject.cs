@@ -68,12 +68,12 @@ public abstract class NoteObject : Behaviour
         UpdatePosition();
     }
 
-    /// <summary>On the path at the distance the music clock gives: at the target when the delayed sample time reaches the note's start.</summary>
+    /// <summary>On the path at the distance the drawing clock gives: at the target when it reaches the note's start.</summary>
     public void UpdatePosition()
     {
         var rgc = gameController;
         if (rgc == null || trackedEvent == null) return;
-        float s = rgc.DelayedSampleTime - trackedEvent.StartSample;
+        float s = rgc.DrawSampleTime - trackedEvent.StartSample;
         float k = rgc.SampleRate / rgc.NoteSpeed;
         Transform.Position = targetPosition + dir * (s / k);
     }

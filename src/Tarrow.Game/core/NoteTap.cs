@@ -25,9 +25,13 @@ public sealed class NoteTap : NoteObject
         var rgc = gameController;
         // A note the music is winding back to stays, however far past the line its last frame took it.
         if (rgc != null && rgc.playing && SceneObject.ActiveInHierarchy && rgc.Checking && !rgc.WindingBack
-            && Current < targetPosition.Z - rgc.rhythmLine!.tolerant)
+            && Current < targetPosition.Z - rgc.rhythmLine!.tolerant && PastTheLineOnTheNotesClock(rgc))
             ReturnToPool();
     }
+
+    // Drawn ahead by a visual offset, a note is seen past the line before its judging gets there: it waits for both.
+    private bool PastTheLineOnTheNotesClock(RhythmGameController rgc) =>
+        rgc.DelayedSampleTime - StartSample > rgc.rhythmLine!.tolerant * rgc.SamplesPerUnit;
 
     /// <summary>A tap is judged once, at the moment it reaches the line.</summary>
     public override double NextJudgeMoment(RhythmGameController rgc) =>

@@ -53,6 +53,7 @@ public sealed partial class RhythmGameController
         // mixed already, a device period (about the latency again), and two frames.
         double horizon = Math.Max(0, music.MixedPosition - heard) + (latency + 2 * Time.UnscaledDeltaTime + HitLookAheadMargin) * rate;
         int delay = musicPlayer?.EventDelaySamples ?? 0;
+        float offset = AudioOffsetSeconds;
         // Chart samples to the song clip's frames (the same rate for our songs, but a chart may say otherwise).
         double toClip = music.Clip.Frequency / (double)SampleRate;
         for (int i = 0; i < notesOnLane.Count; i++)
@@ -63,7 +64,9 @@ public sealed partial class RhythmGameController
             double at = (note.StartSample + delay) * toClip;
             if (at < heard) continue;
             if (at - heard > horizon) break;
-            bool hit = note.WillBeHit(wheel, (float)((at - heard) / rate));
+            // The note is judged once the music has gone on by the audio offset past its beat.
+            float judgedIn = Math.Max(0f, (float)((at - heard) / rate) + offset);
+            bool hit = note.WillBeHit(wheel, judgedIn);
             // Foreseen afresh every frame until the mixer gets there: the player may still turn away, or come round.
             if (hit && !note.HitScheduled) note.ScheduleHit(music, at);
             else if (!hit && note.HitScheduled) note.CallOffHit();

@@ -24,7 +24,11 @@ public sealed partial class RhythmGameController
             OnSpGuideMiss(note);
             return null;
         }
-        if (matched) OnMatch(note.beatType, level, LongPressType.None);
+        if (matched)
+        {
+            RecordHitError(note, level);
+            OnMatch(note.beatType, level, LongPressType.None);
+        }
         else OnMiss(note.beatType, LongPressType.None, note);
         return matched;
     }

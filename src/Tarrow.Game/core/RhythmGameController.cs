@@ -108,9 +108,34 @@ public sealed partial class RhythmGameController : Behaviour
         {
             int processed = musicPlayer?.GetLatestProcessedSampleTime(playingChart) ?? 0;
             float pitch = audioCom?.Pitch ?? 1f;
-            // The player's audio offset holds the notes back by as much as the music is heard late.
-            float offset = (GameSettings.Instance?.AudioOffsetMs ?? 0) / 1000f;
-            return processed - (int)((pitch * leadInTimeLeft + offset) * SampleRate);
+            // The player's audio offset holds the notes back by as much as the music is heard late
+            // (beyond the sound card's own delay, which the audio clock takes off already).
+            return processed - (int)(pitch * (leadInTimeLeft + AudioOffsetSeconds) * SampleRate);
+        }
+    }
+
+    /// <summary>The player's audio correction in seconds of real time: how much later than the notes the music is heard.</summary>
+    public static float AudioOffsetSeconds => (GameSettings.Instance?.AudioOffsetMs ?? 0) / 1000f;
+
+    /// <summary>The audio correction in samples of the song: the music's clock is the notes' clock plus this.</summary>
+    public double AudioOffsetSamples => (audioCom?.Pitch ?? 1f) * AudioOffsetSeconds * SampleRate;
+
+    /// <summary>
+    /// The music as the player hears it, in samples: the notes' clock plus the audio offset. A player's
+    /// input is timed on it (scripts, recordings), so a player who hits late by the offset is on time.
+    /// </summary>
+    public double MusicSampleTime => DelayedSampleTime + AudioOffsetSamples;
+
+    /// <summary>
+    /// The clock notes are drawn by: the notes' clock moved ahead by the visual offset, so that on a screen
+    /// that shows its picture late a note is seen on the line when it is judged there.
+    /// </summary>
+    public int DrawSampleTime
+    {
+        get
+        {
+            float visual = (GameSettings.Instance?.VisualOffsetMs ?? 0) / 1000f;
+            return DelayedSampleTime + (int)((audioCom?.Pitch ?? 1f) * visual * SampleRate);
         }
     }
 
@@ -328,7 +353,8 @@ public sealed partial class RhythmGameController : Behaviour
     {
         if (noteLanes.Count == 0) return;
         int offset = GetSpawnSampleOffset();
-        int now = DelayedSampleTime;
+        // Spawned by whichever clock is ahead, so a note is on the lane both to be drawn and to be judged.
+        int now = Math.Max(DelayedSampleTime, DrawSampleTime);
         while (pendingEventIdx < allEvents.Count && allEvents[pendingEventIdx].StartSample < offset + now)
         {
             var note = noteLanes[0].Spawn(allEvents[pendingEventIdx], pendingEventIdx);
@@ -360,6 +386,8 @@ public sealed partial class RhythmGameController : Behaviour
 
     public void ResetMusic(bool resetcombo)
     {
+        // A song starting over starts its timing afresh too.
+        if (resetcombo) hitErrors.Clear();
         StopWindBack(playOn: false);
         EndForcedWait();
         if (Happying)

@@ -18,7 +18,7 @@ public sealed class GameSettings
     public static GameSettings? Instance { get; private set; }
 
     public const string MasterVolumeKey = "MasterVolume", MusicVolumeKey = "MusicVolume", EffectsVolumeKey = "EffectsVolume";
-    public const string AudioOffsetKey = "AudioOffsetMs";
+    public const string AudioOffsetKey = "AudioOffsetMs", VisualOffsetKey = "VisualOffsetMs";
     public const string FullScreenKey = "FullScreen", VSyncKey = "VSync", FrameCapKey = "FrameCap", BloomKey = "Bloom";
     public const string QualityKey = "RenderQuality";
     public const string ReducedFlashingKey = "ReducedFlashing", ShowFrameRateKey = "ShowFrameRate", InterfaceScaleKey = "InterfaceScale";
@@ -30,7 +30,7 @@ public sealed class GameSettings
     public static readonly string[] Qualities = { "auto", "low", "medium", "high" };
     public static readonly Key[] DefaultBindings = { Key.Left, Key.Right, Key.A, Key.D };
 
-    /// <summary>Audio offset range, milliseconds: how much later than the notes the music is heard.</summary>
+    /// <summary>Offset range, milliseconds, for the audio and the visual offset alike.</summary>
     public const int MaxAudioOffsetMs = 300;
     public const float MinInterfaceScale = 0.8f, MinWheelSensitivity = 0.5f, MaxWheelSensitivity = 2f;
 
@@ -38,7 +38,9 @@ public sealed class GameSettings
     private readonly SettingsStore store;
     private readonly Key[] bindings = new Key[4];
     private float master, music, effects, interfaceScale, wheelSensitivity;
-    private int audioOffsetMs, frameCap;
+    private int audioOffsetMs, visualOffsetMs, frameCap;
+    // Offsets given for one run on the command line: used instead of the stored ones, never written.
+    private int? runAudioOffsetMs, runVisualOffsetMs;
     private bool reducedFlashing, showFrameRate, analytics;
 
     /// <summary>Raised after any option changed.</summary>
@@ -72,8 +74,42 @@ public sealed class GameSettings
     /// <summary>Hit sounds and the other effects, 0 to 1 (default 1).</summary>
     public float EffectsVolume { get => effects; set => SetFloat(ref effects, EffectsVolumeKey, Math.Clamp(value, 0f, 1f)); }
 
-    /// <summary>Milliseconds the notes are held back to meet music heard late (−300 to 300, default 0).</summary>
-    public int AudioOffsetMs { get => audioOffsetMs; set => SetInt(ref audioOffsetMs, AudioOffsetKey, Math.Clamp(value, -MaxAudioOffsetMs, MaxAudioOffsetMs)); }
+    /// <summary>
+    /// The player's correction to the audio offset, in milliseconds (−300 to 300, default 0): the notes' clock
+    /// is held back by this much more than the sound card's own delay (its measured output latency, see
+    /// <see cref="IAudioDevice.OutputLatency"/>), which the audio clock takes off already. Raise it when the music is heard later than the notes arrive.
+    /// </summary>
+    public int AudioOffsetMs
+    {
+        get => runAudioOffsetMs ?? audioOffsetMs;
+        set
+        {
+            runAudioOffsetMs = null;
+            SetInt(ref audioOffsetMs, AudioOffsetKey, Math.Clamp(value, -MaxAudioOffsetMs, MaxAudioOffsetMs));
+        }
+    }
+
+    /// <summary>
+    /// Milliseconds the notes are drawn ahead of the clock, for a screen that shows its picture late
+    /// (−300 to 300, default 0); judging is not moved by it.
+    /// </summary>
+    public int VisualOffsetMs
+    {
+        get => runVisualOffsetMs ?? visualOffsetMs;
+        set
+        {
+            runVisualOffsetMs = null;
+            SetInt(ref visualOffsetMs, VisualOffsetKey, Math.Clamp(value, -MaxAudioOffsetMs, MaxAudioOffsetMs));
+        }
+    }
+
+    /// <summary>Offsets for this run only (the command line's); a null keeps the stored one. Changing an offset in the options ends it.</summary>
+    public void UseRunOffsets(int? audioMs, int? visualMs)
+    {
+        if (audioMs is { } a) runAudioOffsetMs = Math.Clamp(a, -MaxAudioOffsetMs, MaxAudioOffsetMs);
+        if (visualMs is { } v) runVisualOffsetMs = Math.Clamp(v, -MaxAudioOffsetMs, MaxAudioOffsetMs);
+        Changed?.Invoke();
+    }
 
     // Display -------------------------------------------------------------------
 
@@ -209,6 +245,7 @@ public sealed class GameSettings
         music = ReadFloat(MusicVolumeKey, 1f, 0f, 1f);
         effects = ReadFloat(EffectsVolumeKey, 1f, 0f, 1f);
         audioOffsetMs = ReadInt(AudioOffsetKey, 0, -MaxAudioOffsetMs, MaxAudioOffsetMs);
+        visualOffsetMs = ReadInt(VisualOffsetKey, 0, -MaxAudioOffsetMs, MaxAudioOffsetMs);
         var display = runtime.Display;
         display.FullScreen = ReadBool(FullScreenKey, false);
         display.VSync = ReadBool(VSyncKey, true);

@@ -36,6 +36,10 @@ public sealed class LevelReport
     public int HitSoundsCalledOff { get; set; }
     /// <summary>The tutorial played before the song on a new player's route, or null.</summary>
     public TutorialReport? Tutorial { get; set; }
+    /// <summary>Each timed hit: the note's chart seconds and its error in milliseconds (early negative).</summary>
+    public List<(double At, float Ms)> Errors { get; } = new();
+    public float ErrorMeanMs { get; set; }
+    public float ErrorSpreadMs { get; set; }
     /// <summary>Why a revive asked for could not be had.</summary>
     public List<string> Notes { get; } = new();
 
@@ -65,6 +69,17 @@ public sealed class LevelReport
                 json.WriteEndObject();
             }
             json.WriteEndArray();
+            json.WriteStartArray("errors");
+            foreach (var (at, ms) in Errors)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("at", Math.Round(at, 3));
+                json.WriteNumber("ms", Math.Round(ms, 1));
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteNumber("errorMeanMs", Math.Round(ErrorMeanMs, 1));
+            json.WriteNumber("errorSpreadMs", Math.Round(ErrorSpreadMs, 1));
             if (HealthZeroAt is { } z) json.WriteNumber("healthZeroAt", Math.Round(z, 3));
             else json.WriteNull("healthZeroAt");
             json.WriteNumber("stars", Stars);

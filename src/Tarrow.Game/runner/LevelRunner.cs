@@ -123,7 +123,8 @@ public sealed partial class LevelRunner : Behaviour
         }
     }
 
-    private double SongSeconds => rgc == null ? 0 : rgc.DelayedSampleTime / (double)rgc.SampleRate;
+    // Input files are timed on the music as heard: with an audio offset, the notes' clock runs behind it.
+    private double SongSeconds => rgc == null ? 0 : rgc.MusicSampleTime / rgc.SampleRate;
 
     private void Play()
     {
@@ -156,7 +157,7 @@ public sealed partial class LevelRunner : Behaviour
     {
         if (a.Kind == "turn")
         {
-            rgc!.wheelMoves.AddTurn(a.At * rgc.SampleRate, a.Value);
+            rgc!.wheelMoves.AddTurn(a.At * rgc.SampleRate - rgc.AudioOffsetSamples, a.Value);
             return;
         }
         // The runtime's unscaled clock at the action's song moment, with the song running at its pitch.
@@ -271,6 +272,8 @@ public sealed partial class LevelRunner : Behaviour
             report.HitSoundsOnTheBeat = rgc.HitSoundsOnTheBeat;
             report.HitSoundsLate = rgc.HitSoundsLate;
             report.HitSoundsCalledOff = rgc.HitSoundsCalledOff;
+            foreach (var e in rgc.hitErrors) report.Errors.Add((e.At, e.Ms));
+            (report.ErrorMeanMs, report.ErrorSpreadMs) = rgc.HitErrorStats();
             report.Progress = rgc.MusicProgress;
             // A revived player can still reach the end of the song.
             report.Won = rgc.IsSuccess;

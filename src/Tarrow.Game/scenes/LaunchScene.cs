@@ -40,6 +40,7 @@ public static class LaunchScene
         BuildCover(problem);
         NoticeBanner.Build();
         OptionsPanelBuilder.Build();
+        CalibrationPanelBuilder.Build();
         FrameRateLabel.Build();
         Runtime.Current.GetSystem<FocusNavigator>().RingSprite = Pictures.Ring;
         if (problem != null) NoticeBanner.Show(problem, 12f);

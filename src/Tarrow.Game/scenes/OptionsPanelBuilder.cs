@@ -155,17 +155,19 @@ public static class OptionsPanelBuilder
 
     // Pages -----------------------------------------------------------------------
 
+    // A plain hyphen: the interface font has no minus sign.
+    private static string Milliseconds(int ms) => string.Format(CultureInfo.InvariantCulture, "{0:+0;-0;0} ms", ms);
+
     private static CanvasGroup SoundPage(RectTransform content, int index)
     {
         var page = Page(content, index, out var group);
         Volume(page, 0, "Master volume", () => S?.MasterVolume ?? 1, v => { if (S != null) S.MasterVolume = v; }, effects: true);
         Volume(page, 1, "Music", () => S?.MusicVolume ?? 1, v => { if (S != null) S.MusicVolume = v; }, effects: false);
         Volume(page, 2, "Effects", () => S?.EffectsVolume ?? 1, v => { if (S != null) S.EffectsVolume = v; }, effects: true);
-        Stepper(page, 3, "Audio offset", () => $"{S?.AudioOffsetMs ?? 0:+0;−0;0} ms", d => { if (S != null) S.AudioOffsetMs += d * 5; });
-        // The calibration screen is not in the game yet: the line says so and cannot be pressed.
-        var calibrate = Stepper(page, 4, "Timing calibration", () => "coming later", null);
-        calibrate.Interactable = false;
-        Hint(page, 5, "Raise the offset when notes come before the music; lower it when they come after.");
+        Stepper(page, 3, "Audio offset", () => Milliseconds(S?.AudioOffsetMs ?? 0), d => { if (S != null) S.AudioOffsetMs += d; });
+        Stepper(page, 4, "Visual offset", () => Milliseconds(S?.VisualOffsetMs ?? 0), d => { if (S != null) S.VisualOffsetMs += d; });
+        Stepper(page, 5, "Timing calibration", () => "Tap to the beat", null, press: () => CalibrationUIPanel.Instance?.Show());
+        Hint(page, 6, "Your sound card's own delay is counted already. Raise the audio offset when you hit late; raise the visual offset when notes reach the line after their beat.");
         return group;
     }
 

@@ -97,6 +97,75 @@ public class JudgingInTimeTests
         }
     }
 
+    private static List<ScriptAction> Later(List<ScriptAction> script, double seconds) =>
+        script.Select(a => a with { At = a.At + seconds }).ToList();
+
+    [Fact]
+    public void An_audio_offset_takes_a_constant_lateness_off_the_judging()
+    {
+        var script = UnevenPlayer();
+        var onTime = Judgements(PlayedLevelTests.Play(RunnerInput.Script, script));
+        var late = Later(script, 0.030);
+        // 30 ms late costs this player: more notes only good or missed.
+        Assert.NotEqual(onTime, Judgements(PlayedLevelTests.Play(RunnerInput.Script, late)));
+        // A +30 ms offset judges the late player exactly as the punctual one, at any frame rate.
+        foreach (int fps in new[] { 15, 60, 144 })
+        {
+            var r = PlayedLevelTests.Play(RunnerInput.Script, late, fps: fps, audioOffsetMs: 30);
+            Assert.Equal(Grades(PlayedLevelTests.Play(RunnerInput.Script, script, fps: fps)), Grades(r));
+        }
+    }
+
+    [Fact]
+    public void A_keyboard_player_30_ms_late_is_perfect_again_with_a_30_ms_offset()
+    {
+        // Keys 150 ms ahead of their shapes: just enough for every shape to be perfect. (The script's
+        // spin keys miss one roll however it is timed.)
+        var script = PlayedLevelTests.KeyboardScript(PlayedLevelTests.Song, lead: 0.15);
+        var onTime = PlayedLevelTests.Play(RunnerInput.Script, script);
+        Assert.True(onTime.Great == 0 && onTime.Miss <= 1, Grades(onTime));
+        var late = Later(script, 0.030);
+        var unadjusted = PlayedLevelTests.Play(RunnerInput.Script, late);
+        Assert.True(unadjusted.Great + unadjusted.Miss > onTime.Miss, Grades(unadjusted));
+        var adjusted = PlayedLevelTests.Play(RunnerInput.Script, late, audioOffsetMs: 30);
+        Assert.Equal(Grades(onTime), Grades(adjusted));
+    }
+
+    [Fact]
+    public void Each_timed_hit_keeps_its_error_which_follows_the_input_file_and_not_the_frame_rate()
+    {
+        var script = PlayedLevelTests.KeyboardScript(PlayedLevelTests.Song, lead: 0.15);
+        var reference = PlayedLevelTests.Play(RunnerInput.Script, script);
+        Assert.True(reference.Errors.Count > 10, reference.ToJson());
+        // Only shapes are timed, each at its note's chart time.
+        Assert.All(reference.Errors, e => Assert.InRange(e.Ms, -Tarrow.Kv.RhythmGameController.TimedSpanMs, 200));
+        foreach (int fps in new[] { 15, 144 })
+            AssertErrors(reference.Errors, PlayedLevelTests.Play(RunnerInput.Script, script, fps: fps).Errors, shiftMs: 0);
+        // The same keys 12 ms later reach every window 12 ms later.
+        var later = PlayedLevelTests.Play(RunnerInput.Script, Later(script, 0.012));
+        AssertErrors(reference.Errors, later.Errors, shiftMs: 12);
+        Assert.Equal(reference.ErrorMeanMs + 12, later.ErrorMeanMs, 0.5f);
+        Assert.Equal(reference.ErrorSpreadMs, later.ErrorSpreadMs, 0.5f);
+        Assert.Contains("\"errors\"", later.ToJson());
+    }
+
+    private static void AssertErrors(List<(double At, float Ms)> expected, List<(double At, float Ms)> actual, float shiftMs)
+    {
+        Assert.Equal(expected.Select(e => e.At), actual.Select(e => e.At));
+        for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i].Ms + shiftMs, actual[i].Ms, 0.5f);
+    }
+
+    [Fact]
+    public void A_visual_offset_moves_the_drawing_and_leaves_the_judging()
+    {
+        var script = UnevenPlayer();
+        Assert.Equal(Judgements(PlayedLevelTests.Play(RunnerInput.Script, script)),
+            Judgements(PlayedLevelTests.Play(RunnerInput.Script, script, visualOffsetMs: 80)));
+    }
+
+    private static string Grades(LevelReport r) =>
+        $"Prefect {r.Prefect}, Great {r.Great}, Miss {r.Miss}, score {r.Score}; misses at {string.Join(" ", r.Misses.Select(m => m.ToString("0.00")))}";
+
     [Theory]
     [InlineData(15)]
     [InlineData(240)]

@@ -34,6 +34,23 @@ public class LevelTimingTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
+    public void Offsets_move_the_notes_clock_and_the_drawing_by_exactly_their_value()
+    {
+        GameSettings.Instance!.UseRunOffsets(20, 50);
+        host.Step = 1f / 1000;
+        Assert.True(host.RunUntil(() => rgc.notesOnLane.Count > 0 && rgc.DelayedSampleTime > 0, 1000 * 60));
+        // The music is heard 20 ms after the notes' clock.
+        Assert.Equal(0.020 * rgc.SampleRate, rgc.MusicSampleTime - rgc.DelayedSampleTime, 1);
+        var note = rgc.notesOnLane[0];
+        float line = rgc.rhythmLine!.GetRhythmPoint(0).Z;
+        Assert.True(host.RunUntil(() => note.Current <= line, 1000 * 60));
+        // Drawn on the line 50 ms (a 1 ms frame either way) before the notes' clock gets there.
+        double aheadMs = (note.StartSample - rgc.DelayedSampleTime) * 1000.0 / rgc.SampleRate;
+        Assert.InRange(aheadMs, 49, 51);
+        Assert.False(note.check);
+    }
+
+    [Fact]
     public void A_long_frame_in_the_lead_in_starts_the_audio_at_the_overshoot()
     {
         Assert.Equal(3f, GameCacheData.Instance!.Time0);

@@ -14,7 +14,8 @@ public class PlayedLevelTests
 
     /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
     internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
-        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, string song = Song)
+        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int audioOffsetMs = 0, int visualOffsetMs = 0,
+        string song = Song)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         using var host = new HeadlessHost(new RuntimeOptions
@@ -26,7 +27,13 @@ public class PlayedLevelTests
             IsDevelopmentBuild = true,
         });
         Settings.SetFloat(Tarrow.Game.Services.AdSettings.FailRateSetting, adFailRate);
-        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { song }, Songs = TestSongs.Shared });
+        GameBoot.Start(host.Runtime, new BootOptions
+        {
+            PrepareOnly = new[] { song },
+            Songs = TestSongs.Shared,
+            AudioOffsetMs = audioOffsetMs,
+            VisualOffsetMs = visualOffsetMs,
+        });
         host.Step = 1f / fps;
         host.Steps = steps;
         if (record != null) InputRecorder.Attach(host.Runtime, record);
@@ -52,12 +59,14 @@ public class PlayedLevelTests
     }
 
     [Theory]
-    [InlineData(60)]
-    [InlineData(144)]
-    [InlineData(90)]
-    public void Automatic_play_wins_with_every_note_perfect_at_any_frame_rate(int fps)
+    [InlineData(60, 0, 0)]
+    [InlineData(144, 0, 0)]
+    [InlineData(90, 0, 0)]
+    [InlineData(30, 45, -30)]
+    [InlineData(144, -40, 120)]
+    public void Automatic_play_wins_with_every_note_perfect_at_any_frame_rate_and_offset(int fps, int audioOffsetMs, int visualOffsetMs)
     {
-        var r = Play(RunnerInput.Auto, fps: fps);
+        var r = Play(RunnerInput.Auto, fps: fps, audioOffsetMs: audioOffsetMs, visualOffsetMs: visualOffsetMs);
         Assert.True(r.Won);
         Assert.Equal(0, r.Miss);
         Assert.Equal(0, r.Great);
@@ -69,8 +78,8 @@ public class PlayedLevelTests
         Assert.Contains(lastAnalytics, l => l.Contains("\"event\":\"Level_Start\"") && l.Contains("\"Name\":\"Guide\"") && l.Contains("\"IsNew\":"));
     }
 
-    /// <summary>A keyboard player: Left or Right held from a quarter second before each shape, A or D before each roll.</summary>
-    internal static List<ScriptAction> KeyboardScript(string song)
+    /// <summary>A keyboard player: Left or Right held from <paramref name="lead"/> seconds (a quarter second) before each shape, A or D before each roll.</summary>
+    internal static List<ScriptAction> KeyboardScript(string song, double lead = 0.25)
     {
         var chart = ChartFile.Read(Path.Combine(CatalogueFileTests.ContentDir(), "charts", song + ".chart.json"));
         var actions = new List<ScriptAction>();
@@ -85,8 +94,8 @@ public class PlayedLevelTests
                 inRoll = false;
                 string key = v == 1 ? "Left" : "Right";
                 if (held == key) continue;
-                if (held != null) actions.Add(new ScriptAction(t - 0.25, "key", Text: held, Down: false));
-                actions.Add(new ScriptAction(t - 0.25, "key", Text: key, Down: true));
+                if (held != null) actions.Add(new ScriptAction(t - lead, "key", Text: held, Down: false));
+                actions.Add(new ScriptAction(t - lead, "key", Text: key, Down: true));
                 held = key;
             }
             else if (v is >= 100 and <= 299 && !inRoll)

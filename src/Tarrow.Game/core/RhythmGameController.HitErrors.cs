@@ -1,0 +1,59 @@
+namespace Tarrow.Kv;
+
+/// <summary>
+/// How early or late each shape was met, in milliseconds of real time: the wheel reaching the shape's
+/// perfect window before its note counts as early (negative), a wheel still on its way at the note's
+/// moment as late (positive, by the time it still needed). A wheel that stood waiting longer than
+/// <see cref="TimedSpanMs"/> was simply ready, and a roll is met by its spin: neither is a timing sample.
+/// </summary>
+public sealed partial class RhythmGameController
+{
+    /// <summary>A wheel in the window longer than this before its note was waiting, not timed.</summary>
+    public const float TimedSpanMs = 150;
+
+    /// <summary>A timed hit: the note's chart time in seconds and its error in milliseconds (early negative).</summary>
+    public readonly record struct HitError(double At, float Ms);
+
+    /// <summary>This song's timed hits in the order judged; made once at a size no song reaches, so play adds without allocating.</summary>
+    public readonly List<HitError> hitErrors = new(2048);
+
+    private Func<float, double>? momentAt;
+
+    /// <summary>Lets the wheel date its crossings on the notes' clock.</summary>
+    private void WatchWheelTiming()
+    {
+        if (disk != null && disk.MomentAt == null) disk.MomentAt = momentAt ??= SampleAtFraction;
+    }
+
+    private void RecordHitError(NoteObject note, ComboType level)
+    {
+        if (disk == null || InGuide || note.beatType is not (BeatType.Triangle or BeatType.Square)) return;
+        float ms;
+        if (level == ComboType.Prefect)
+        {
+            double since = disk.PerfectSince(note.beatType);
+            if (double.IsNaN(since)) return;
+            ms = (float)((since - JudgeSample) / SampleRate / Math.Max(audioCom?.Pitch ?? 1f, 0.01f) * 1000);
+            if (ms < -TimedSpanMs) return;
+        }
+        else
+        {
+            float toPerfect = disk.SecondsToPerfect(note.beatType);
+            if (float.IsNaN(toPerfect)) return;
+            ms = toPerfect * 1000;
+        }
+        hitErrors.Add(new HitError(note.StartSample / (double)SampleRate, ms));
+    }
+
+    /// <summary>Mean and standard deviation of this song's errors, in milliseconds (0 and 0 without any).</summary>
+    public (float Mean, float Spread) HitErrorStats()
+    {
+        int n = hitErrors.Count;
+        if (n == 0) return (0, 0);
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += hitErrors[i].Ms;
+        double mean = sum / n, squares = 0;
+        for (int i = 0; i < n; i++) squares += (hitErrors[i].Ms - mean) * (hitErrors[i].Ms - mean);
+        return ((float)mean, n > 1 ? (float)Math.Sqrt(squares / (n - 1)) : 0f);
+    }
+}
