@@ -122,7 +122,8 @@ public class SettingsRecoveryTests : StoreFixture
         }
         Assert.InRange(store.Count, acknowledged + 1, acknowledged + 2);
         if (store.Count == acknowledged + 2) Assert.Equal(acknowledged + 1, store.GetInt("k" + (acknowledged + 1)));
-        Assert.Empty(Runtime.Logger.Recent());
+        // Nothing moved aside or lost: the store said nothing (other tests' lines can land here too).
+        Assert.DoesNotContain(Runtime.Logger.Recent(), e => e.Message.StartsWith("Settings:", StringComparison.Ordinal));
     }
 
     /// <summary>The writer is built beside the tests, in its own bin folder for the same configuration.</summary>

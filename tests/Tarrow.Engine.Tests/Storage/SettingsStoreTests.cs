@@ -58,7 +58,9 @@ public class SettingsStoreTests : StoreFixture
             Assert.True(reopened.IsPersistent);
             AssertSame(memory, reopened, step);
         }
-        Assert.Empty(Runtime.Logger.Recent());
+        // The store says nothing of its own (its lines start "Settings:"); lines of other tests' runtimes
+        // can still land in this log while work on other threads finds the newest runtime.
+        Assert.DoesNotContain(Runtime.Logger.Recent(), e => e.Message.StartsWith("Settings:", StringComparison.Ordinal));
     }
 
     private static void AssertSame(SettingsStore expected, SettingsStore actual, int step)
