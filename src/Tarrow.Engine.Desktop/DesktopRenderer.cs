@@ -149,11 +149,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         return true;
     }
 
-    private static Color Veiled(Color c, Color veil)
-    {
-        float cover = Math.Clamp(veil.A, 0, 1);
-        return new Color(c.R + (veil.R - c.R) * cover, c.G + (veil.G - c.G) * cover, c.B + (veil.B - c.B) * cover, c.A);
-    }
+    /// <summary>A colour as the camera's veil leaves it: mixed toward the veil's colour by its alpha.</summary>
+    private static Color Veiled(Color c, Color veil) => Color.Lerp(c, veil with { A = c.A }, veil.A);
 
     /// <summary>The screen's cameras again, small, keeping only what glows: the bloom's source.</summary>
     private void DrawGlowPass(Runtime runtime, IReadOnlyList<Camera> cameras, int w, int h)

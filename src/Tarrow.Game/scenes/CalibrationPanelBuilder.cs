@@ -19,15 +19,7 @@ public static class CalibrationPanelBuilder
 
     public static CalibrationUIPanel Build()
     {
-        var canvas = UI.CreateCanvas("Calibration", 41, CanvasMode.FullScreen);
-        Runtime.Current.Scenes.KeepAlive(canvas.SceneObject);
-        var root = UI.CreateObject("CalibrationUIPanel", canvas.Transform);
-        root.Stretch();
-        root.SceneObject.AddComponent<FocusScope>();
-        PanelParts.Veil(root, "Backdrop", new Color(0.02f, 0.01f, 0.06f, 0.97f));
-        var card = PanelParts.Card(PanelParts.Column(root), "CalibrationWindow", Vector2.Zero, new Vector2(980, 1680), PanelParts.CardColor).RectTransform;
-        var title = PanelParts.Text(card, "Title", "TIMING", 80, PanelParts.Ink, new Vector2(0, 755), new Vector2(900, 110));
-        title.Bold = true;
+        var (root, card) = PanelParts.Window("Calibration", 41, "CalibrationWindow", "TIMING", 0.97f);
 
         var (audioMode, audioOn) = ModeButton(card, "AudioMode", "AUDIO", -200);
         var (visualMode, visualOn) = ModeButton(card, "VisualMode", "VISUAL", 200);

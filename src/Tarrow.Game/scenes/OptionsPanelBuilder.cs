@@ -25,19 +25,10 @@ public static class OptionsPanelBuilder
 
     public static OptionsUIPanel Build()
     {
-        var canvas = UI.CreateCanvas("Options", 40, CanvasMode.FullScreen);
-        Runtime.Current.Scenes.KeepAlive(canvas.SceneObject);
-        var root = UI.CreateObject("OptionsUIPanel", canvas.Transform);
-        root.Stretch();
-        root.SceneObject.AddComponent<FocusScope>();
-        PanelParts.Veil(root, "Backdrop", new Color(0.02f, 0.01f, 0.06f, 0.8f));
-        var column = PanelParts.Column(root);
-        var card = PanelParts.Card(column, "OptionsWindow", Vector2.Zero, new Vector2(980, 1680), PanelParts.CardColor);
-        var title = PanelParts.Text(card.RectTransform, "Title", "OPTIONS", 80, PanelParts.Ink, new Vector2(0, 755), new Vector2(900, 110));
-        title.Bold = true;
+        var (root, card) = PanelParts.Window("Options", 40, "OptionsWindow", "OPTIONS", 0.8f);
 
-        var tabs = BuildTabs(card.RectTransform);
-        var (pager, content) = BuildPager(card.RectTransform, tabs);
+        var tabs = BuildTabs(card);
+        var (pager, content) = BuildPager(card, tabs);
 
         var effects = new SceneObject("Options Preview").AddComponent<AudioSource>(a => a.Bus = AudioBus.Effects);
         effects.SceneObject.Transform.SetParent(root, false);
@@ -49,8 +40,8 @@ public static class OptionsPanelBuilder
             DataPage(content, 3),
         };
 
-        var notice = PanelParts.Text(card.RectTransform, "Notice", "", 36, Neon, new Vector2(0, -640), new Vector2(900, 60));
-        var close = PanelParts.Button(card.RectTransform, "BackButton", "BACK", new Vector2(0, -740), new Vector2(520, 120), new Color(0.3f, 0.75f, 1f), 50);
+        var notice = PanelParts.Text(card, "Notice", "", 36, Neon, new Vector2(0, -640), new Vector2(900, 60));
+        var close = PanelParts.Button(card, "BackButton", "BACK", new Vector2(0, -740), new Vector2(520, 120), new Color(0.3f, 0.75f, 1f), 50);
 
         var confirm = UI.CreateObject("Confirm", root);
         confirm.Stretch();

@@ -29,6 +29,24 @@ internal static class PanelParts
         return column;
     }
 
+    /// <summary>
+    /// A panel over everything on its own canvas: a root that keeps the focus inside it, a veil of
+    /// <paramref name="veilAlpha"/> over what lies behind, and a full-height card in the interface
+    /// column with its title at the top.
+    /// </summary>
+    public static (RectTransform Root, RectTransform Card) Window(string name, int sortOrder, string cardName, string title, float veilAlpha)
+    {
+        var canvas = UI.CreateCanvas(name, sortOrder, CanvasMode.FullScreen);
+        Runtime.Current.Scenes.KeepAlive(canvas.SceneObject);
+        var root = UI.CreateObject(name + "UIPanel", canvas.Transform);
+        root.Stretch();
+        root.SceneObject.AddComponent<FocusScope>();
+        Veil(root, "Backdrop", new Color(0.02f, 0.01f, 0.06f, veilAlpha));
+        var card = Card(Column(root), cardName, Vector2.Zero, new Vector2(980, 1680), CardColor).RectTransform;
+        Text(card, "Title", title, 80, Ink, new Vector2(0, 755), new Vector2(900, 110)).Bold = true;
+        return (root, card);
+    }
+
     /// <summary>A rounded card placed from the centre of its parent.</summary>
     public static Image Card(RectTransform parent, string name, Vector2 at, Vector2 size, Color color)
     {
