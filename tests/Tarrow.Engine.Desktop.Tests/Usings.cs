@@ -1,4 +1,4 @@
 global using Xunit;
 
-// Runtime.Current is one per process: tests that make runtimes must not overlap.
+// One window and one sound device per process: tests that open them must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -3,7 +3,9 @@ namespace Tarrow.Engine;
 /// <summary>Advances every enabled animator once per frame, after LateUpdate.</summary>
 public sealed class AnimatorSystem : IFrameSystem
 {
-    private readonly GameClock clock = Runtime.Current.Clock;
+    private GameClock clock = null!;
+
+    void IFrameSystem.Attached(Runtime runtime) => clock = runtime.Clock;
     private readonly TickList<Animator> animators = new();
 
     public FramePhase Phase => FramePhase.AfterLateUpdate;

@@ -14,6 +14,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
 {
     private readonly List<Thread> closing = new();
     private IAudioDevice device;
+    private Runtime? runtime;
     private bool disposed;
 
     public AudioSystem()
@@ -25,6 +26,8 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
 
     public FramePhase Phase => FramePhase.BeforeUpdate;
     public int Order => 0;
+
+    void IFrameSystem.Attached(Runtime owner) => runtime = owner;
 
     public AudioMixer Mixer { get; } = new();
     public IAudioDevice Device => device;
@@ -42,7 +45,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
 
     public void Tick()
     {
-        var runtime = Runtime.Current;
+        var runtime = this.runtime ?? Runtime.Current;
         device.Advance(runtime.Clock.UnscaledDeltaTime);
         if (device.Failed)
         {
@@ -83,7 +86,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
 
     private void CloseInBackground(IAudioDevice old)
     {
-        var logger = Runtime.CurrentOrNull?.Logger;
+        var logger = (runtime ?? Runtime.CurrentOrNull)?.Logger;
         var thread = new Thread(() =>
         {
             try { old.Dispose(); }

@@ -19,6 +19,8 @@ public interface IFrameSystem
     FramePhase Phase { get; }
     /// <summary>Orders systems within a phase, lowest first.</summary>
     int Order => 0;
+    /// <summary>Called once when the system joins <paramref name="runtime"/>: a system keeps the runtime it was given, never the thread's current one.</summary>
+    void Attached(Runtime runtime) { }
     void Tick();
 }
 
@@ -50,10 +52,10 @@ public sealed record RuntimeOptions
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    // Each thread that runs a game loop has its own current runtime, so tests may run side by side;
-    // other threads (loaders, the audio thread) see the newest runtime made.
-    [ThreadStatic] private static Runtime? current;
-    private static volatile Runtime? newest;
+    // The runtime a game loop runs is current on its thread and flows into the work that loop
+    // starts (tasks, threads, timers), so a loader logs into the runtime that asked for it even
+    // with another runtime running beside it. A thread no runtime started has none.
+    private static readonly AsyncLocal<Runtime?> current = new();
 
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> unstarted = new();
@@ -71,8 +73,6 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        current = this;
-        newest = this;
         Clock = new GameClock();
         Logger = new Logger { WriteToConsole = Options.LogToConsole, Clock = () => Clock.UnscaledTime };
         Input = new InputState(this);
@@ -81,11 +81,18 @@ public sealed class Runtime : IDisposable
         Screen = new ScreenInfo();
         systemsByPhase = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < systemsByPhase.Length; i++) systemsByPhase[i] = new List<IFrameSystem>();
+        // Published only once whole.
+        current.Value = this;
     }
 
-    /// <summary>The runtime that the static facades read; the newest one made, until it is disposed.</summary>
-    public static Runtime Current => current ?? newest ?? throw new InvalidOperationException("No runtime exists.");
-    public static Runtime? CurrentOrNull => current ?? newest;
+    /// <summary>
+    /// The runtime the static facades read: the one whose loop runs on this thread, or that
+    /// started the work running here. Code on a thread no runtime started gets a clear refusal.
+    /// </summary>
+    public static Runtime Current => current.Value ?? throw new InvalidOperationException(
+        $"No game runtime on thread \"{Thread.CurrentThread.Name ?? Environment.CurrentManagedThreadId.ToString()}\": " +
+        "Time, Input, Log and the other engine facades work on the game's thread and in work it starts; hand this code its runtime instead.");
+    public static Runtime? CurrentOrNull => current.Value;
 
     public RuntimeOptions Options { get; }
     public Logger Logger { get; }
@@ -117,7 +124,7 @@ public sealed class Runtime : IDisposable
     public int BehaviourCount => behaviours.Count;
 
     /// <summary>Makes this the runtime the facades read (after another one was made).</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() => current.Value = this;
 
     // Frame systems -------------------------------------------------------
 
@@ -136,6 +143,7 @@ public sealed class Runtime : IDisposable
     public void AddSystem(IFrameSystem system)
     {
         systemsByType[system.GetType()] = system;
+        system.Attached(this);
         var list = systemsByPhase[(int)system.Phase];
         int at = list.Count;
         while (at > 0 && list[at - 1].Order > system.Order) at--;
@@ -448,7 +456,6 @@ public sealed class Runtime : IDisposable
         foreach (var s in systemsByType.Values)
             if (s is IDisposable d) d.Dispose();
         Logger.Dispose();
-        if (current == this) current = null;
-        if (newest == this) newest = null;
+        if (current.Value == this) current.Value = null;
     }
 }

@@ -25,7 +25,8 @@ public sealed class SceneObject
 
     private SceneObject(string name, Transform? parent, Transform? transform)
     {
-        Runtime = Runtime.Current;
+        // A child lives where its parent lives, whichever runtime is current on this thread.
+        Runtime = parent?.SceneObject.Runtime ?? Runtime.Current;
         Name = name;
         Transform = transform ?? new Transform();
         Transform.Attach(this);

@@ -42,10 +42,13 @@ public sealed class MusicPlayer : IFrameSystem
     public FramePhase Phase => FramePhase.BeforeUpdate;
     public int Order => FrameOrder;
 
+    private Runtime? owner;
+    void IFrameSystem.Attached(Runtime runtime) => owner = runtime;
+
     /// <summary>Where the song is played; the game sets its audio source here.</summary>
     public IMusicOutput? Output { get; set; }
 
-    /// <summary>Where failing callbacks and bad settings are reported; the current runtime's log when unset.</summary>
+    /// <summary>Where failing callbacks and bad settings are reported; the log of the runtime it belongs to when unset.</summary>
     public Logger? Logger { get; set; }
 
     /// <summary>The chart loaded into the player, or null for none (an empty song).</summary>
@@ -374,5 +377,5 @@ public sealed class MusicPlayer : IFrameSystem
         return clipRate > 0 && clipRate != current.SampleRate ? (double)chartSample * clipRate / current.SampleRate : chartSample;
     }
 
-    private void Report(LogLevel level, string message) => (Logger ?? Runtime.CurrentOrNull?.Logger)?.Write(level, message);
+    private void Report(LogLevel level, string message) => (Logger ?? owner?.Logger)?.Write(level, message);
 }

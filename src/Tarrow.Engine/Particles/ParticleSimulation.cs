@@ -3,7 +3,9 @@ namespace Tarrow.Engine;
 /// <summary>Moves every playing emitter on once per frame, after the animators.</summary>
 public sealed class ParticleSimulation : IFrameSystem
 {
-    private readonly GameClock clock = Runtime.Current.Clock;
+    private GameClock clock = null!;
+
+    void IFrameSystem.Attached(Runtime runtime) => clock = runtime.Clock;
     private readonly TickList<ParticleEmitter> emitters = new();
 
     public FramePhase Phase => FramePhase.AfterLateUpdate;

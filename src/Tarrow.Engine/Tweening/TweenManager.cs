@@ -8,14 +8,11 @@ namespace Tarrow.Engine;
 /// </summary>
 public sealed class TweenManager : IFrameSystem
 {
-    private readonly GameClock clock;
+    private GameClock clock = null!;
     private readonly List<TweenState> active = new();
     private readonly Stack<TweenState> free = new();
 
-    public TweenManager()
-    {
-        clock = Runtime.Current.Clock;
-    }
+    void IFrameSystem.Attached(Runtime runtime) => clock = runtime.Clock;
 
     public FramePhase Phase => FramePhase.AfterRoutines;
 

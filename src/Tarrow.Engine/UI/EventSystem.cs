@@ -48,7 +48,9 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>Whether the mouse is over an interface element that takes pointer events; game code uses it to ignore presses the interface took.</summary>
     public static bool IsPointerOverUI => Current?.IsOverUI() ?? false;
 
-    private Runtime Owner => runtime ??= Runtime.Current;
+    private Runtime Owner => runtime!;
+
+    void IFrameSystem.Attached(Runtime owner) => runtime = owner;
 
     public bool IsOverUI()
     {

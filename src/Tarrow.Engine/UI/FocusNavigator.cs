@@ -50,7 +50,9 @@ public sealed class FocusNavigator : IFrameSystem
     /// <summary>The current runtime's navigator, if any panel made one.</summary>
     public static FocusNavigator? Current => Runtime.CurrentOrNull?.FindSystem<FocusNavigator>();
 
-    private Runtime Owner => runtime ??= Runtime.Current;
+    private Runtime Owner => runtime!;
+
+    void IFrameSystem.Attached(Runtime owner) => runtime = owner;
 
     /// <summary>Puts the focus on <paramref name="target"/> (in the top panel), for code that knows where it belongs.</summary>
     public void Focus(Selectable? target)

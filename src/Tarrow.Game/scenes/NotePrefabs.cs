@@ -14,27 +14,22 @@ public static class NotePrefabs
     public const float Size = 0.42f;
 
     /// <summary>
-    /// One audio source plays every note's hit sound: hits come one after another, and a pool of
-    /// notes each holding its own source would keep hundreds of idle voices in the mixer.
+    /// <paramref name="hitAudio"/> plays every note's hit sound: hits come one after another, and a pool
+    /// of notes each holding its own source would keep hundreds of idle voices in the mixer. The
+    /// templates carry it, so every scene's notes play through that scene's own source.
     /// </summary>
-    private static AudioSource? hitAudio;
-
-    public static Prefab[] Build(AudioSource sharedHitAudio)
+    public static Prefab[] Build(AudioSource hitAudio) => new[]
     {
-        hitAudio = sharedHitAudio;
-        return new[]
-        {
-            Tap("Triangle", BeatType.Triangle, 3, Palette.Triangle, 880),
-            Tap("Square", BeatType.Square, 4, Palette.Square, 660),
-            Tap("Circle", BeatType.Circular, 48, Palette.Roll, 990),
-            Roll("RollLeftFirst", BeatType.RollLeft, LongPressType.First),
-            Roll("RollLeftMiddle", BeatType.RollLeft, LongPressType.Middle),
-            Roll("RollLeftEnd", BeatType.RollLeft, LongPressType.End),
-            Roll("RollRightFirst", BeatType.RollRight, LongPressType.First),
-            Roll("RollRightMiddle", BeatType.RollRight, LongPressType.Middle),
-            Roll("RollRightEnd", BeatType.RollRight, LongPressType.End),
-        };
-    }
+        Tap("Triangle", BeatType.Triangle, 3, Palette.Triangle, 880, hitAudio),
+        Tap("Square", BeatType.Square, 4, Palette.Square, 660, hitAudio),
+        Tap("Circle", BeatType.Circular, 48, Palette.Roll, 990, hitAudio),
+        Roll("RollLeftFirst", BeatType.RollLeft, LongPressType.First, hitAudio),
+        Roll("RollLeftMiddle", BeatType.RollLeft, LongPressType.Middle, hitAudio),
+        Roll("RollLeftEnd", BeatType.RollLeft, LongPressType.End, hitAudio),
+        Roll("RollRightFirst", BeatType.RollRight, LongPressType.First, hitAudio),
+        Roll("RollRightMiddle", BeatType.RollRight, LongPressType.Middle, hitAudio),
+        Roll("RollRightEnd", BeatType.RollRight, LongPressType.End, hitAudio),
+    };
 
     // Meshes and materials are shared by every copy of a template: copies made for the pools then
     // cost no geometry, and the renderer batches them together.
@@ -54,7 +49,7 @@ public static class NotePrefabs
     private static Material Glow(Color c) => Once($"glow {c}", () => Material.Transparent("Glow", c, BlendMode.Additive));
     private static Material Fill(Color c) => Once($"fill {c}", () => Material.Transparent("Unlit", c));
 
-    private static Prefab Tap(string name, BeatType beat, int sides, Color[] colors, float tickHz)
+    private static Prefab Tap(string name, BeatType beat, int sides, Color[] colors, float tickHz, AudioSource hitAudio)
     {
         // Meshes and materials are made once per template and shared by every copy in the pool.
         var mesh = sides >= 12 ? MeshFactory.Ring(Size * 0.72f, Size * 0.9f, 40) : MeshFactory.PolygonOutline(sides, Size, Size * 0.22f);
@@ -66,10 +61,10 @@ public static class NotePrefabs
             glows[lv] = Glow(colors[lv]);
             fills[lv] = Fill(colors[lv].WithAlpha(0.18f));
         }
-        return new Prefab(name, parent => BuildTap(parent, name, beat, mesh, faceMesh, glows, fills, colors, tickHz));
+        return new Prefab(name, parent => BuildTap(parent, name, beat, mesh, faceMesh, glows, fills, colors, tickHz, hitAudio));
     }
 
-    private static SceneObject BuildTap(Transform? parent, string name, BeatType beat, Mesh mesh, Mesh faceMesh, Material[] glows, Material[] fills, Color[] colors, float tickHz)
+    private static SceneObject BuildTap(Transform? parent, string name, BeatType beat, Mesh mesh, Mesh faceMesh, Material[] glows, Material[] fills, Color[] colors, float tickHz, AudioSource hitAudio)
     {
         var root = new SceneObject(name, parent);
         var looks = new SceneObject[4];
@@ -88,13 +83,13 @@ public static class NotePrefabs
         var guide = new SceneObject("Guide", root.Transform);
         guide.AddComponent<MeshRenderer>(r => { r.Mesh = Once("guide ring", () => MeshFactory.Ring(Size * 1.15f, Size * 1.3f, 40)); r.Material = Glow(Color.White.WithAlpha(0.8f)); });
         guide.SetActive(false);
-        var (particles, audio, sounds) = Feedback(root.Transform, colors, tickHz);
+        var (particles, sounds) = Feedback(root.Transform, colors, tickHz);
         root.AddComponent<NoteTap>(n =>
         {
             n.beatType = beat;
             n.objs = looks;
             n.mathParticle = particles;
-            n.mathAudio = audio;
+            n.mathAudio = hitAudio;
             n.hitSounds = sounds;
             n.miss = miss;
             n.guide = guide;
@@ -102,7 +97,7 @@ public static class NotePrefabs
         return root;
     }
 
-    private static Prefab Roll(string name, BeatType beat, LongPressType segment) => new(name, parent =>
+    private static Prefab Roll(string name, BeatType beat, LongPressType segment, AudioSource hitAudio) => new(name, parent =>
     {
         var root = new SceneObject(name, parent);
         float dir = beat == BeatType.RollLeft ? -1 : 1;
@@ -139,7 +134,7 @@ public static class NotePrefabs
         var given = new SceneObject("GivenUp", root.Transform);
         given.AddComponent<MeshRenderer>(r => { r.Mesh = Chevron(dir, Size * 0.7f); r.Material = Fill(new Color(0.5f, 0.5f, 0.55f, 0.5f)); });
         given.SetActive(false);
-        var (particles, audio, sounds) = Feedback(root.Transform, Palette.Roll, beat == BeatType.RollLeft ? 520 : 580);
+        var (particles, sounds) = Feedback(root.Transform, Palette.Roll, beat == BeatType.RollLeft ? 520 : 580);
         root.AddComponent<NoteLongPress>(n =>
         {
             n.beatType = beat;
@@ -151,7 +146,7 @@ public static class NotePrefabs
             n.longBgTarget2 = target2;
             n.disableObj = given;
             n.mathParticle = particles;
-            n.mathAudio = audio;
+            n.mathAudio = hitAudio;
             n.hitSounds = sounds;
         });
         return root;
@@ -181,7 +176,7 @@ public static class NotePrefabs
         return miss;
     }
 
-    private static (ParticleEmitter?[] Particles, AudioSource Audio, AudioClip?[] Sounds) Feedback(Transform root, Color[] colors, float tickHz)
+    private static (ParticleEmitter?[] Particles, AudioClip?[] Sounds) Feedback(Transform root, Color[] colors, float tickHz)
     {
         var particles = new ParticleEmitter?[4];
         for (int lv = 0; lv < 4; lv++)
@@ -191,10 +186,9 @@ public static class NotePrefabs
             particles[lv] = Effects.Burst(fx, level == 3 ? 36 : 22, new FloatRange(2.5f, level == 3 ? 8f : 6f),
                 new ColorRange(colors[level], Color.White), EmitterShape.Sphere, 0.2f, new FloatRange(0.25f, 0.55f));
         }
-        var audio = hitAudio!;
         var sounds = new AudioClip?[4];
         for (int lv = 0; lv < 4; lv++) sounds[lv] = HitSounds.Tick($"{tickHz}-{(lv == 3 ? "bright" : "soft")}", tickHz, lv == 3);
-        return (particles, audio, sounds);
+        return (particles, sounds);
     }
 }
 
