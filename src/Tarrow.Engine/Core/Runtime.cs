@@ -104,6 +104,8 @@ public sealed class Runtime : IDisposable
     /// <summary>The window as the player wants it (full screen, vsync, frame cap, glow, quality), for the desktop host.</summary>
     public DisplaySettings Display { get; } = new();
     public IFrameRenderer? Renderer { get; set; }
+    /// <summary>The wall clock for dates and lengths of play (login days, time in a level, analytics); tests set their own.</summary>
+    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
     /// <summary>The persistent settings store, opened on first use and closed with the runtime.</summary>
     public SettingsStore Settings => settings ??= SettingsStore.OpenFor(this);
     /// <summary>How text is measured for layout; the desktop host sets its font's metrics.</summary>

@@ -228,7 +228,7 @@ public sealed partial class RhythmGameController : Behaviour
             StartLevel();
         }
         if (disk != null) disk.TouchEnable = false;
-        if (Data != null) Data.LevelInTime = DateTime.UtcNow;
+        if (Data != null) Data.LevelInTime = Runtime.UtcNow();
     }
 
     private Chart? GetChart()

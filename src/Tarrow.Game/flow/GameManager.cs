@@ -27,7 +27,8 @@ public sealed class GameManager : Behaviour
     public bool isDayFirst { get; private set; }
 
     /// <summary>The clock the login days are counted with; tests replace it.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public Func<DateTime> UtcNow { get => utcNow ?? Runtime.UtcNow; set => utcNow = value; }
+    private Func<DateTime>? utcNow;
 
     protected override void Awake()
     {

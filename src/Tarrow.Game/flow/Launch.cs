@@ -29,7 +29,8 @@ public sealed class Launch : Behaviour
     public bool Guided => Application.IsDevelopmentBuild && guided;
 
     /// <summary>The wall clock the leave report measures with; tests replace it.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public Func<DateTime> UtcNow { get => utcNow ?? Runtime.UtcNow; set => utcNow = value; }
+    private Func<DateTime>? utcNow;
 
     protected override void Awake()
     {

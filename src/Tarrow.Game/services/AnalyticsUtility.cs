@@ -236,13 +236,13 @@ public static class AnalyticsUtility
 
     // User properties ---------------------------------------------------------------------
 
-    public static void UserSetOnce_First_LoginTime() => SetOnce("First_LoginTime", DateTime.UtcNow);
+    public static void UserSetOnce_First_LoginTime() => SetOnce("First_LoginTime", Runtime.Current.UtcNow());
     public static void UserSetOnce_FirstVersion() => SetOnce("FirstVersion", Application.Version);
     public static void UserSet_Latest_Source() => Set("Latest_Source", "");
     public static void UserSet_PhoneModel() => Set("PhoneModel", Service.PresetDeviceModel);
     public static void UserSet_OSVersion() => Set("OSVersion", Service.PresetOsVersion);
     public static void UserSet_NowVersion() => Set("NowVersion", Application.Version);
-    public static void UserSet_last_game_start_time() => Set("last_game_start_time", DateTime.UtcNow);
+    public static void UserSet_last_game_start_time() => Set("last_game_start_time", Runtime.Current.UtcNow());
     public static void UserAdd_OpenNum() => Add("OpenNum", 1);
     public static void UserAdd_Coins(int num) => Add("Coins", num);
     public static void UserAdd_PlayDays() => Add("PlayDays", 1);
@@ -271,7 +271,7 @@ public static class AnalyticsUtility
     private static int LevelDuration()
     {
         var data = GameCacheData.Instance;
-        return data == null ? 0 : (int)(DateTime.UtcNow - data.LevelInTime).TotalSeconds;
+        return data == null ? 0 : (int)(Runtime.Current.UtcNow() - data.LevelInTime).TotalSeconds;
     }
 
     /// <summary>Stars and crowns of the level being played, as the settlement counts them.</summary>

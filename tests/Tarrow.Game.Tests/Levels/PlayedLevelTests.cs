@@ -9,15 +9,25 @@ namespace Tarrow.Game.Tests.Levels;
 public class PlayedLevelTests
 {
     internal const string Song = "Guide";
-    private static string[] lastAnalytics = Array.Empty<string>();
-    private static string lastBanner = "";
+    // What the last Play on this thread left: its own analytics lines and the banner it showed.
+    [ThreadStatic] private static string[]? lastAnalytics;
+    [ThreadStatic] private static string? lastBanner;
+    private static readonly DateTime WallStart = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
     internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
         List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int audioOffsetMs = 0, int visualOffsetMs = 0,
         string song = Song)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
+        // A folder of its own, so the analytics read back are this play's and no earlier run's.
+        var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests-" + Guid.NewGuid().ToString("N"));
+        try { return PlayIn(dataDir, mode, script, chart, errorsExpected, fps, revives, adFailRate, steps, record, audioOffsetMs, visualOffsetMs, song); }
+        finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+    }
+
+    private static LevelReport PlayIn(string dataDir, RunnerInput mode, List<ScriptAction>? script, string? chart, bool errorsExpected, int fps,
+        List<string>? revives, float adFailRate, Func<float>? steps, string? record, int audioOffsetMs, int visualOffsetMs, string song)
+    {
         using var host = new HeadlessHost(new RuntimeOptions
         {
             LogToConsole = false,
@@ -26,6 +36,8 @@ public class PlayedLevelTests
             DataDir = dataDir,
             IsDevelopmentBuild = true,
         });
+        // The wall clock follows the game's own, so lengths of play are the song's, not the test's.
+        host.Runtime.UtcNow = () => WallStart.AddSeconds(host.Runtime.Clock.UnscaledTime);
         Settings.SetFloat(Tarrow.Game.Services.AdSettings.FailRateSetting, adFailRate);
         GameBoot.Start(host.Runtime, new BootOptions
         {
@@ -75,7 +87,7 @@ public class PlayedLevelTests
         Assert.Equal(3, r.Stars);
         Assert.Null(r.HealthZeroAt);
         // The start panel's touch reports the level's start, with the player flag.
-        Assert.Contains(lastAnalytics, l => l.Contains("\"event\":\"Level_Start\"") && l.Contains("\"Name\":\"Guide\"") && l.Contains("\"IsNew\":"));
+        Assert.Contains(lastAnalytics!, l => l.Contains("\"event\":\"Level_Start\"") && l.Contains("\"Name\":\"Guide\"") && l.Contains("\"IsNew\":"));
     }
 
     /// <summary>A keyboard player: Left or Right held from <paramref name="lead"/> seconds (a quarter second) before each shape, A or D before each roll.</summary>
@@ -134,6 +146,10 @@ public class PlayedLevelTests
         Assert.Equal(r.Misses[9], r.HealthZeroAt!.Value, 2);
         Assert.Equal("death panel", r.EndedAt);
         Assert.Equal(1, r.DeathPanels);
+        // The failed level's length is played time: from the start to the death panel's give-up.
+        var fail = Assert.Single(lastAnalytics!, l => l.Contains("\"event\":\"Level_Fail\""));
+        int duration = int.Parse(System.Text.RegularExpressions.Regex.Match(fail, "\"Duration\":(\\d+)").Groups[1].Value);
+        Assert.InRange(duration, (int)r.HealthZeroAt!.Value - 1, (int)r.HealthZeroAt.Value + 15);
     }
 
     [Fact]
@@ -171,7 +187,7 @@ public class PlayedLevelTests
             var r = Play(RunnerInput.Auto, chart: path, errorsExpected: true);
             Assert.True(r.LoadFailed);
             Assert.Contains("field \"end\"", r.Outcome);
-            Assert.Contains(path, lastBanner);
+            Assert.Contains(path, lastBanner!);
         }
         finally
         {
