@@ -163,6 +163,38 @@ public class WithoutAMouseTests
     }
 
     [Fact]
+    public void The_options_over_a_paused_level_move_while_the_level_stands_still()
+    {
+        using var host = MenuSceneTests.BootToMenu();
+        var hands = new Hands(host, Device.Keys);
+        hands.Down();
+        hands.Press();
+        Assert.True(host.RunUntil(() => RhythmGameController.Instance is { } r && r.disk != null && SwitchSceneUtility.Instance?.isLoading == false, 1200));
+        host.RunFrames(5);
+        var rgc = RhythmGameController.Instance!;
+        hands.Press();
+        Assert.True(host.RunUntil(() => rgc.playing, 600));
+        host.RunSeconds(2);
+
+        hands.Pause();
+        Assert.True(StopUIPanel.Instance!.IsShown);
+        hands.MoveTo("OptionsButton", hands.Down);
+        hands.Press();
+        var options = OptionsUIPanel.Instance!;
+        Assert.True(options.IsShown);
+        int songAt = rgc.musicPlayer!.CurrentSampleTime;
+        float wheelAt = rgc.disk!.CurrentAngle;
+
+        // Along the tabs to Display: the pager glides there on the interface's own time.
+        hands.Right();
+        hands.Press();
+        Assert.True(host.RunUntil(() => options.pager!.isScrollEnd && options.pager.currentIndex == 1, 120), "the pager stood still over the paused level");
+        host.RunSeconds(1);
+        Assert.Equal(songAt, rgc.musicPlayer.CurrentSampleTime);
+        Assert.Equal(wheelAt, rgc.disk.CurrentAngle);
+    }
+
+    [Fact]
     public void The_song_list_scrolls_to_the_focused_card()
     {
         using var host = MenuSceneTests.BootToMenu();

@@ -185,16 +185,17 @@ public sealed class UIAnimation : Behaviour
 
     private void Run(int mode) => StartRoutine(TimedRun(mode));
 
+    // Interface animation runs on real time: a panel over a paused level still moves.
     private IEnumerator TimedRun(int mode)
     {
-        float startTime = Time.TimeSinceStart;
+        float startTime = Time.UnscaledTime;
         if (delayTime > 0)
         {
             Resume(mode);
-            yield return XTimer.Timing(delayTime, static () => { });
+            yield return XTimer.Timing(delayTime, static () => { }, unscaled: true);
         }
         // The callbacks are read at each step, so a later Play steers this run too.
-        yield return XTimer.InTimingPa(time, t => onPlayEvent?.Invoke(t, startTime), () => onPlayEnd?.Invoke());
+        yield return XTimer.InTimingPa(time, t => onPlayEvent?.Invoke(t, startTime), () => onPlayEnd?.Invoke(), unscaled: true);
     }
 
     private void SetPosition(Vector3 p) => targetRect!.AnchoredPosition = new Vector2(p.X, p.Y);

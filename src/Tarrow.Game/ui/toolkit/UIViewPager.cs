@@ -146,11 +146,12 @@ public sealed class UIViewPager : Behaviour, IDragHandler, IEndDragHandler
         // The pager carries the view from here on; the scroll view's own coasting would fight it.
         scrollView.StopMovement();
         float start = AxisPosition;
-        float startTime = Time.TimeSinceStart;
+        // Real time: the pager glides in the options over a paused level too.
+        float startTime = Time.UnscaledTime;
         while (AxisPosition != target)
         {
             int page = Vertical ? 0 : PageOf(GetLimitPage(AxisPosition));
-            float k = Math.Clamp((Time.TimeSinceStart - startTime) * moveSpeed, 0f, 1f);
+            float k = Math.Clamp((Time.UnscaledTime - startTime) * moveSpeed, 0f, 1f);
             AxisPosition = start + (target - start) * k;
             if (Vertical) page = PageOf(GetLimitPage(AxisPosition));
             if (Vertical) OnPageMove(page, CurrentPosition());

@@ -12,15 +12,18 @@ public static class XTimer
         tick();
     }
 
-    /// <summary>Waits <paramref name="time"/> seconds of scaled game time, then calls <paramref name="_tick"/> once.</summary>
-    public static IEnumerator Timing(float time, Action _tick)
+    /// <summary>
+    /// Waits <paramref name="time"/> seconds of scaled game time (of real time when <paramref name="unscaled"/>:
+    /// the interface's own, which goes on while a level is paused), then calls <paramref name="_tick"/> once.
+    /// </summary>
+    public static IEnumerator Timing(float time, Action _tick, bool unscaled = false)
     {
-        yield return new WaitForSeconds(time);
+        yield return unscaled ? new WaitForSecondsRealtime(time) : new WaitForSeconds(time);
         _tick();
     }
 
-    /// <summary>Each frame adds the scaled delta to the elapsed time and ticks with it; ends once the time is reached.</summary>
-    public static IEnumerator InTimingPa(float _time, Action<float> _tick, Action _end)
+    /// <summary>Each frame adds the scaled delta (the real one when <paramref name="unscaled"/>) to the elapsed time and ticks with it; ends once the time is reached.</summary>
+    public static IEnumerator InTimingPa(float _time, Action<float> _tick, Action _end, bool unscaled = false)
     {
         float elapsed = 0;
         while (true)
@@ -30,7 +33,7 @@ public static class XTimer
                 _end();
                 yield break;
             }
-            elapsed += Time.DeltaTime;
+            elapsed += unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
             _tick(elapsed);
             yield return new WaitForSeconds(0);
         }
