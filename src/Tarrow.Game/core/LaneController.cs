@@ -130,7 +130,6 @@ public sealed class LaneController : Behaviour
         if (idx < HideTo && lp != null)
         {
             lp.ReturnToPool();
-            Controller.checkEventIdx += 1;
             return null;
         }
         // The automatic player turns the wheel a fixed lead before the note reaches the line, on the music's clock.

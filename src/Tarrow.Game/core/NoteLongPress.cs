@@ -130,7 +130,7 @@ public sealed class NoteLongPress : NoteObject
         OnMatch();
         disk.SwipeUp = false;
         disk.CantStop = true;
-        check = true;
+        MarkJudged();
         rgc.RefreshRollWarning();
         return true;
     }
@@ -153,7 +153,7 @@ public sealed class NoteLongPress : NoteObject
         {
             OnMiss();
             if (disk != null) disk.SwipeUp = false;
-            check = true;
+            MarkJudged();
             GiveUpGroup(rgc);
             rgc.RefreshRollWarning();
         }
@@ -164,7 +164,7 @@ public sealed class NoteLongPress : NoteObject
     {
         if (disable) OnMiss();
         else OnMatch();
-        check = true;
+        MarkJudged();
     }
 
     private void GiveUpGroup(RhythmGameController rgc)
@@ -246,7 +246,7 @@ public sealed class NoteLongPress : NoteObject
             var n = parent.GetChild(i).SceneObject.GetComponent<NoteLongPress>();
             if (n == null || !n.SceneObject.ActiveInHierarchy || n.index >= until) continue;
             n.ReturnToPool();
-            rgc.checkEventIdx += 1;
+            rgc.Cursor.Judged(n.index);
         }
     }
 

@@ -141,6 +141,14 @@ public abstract class NoteObject : Behaviour
     {
         check = false;
         heldBackInPass = -1;
+        gameController?.Cursor.Unjudged(index);
+    }
+
+    /// <summary>The note is judged (met, missed or swept up): the judging cursor passes its event.</summary>
+    internal void MarkJudged()
+    {
+        check = true;
+        gameController?.Cursor.Judged(index);
     }
 
     public virtual void OnMatch() { }

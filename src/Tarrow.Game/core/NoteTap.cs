@@ -53,7 +53,7 @@ public sealed class NoteTap : NoteObject
         }
         if (result.Value) OnMatch();
         else if (!rgc.SpGuide) OnMiss();
-        check = true;
+        MarkJudged();
     }
 
     public override void OnMatch()

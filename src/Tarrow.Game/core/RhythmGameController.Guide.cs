@@ -249,7 +249,8 @@ public sealed partial class RhythmGameController
                 break;
             }
         }
-        pendingEventIdx = checkEventIdx = next;
+        pendingEventIdx = next;
+        Cursor.JumpTo(next);
         RestartJudgeClock();
     }
 

@@ -70,7 +70,6 @@ public sealed partial class RhythmGameController
             gamingUI?.MandatoryGuidanceEnd();
         }
         if (Happying) gamingUI?.GoldMove();
-        checkEventIdx += 1;
     }
 
     private static void HideIfShown(SceneObject? o)
@@ -80,18 +79,13 @@ public sealed partial class RhythmGameController
 
     public void OnMiss(BeatType t, LongPressType l, NoteObject? note)
     {
-        // The rest of a missed roll costs nothing more, but the judging cursor passes it like any note.
-        if (l is LongPressType.Middle or LongPressType.End)
-        {
-            checkEventIdx += 1;
-            return;
-        }
+        // The rest of a missed roll costs nothing more.
+        if (l is LongPressType.Middle or LongPressType.End) return;
         Judged?.Invoke(t, ComboType.Miss, l);
         gamingUI?.SetCombo(ComboType.Miss, BeatType.None);
         float at = JudgeAudioTime;
         missTimes.Add(at.ToString("f2", CultureInfo.CurrentCulture));
         UpdateHP(l == LongPressType.First ? -longhp : -notehp, t, note);
-        checkEventIdx += 1;
     }
 
     public void UpdateHP(int val, BeatType t, NoteObject? note)

@@ -75,7 +75,7 @@ public sealed partial class RhythmGameController
             var tap = actNotesParent.GetChild(i).SceneObject.GetComponent<NoteTap>();
             if (tap == null || !tap.SceneObject.ActiveInHierarchy) continue;
             if (tap.beatType is BeatType.RollLeft or BeatType.RollRight || tap.check || tap.Current >= z) continue;
-            tap.check = true;
+            tap.MarkJudged();
             tap.OnMatch();
             OnMatch(tap.beatType, ComboType.Prefect, LongPressType.None);
         }

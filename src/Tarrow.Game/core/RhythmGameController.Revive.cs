@@ -158,7 +158,7 @@ public sealed partial class RhythmGameController
         disk?.BackToFree(true);
     }
 
-    /// <summary>The player touched the wheel after a revive: the music plays on and judging resumes from the earliest note left.</summary>
+    /// <summary>The player touched the wheel after a revive: the music plays on and judging resumes from the earliest note left (the cursor's next).</summary>
     public void Fuo_Huo_Kai_Shi()
     {
         if (audioCom != null)
@@ -168,23 +168,6 @@ public sealed partial class RhythmGameController
         }
         musicPlayer?.Play();
         Checking = true;
-        checkEventIdx = EarliestNoteOnLane();
         if (!IsFirstSongFirstPlay) gamingUI?.StopButtonHide(true);
-    }
-
-    /// <summary>The smallest event index among the unjudged notes on the lane, or the next one to spawn.</summary>
-    private int EarliestNoteOnLane()
-    {
-        int earliest = 9999;
-        if (actNotesParent != null)
-        {
-            for (int i = 0; i < actNotesParent.ChildCount; i++)
-            {
-                var note = actNotesParent.GetChild(i).SceneObject.GetComponent<NoteObject>();
-                if (note == null || note.check || !note.SceneObject.ActiveInHierarchy) continue;
-                if (note.index < earliest) earliest = note.index;
-            }
-        }
-        return earliest < 9999 ? earliest : pendingEventIdx;
     }
 }

@@ -39,6 +39,9 @@ public sealed partial class RhythmGameController
     /// </summary>
     public float JudgeAudioTime => (float)Math.Max(0, (JudgeSample + (musicPlayer?.EventDelaySamples ?? 0)) / SampleRate);
 
+    /// <summary>The note whose moment is being judged, while it is; null between judgements.</summary>
+    public NoteObject? NoteBeingJudged { get; private set; }
+
     /// <summary>Counts the frames' judging passes; a note the tutorial held back is looked at once a pass.</summary>
     public int JudgePass { get; private set; }
 
@@ -99,7 +102,9 @@ public sealed partial class RhythmGameController
             else
             {
                 MoveJudgeTo(arrival, noteSample);
-                note!.JudgeMoment(this);
+                NoteBeingJudged = note;
+                try { note!.JudgeMoment(this); }
+                finally { NoteBeingJudged = null; }
             }
         }
         MoveJudgeTo(1f);

@@ -55,7 +55,10 @@ public sealed partial class RhythmGameController : Behaviour
     public readonly List<ChartEvent> allEvents = new();
     public readonly Dictionary<int, ObjectPool> poolDic = new();
     public int pendingEventIdx;
-    public int checkEventIdx;
+    /// <summary>The one owner of where judging stands: the next event no judgement has passed.</summary>
+    public readonly JudgingCursor Cursor = new();
+    /// <summary>The next unjudged event (the cursor's, read only).</summary>
+    public int checkEventIdx => Cursor.Next;
     public int speedUpIdx;
     public float leadInTimeLeft;
     public float timeLeftToPlay;
@@ -87,7 +90,7 @@ public sealed partial class RhythmGameController : Behaviour
 
     public MusicInfoItem? CurrentMusicInfo => currentMusicIdx >= 0 && currentMusicIdx < musicInfos.Count ? musicInfos[currentMusicIdx] : null;
     public IReadOnlyList<ChartEvent> Events => allEvents;
-    public int CurCheck { get => checkEventIdx; set => checkEventIdx = value; }
+    public int CurCheck => Cursor.Next;
     public int SpeedUpLevel => speedUpIdx;
     public bool IsInfiniteMode => speedUpIdx > 0;
     /// <summary>The endless continuation after a won song is switched off.</summary>
@@ -270,6 +273,7 @@ public sealed partial class RhythmGameController : Behaviour
             }
         }
         if (noteLanes.Count > 0) noteLanes[0].ResetGroup();
+        Cursor.Reset(allEvents.Count);
     }
 
     // Playing ---------------------------------------------------------------------------
@@ -358,7 +362,9 @@ public sealed partial class RhythmGameController : Behaviour
         while (pendingEventIdx < allEvents.Count && allEvents[pendingEventIdx].StartSample < offset + now)
         {
             var note = noteLanes[0].Spawn(allEvents[pendingEventIdx], pendingEventIdx);
-            if (note != null && rhythmLine != null) note.SetTargetPosition(rhythmLine.GetRhythmPoint(0));
+            // An event with no note to play (or one a revive cleared) is passed as it comes.
+            if (note == null) Cursor.Judged(pendingEventIdx);
+            else if (rhythmLine != null) note.SetTargetPosition(rhythmLine.GetRhythmPoint(0));
             pendingEventIdx += 1;
         }
     }
@@ -404,7 +410,8 @@ public sealed partial class RhythmGameController : Behaviour
         notesOnLane.Clear();
         wheelMoves.Clear();
         RestartJudgeClock();
-        checkEventIdx = pendingEventIdx = 0;
+        Cursor.Reset(allEvents.Count);
+        pendingEventIdx = 0;
         musicPlayer?.DropDelayedEvents(playingChart);
         musicPlayer?.ResetTiming(playingChart);
         disk?.ResetDick();

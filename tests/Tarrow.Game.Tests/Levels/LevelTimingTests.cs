@@ -127,8 +127,7 @@ public class LevelTimingTests : IDisposable
         {
             runnerJudged?.Invoke(t, grade, press);
             if (press != LongPressType.None) return;
-            var evt = rgc.allEvents[rgc.checkEventIdx];
-            lags.Add(rgc.DelayedSampleTime - evt.StartSample);
+            lags.Add(rgc.DelayedSampleTime - rgc.NoteBeingJudged!.StartSample);
         };
         Assert.True(host.RunUntil(() => rgc.IsSuccess, 60 * 200));
         Assert.True(lags.Count > 30);
