@@ -1,62 +1,12 @@
 namespace Tarrow.Engine;
 
-/// <summary>Where a frame system runs in the frame.</summary>
-public enum FramePhase
-{
-    /// <summary>After input, before Update: the audio clock snapshot.</summary>
-    BeforeUpdate,
-    /// <summary>After Update and the routines resumed after it: tweens.</summary>
-    AfterRoutines,
-    /// <summary>After LateUpdate: animators and particles.</summary>
-    AfterLateUpdate,
-    /// <summary>After the end-of-frame routines and the destroy queue.</summary>
-    EndOfFrame,
-}
-
-/// <summary>An engine service that the runtime ticks once per frame in its phase.</summary>
-public interface IFrameSystem
-{
-    FramePhase Phase { get; }
-    /// <summary>Orders systems within a phase, lowest first.</summary>
-    int Order => 0;
-    /// <summary>Called once when the system joins <paramref name="runtime"/>: a system keeps the runtime it was given, never the thread's current one.</summary>
-    void Attached(Runtime runtime) { }
-    void Tick();
-}
-
-/// <summary>Draws a frame; the desktop host supplies one, the headless host none.</summary>
-public interface IFrameRenderer
-{
-    void Render(Runtime runtime);
-}
-
-/// <summary>Facts and settings a host hands the runtime when it makes it.</summary>
-public sealed record RuntimeOptions
-{
-    /// <summary>Settings, logs, analytics and caches live here.</summary>
-    public string DataDir { get; init; } = Path.Combine(Path.GetTempPath(), "tarrow-data");
-    /// <summary>The game's content folder (catalogue, songs, charts).</summary>
-    public string ContentDir { get; init; } = "content";
-    public bool IsDevelopmentBuild { get; init; }
-    public bool Headless { get; init; } = true;
-    public string Version { get; init; } = "0.1.0";
-    public bool LogToConsole { get; init; } = true;
-    /// <summary>Open the settings store at DataDir/settings.db; tests may turn it off for a memory store.</summary>
-    public bool PersistentSettings { get; init; } = true;
-}
-
 /// <summary>
 /// Owns all engine state: objects, scenes, clocks, input, routines, frame systems, settings,
 /// resources and the log. Static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Log"/>, ...)
 /// read <see cref="Current"/>. Disposing a runtime destroys every object.
 /// </summary>
-public sealed class Runtime : IDisposable
+public sealed partial class Runtime : IDisposable
 {
-    // The runtime a game loop runs is current on its thread and flows into the work that loop
-    // starts (tasks, threads, timers), so a loader logs into the runtime that asked for it even
-    // with another runtime running beside it. A thread no runtime started has none.
-    private static readonly AsyncLocal<Runtime?> current = new();
-
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> unstarted = new();
     private readonly List<SceneObject> destroyQueue = new();
@@ -84,15 +34,6 @@ public sealed class Runtime : IDisposable
         // Published only once whole.
         current.Value = this;
     }
-
-    /// <summary>
-    /// The runtime the static facades read: the one whose loop runs on this thread, or that
-    /// started the work running here. Code on a thread no runtime started gets a clear refusal.
-    /// </summary>
-    public static Runtime Current => current.Value ?? throw new InvalidOperationException(
-        $"No game runtime on thread \"{Thread.CurrentThread.Name ?? Environment.CurrentManagedThreadId.ToString()}\": " +
-        "Time, Input, Log and the other engine facades work on the game's thread and in work it starts; hand this code its runtime instead.");
-    public static Runtime? CurrentOrNull => current.Value;
 
     public RuntimeOptions Options { get; }
     public Logger Logger { get; }
@@ -125,8 +66,6 @@ public sealed class Runtime : IDisposable
     /// <summary>Every live behaviour that has woken, in creation order.</summary>
     public int BehaviourCount => behaviours.Count;
 
-    /// <summary>Makes this the runtime the facades read (after another one was made).</summary>
-    public void MakeCurrent() => current.Value = this;
 
     // Frame systems -------------------------------------------------------
 
@@ -263,153 +202,6 @@ public sealed class Runtime : IDisposable
             if (!b.Started && !b.IsDestroyed) unstarted[w++] = b;
         }
         unstarted.RemoveRange(w, unstarted.Count - w);
-    }
-
-    // Lifecycle bookkeeping -----------------------------------------------
-
-    internal void RegisterBehaviour(Behaviour b)
-    {
-        b.UpdateIndex = behaviours.Count;
-        behaviours.Add(b);
-        unstarted.Add(b);
-    }
-
-    internal void PushConstruction(List<Component> pendingAwake) => construction.Push(pendingAwake);
-
-    internal void PopConstruction() => construction.Pop();
-
-    /// <summary>Wakes components whose objects were being built: Awake then OnEnable, in order.</summary>
-    internal void FlushAwake(List<Component> pendingAwake)
-    {
-        if (construction.Count > 0)
-        {
-            // Built inside an outer build: the outer one wakes everything together.
-            construction.Peek().AddRange(pendingAwake);
-            pendingAwake.Clear();
-            return;
-        }
-        for (int i = 0; i < pendingAwake.Count; i++)
-        {
-            var c = pendingAwake[i];
-            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Wake(c);
-        }
-        pendingAwake.Clear();
-    }
-
-    /// <summary>Runs <paramref name="build"/> with waking deferred until it returns, as a prefab is made.</summary>
-    public T Construct<T>(Func<T> build)
-    {
-        var pendingAwake = new List<Component>();
-        PushConstruction(pendingAwake);
-        T result;
-        try { result = build(); }
-        finally { PopConstruction(); }
-        FlushAwake(pendingAwake);
-        return result;
-    }
-
-    internal void OnComponentAdded(Component c)
-    {
-        if (construction.Count > 0) { construction.Peek().Add(c); return; }
-        if (c.SceneObject.ActiveInHierarchy) Wake(c);
-    }
-
-    private void Wake(Component c)
-    {
-        if (!c.Awoken)
-        {
-            c.Awoken = true;
-            try { c.InvokeAwake(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name}.Awake on {c.Name} failed: {e}"); }
-        }
-        if (c is Behaviour b && b.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
-        {
-            try { b.CallEnable(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnEnable on {c.Name} failed: {e}"); }
-        }
-    }
-
-    internal void OnActiveChanged(SceneObject obj, bool active)
-    {
-        var list = obj.Components;
-        if (active)
-        {
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c.IsDestroyed || IsPending(c)) continue;
-                Wake(c);
-            }
-        }
-        else
-        {
-            Routines.StopAllOn(obj);
-            for (int i = 0; i < list.Count; i++)
-            {
-                if (list[i] is Behaviour b && !b.IsDestroyed)
-                {
-                    try { b.CallDisable(); }
-                    catch (Exception e) { Log.Error($"{b.GetType().Name}.OnDisable on {b.Name} failed: {e}"); }
-                }
-            }
-        }
-    }
-
-    private bool IsPending(Component c)
-    {
-        foreach (var list in construction)
-            if (list.Contains(c)) return true;
-        return false;
-    }
-
-    internal void OnComponentRemoved(Component c)
-    {
-        if (c is Behaviour b && b.UpdateIndex >= 0) compactBehaviours = true;
-    }
-
-    internal void QueueDestroy(SceneObject obj)
-    {
-        if (obj.IsDestroyed || obj.DestroyQueued) return;
-        obj.DestroyQueued = true;
-        destroyQueue.Add(obj);
-    }
-
-    internal void QueueDestroy(Component c)
-    {
-        if (!c.IsDestroyed && !componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
-    }
-
-    /// <summary>Applies every Destroy called this frame.</summary>
-    public void FlushDestroyQueue()
-    {
-        // Destroying may queue more (OnDestroy destroying others); loop until quiet.
-        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
-        {
-            for (int i = 0; i < componentDestroyQueue.Count; i++)
-            {
-                var c = componentDestroyQueue[i];
-                if (!c.IsDestroyed) c.SceneObject.RemoveComponentNow(c);
-            }
-            componentDestroyQueue.Clear();
-            for (int i = 0; i < destroyQueue.Count; i++) destroyQueue[i].DestroyNow();
-            destroyQueue.Clear();
-        }
-        if (compactBehaviours) CompactBehaviours();
-    }
-
-    private void CompactBehaviours()
-    {
-        compactBehaviours = false;
-        int w = 0;
-        for (int r = 0; r < behaviours.Count; r++)
-        {
-            var b = behaviours[r];
-            if (b.IsDestroyed) { b.UpdateIndex = -1; continue; }
-            b.UpdateIndex = w;
-            behaviours[w++] = b;
-        }
-        behaviours.RemoveRange(w, behaviours.Count - w);
-        RemoveStarted();
     }
 
     // Application events ----------------------------------------------------
