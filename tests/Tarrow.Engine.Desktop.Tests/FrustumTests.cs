@@ -15,7 +15,7 @@ public class FrustumTests
     [InlineData(0, 0, 10, 1f, true)]
     [InlineData(0, 7, 10, 2f, true)]       // just outside the top edge, but its radius reaches in
     [InlineData(0, 9, 10, 1f, false)]      // above the top edge
-    public void KeepsOnlySpheresThatReachTheView(float x, float y, float z, float radius, bool visible)
+    public void Keeps_only_spheres_that_reach_the_view(float x, float y, float z, float radius, bool visible)
     {
         using var host = new HeadlessHost();
         host.Runtime.Screen.SetSize(1600, 900);
@@ -27,7 +27,7 @@ public class FrustumTests
     }
 
     [Fact]
-    public void MaxScaleReadsTheLargestAxis()
+    public void Max_scale_reads_the_largest_axis()
     {
         var world = Matrix4x4.CreateScale(1, 3, 2) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(5, 0, 0);
         Assert.Equal(3f, Frustum.MaxScale(world), 4);

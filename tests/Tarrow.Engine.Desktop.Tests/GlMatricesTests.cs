@@ -21,7 +21,7 @@ public class GlMatricesTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WorldPointsLandWhereTheCameraSays(bool orthographic)
+    public void World_points_land_where_the_camera_says(bool orthographic)
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(host, orthographic);
@@ -37,7 +37,7 @@ public class GlMatricesTests
     }
 
     [Fact]
-    public void NearAndFarPlanesMapToGlDepthRange()
+    public void Near_and_far_planes_map_to_the_GL_depth_range()
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(host, false);
@@ -51,7 +51,7 @@ public class GlMatricesTests
     }
 
     [Fact]
-    public void ModelMatrixIsAppliedBeforeTheCamera()
+    public void Model_matrix_is_applied_before_the_camera()
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(host, false);
@@ -67,7 +67,7 @@ public class GlMatricesTests
     }
 
     [Fact]
-    public void ScreenPixelsKeepYUp()
+    public void Screen_pixels_keep_y_up()
     {
         var m = GlMatrices.ScreenPixels(1280, 800);
         var lowerLeft = GlMatrices.Apply(m, new Vector4(0, 0, 0, 1));

@@ -8,7 +8,7 @@ namespace Tarrow.Engine.Desktop.Tests;
 public class MappingTests
 {
     [Fact]
-    public void EveryEngineKeyHasItsOwnRaylibKey()
+    public void Every_engine_key_has_its_own_raylib_key()
     {
         var seen = new HashSet<KeyboardKey>();
         for (var k = Key.None + 1; k < Key.Count; k++)
@@ -23,7 +23,7 @@ public class MappingTests
     }
 
     [Fact]
-    public void MeshExpansionSkipsTrianglesWithBadIndices()
+    public void Mesh_expansion_skips_triangles_with_bad_indices()
     {
         var mesh = new Mesh
         {

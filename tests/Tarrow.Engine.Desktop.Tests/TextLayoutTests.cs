@@ -28,14 +28,14 @@ public class TextLayoutTests
     [InlineData("extraordinary day", 50, new[] { "extraordinary", "day" })]
     [InlineData("a\n\nb", 500, new[] { "a", "", "b" })]
     [InlineData("ab  cd", 30, new[] { "ab", "cd" })]
-    public void WrapsAtWordBoundaries(string text, float width, string[] expected)
+    public void Wraps_at_word_boundaries(string text, float width, string[] expected)
     {
         var lines = Layout(text, new Vector2(width, 100));
         Assert.Equal(expected, Texts(text, lines));
     }
 
     [Fact]
-    public void WithoutWrapOnlyNewlinesBreak()
+    public void Without_wrap_only_newlines_break()
     {
         const string text = "one two three\nfour";
         Assert.Equal(new[] { "one two three", "four" }, Texts(text, Layout(text, new Vector2(30, 100), wrap: false)));
@@ -46,7 +46,7 @@ public class TextLayoutTests
     [InlineData(TextAnchor.UpperCenter, 35, 100)]
     [InlineData(TextAnchor.MiddleRight, 70, 60)]
     [InlineData(TextAnchor.LowerCenter, 35, 20)]
-    public void PlacesTheBlockByItsAnchor(TextAnchor anchor, float x, float top)
+    public void Places_the_block_by_its_anchor(TextAnchor anchor, float x, float top)
     {
         // "abc" is 30 wide in a 100 x 100 box; one line 20 high.
         var line = Assert.Single(Layout("abc", new Vector2(100, 100), anchor));
@@ -56,7 +56,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void TrailingSpacesDoNotShiftCentredLines()
+    public void Trailing_spaces_do_not_shift_centred_lines()
     {
         var lines = Layout("ab cd", new Vector2(25, 100), TextAnchor.UpperCenter);
         Assert.Equal(2, lines.Count);
@@ -65,7 +65,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void LineSpacingSpreadsLinesAndCentresTheTallerBlock()
+    public void Line_spacing_spreads_lines_and_centres_the_taller_block()
     {
         var lines = Layout("a\nb", new Vector2(100, 100), TextAnchor.MiddleLeft, spacing: 1.5f);
         // Two lines of 30 make a block of 60, centred in 100: tops at 80 and 50.
@@ -74,7 +74,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void FontFileMetricsReadTheSystemFont()
+    public void Font_file_metrics_read_the_system_font()
     {
         var path = SdfFont.Candidates(null).FirstOrDefault(File.Exists);
         if (path == null) return;
@@ -84,7 +84,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void FontFileMetricsRejectAFileThatIsNoFont()
+    public void Font_file_metrics_reject_a_file_that_is_no_font()
     {
         Assert.Throws<InvalidDataException>(() => FontFileMetrics.Read("not a font at all"u8));
     }

@@ -19,7 +19,7 @@ public sealed class ChartFileTests
     });
 
     [Fact]
-    public void WrittenChartReadsBackTheSame()
+    public void Written_chart_reads_back_the_same()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarrow-chart-" + Guid.NewGuid().ToString("N"));
         try
@@ -56,7 +56,7 @@ public sealed class ChartFileTests
     }
 
     [Fact]
-    public void PayloadReadsAsThePartsReadThem()
+    public void Payload_reads_as_the_parts_read_them()
     {
         var chart = Sample();
         var events = chart.FirstTrack!.Events;
@@ -83,7 +83,7 @@ public sealed class ChartFileTests
     [InlineData("{ \"name\": \"S\", \"audio\": \"S\", \"sampleRate\": 44100.5, \"tracks\": [] }", "field \"sampleRate\": must be a whole number (is 44100.5)")]
     [InlineData("{ \"name\": \"S\", \"audio\": \"S\", \"sampleRate\": 44100, \"tracks\": [] }", "field \"tracks\": must hold at least one track")]
     [InlineData("{ \"name\": \"S\", \"audio\": \"S\", \"sampleRate\": 44100, \"tracks\": [ { \"events\": [] } ] }", "track 0, field \"id\": is missing")]
-    public void BrokenChartNamesTheFileAndField(string json, string expected)
+    public void Broken_chart_names_the_file_and_field(string json, string expected)
     {
         var e = Assert.Throws<ChartFormatException>(() => ChartFile.Parse(json, "content/charts/S.chart.json"));
         Assert.StartsWith("content/charts/S.chart.json: ", e.Message);
@@ -100,14 +100,14 @@ public sealed class ChartFileTests
     [InlineData("{ \"start\": 1, \"end\": 1, \"text\": 1000 }", "event 0, field \"text\": must be a string (is 1000)")]
     [InlineData("{ \"start\": 1, \"end\": 1, \"value\": 3 }", "event 0, field \"value\": is not a known field")]
     [InlineData("{ \"start\": 1, \"end\": 3000000000 }", "event 0, field \"end\": must be a whole number (is 3000000000)")]
-    public void BrokenEventNamesTheTrackEventAndField(string events, string expected)
+    public void Broken_event_names_the_track_event_and_field(string events, string expected)
     {
         var e = Assert.Throws<ChartFormatException>(() => ChartFile.Parse(Good.Replace("EVENTS", events), "S.chart.json"));
         Assert.Contains("track 0 (\"notes\"), " + expected, e.Message);
     }
 
     [Fact]
-    public void MissingFileIsAChartError()
+    public void Missing_file_is_a_chart_error()
     {
         string path = Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N") + ".chart.json");
         var e = Assert.Throws<ChartFormatException>(() => ChartFile.Read(path));
@@ -115,7 +115,7 @@ public sealed class ChartFileTests
     }
 
     [Fact]
-    public void HandWrittenChartMayCarryComments()
+    public void Hand_written_chart_may_carry_comments()
     {
         var chart = ChartFile.Parse(Good.Replace("EVENTS", "// the first command\n{ \"start\": 1, \"end\": 1, \"text\": \"Show\" }"), "Guide.chart.json");
         Assert.True(chart.FirstTrack![0].IsText("Show"));

@@ -48,7 +48,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void EventsFireOnceInChartOrderAsProcessedTimePassesThem()
+    public void Events_fire_once_in_chart_order_as_processed_time_passes_them()
     {
         var rig = new Rig(new[] { Track("a", 100, 200, 200, 500), Track("b", 0, 200, 300) });
         Assert.Equal(new[] { "b:0" }, rig.Frame(0));
@@ -68,7 +68,7 @@ public sealed class MusicPlayerTests
     [Theory]
     [InlineData("pause")]
     [InlineData("pitch0")]
-    public void PauseAndPitchZeroHoldTime(string hold)
+    public void Pause_and_pitch_zero_hold_time(string hold)
     {
         var rig = new Rig(100, 200);
         rig.Frame(150);
@@ -84,7 +84,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void SeekForwardSkipsTheEventsPassedOver()
+    public void Seek_forward_skips_the_events_passed_over()
     {
         var rig = new Rig(100, 200, 300, 400);
         Assert.Equal(new[] { "notes:100" }, rig.Frame(150));
@@ -96,7 +96,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void SeekBackFiresTheEventsAgain()
+    public void Seek_back_fires_the_events_again()
     {
         var rig = new Rig(100, 200, 300);
         Assert.Equal(new[] { "notes:100", "notes:200", "notes:300" }, rig.Frame(350));
@@ -109,7 +109,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void AudioRewoundBehindThePlayersBackIsAJump()
+    public void Audio_rewound_behind_the_players_back_is_a_jump()
     {
         var rig = new Rig(100, 200);
         rig.Frame(250);
@@ -120,7 +120,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void EventDelayShiftsProcessedTimeAndDelivery()
+    public void Event_delay_shifts_processed_time_and_delivery()
     {
         // 0.05 s at 1000 Hz: processed time runs 50 samples behind the audio.
         var rig = new Rig(new[] { Track("notes", 0, 100) }, delaySeconds: 0.05);
@@ -138,7 +138,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void ResetTimingRestartsProcessedTimeAndCursorsAtThePosition()
+    public void Reset_timing_restarts_processed_time_and_cursors_at_the_position()
     {
         var rig = new Rig(new[] { Track("notes", 0, 100, 200) }, delaySeconds: 0.02);
         rig.Frame(300);
@@ -150,7 +150,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void DroppedDelayedEventsNeverFire()
+    public void Dropped_delayed_events_never_fire()
     {
         var rig = new Rig(new[] { Track("notes", 100, 120, 300) }, delaySeconds: 0.05);
         rig.Frame(130);                                // heard up to 130, processed up to 80
@@ -160,7 +160,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void CallbackThatSeeksEndsTheFramesDispatch()
+    public void Callback_that_seeks_ends_the_frames_dispatch()
     {
         var rig = new Rig(100, 200);
         rig.Player.RegisterEventCallback("notes", e => { if (e.StartSample == 100) rig.Player.Seek(0); });
@@ -170,7 +170,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void CallbacksFollowRegistrationAndSurviveAFailingListener()
+    public void Callbacks_follow_registration_and_survive_a_failing_listener()
     {
         var rig = new Rig(100, 200, 300);
         using var log = new Logger { WriteToConsole = false };
@@ -190,7 +190,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void RegistryFindsChartsByNameAndUnloadsTheLoadedOne()
+    public void Registry_finds_charts_by_name_and_unloads_the_loaded_one()
     {
         var rig = new Rig(100);
         var other = new Chart("Other", "Other", 48000, new[] { Track("notes", 5) });
@@ -209,7 +209,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void LoadAtASampleSetsTheAudioAndWaitsUnplayed()
+    public void Load_at_a_sample_sets_the_audio_and_waits_unplayed()
     {
         var rig = new Rig(100, 200, 300);
         rig.Frame(50);
@@ -223,7 +223,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void PositionFollowsAClipWithAnotherSampleRate()
+    public void Position_follows_a_clip_with_another_sample_rate()
     {
         var rig = new Rig(1000);
         rig.Output.SampleRate = 2000;                  // the clip runs at twice the chart's rate
@@ -235,7 +235,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void EventsArriveDuringTheFrameBeforeUpdate()
+    public void Events_arrive_during_the_frame_before_update()
     {
         using var host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false });
         var runtime = host.Runtime;
@@ -270,7 +270,7 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
-    public void DispatchAllocatesNothing()
+    public void Dispatch_allocates_nothing()
     {
         var starts = new int[4000];
         for (int i = 0; i < starts.Length; i++) starts[i] = i * 25;

@@ -95,7 +95,7 @@ public class TweenHandleTests
     }
 
     [Fact]
-    public void BindingsDriveTheirTargets()
+    public void Bindings_drive_their_targets()
     {
         using var host = TestHost.Make(0.5f);
         var parent = new SceneObject("Parent");
