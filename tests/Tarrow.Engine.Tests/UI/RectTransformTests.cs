@@ -28,6 +28,35 @@ public class RectTransformTests
         Assert.Equal(new Rect(expected[2], expected[3], expected[4], expected[5]), rt.Rect);
     }
 
+    // The layout words on the 1080 x 1920 canvas, with the screen rectangle each should cover worked out by hand.
+    public static TheoryData<string, Rect> LayoutWordCases => new()
+    {
+        { "corner", new Rect(930, 1770, 110, 110) },
+        { "centre", new Rect(440, 1060, 200, 100) },
+        { "stretch", new Rect(10, 40, 1040, 1860) },
+        { "band across", new Rect(0, -70, 1080, 80) },
+        { "band down", new Rect(80, 100, 8, 1720) },
+        { "region", new Rect(30, 970, 1020, 940) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayoutWordCases))]
+    public void Layout_words_cover_what_they_say(string shape, Rect expected)
+    {
+        using var bed = new UITestBed();
+        var rt = UI.CreateObject("R", bed.Root);
+        _ = shape switch
+        {
+            "corner" => rt.Place(Anchor.TopRight, new(110, 110), new(-40, -40)),
+            "centre" => rt.Place(Anchor.Centre, new(200, 100), new(0, 150)),
+            "stretch" => rt.Stretch(new Margins(Left: 10, Top: 20, Right: 30, Bottom: 40)),
+            "band across" => rt.StretchAcross(Anchor.BottomCentre, 80, offsetY: 10, pivot: Anchor.TopCentre),
+            "band down" => rt.StretchDown(Anchor.MiddleLeft, 8, offsetX: 80, inset: 100),
+            _ => rt.Fill(Anchor.MiddleLeft, Anchor.TopRight, new Margins(30, 10, 30, 10)),
+        };
+        Assert.Equal(expected, rt.WorldBounds);
+    }
+
     [Fact]
     public void Nested_rect_is_placed_in_its_parents_rect_and_world_corners_are_screen_pixels()
     {
