@@ -185,11 +185,6 @@ public sealed partial class Disk
     /// <summary>A/D and the pad's shoulders start a roll straight away.</summary>
     private void KeyRoll(BeatType direction)
     {
-        if (!TouchEnable || DisableRolling == direction) return;
-        if (direction == BeatType.RollLeft) onToRollLeft.Invoke();
-        else onToRollRight.Invoke();
-        state = direction;
-        curRollSpeed = rollMinSpeed;
-        HoldControls();
+        if (TouchEnable) Switch2RollState(direction);
     }
 }
