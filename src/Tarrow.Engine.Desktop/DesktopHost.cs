@@ -88,6 +88,7 @@ public sealed class DesktopHost
         try
         {
             OpenWindow(runtime);
+            input.WatchRawButtons(runtime.Logger);
             var font = SdfFont.Load(FontPath);
             Log.Info($"Interface font: {font.Source}{(font.IsSdf ? $" (distance field, {font.BaseSize} px)" : "")}.");
             runtime.FontMetrics = font;
@@ -103,6 +104,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            input.StopRawButtons();
             runtime.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }

@@ -10,7 +10,8 @@ namespace Tarrow.Engine.Desktop;
 /// and the extra ones the host makes while it waits for the next frame), and stamps each change with
 /// the time it was seen; <see cref="Flush"/> hands them to the runtime just before a frame, each with
 /// how long before the frame it happened. A key pressed and released between two polls is still
-/// caught from raylib's queue of pressed keys. The mouse's y is flipped so it counts up from the
+/// caught from raylib's queue of pressed keys, and a click from the X server's own reports (see
+/// <see cref="X11Buttons"/>). The mouse's y is flipped so it counts up from the
 /// window's bottom edge, like every screen point in the game.
 /// </summary>
 internal sealed class DesktopInput
@@ -30,7 +31,8 @@ internal sealed class DesktopInput
     private const float AxisStep = 0.01f;
 
     private readonly bool[] keys = new bool[(int)Key.Count];
-    private readonly bool[] buttons = new bool[Buttons.Length];
+    private readonly MouseButtonMerge buttons;
+    private X11Buttons? rawButtons;
     private readonly bool[] padButtons = new bool[(int)PadButton.Count];
     private readonly float[] padAxes = new float[(int)PadAxis.Count];
     private Vector2 mouse = new(float.NaN);
@@ -69,6 +71,18 @@ internal sealed class DesktopInput
         map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
         map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
         return map;
+    }
+
+    public DesktopInput() => buttons = new MouseButtonMerge(Buttons.Length, ButtonChanged);
+
+    /// <summary>Reads the X server's own button reports from now on, where it has them (call once the window is open).</summary>
+    public void WatchRawButtons(Logger? log) => rawButtons ??= X11Buttons.TryStart(log);
+
+    /// <summary>Stops reading the X server's reports.</summary>
+    public void StopRawButtons()
+    {
+        rawButtons?.Dispose();
+        rawButtons = null;
     }
 
     /// <summary>The raylib key for an engine key (Null for None).</summary>
@@ -123,18 +137,20 @@ internal sealed class DesktopInput
             mouse = position;
             Note(InputEvent.Pointer(InputEventKind.PointerMove, 0, position), now);
         }
-        for (int b = 0; b < Buttons.Length; b++)
+        if (rawButtons != null)
         {
-            bool down = Raylib.IsMouseButtonDown(Buttons[b]);
-            if (down == buttons[b]) continue;
-            buttons[b] = down;
-            Note(InputEvent.Pointer(down ? InputEventKind.PointerDown : InputEventKind.PointerUp, b, position), now);
+            bool takesClicks = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+            while (rawButtons.TryTake(out var report)) buttons.Raw(report, takesClicks);
         }
+        for (int b = 0; b < Buttons.Length; b++) buttons.Polled(b, Raylib.IsMouseButtonDown(Buttons[b]), now);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) Note(new InputEvent(InputEventKind.Scroll, 0, Value: wheel), now);
 
         PumpPad(now);
     }
+
+    private void ButtonChanged(int button, bool down, long at) =>
+        Note(InputEvent.Pointer(down ? InputEventKind.PointerDown : InputEventKind.PointerUp, button, mouse), at);
 
     private bool AltHeld() => keys[(int)Key.LeftAlt] || keys[(int)Key.RightAlt];
 
@@ -210,7 +226,7 @@ internal sealed class DesktopInput
     public void Forget()
     {
         Array.Clear(keys);
-        Array.Clear(buttons);
+        buttons.Forget();
         seenCount = 0;
     }
 }

@@ -39,6 +39,12 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>How far a press moves before it is a drag, in reference units (pixels at a 1920-high window).</summary>
     public float DragThreshold { get; set; } = 10;
 
+    /// <summary>
+    /// The least a press moves before it is a drag, in pixels at 96 dpi, however small the window: reference
+    /// units shrink with it (4 pixels at 800 high), and a hand's wobble while clicking does not.
+    /// </summary>
+    public const float MinDragPixels = 10;
+
     /// <summary>The pointer as handlers last saw it.</summary>
     public PointerEventData Pointer => pointer;
 
@@ -68,7 +74,7 @@ public sealed class EventSystem : IFrameSystem
         get
         {
             var s = Owner.Screen;
-            return DragThreshold * Canvas.ScaleFor(s.Width, s.Height);
+            return MathF.Max(DragThreshold * Canvas.ScaleFor(s.Width, s.Height), MinDragPixels * s.Dpi / 96f);
         }
     }
 

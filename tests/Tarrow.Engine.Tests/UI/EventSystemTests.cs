@@ -143,6 +143,25 @@ public class EventSystemTests
         Assert.False(button.IsPressed);
     }
 
+    [Theory]
+    [InlineData(7f, 1)]
+    [InlineData(40f, 0)]
+    public void In_a_small_window_a_click_that_wobbles_a_few_pixels_still_clicks(float wobble, int clicks)
+    {
+        // A 540 x 960 window: reference units are half a pixel, but a hand's wobble is still pixels.
+        using var s = new ScrollBed(screenWidth: 540, screenHeight: 960);
+        var button = UI.Create<Button>("Row", s.Content);
+        button.SceneObject.AddComponent<Image>();
+        ((RectTransform)button.Transform).Set(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 100));
+        int clicked = 0;
+        button.OnClick.AddListener(() => clicked++);
+        s.Host.RunFrame();
+
+        var from = new Vector2(270, 480 + 75);
+        s.Host.Drag(from, from + new Vector2(0, wobble), 3);
+        Assert.Equal(clicks, clicked);
+    }
+
     [Fact]
     public void Handlers_get_the_drag_sequence_and_the_pointer_over_ui_flag()
     {

@@ -5,9 +5,9 @@ namespace Tarrow.Engine.Tests.Interface;
 /// <summary>A 400 × 400 vertical scroll view in the middle of the screen over a 1200-tall list.</summary>
 public sealed class ScrollBed : IDisposable
 {
-    public ScrollBed(MovementType movement = MovementType.Elastic)
+    public ScrollBed(MovementType movement = MovementType.Elastic, int screenWidth = 1080, int screenHeight = 1920)
     {
-        Bed = new UITestBed();
+        Bed = new UITestBed(screenWidth, screenHeight);
         var view = Bed.Image("View", Vector2.Zero, new(400, 400));
         view.SceneObject.AddComponent<RectMask>();
         Content = UI.CreateObject("Content", view.Transform);
