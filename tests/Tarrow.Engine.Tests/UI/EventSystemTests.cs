@@ -122,18 +122,25 @@ public class EventSystemTests
         Assert.Equal(Vector3.One, button.Transform.LocalScale);
     }
 
+    /// <summary>A button the width of the scroll view's content, at its top.</summary>
+    private static Button TopRow(ScrollBed s, Action clicked)
+    {
+        var button = UI.Create<Button>("Row", s.Content);
+        button.SceneObject.AddComponent<Image>();
+        ((RectTransform)button.Transform).Set(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 100));
+        button.OnClick.AddListener(() => clicked());
+        s.Host.RunFrame();
+        return button;
+    }
+
     [Theory]
     [InlineData(5f, 1, 0f)]
     [InlineData(150f, 0, 120f)]
     public void Drag_that_starts_on_a_button_in_a_scroll_view_scrolls_it_instead_of_clicking(float distance, int clicks, float scrolled)
     {
         using var s = new ScrollBed();
-        var button = UI.Create<Button>("Row", s.Content);
-        button.SceneObject.AddComponent<Image>();
-        ((RectTransform)button.Transform).Set(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 100));
         int clicked = 0;
-        button.OnClick.AddListener(() => clicked++);
-        s.Host.RunFrame();
+        var button = TopRow(s, () => clicked++);
 
         var from = UITestBed.Screen(0, 150);
         s.Host.Drag(from, from + new Vector2(0, distance), 5);
@@ -150,12 +157,8 @@ public class EventSystemTests
     {
         // A 540 x 960 window: reference units are half a pixel, but a hand's wobble is still pixels.
         using var s = new ScrollBed(screenWidth: 540, screenHeight: 960);
-        var button = UI.Create<Button>("Row", s.Content);
-        button.SceneObject.AddComponent<Image>();
-        ((RectTransform)button.Transform).Set(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 100));
         int clicked = 0;
-        button.OnClick.AddListener(() => clicked++);
-        s.Host.RunFrame();
+        var button = TopRow(s, () => clicked++);
 
         var from = new Vector2(270, 480 + 75);
         s.Host.Drag(from, from + new Vector2(0, wobble), 3);
