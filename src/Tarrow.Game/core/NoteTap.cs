@@ -49,6 +49,12 @@ public sealed class NoteTap : NoteObject
     {
         if (check || heldBackInPass == rgc.JudgePass || trackedEvent == null) return double.PositiveInfinity;
         if (double.IsNaN(graceEnd)) return StartSample;
+        if (rgc.JudgeSample < StartSample)
+        {
+            // The music wound back before the note (a revive's rewind): it arrives afresh.
+            graceEnd = graceLook = double.NaN;
+            return StartSample;
+        }
         var disk = rgc.disk;
         float seconds = disk?.SecondsToWindow(beatType) ?? float.NaN;
         if (float.IsNaN(seconds) || Time.DeltaTime <= 0) return graceEnd;
