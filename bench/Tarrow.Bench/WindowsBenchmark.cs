@@ -13,7 +13,8 @@ namespace Tarrow.Bench;
 /// than the one before (5 ms steps from 350 ms early to 150 ms late), played at a fixed frame rate
 /// on the headless host with the health kept full. The judgements then say, in milliseconds from
 /// the note, from when to when a press still scores Perfect and Great: a turn key from the wheel at
-/// rest and from the other shape, and a gentle and a fast swipe for a roll's start.
+/// rest and from the other shape, and a gentle and a fast swipe for a roll's start; then the turns
+/// again with each assist on.
 /// </summary>
 public static class WindowsBenchmark
 {
@@ -23,6 +24,19 @@ public static class WindowsBenchmark
     private static readonly int[] Rates = [30, 60, 144];
 
     private enum Probe { TurnFromRest, TurnFromOtherShape, RollSwipe, RollFastSwipe }
+
+    // Each probe as played, then the turns again with each assist on.
+    private static readonly (Probe Probe, Assists Assists)[] Rows =
+    {
+        (Probe.TurnFromRest, Assists.None),
+        (Probe.TurnFromOtherShape, Assists.None),
+        (Probe.RollSwipe, Assists.None),
+        (Probe.RollFastSwipe, Assists.None),
+        (Probe.TurnFromRest, Assists.Snap),
+        (Probe.TurnFromOtherShape, Assists.Snap),
+        (Probe.TurnFromRest, Assists.LateGrace),
+        (Probe.TurnFromOtherShape, Assists.LateGrace),
+    };
 
     public static int Run(string[] args)
     {
@@ -36,14 +50,16 @@ public static class WindowsBenchmark
         table.AppendLine("| rate | press | Perfect from | Perfect to | Great from | Great to |");
         table.AppendLine("|---|---|---|---|---|---|");
         foreach (int hz in Rates)
-            foreach (var probe in Enum.GetValues<Probe>())
+            foreach (var (probe, assists) in Rows)
             {
-                var grades = Play(probe, hz);
+                var grades = Play(probe, hz, assists);
                 if (grades == null) return 2;
-                table.AppendLine($"| {hz} Hz | {Describe(probe)} | {Range(grades, ComboType.Prefect)} | {Range(grades, ComboType.Great)} |");
+                string with = assists == Assists.None ? "" : $" ({string.Join(", ", AssistNames.Names(assists))})";
+                table.AppendLine($"| {hz} Hz | {Describe(probe)}{with} | {Range(grades, ComboType.Prefect)} | {Range(grades, ComboType.Great)} |");
             }
         table.AppendLine();
         table.AppendLine("A key held from earlier than the first press measured (350 ms) still scores, so \"from\" is where the measurement starts when it reads -350.");
+        table.AppendLine("With the snappy wheel a press at 0 ms ties with its note (the press counts first); the script places its presses to a sample of the song, so at some rates the note falls a sample ahead and the last press that scores reads -5.");
         table.AppendLine("Published windows of other games, for comparison (± ms around the note):");
         table.AppendLine("- StepMania, judge 4: Flawless ±22.5, Perfect ±45, Great ±90, Good ±135, Bad ±180.");
         table.AppendLine("- osu!, overall difficulty 8: 300 ±32, 100 ±76, 50 ±120 (80 − 6·OD, 140 − 8·OD, 200 − 10·OD).");
@@ -73,11 +89,11 @@ public static class WindowsBenchmark
     }
 
     /// <summary>Each offset's judgement (null where no judgement came), or null when the run failed.</summary>
-    private static ComboType?[]? Play(Probe probe, int hz)
+    private static ComboType?[]? Play(Probe probe, int hz, Assists assists)
     {
         using var host = LevelBenchmark.GameHost();
         host.Step = 1f / hz;
-        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song } });
+        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Assists = assists });
         GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(5));
         var chart = Path.Combine(Path.GetTempPath(), $"tarrow-windows-{Guid.NewGuid():N}.chart.json");
         File.WriteAllText(chart, Chart(probe));

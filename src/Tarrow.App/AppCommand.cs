@@ -53,12 +53,16 @@ public static class AppCommand
         {
             Description = "Milliseconds (-300 to 300) the notes are drawn ahead of the clock, for this run (headless runs use 0 unless given).",
         };
+        var assist = new Option<string[]>("--assist")
+        {
+            Description = $"Turn an assist on for this run (repeatable): {Tarrow.Kv.AssistNames.List}. Runs with an assist on say so in the results and the report.",
+        };
         var listSongs = new Option<bool>("--list-songs") { Description = "List the songs: id, title, tempo, length and note counts, then quit." };
         var checkContent = new Option<bool>("--check-content") { Description = "Check every song, chart and the catalogue; one line per problem; exit 2 when there is any." };
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset,
+            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset, assist,
         };
         root.SetAction(parsed =>
         {
@@ -81,7 +85,7 @@ public static class AppCommand
                 : parsed.GetValue(hz) != null && !parsed.GetValue(headless) ? "--hz sets the headless host's clock; it goes with --headless."
                 : parsed.GetValue(hz) is { } h && HeadlessClock.Parse(h) == null ? $"--hz is a whole number of frames per second from 1 to 1000, or random, not \"{h}\"."
                 : BadOffset("--audio-offset", parsed.GetValue(audioOffset)) ?? BadOffset("--visual-offset", parsed.GetValue(visualOffset))
-                ?? BadPress(parsed.GetValue(press));
+                ?? BadPress(parsed.GetValue(press)) ?? BadAssist(parsed.GetValue(assist));
             if (problem != null)
             {
                 Console.Error.WriteLine(problem);
@@ -120,6 +124,7 @@ public static class AppCommand
                 Presses = Presses(parsed.GetValue(press)),
                 AudioOffsetMs = parsed.GetValue(audioOffset),
                 VisualOffsetMs = parsed.GetValue(visualOffset),
+                Assists = AssistsFrom(parsed.GetValue(assist)),
             };
             return Launch(launch);
         });
@@ -155,6 +160,21 @@ public static class AppCommand
         foreach (var p in presses ?? Array.Empty<string>())
             if (Tarrow.Game.Runner.KeyPresses.Parse(p, out _) is { } parsed) list.Add(parsed);
         return list.ToArray();
+    }
+
+    private static string? BadAssist(string[]? names)
+    {
+        foreach (var n in names ?? Array.Empty<string>())
+            if (!Tarrow.Kv.AssistNames.TryParse(n, out _)) return $"--assist is one of {Tarrow.Kv.AssistNames.List}, not \"{n}\".";
+        return null;
+    }
+
+    private static Tarrow.Kv.Assists AssistsFrom(string[]? names)
+    {
+        var on = Tarrow.Kv.Assists.None;
+        foreach (var n in names ?? Array.Empty<string>())
+            if (Tarrow.Kv.AssistNames.TryParse(n, out var a)) on |= a;
+        return on;
     }
 
     private static string? BadRevive(string[]? choices)
@@ -212,6 +232,8 @@ public sealed record LaunchOptions
     /// <summary>--audio-offset and --visual-offset: this run's offsets in milliseconds, or null for the stored ones.</summary>
     public int? AudioOffsetMs { get; init; }
     public int? VisualOffsetMs { get; init; }
+    /// <summary>--assist: assists on for this run.</summary>
+    public Tarrow.Kv.Assists Assists { get; init; }
 
     public RuntimeOptions ToRuntimeOptions(bool headless) => new()
     {

@@ -36,6 +36,7 @@ public static class DesktopRun
                 Guided = options.Guided,
                 AudioOffsetMs = options.AudioOffsetMs,
                 VisualOffsetMs = options.VisualOffsetMs,
+                Assists = options.Assists,
             });
             if (SongRun.Wanted(options))
             {

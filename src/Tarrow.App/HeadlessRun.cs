@@ -44,6 +44,7 @@ public static class HeadlessRun
             // No sound card to tune to: the stored offsets belong to the player's window, not to a check.
             AudioOffsetMs = options.AudioOffsetMs ?? 0,
             VisualOffsetMs = options.VisualOffsetMs ?? 0,
+            Assists = options.Assists,
             PrepareOnly = options.Song != null ? new[] { options.Song } : runner ? new[] { "Guide", Tarrow.Kv.GameManager.FirstSongId } : null,
         });
         Tarrow.Game.Runner.KeyPresses.Post(host.Runtime, options.Presses);

@@ -19,6 +19,8 @@ public sealed record BootOptions
     /// <summary>This run's audio and visual offsets in milliseconds instead of the stored ones; null keeps the stored one.</summary>
     public int? AudioOffsetMs { get; init; }
     public int? VisualOffsetMs { get; init; }
+    /// <summary>Assists on for this run, beside the stored ones.</summary>
+    public Tarrow.Kv.Assists Assists { get; init; }
 }
 
 /// <summary>Registers the game's scenes with a runtime and loads the first one.</summary>
@@ -29,7 +31,9 @@ public static class GameBoot
         runtime.MakeCurrent();
         CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(GameBoot).Assembly);
         // Before the first frame, so the window opens with the player's display settings.
-        Tarrow.Kv.GameSettings.Load(runtime).UseRunOffsets(options.AudioOffsetMs, options.VisualOffsetMs);
+        var settings = Tarrow.Kv.GameSettings.Load(runtime);
+        settings.UseRunOffsets(options.AudioOffsetMs, options.VisualOffsetMs);
+        settings.UseRunAssists(options.Assists);
         var content = GameContent.Create(runtime, options.SongsLoadInFrame, options.Songs);
         if (options.PrepareOnly != null) content.PrepareSongs(options.PrepareOnly);
         runtime.Scenes.Register(LaunchScene.Name, 0, scene => LaunchScene.Build(scene, options));

@@ -33,6 +33,7 @@ public class CommandLineTests
     [InlineData("--headless", "--audio-offset", "301")]
     [InlineData("--headless", "--visual-offset", "-301")]
     [InlineData("--headless", "--audio-offset", "late")]
+    [InlineData("--headless", "--assist", "snap", "--assist", "autopilot")]
     public void Bad_command_lines_exit_with_the_usage_code(params string[] args) =>
         Assert.Equal(AppCommand.ExitUsage, AppCommand.Run(args));
 
@@ -60,6 +61,37 @@ public class CommandLineTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_assist_is_refused_with_the_names_there_are()
+    {
+        var (code, _, stderr) = GameProcess.Run("--headless", "--assist", "Snap");
+        Assert.Equal(AppCommand.ExitUsage, code);
+        Assert.Contains("--assist is one of snap, late-grace, not \"Snap\".", stderr);
+    }
+
+    [Fact]
+    public void A_run_with_assists_says_so_in_its_report()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarrow-assists-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // One square at 3 s and the end two seconds later, on the tutorial song's audio.
+            var chart = Path.Combine(dir, "short.chart.json");
+            File.WriteAllText(chart, "{ \"name\": \"Guide\", \"audio\": \"Guide\", \"sampleRate\": 44100, \"tracks\": [ { \"id\": \"notes\", \"events\": ["
+                + "{ \"start\": 132300, \"end\": 132300, \"int\": 2 }, { \"start\": 220500, \"end\": 220500, \"text\": \"1000\" } ] } ] }");
+            var (code, stdout, stderr) = GameProcess.Run("--headless", "--data-dir", dir, "--song", "Guide", "--chart", chart, "--input", "auto",
+                "--assist", "late-grace", "--assist", "snap", "--report", "json");
+            Assert.True(code == AppCommand.ExitOk, stderr);
+            using var report = System.Text.Json.JsonDocument.Parse(stdout);
+            Assert.Equal(new[] { "snap", "late-grace" }, report.RootElement.GetProperty("assists").EnumerateArray().Select(a => a.GetString()));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 

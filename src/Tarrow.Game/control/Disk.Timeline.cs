@@ -148,18 +148,20 @@ public sealed partial class Disk
     {
         if (!TouchEnable || holding) return;
         holding = true;
+        bool steered = false;
         if (leftHeld || rightHeld)
         {
             StopRollForInput();
             curSpeed = moveSpeed;
             bool left = leftHeld && (!rightHeld || leftPressedLast);
             targetAngle = left ? -limit : limit;
-            keyHeld = true;
+            keyHeld = steered = true;
         }
         else if (keyHeld)
         {
             keyHeld = false;
             targetAngle = 0;
+            steered = true;
         }
 
         if (MathF.Abs(stickX) > StickDeadZone)
@@ -167,13 +169,17 @@ public sealed partial class Disk
             StopRollForInput();
             curSpeed = moveSpeed;
             targetAngle = stickX * limit;
-            stickHeld = true;
+            stickHeld = steered = true;
         }
         else if (stickHeld)
         {
             stickHeld = false;
             targetAngle = 0;
+            steered = true;
         }
+        // The snappy-wheel assist: keys and the stick put the wheel where they point at once (a spin that
+        // cannot be stopped keeps spinning).
+        if (steered && !Rolling && GameSettings.Instance is { SnapWheel: true }) UpdateRotation(true);
         holding = false;
     }
 

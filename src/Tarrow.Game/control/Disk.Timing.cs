@@ -22,13 +22,26 @@ public sealed partial class Disk
     /// Seconds the wheel, left to ease on, still needs to reach <paramref name="shape"/>'s perfect window;
     /// NaN when its target lies outside the window (it will not get there by itself).
     /// </summary>
-    public float SecondsToPerfect(BeatType shape)
+    public float SecondsToPerfect(BeatType shape) => SecondsInto(PerfectWindow(shape), 0f);
+
+    /// <summary>
+    /// Seconds the wheel, left to ease on, still needs to stand in <paramref name="shape"/>'s window (where it
+    /// matches at all); 0 when it stands there, NaN when it will not get there by itself (spinning, or its
+    /// target lies outside). The moment aimed at is a hair inside the edge, so the wheel matches there.
+    /// </summary>
+    public float SecondsToWindow(BeatType shape)
     {
-        var window = PerfectWindow(shape);
+        var w = shape == BeatType.Triangle ? triangleAngle : squareAngle;
+        return SecondsInto((-w.Y, -w.X), 0.01f);
+    }
+
+    private float SecondsInto((float Min, float Max) window, float inset)
+    {
         float now = CurrentAngle, target = AngleConver(targetAngle);
-        if (Rolling || target < window.Min || target > window.Max) return float.NaN;
+        if (Rolling) return float.NaN;
         if (now >= window.Min && now <= window.Max) return 0f;
-        float edge = now < window.Min ? window.Min : window.Max;
+        if (target < window.Min || target > window.Max) return float.NaN;
+        float edge = now < window.Min ? MathF.Min(window.Min + inset, target) : MathF.Max(window.Max - inset, target);
         return EaseSecondsTo(now, target, edge);
     }
 

@@ -40,7 +40,9 @@ public sealed partial class RhythmGameController
         {
             float toPerfect = disk.SecondsToPerfect(note.beatType);
             if (float.IsNaN(toPerfect)) return;
-            ms = toPerfect * 1000;
+            // Met in the late grace: late by the grace used as well.
+            double lateBy = Math.Max(0, JudgeSample - note.StartSample) / SampleRate / Math.Max(audioCom?.Pitch ?? 1f, 0.01f);
+            ms = (float)(toPerfect + lateBy) * 1000;
         }
         hitErrors.Add(new HitError(note.StartSample / (double)SampleRate, ms));
     }

@@ -8,12 +8,13 @@ public sealed partial class RhythmGameController
 {
     /// <summary>
     /// Judges a tap note against the wheel. Null when the tutorial or forced guidance took the
-    /// miss over: the note then stays unjudged.
+    /// miss over: the note then stays unjudged. A <paramref name="late"/> hit (in the late grace) is Great.
     /// </summary>
-    public bool? CheckMatch(NoteObject note)
+    public bool? CheckMatch(NoteObject note, bool late = false)
     {
         var level = ComboType.None;
         bool matched = disk != null && disk.Matched(note.beatType, out level);
+        if (matched && late) level = ComboType.Great;
         if (InGuide && !matched)
         {
             OnGuideMiss(note);

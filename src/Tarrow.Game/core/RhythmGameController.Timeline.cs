@@ -57,6 +57,7 @@ public sealed partial class RhythmGameController
     private void JudgeFrame()
     {
         WatchWheelTiming();
+        NoteAssistsInPlay();
         double to = DelayedSampleTime;
         // A jump back (a rewind, a seek, a restart) starts the span afresh where the clock now is.
         double from = double.IsNaN(judgedTo) || to < judgedTo ? to : judgedTo;

@@ -393,7 +393,11 @@ public sealed partial class RhythmGameController : Behaviour
     public void ResetMusic(bool resetcombo)
     {
         // A song starting over starts its timing afresh too.
-        if (resetcombo) hitErrors.Clear();
+        if (resetcombo)
+        {
+            hitErrors.Clear();
+            ForgetAssistsUsed();
+        }
         StopWindBack(playOn: false);
         EndForcedWait();
         if (Happying)

@@ -23,6 +23,7 @@ public sealed class GameSettings
     public const string QualityKey = "RenderQuality";
     public const string ReducedFlashingKey = "ReducedFlashing", ShowFrameRateKey = "ShowFrameRate", InterfaceScaleKey = "InterfaceScale";
     public const string WheelSensitivityKey = "WheelSensitivity", AnalyticsKey = "Analytics";
+    public const string SnapWheelKey = "AssistSnap", LateGraceKey = "AssistLateGrace";
     public static readonly string[] BindingKeys = { "KeyTurnLeft", "KeyTurnRight", "KeyRollLeft", "KeyRollRight" };
 
     /// <summary>The frame caps offered: the display's rate, 60, 120, 144, none.</summary>
@@ -42,6 +43,9 @@ public sealed class GameSettings
     // Offsets given for one run on the command line: used instead of the stored ones, never written.
     private int? runAudioOffsetMs, runVisualOffsetMs;
     private bool reducedFlashing, showFrameRate, analytics;
+    private Assists storedAssists;
+    // Assists given for one run on the command line: on beside the stored ones, never written.
+    private Assists runAssists;
 
     /// <summary>Raised after any option changed.</summary>
     public event Action? Changed;
@@ -224,6 +228,32 @@ public sealed class GameSettings
         _ => "Spins right",
     };
 
+    /// <summary>Assists on now: the stored ones and the run's own (the command line's).</summary>
+    public Assists Assists => storedAssists | runAssists;
+
+    /// <summary>Turn keys and the pad's stick put the wheel on its target at once (default off).</summary>
+    public bool SnapWheel { get => (Assists & Assists.Snap) != 0; set => SetAssist(Assists.Snap, SnapWheelKey, value); }
+    /// <summary>A shape the wheel reaches up to 80 ms after its note still scores Great (default off).</summary>
+    public bool LateGrace { get => (Assists & Assists.LateGrace) != 0; set => SetAssist(Assists.LateGrace, LateGraceKey, value); }
+
+    /// <summary>Assists on for this run only, beside the stored ones; switching one off in the options ends it.</summary>
+    public void UseRunAssists(Assists assists)
+    {
+        if ((runAssists | assists) == runAssists) return;
+        runAssists |= assists;
+        Changed?.Invoke();
+    }
+
+    private void SetAssist(Assists flag, string key, bool on)
+    {
+        bool was = (Assists & flag) != 0;
+        if (!on) runAssists &= ~flag;
+        bool stored = (storedAssists & flag) != 0;
+        storedAssists = on ? storedAssists | flag : storedAssists & ~flag;
+        if (stored != on) WriteBool(key, on);
+        if (was != on) Changed?.Invoke();
+    }
+
     // Data ----------------------------------------------------------------------
 
     /// <summary>Write the game's analytics file (default on); off, nothing is written to it.</summary>
@@ -268,6 +298,7 @@ public sealed class GameSettings
         interfaceScale = ReadFloat(InterfaceScaleKey, 1f, MinInterfaceScale, 1f);
         wheelSensitivity = ReadFloat(WheelSensitivityKey, 1f, MinWheelSensitivity, MaxWheelSensitivity);
         analytics = ReadBool(AnalyticsKey, true);
+        storedAssists = (ReadBool(SnapWheelKey, false) ? Assists.Snap : 0) | (ReadBool(LateGraceKey, false) ? Assists.LateGrace : 0);
         ReadBindings();
     }
 

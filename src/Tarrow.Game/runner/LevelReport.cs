@@ -40,6 +40,8 @@ public sealed class LevelReport
     public List<(double At, float Ms)> Errors { get; } = new();
     public float ErrorMeanMs { get; set; }
     public float ErrorSpreadMs { get; set; }
+    /// <summary>The assists that were on during the song, by their command-line names ("snap", "late-grace").</summary>
+    public List<string> Assists { get; } = new();
     /// <summary>Why a revive asked for could not be had.</summary>
     public List<string> Notes { get; } = new();
 
@@ -95,6 +97,9 @@ public sealed class LevelReport
             json.WriteNumber("late", HitSoundsLate);
             json.WriteNumber("calledOff", HitSoundsCalledOff);
             json.WriteEndObject();
+            json.WriteStartArray("assists");
+            foreach (var a in Assists) json.WriteStringValue(a);
+            json.WriteEndArray();
             json.WriteString("endedAt", EndedAt);
             json.WriteStartArray("notes");
             foreach (var n in Notes) json.WriteStringValue(n);
@@ -110,7 +115,8 @@ public sealed class LevelReport
         $"{Song}: score {Score}, Prefect {Prefect}, Great {Great}, Miss {Miss}, stars {Stars}, " +
         $"{(Won ? "won" : "lost")}{(HealthZeroAt is { } z ? $", health reached 0 at {z:F2} s" : "")}" +
         $"{(RevivesAd + RevivesDiamond > 0 ? $", revived {RevivesAd} by advertisement and {RevivesDiamond} by diamonds" : "")}" +
-        $"{(EndedAt.Length > 0 ? $", ended at the {EndedAt} at {Progress:P0} of the song" : "")} ({Outcome})" +
+        $"{(EndedAt.Length > 0 ? $", ended at the {EndedAt} at {Progress:P0} of the song" : "")}" +
+        $"{(Assists.Count > 0 ? $", assists {string.Join(" and ", Assists)}" : "")} ({Outcome})" +
         $"{(Notes.Count > 0 ? "; " + string.Join("; ", Notes) : "")}" +
         $"{(Tutorial != null ? "; " + Tutorial.ToText() : "")}");
 }

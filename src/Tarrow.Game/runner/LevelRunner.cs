@@ -274,6 +274,7 @@ public sealed partial class LevelRunner : Behaviour
             report.HitSoundsCalledOff = rgc.HitSoundsCalledOff;
             foreach (var e in rgc.hitErrors) report.Errors.Add((e.At, e.Ms));
             (report.ErrorMeanMs, report.ErrorSpreadMs) = rgc.HitErrorStats();
+            report.Assists.AddRange(AssistNames.Names(rgc.AssistsUsed));
             report.Progress = rgc.MusicProgress;
             // A revived player can still reach the end of the song.
             report.Won = rgc.IsSuccess;

@@ -190,8 +190,11 @@ public static class OptionsPanelBuilder
         }
         Stepper(page, 4, "Drag sensitivity", () => $"{S?.WheelSensitivity ?? 1:0.0}×",
             d => { if (S != null) S.WheelSensitivity = MathF.Round((S.WheelSensitivity + d * 0.1f) * 10) / 10; });
-        Hint(page, 5, "Pad: left stick turns  ·  LB / RB spin  ·  A presses  ·  B goes back  ·  Start pauses  ·  D-pad moves between buttons");
-        Hint(page, 6, "Press a key's line, then the new key. Esc, Enter, Tab and F-keys are kept for the menus and the window.");
+        Switch(page, 5, "Snappy wheel", () => S?.SnapWheel ?? false, v => { if (S != null) S.SnapWheel = v; });
+        Switch(page, 6, "Late grace", () => S?.LateGrace ?? false, v => { if (S != null) S.LateGrace = v; });
+        Hint(page, 7, "Snappy wheel: keys and the stick turn the wheel at once. Late grace: a shape reached up to 80 ms late still scores Great. The results mark runs with either.");
+        Hint(page, 8, "Pad: left stick turns  ·  LB / RB spin  ·  A presses  ·  B goes back  ·  Start pauses  ·  D-pad moves between buttons");
+        Hint(page, 9, "Press a key's line, then the new key. Esc, Enter, Tab and F-keys are kept for the menus and the window.");
         return group;
     }
 

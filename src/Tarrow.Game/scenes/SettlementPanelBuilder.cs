@@ -74,6 +74,21 @@ public static class SettlementPanelBuilder
         bestText.Bold = true;
         best.SceneObject.SetActive(false);
 
+        // Opposite the new best: which assists the attempt had on, if any.
+        var assists = UI.Create<Image>("GoAssists", c);
+        assists.Sprite = Pictures.Bar;
+        assists.Type = ImageType.Sliced;
+        assists.Color = new Color(0.3f, 0.75f, 1f, 0.85f);
+        assists.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(-310, -430), new Vector2(200, 60));
+        var assistsCaption = Text(assists.RectTransform, "Text", "ASSISTED", 30, Color.White, Vector2.Zero, new Vector2(200, 60));
+        assistsCaption.RectTransform.Stretch();
+        assistsCaption.Bold = true;
+        var assistsList = Text(assists.RectTransform, "Which", "", 28, Soft, new Vector2(0, -62), new Vector2(260, 70));
+        assistsList.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(260, 70));
+        assistsList.Wrap = true;
+        assistsList.Alignment = TextAnchor.UpperCenter;
+        assists.SceneObject.SetActive(false);
+
         // The gold earned, with its coin; the coins fly from here to the total.
         var goldRow = UI.CreateObject("GoldRow", c);
         goldRow.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -GoldRowY), new Vector2(400, 90));
@@ -155,6 +170,8 @@ public static class SettlementPanelBuilder
             p.diamondText = diamonds;
             p.starText = stars;
             p.goBest = best.SceneObject;
+            p.goAssists = assists.SceneObject;
+            p.assistsText = assistsList;
             p.goStarList.AddRange(markers);
             p.goStar = starRow;
             p.goCrown = crownRow;

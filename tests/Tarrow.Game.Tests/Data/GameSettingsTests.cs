@@ -74,6 +74,31 @@ public sealed class GameSettingsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Stored_assists_survive_a_restart_and_a_run_s_own_are_never_stored()
+    {
+        using (Start())
+        {
+            var s = GameSettings.Instance!;
+            Assert.Equal(Assists.None, s.Assists);
+            s.UseRunAssists(Assists.Snap);
+            s.LateGrace = true;
+            Assert.Equal(Assists.Snap | Assists.LateGrace, s.Assists);
+        }
+        using (Start())
+        {
+            var s = GameSettings.Instance!;
+            Assert.Equal(Assists.LateGrace, s.Assists);
+            // Switched off in the options, an assist given for the run goes off too.
+            s.UseRunAssists(Assists.Snap | Assists.LateGrace);
+            s.SnapWheel = false;
+            s.LateGrace = false;
+            Assert.Equal(Assists.None, s.Assists);
+        }
+        using (Start())
+            Assert.Equal(Assists.None, GameSettings.Instance!.Assists);
+    }
+
     // A stored value of the wrong kind or out of range: the default, and a log line naming the setting.
     [Theory]
     [InlineData("MasterVolume", "text", "loud")]
@@ -85,6 +110,7 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("InterfaceScale", "float", "NaN")]
     [InlineData("KeyTurnLeft", "text", "Escape")]
     [InlineData("KeyRollRight", "text", "NoSuchKey")]
+    [InlineData("AssistLateGrace", "int", "2")]
     public void A_bad_stored_value_falls_back_to_its_default_with_a_log_line(string key, string kind, string value)
     {
         using var host = Start(store =>
@@ -106,6 +132,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(1f, s.InterfaceScale);
         Assert.Equal(Key.Left, s.Binding(WheelAction.TurnLeft));
         Assert.Equal(Key.D, s.Binding(WheelAction.RollRight));
+        Assert.False(s.LateGrace);
     }
 
     [Fact]

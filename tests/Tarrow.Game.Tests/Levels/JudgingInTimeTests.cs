@@ -193,7 +193,7 @@ public class JudgingInTimeTests
     }
 
     /// <summary>A chart file for a song's audio holding only these notes, ending two seconds after the last.</summary>
-    private static string ChartOf(string song, int sampleRate, IEnumerable<(int Sample, int Value)> notes)
+    internal static string ChartOf(string song, int sampleRate, IEnumerable<(int Sample, int Value)> notes)
     {
         var json = new System.Text.StringBuilder($"{{ \"name\": \"{song}\", \"audio\": \"{song}\", \"sampleRate\": {sampleRate}, \"tracks\": [ {{ \"id\": \"notes\", \"events\": [");
         int last = 0;

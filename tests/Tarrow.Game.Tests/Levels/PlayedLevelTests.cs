@@ -17,7 +17,7 @@ public class PlayedLevelTests
     /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
     internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
         List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int audioOffsetMs = 0, int visualOffsetMs = 0,
-        string song = Song)
+        string song = Song, Assists assists = Assists.None, Action<GameSettings>? options = null)
     {
         // A folder of its own, so the analytics read back are this play's and no earlier run's.
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests-" + Guid.NewGuid().ToString("N"));
@@ -45,7 +45,9 @@ public class PlayedLevelTests
             Songs = TestSongs.Shared,
             AudioOffsetMs = audioOffsetMs,
             VisualOffsetMs = visualOffsetMs,
+            Assists = assists,
         });
+        options?.Invoke(GameSettings.Instance!);
         host.Step = 1f / fps;
         host.Steps = steps;
         if (record != null) InputRecorder.Attach(host.Runtime, record);

@@ -26,6 +26,9 @@ public sealed partial class SettlementUIPanel : Behaviour
     public MusicItme? musicItme;
     public readonly List<MusicInfoItem> musicInfoItems = new();
     public SceneObject? goBest;
+    /// <summary>The mark of an attempt played with assists, and the line naming them.</summary>
+    public SceneObject? goAssists;
+    public Label? assistsText;
     public readonly List<StarCrownShowAnimator> goStarList = new();
     public SceneObject? goStar, goCrown;
     public Prefab? goMoveGold;
@@ -109,6 +112,7 @@ public sealed partial class SettlementUIPanel : Behaviour
         float progress = rgc?.MusicProgress ?? 0f;
         int speedUp = rgc?.speedUpIdx ?? 0;
         SetSettlementData(value, progress, speedUp);
+        ShowAssists(rgc?.AssistsUsed ?? Assists.None);
         IsShowGuide();
         NextBadge();
         MusicItemDataUpdate();
@@ -148,6 +152,12 @@ public sealed partial class SettlementUIPanel : Behaviour
         GoldSettlementMethods(value, getStarCrownCount, uiSpeed);
         SetScore(value);
         NewStarCrown(getStarCrownCount);
+    }
+
+    private void ShowAssists(Assists used)
+    {
+        goAssists?.SetActive(used != Assists.None);
+        if (assistsText != null) assistsText.Text = string.Join("\n", AssistNames.Titles(used));
     }
 
     private void SetMusicName()
