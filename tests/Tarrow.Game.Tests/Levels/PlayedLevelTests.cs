@@ -21,55 +21,54 @@ public class PlayedLevelTests
     {
         // A folder of its own, so the analytics read back are this play's and no earlier run's.
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests-" + Guid.NewGuid().ToString("N"));
-        try { return PlayIn(dataDir, mode, script, chart, errorsExpected, fps, revives, adFailRate, steps, record, audioOffsetMs, visualOffsetMs, song); }
+        try { return PlayIn(); }
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
-    }
 
-    private static LevelReport PlayIn(string dataDir, RunnerInput mode, List<ScriptAction>? script, string? chart, bool errorsExpected, int fps,
-        List<string>? revives, float adFailRate, Func<float>? steps, string? record, int audioOffsetMs, int visualOffsetMs, string song)
-    {
-        using var host = new HeadlessHost(new RuntimeOptions
+        LevelReport PlayIn()
         {
-            LogToConsole = false,
-            PersistentSettings = false,
-            ContentDir = CatalogueFileTests.ContentDir(),
-            DataDir = dataDir,
-            IsDevelopmentBuild = true,
-        });
-        // The wall clock follows the game's own, so lengths of play are the song's, not the test's.
-        host.Runtime.UtcNow = () => WallStart.AddSeconds(host.Runtime.Clock.UnscaledTime);
-        Settings.SetFloat(Tarrow.Game.Services.AdSettings.FailRateSetting, adFailRate);
-        GameBoot.Start(host.Runtime, new BootOptions
-        {
-            PrepareOnly = new[] { song },
-            Songs = TestSongs.Shared,
-            AudioOffsetMs = audioOffsetMs,
-            VisualOffsetMs = visualOffsetMs,
-            Assists = assists,
-        });
-        options?.Invoke(GameSettings.Instance!);
-        host.Step = 1f / fps;
-        host.Steps = steps;
-        if (record != null) InputRecorder.Attach(host.Runtime, record);
-        Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
-        if (chart != null) GameContent.Instance.Library.ChartOverrides[song] = chart;
-        LevelReport? report = null;
-        var holder = new SceneObject("Runner");
-        host.Runtime.Scenes.KeepAlive(holder);
-        holder.AddComponent<LevelRunner>(r =>
-        {
-            r.SongId = song;
-            r.Mode = mode;
-            r.Script = script ?? new List<ScriptAction>();
-            r.Finished = x => report = x;
-            r.Revives = revives ?? new List<string>();
-        });
-        Assert.True(host.RunUntil(() => report != null, 240 * 3000), "the song did not finish");
-        if (!errorsExpected) Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
-        else lastBanner = NoticeBanner.Instance?.Text?.Text ?? "";
-        host.Runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Flush();
-        lastAnalytics = File.ReadAllLines(Path.Combine(dataDir, Tarrow.Game.Services.AnalyticsService.FileName));
-        return report!;
+            using var host = new HeadlessHost(new RuntimeOptions
+            {
+                LogToConsole = false,
+                PersistentSettings = false,
+                ContentDir = CatalogueFileTests.ContentDir(),
+                DataDir = dataDir,
+                IsDevelopmentBuild = true,
+            });
+            // The wall clock follows the game's own, so lengths of play are the song's, not the test's.
+            host.Runtime.UtcNow = () => WallStart.AddSeconds(host.Runtime.Clock.UnscaledTime);
+            Settings.SetFloat(Tarrow.Game.Services.AdSettings.FailRateSetting, adFailRate);
+            GameBoot.Start(host.Runtime, new BootOptions
+            {
+                PrepareOnly = new[] { song },
+                Songs = TestSongs.Shared,
+                AudioOffsetMs = audioOffsetMs,
+                VisualOffsetMs = visualOffsetMs,
+                Assists = assists,
+            });
+            options?.Invoke(GameSettings.Instance!);
+            host.Step = 1f / fps;
+            host.Steps = steps;
+            if (record != null) InputRecorder.Attach(host.Runtime, record);
+            Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
+            if (chart != null) GameContent.Instance.Library.ChartOverrides[song] = chart;
+            LevelReport? report = null;
+            var holder = new SceneObject("Runner");
+            host.Runtime.Scenes.KeepAlive(holder);
+            holder.AddComponent<LevelRunner>(r =>
+            {
+                r.SongId = song;
+                r.Mode = mode;
+                r.Script = script ?? new List<ScriptAction>();
+                r.Finished = x => report = x;
+                r.Revives = revives ?? new List<string>();
+            });
+            Assert.True(host.RunUntil(() => report != null, 240 * 3000), "the song did not finish");
+            if (!errorsExpected) Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
+            else lastBanner = NoticeBanner.Instance?.Text?.Text ?? "";
+            host.Runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Flush();
+            lastAnalytics = File.ReadAllLines(Path.Combine(dataDir, Tarrow.Game.Services.AnalyticsService.FileName));
+            return report!;
+        }
     }
 
     [Theory]

@@ -243,7 +243,7 @@ public class SettlementTests
             var lines = File.ReadAllLines(service.FilePath)[mark..];
             string all = string.Join("\n", lines);
             foreach (var has in c.Has) Assert.True(all.Contains(has), $"{c}: {has}\n{all}");
-            foreach (var not in c.HasNot) Assert.False(all.Contains(not), $"{c}: {not}");
+            foreach (var not in c.HasNot) Assert.False(all.Contains(not), $"{c}: {not}\n{all}");
             panel.Hide();
             host.RunFrames(1);
         }
