@@ -39,6 +39,7 @@ public static class LaunchScene
 
         BuildCover(problem);
         NoticeBanner.Build();
+        root.AddComponent<SaveProblemNotice>();
         OptionsPanelBuilder.Build();
         CalibrationPanelBuilder.Build();
         FrameRateLabel.Build();

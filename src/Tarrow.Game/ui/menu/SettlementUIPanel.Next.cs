@@ -63,6 +63,8 @@ public sealed partial class SettlementUIPanel : IMusicItemPanel
     private void Pay(GameCacheData data, MusicInfoItem song)
     {
         string id = song.musicClipPath;
+        // The price and the unlock are saved together: never the gold gone and the song still locked.
+        using var together = GameCacheData.SaveTogether();
         switch (song.musicUnlockType)
         {
             case MusicUnlockType.GoldOrAdvertising:
