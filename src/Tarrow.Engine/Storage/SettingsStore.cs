@@ -382,9 +382,9 @@ public sealed class SettingsStore : IDisposable
     public void Dispose()
     {
         if (disposed) return;
-        // Whatever a batch still held is saved with the rest.
+        // Whatever a batch still held is saved with the rest, and a disk that has room again by now gets it all.
         batchDepth = 0;
-        if (SaveProblem == null || connection != null) Commit();
+        if (UnsavedCount > 0) RetrySave();
         disposed = true;
         commands?.Dispose();
         // Closing the last connection checkpoints the write-ahead log into the main file.
