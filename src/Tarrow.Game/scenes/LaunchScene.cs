@@ -39,7 +39,7 @@ public static class LaunchScene
 
         BuildCover(problem);
         NoticeBanner.Build();
-        root.AddComponent<SaveProblemNotice>();
+        SaveProblemNotice.Build(root);
         OptionsPanelBuilder.Build();
         CalibrationPanelBuilder.Build();
         FrameRateLabel.Build();

@@ -39,8 +39,9 @@ public sealed class SaveNoticeTests : IDisposable
         using var first = SettingsStore.Open(Path.Combine(folder, "settings.db"));
         first.SetInt("PlayerGold", 840);
 
-        Boot(folder);
+        var notice = Boot(folder);
         Assert.Contains("already open", Banner);
+        Assert.True(notice.Mark!.ActiveSelf);
         Assert.Equal(840, GameCacheData.Instance!.PlayerGold);
         GameCacheData.Instance.PlayerGoldUpdate(IncreaseOrDecrease.Increase, 280);
         first.SetInt("PlayerGold", 1_120);
@@ -67,12 +68,14 @@ public sealed class SaveNoticeTests : IDisposable
         GameCacheData.Instance!.PlayerGoldUpdate(IncreaseOrDecrease.Increase, 60);
         host!.RunSeconds(SaveProblemNotice.RetrySeconds + 1);
         Assert.Equal(said, notice.LastShown);
+        Assert.True(notice.Mark!.ActiveSelf);
 
         File.Delete(blocker);
         Directory.CreateDirectory(Path.Combine(blocker, "data"));
         host.RunSeconds(SaveProblemNotice.RetrySeconds + 1);
         Assert.Equal(SaveProblemNotice.SavedAgainText, notice.LastShown);
         Assert.Equal(SaveProblemNotice.SavedAgainText, Banner);
+        Assert.False(notice.Mark.ActiveSelf);
         host.Dispose();
         host = null;
         using var reopened = SettingsStore.Open(Path.Combine(blocker, "data", "settings.db"));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarrow.Engine;
 
 namespace Tarrow.Game;
@@ -6,10 +7,16 @@ namespace Tarrow.Game;
 /// Tells the player, once per problem, when their progress cannot be saved (a full or read-only
 /// disk, another copy of the game on the same data folder) or when their save file had to be set
 /// aside, and again when saving works once more. While the store holds writes back, it asks the
-/// store to try again every few seconds, so the record reaches the disk as soon as it can.
+/// store to try again every few seconds, so the record reaches the disk as soon as it can. A small
+/// mark at the foot of the window stays while nothing is saved, after the banner has gone.
 /// </summary>
 public sealed class SaveProblemNotice : Behaviour
 {
+    public const string MarkText = "Progress not being saved";
+
+    /// <summary>The mark at the foot of the window, shown while the progress is not saved.</summary>
+    public SceneObject? Mark;
+
     /// <summary>Seconds (real time) between two tries to save what is held in memory.</summary>
     public const float RetrySeconds = 5f;
 
@@ -18,6 +25,26 @@ public sealed class SaveProblemNotice : Behaviour
     private string? shownProblem;
     private bool shownRecovery;
     private float untilRetry = RetrySeconds;
+
+    /// <summary>Builds the notice with its mark, above the game and below the banner.</summary>
+    public static void Build(SceneObject host)
+    {
+        var canvas = UI.CreateCanvas("Save Notice", 199);
+        var pill = UI.Create<Image>("Not Saving", canvas.Transform);
+        pill.Sprite = Scenes.Pictures.RoundedPanel;
+        pill.Type = ImageType.Sliced;
+        pill.Color = new Color(0.35f, 0.05f, 0.12f, 0.85f);
+        pill.RaycastTarget = false;
+        pill.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(520, 64));
+        var text = UI.Create<Label>("Text", pill.Transform);
+        text.RectTransform.Stretch();
+        text.FontSize = 30;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Color(1f, 0.85f, 0.85f);
+        text.Text = MarkText;
+        pill.SceneObject.SetActive(false);
+        host.AddComponent<SaveProblemNotice>(n => n.Mark = pill.SceneObject);
+    }
 
     /// <summary>The last text this notice put on screen; null until it said anything.</summary>
     public string? LastShown { get; private set; }
@@ -42,6 +69,7 @@ public sealed class SaveProblemNotice : Behaviour
             }
         }
         if (problem == shownProblem) return;
+        Mark?.SetActive(problem != null);
         if (problem != null) Say(problem, store.IsSecondCopy ? 30f : 12f);
         else Say(SavedAgainText, 5f);
         shownProblem = problem;
