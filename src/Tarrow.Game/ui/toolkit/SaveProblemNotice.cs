@@ -30,17 +30,9 @@ public sealed class SaveProblemNotice : Behaviour
     public static void Build(SceneObject host)
     {
         var canvas = UI.CreateCanvas("Save Notice", 199);
-        var pill = UI.Create<Image>("Not Saving", canvas.Transform);
-        pill.Sprite = Scenes.Pictures.RoundedPanel;
-        pill.Type = ImageType.Sliced;
-        pill.Color = new Color(0.35f, 0.05f, 0.12f, 0.85f);
-        pill.RaycastTarget = false;
+        var (pill, text) = NoticeBanner.Plate("Not Saving", canvas.Transform, 0.85f, 30);
         pill.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(520, 64));
-        var text = UI.Create<Label>("Text", pill.Transform);
         text.RectTransform.Stretch();
-        text.FontSize = 30;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = new Color(1f, 0.85f, 0.85f);
         text.Text = MarkText;
         pill.SceneObject.SetActive(false);
         host.AddComponent<SaveProblemNotice>(n => n.Mark = pill.SceneObject);
