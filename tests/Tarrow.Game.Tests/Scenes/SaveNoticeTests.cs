@@ -82,4 +82,16 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Equal(60, reopened.GetInt("PlayerGold"));
         Assert.Equal(1, reopened.GetInt("InternalGuide"));
     }
+
+    [Fact]
+    public void A_save_file_that_is_not_a_database_is_set_aside_and_the_player_is_told_where()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.db"), "gold=840 and not a database at all, long enough for a header");
+        var notice = Boot(folder);
+        Assert.Contains("could not be read", notice.LastShown);
+        Assert.Contains("settings.corrupt-", Banner);
+        Assert.False(notice.Mark!.ActiveSelf);
+        Assert.Single(Directory.GetFiles(folder, "settings.corrupt-*.db"));
+    }
 }
