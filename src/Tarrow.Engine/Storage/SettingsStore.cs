@@ -30,7 +30,8 @@ public sealed class SettingsStore : IDisposable
     // Keys changed in memory and not yet committed: their new entry, or null for a deleted key.
     private readonly Dictionary<string, Entry?> unsaved = new(StringComparer.Ordinal);
     private SettingsLock? folderLock;
-    private bool secondCopy;
+    // Another copy holds the file, or this one could not read it: nothing this run holds may be written over it.
+    private bool neverSave;
     private SqliteConnection? connection;
     private Commands? commands;
     private bool clearAll;
@@ -73,11 +74,11 @@ public sealed class SettingsStore : IDisposable
     }
 
     internal SettingsStore(SqliteConnection? connection, Dictionary<string, Entry> cache, string? path,
-        SettingsLock? folderLock = null, string? problem = null, bool secondCopy = false)
+        SettingsLock? folderLock = null, string? problem = null, bool neverSave = false)
     {
         this.cache = cache;
         this.folderLock = folderLock;
-        this.secondCopy = secondCopy;
+        this.neverSave = neverSave;
         FilePath = path;
         SaveProblem = problem;
         if (connection != null) Attach(connection);
@@ -123,7 +124,10 @@ public sealed class SettingsStore : IDisposable
     public string? RecoveryNote { get; internal set; }
 
     /// <summary>True when another copy of the game holds this data folder: this store never writes.</summary>
-    public bool IsSecondCopy => secondCopy;
+    public bool IsSecondCopy => neverSave && SaveProblem == SettingsStoreOpener.SecondCopyProblem;
+
+    /// <summary>True when this store will not write during this run whatever the disk does (a second copy, an unreadable file).</summary>
+    public bool NeverSaves => neverSave;
 
     /// <summary>Changes kept in memory that are not on disk yet.</summary>
     public int UnsavedCount => unsaved.Count + (clearAll ? 1 : 0);
@@ -210,7 +214,7 @@ public sealed class SettingsStore : IDisposable
     /// </summary>
     public bool RetrySave()
     {
-        if (disposed || FilePath == null || IsSecondCopy) return SaveProblem == null;
+        if (disposed || FilePath == null || neverSave) return SaveProblem == null;
         if (connection == null)
         {
             if (folderLock == null)
@@ -219,7 +223,7 @@ public sealed class SettingsStore : IDisposable
                 if (outcome == SettingsLock.Outcome.HeldByOther)
                 {
                     // Another copy started while this one could not write: from now on it owns the record.
-                    secondCopy = true;
+                    neverSave = true;
                     SaveProblem = SettingsStoreOpener.SecondCopyProblem;
                     Log.Warning($"Settings: another copy of the game now holds {FilePath}; this one stops saving.");
                     return false;

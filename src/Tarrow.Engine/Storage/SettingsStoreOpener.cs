@@ -20,6 +20,8 @@ internal static class SettingsStoreOpener
         "Tarrow is already open with this player's progress. This copy does not save anything: close it and play on in the other one.";
     internal const string DiskFullProblem =
         "Your progress cannot be saved: the disk is full. Keep playing; it is saved as soon as there is room again.";
+    internal const string UnreadableProblem =
+        "Your saved progress cannot be read from the disk right now, so this session starts afresh and is not saved. Your saved progress is left as it is.";
     internal const string ReadOnlyProblem =
         "Your progress cannot be saved: the game's data folder cannot be written. Keep playing; it is saved as soon as it can be.";
 
@@ -31,7 +33,8 @@ internal static class SettingsStoreOpener
         if (outcome == SettingsLock.Outcome.HeldByOther)
         {
             Log.Warning($"Settings: another copy of the game holds {path}; this copy reads the record and saves nothing.");
-            return new SettingsStore(null, ReadSnapshot(path), path, null, SecondCopyProblem, secondCopy: true);
+            var copy = ReadSnapshot(path) ?? new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal);
+            return new SettingsStore(null, copy, path, null, SecondCopyProblem, neverSave: true);
         }
         if (!FolderWritable(folder, out string why, out bool full))
             return HeldInMemory(path, folderLock, full ? DiskFullProblem : ReadOnlyProblem,
@@ -84,35 +87,55 @@ internal static class SettingsStoreOpener
     private static SettingsStore HeldInMemory(string path, SettingsLock? folderLock, string problem, string reason)
     {
         Log.Error($"Settings: {reason}; {path} is left as it is, the record is kept in memory and saved once the disk takes writes again.");
-        return new SettingsStore(null, ReadSnapshot(path), path, folderLock, problem);
+        var snapshot = ReadSnapshot(path);
+        if (snapshot != null) return new SettingsStore(null, snapshot, path, folderLock, problem);
+        // What this run would save later was never read: saving it would write a fresh record over the player's.
+        Log.Error($"Settings: {path} cannot be read either; this run plays from an empty record and saves nothing.");
+        return new SettingsStore(null, new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal), path, folderLock,
+            UnreadableProblem, neverSave: true);
     }
 
-    /// <summary>The record in a file this copy cannot write, read without changing anything; empty when it cannot be read.</summary>
-    private static Dictionary<string, SettingsStore.Entry> ReadSnapshot(string path)
+    /// <summary>
+    /// The record in a file this copy cannot write, read without changing anything: empty when there
+    /// is no file, null when there is one that cannot be read.
+    /// </summary>
+    private static Dictionary<string, SettingsStore.Entry>? ReadSnapshot(string path)
     {
         if (!File.Exists(path)) return new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal);
         try
         {
             CheckHeader(path);
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadOnly,
-                Pooling = false,
-                DefaultTimeout = 2,
-            }.ToString());
-            connection.Open();
-            long tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE name = 'settings'"),
-                CultureInfo.InvariantCulture);
-            return tables == 0
-                ? new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal)
-                : SettingsStore.LoadAll(connection, path);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"Settings: {path} cannot be read either ({e.Message}); this run starts from an empty record and saves only what changes.");
-            return new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal);
+            return null;
         }
+        // A write-ahead log file needs its memory file beside it, which a read-only folder cannot take:
+        // then the file is read as it stands on disk, as an immutable file.
+        foreach (string source in new[] { path, new Uri(path).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = source,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                    DefaultTimeout = 2,
+                }.ToString());
+                connection.Open();
+                long tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE name = 'settings'"),
+                    CultureInfo.InvariantCulture);
+                return tables == 0
+                    ? new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal)
+                    : SettingsStore.LoadAll(connection, path);
+            }
+            catch (SqliteException)
+            {
+                // Tried again as an immutable file, then given up.
+            }
+        }
+        return null;
     }
 
     public static SettingsStore OpenInMemory()

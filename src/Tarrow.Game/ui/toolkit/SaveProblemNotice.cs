@@ -50,7 +50,7 @@ public sealed class SaveProblemNotice : Behaviour
             Say(note, 12f);
         }
         var problem = store.SaveProblem;
-        if (problem != null && !store.IsSecondCopy)
+        if (problem != null && !store.NeverSaves)
         {
             untilRetry -= Time.UnscaledDeltaTime;
             if (untilRetry <= 0)
@@ -62,7 +62,7 @@ public sealed class SaveProblemNotice : Behaviour
         }
         if (problem == shownProblem) return;
         Mark?.SetActive(problem != null);
-        if (problem != null) Say(problem, store.IsSecondCopy ? 30f : 12f);
+        if (problem != null) Say(problem, store.NeverSaves ? 30f : 12f);
         else Say(SavedAgainText, 5f);
         shownProblem = problem;
     }
