@@ -128,7 +128,7 @@ internal static class SettingsStoreOpener
                     CultureInfo.InvariantCulture);
                 return tables == 0
                     ? new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal)
-                    : SettingsStore.LoadAll(connection, path);
+                    : SettingsRows.LoadAll(connection, path);
             }
             catch (SqliteException)
             {
@@ -202,7 +202,7 @@ internal static class SettingsStoreOpener
             // full sync still makes every commit durable.
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
-            cache = SettingsStore.LoadAll(connection, path);
+            cache = SettingsRows.LoadAll(connection, path);
             return connection;
         }
         catch
