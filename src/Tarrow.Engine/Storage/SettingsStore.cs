@@ -96,6 +96,9 @@ public sealed class SettingsStore : IDisposable
     /// <summary>True when this store will not write during this run whatever the disk does (a second copy, an unreadable file).</summary>
     public bool NeverSaves => neverSave;
 
+    /// <summary>Transactions committed since the store opened: each a write, or a batch of them.</summary>
+    public long Commits { get; private set; }
+
     /// <summary>Changes kept in memory that are not on disk yet.</summary>
     public int UnsavedCount => unsaved.Count + (clearAll ? 1 : 0);
 
@@ -273,6 +276,7 @@ public sealed class SettingsStore : IDisposable
         }
         unsaved.Clear();
         clearAll = false;
+        Commits++;
         if (SaveProblem != null)
         {
             SaveProblem = null;

@@ -115,7 +115,10 @@ public class SettlementTests
         int gold = data.PlayerGold, sum = data.PlayGameStarSum;
         data.ExternalGuide = 0;
         data.SetMaxScore(Song, 0);
+        // Stars, star total, gold, best score and the tutorial flags are saved in one transaction.
+        long commits = host.Runtime.Settings.Commits;
         Finish(1.0f, 0, true, 4321);
+        Assert.Equal(commits + 1, host.Runtime.Settings.Commits);
         SettlementUIPanel.Instance!.HomeButtonCilck();
         Assert.Equal(gold + 280, data.PlayerGold);
         Assert.Equal(sum + 3, data.PlayGameStarSum);
