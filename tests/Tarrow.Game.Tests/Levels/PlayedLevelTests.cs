@@ -17,7 +17,21 @@ public class PlayedLevelTests
         List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int audioOffsetMs = 0, int visualOffsetMs = 0,
         string song = Song)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
+        // A folder of its own: the analytics lines read back are this run's alone, and it goes afterwards.
+        var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-played-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return PlayIn(dataDir, mode, script, chart, errorsExpected, fps, revives, adFailRate, steps, record, audioOffsetMs, visualOffsetMs, song);
+        }
+        finally
+        {
+            LiveLevel.DeleteFolder(dataDir);
+        }
+    }
+
+    private static LevelReport PlayIn(string dataDir, RunnerInput mode, List<ScriptAction>? script, string? chart, bool errorsExpected, int fps,
+        List<string>? revives, float adFailRate, Func<float>? steps, string? record, int audioOffsetMs, int visualOffsetMs, string song)
+    {
         using var host = new HeadlessHost(new RuntimeOptions
         {
             LogToConsole = false,
