@@ -44,6 +44,7 @@ public static class DesktopRun
                 var error = SongRun.Attach(runtime, options, report =>
                 {
                     SongRun.Print(report, options.Report);
+                    SongRun.SayIfUnsaved(runtime);
                     if (options.Report != null) runtime.Quit();
                 });
                 if (error != null)

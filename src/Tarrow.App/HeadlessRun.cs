@@ -68,6 +68,7 @@ public static class HeadlessRun
                 return AppCommand.ExitFailure;
             }
             SongRun.Print(result, options.Report);
+            SongRun.SayIfUnsaved(host.Runtime);
             // A tutorial left waiting for a move nobody makes cannot finish: the report says where.
             if (result.LoadFailed || result.Tutorial?.WaitingAt != null) return AppCommand.ExitFailure;
         }

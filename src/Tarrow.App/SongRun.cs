@@ -53,6 +53,17 @@ public static class SongRun
     public static void Print(LevelReport report, string? format) =>
         Console.WriteLine(format == "json" ? report.ToJson() : report.ToText());
 
+    /// <summary>
+    /// After a played song: when the player's record could not be saved (a full or read-only disk,
+    /// another copy of the game on the data folder), one try more, and if that fails too the console says so.
+    /// </summary>
+    public static void SayIfUnsaved(Runtime runtime)
+    {
+        var store = runtime.Settings;
+        if (store.SaveProblem == null || store.RetrySave()) return;
+        Console.Error.WriteLine(store.SaveProblem);
+    }
+
     /// <summary>Why a file given on the command line cannot be read as one, or null when it can.</summary>
     private static string? MissingFile(string path, string what) =>
         Directory.Exists(path) ? $"The {what} {path} is a folder; give a file."

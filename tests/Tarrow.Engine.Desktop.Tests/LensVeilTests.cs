@@ -9,7 +9,7 @@ namespace Tarrow.Engine.Desktop.Tests;
 /// A camera's veil is folded into what the camera draws; the picture must come out as a veil laid
 /// over the finished picture would leave it, for the sky, opaque, alpha-blended and additive colour.
 /// </summary>
-public class LensVeilTests(ITestOutputHelper output)
+public class LensVeilTests
 {
     private static readonly Color Sky = new(0.2f, 0.3f, 0.6f);
     private static readonly Color Veil = new(0.1f, 0f, 0.3f, 0.6f);
@@ -17,14 +17,10 @@ public class LensVeilTests(ITestOutputHelper output)
     private static readonly Color SeeThroughGreen = new(0f, 1f, 0.2f, 0.5f);
     private static readonly Color AddedRed = new(0.5f, 0.1f, 0f);
 
-    [Fact]
+    [SkippableFact]
     public void A_veiled_camera_draws_what_a_veil_over_its_picture_would_show()
     {
-        if (!DesktopHost.DisplayAvailable)
-        {
-            output.WriteLine("No DISPLAY: the window test needs an X server (CI runs it under xvfb-run); not run here.");
-            return;
-        }
+        Skip.IfNot(DesktopHost.DisplayAvailable, Needs.Display);
         var shot = Path.Combine(Path.GetTempPath(), "tarrow-lens-veil.png");
         File.Delete(shot);
         Camera camera = null!;

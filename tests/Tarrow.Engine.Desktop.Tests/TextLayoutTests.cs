@@ -73,11 +73,11 @@ public class TextLayoutTests
         Assert.Equal(50, lines[1].Top, 3);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Font_file_metrics_read_the_system_font()
     {
         var path = SdfFont.Candidates(null).FirstOrDefault(File.Exists);
-        if (path == null) return;
+        Skip.If(path == null, "No system font is installed (CI installs fonts-dejavu-core).");
         var (ascent, lineHeight) = FontFileMetrics.Read(File.ReadAllBytes(path));
         Assert.InRange(ascent, 0.6f, 0.95f);
         Assert.InRange(lineHeight, 1f, 1.4f);

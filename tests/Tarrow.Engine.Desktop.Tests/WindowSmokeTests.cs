@@ -18,17 +18,13 @@ public class WindowSmokeTests(ITestOutputHelper output)
         protected override void LateUpdate() => Canvas?.Build(Screen.Width, Screen.Height);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("high")]
     [InlineData("medium")]
     [InlineData("low")]
     public void Each_quality_tier_renders_scene_glow_and_interface_into_the_screenshot(string quality)
     {
-        if (!DesktopHost.DisplayAvailable)
-        {
-            output.WriteLine("No DISPLAY: the window smoke test needs an X server (CI runs it under xvfb-run); not run here.");
-            return;
-        }
+        Skip.IfNot(DesktopHost.DisplayAvailable, Needs.Display);
         var shot = Path.Combine(Path.GetTempPath(), $"tarrow-desktop-smoke-{quality}.png");
         File.Delete(shot);
         var scene = new TestScene();
@@ -103,14 +99,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_screen_with_nothing_bright_skips_the_glow()
     {
-        if (!DesktopHost.DisplayAvailable)
-        {
-            output.WriteLine("No DISPLAY: the window test needs an X server (CI runs it under xvfb-run); not run here.");
-            return;
-        }
+        Skip.IfNot(DesktopHost.DisplayAvailable, Needs.Display);
         var host = new DesktopHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false, DataDir = Path.GetTempPath() })
         {
             Frames = 10,

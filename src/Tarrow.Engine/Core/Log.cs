@@ -50,15 +50,54 @@ public sealed class Logger : IDisposable
             recent.Enqueue(entry);
             if (recent.Count > KeptLines) recent.Dequeue();
             var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
-            if (WriteToConsole)
-            {
-                if (level == LogLevel.Error) Console.Error.WriteLine(prefix + message);
-                else Console.WriteLine(prefix + message);
-            }
-            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
+            if (WriteToConsole) ToConsole(level, prefix + message);
+            if (file != null) ToFile($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
         }
         Logged?.Invoke(entry);
     }
+
+    /// <summary>A console that went away (a closed pipe) loses the line, never the game.</summary>
+    private static void ToConsole(LogLevel level, string line)
+    {
+        try
+        {
+            if (level == LogLevel.Error) Console.Error.WriteLine(line);
+            else Console.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// A log file that stops taking lines (a full disk) is closed and the lines after go to the
+    /// console only: nothing written to the log can end the game.
+    /// </summary>
+    private void ToFile(string line)
+    {
+        try
+        {
+            file!.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            var broken = file;
+            file = null;
+            try
+            {
+                broken?.Dispose();
+            }
+            catch (Exception closing) when (closing is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // Closing flushes the line that failed, which fails again; the file is let go regardless.
+            }
+            FileFailure = e.Message;
+            ToConsole(LogLevel.Warning, $"[warn] The log file cannot be written any more ({e.Message}); logging to the console only.");
+        }
+    }
+
+    /// <summary>Why the log file stopped taking lines, or null while it takes them.</summary>
+    public string? FileFailure { get; private set; }
 
     public LogEntry[] Recent()
     {

@@ -6,35 +6,136 @@ namespace Tarrow.Engine;
 /// <summary>
 /// Opens a settings file and recovers from a bad one: a file that is not a database, fails its
 /// integrity check or has another layout is moved aside, with its journal files, and a fresh one is
-/// made. Nothing is deleted, so a player's record can still be rescued by hand.
+/// made. Nothing is deleted, so a player's record can still be rescued by hand. A disk that is full
+/// or read-only, or a file another copy of the game holds, is no fault of the file: it stays where
+/// it is, and the store plays on from what it could read.
 /// </summary>
 internal static class SettingsStoreOpener
 {
-    private const int SqliteBusy = 5;
-    private const int SqliteLocked = 6;
+    private const int SqlitePerm = 3, SqliteReadOnly = 8, SqliteIoErr = 10, SqliteCorrupt = 11, SqliteFull = 13,
+        SqliteCantOpen = 14, SqliteNotADb = 26;
     private static readonly string[] Companions = { "-wal", "-shm", "-journal" };
+
+    internal const string SecondCopyProblem =
+        "Tarrow is already open with this player's progress. This copy does not save anything: close it and play on in the other one.";
+    internal const string DiskFullProblem =
+        "Your progress cannot be saved: the disk is full. Keep playing; it is saved as soon as there is room again.";
+    internal const string UnreadableProblem =
+        "Your saved progress cannot be read from the disk right now, so this session starts afresh and is not saved. Your saved progress is left as it is.";
+    internal const string ReadOnlyProblem =
+        "Your progress cannot be saved: the game's data folder cannot be written. Keep playing; it is saved as soon as it can be.";
 
     public static SettingsStore Open(string path, DateTime? now)
     {
         path = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(path)!;
-        if (!FolderWritable(folder, out string why))
-            return InMemoryBecause($"Settings: the data folder {folder} cannot be written ({why}); " +
-                                   "settings are kept in memory and will be lost when the game closes.");
+        var outcome = SettingsLock.TryTake(path, out var folderLock);
+        if (outcome == SettingsLock.Outcome.HeldByOther)
+        {
+            Log.Warning($"Settings: another copy of the game holds {path}; this copy reads the record and saves nothing.");
+            var copy = ReadSnapshot(path) ?? new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal);
+            return new SettingsStore(null, copy, path, null, SecondCopyProblem, neverSave: true);
+        }
+        if (!FolderWritable(folder, out string why, out bool full))
+            return HeldInMemory(path, folderLock, full ? DiskFullProblem : ReadOnlyProblem,
+                $"the data folder {folder} cannot be written ({why})");
         try
         {
-            return OpenFile(path);
+            return new SettingsStore(OpenFile(path, out var cache), cache, path, folderLock);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        catch (Exception e) when (IsDamaged(e))
         {
-            // Another copy of the game holds the file: leave it alone rather than move a live record.
-            return InMemoryBecause($"Settings: {path} is in use by another program ({e.Message}); " +
-                                   "settings are kept in memory and will be lost when the game closes.");
+            return Recover(path, Reason(e), now ?? DateTime.Now, folderLock);
         }
-        catch (Exception e) when (IsBadFile(e))
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            return Recover(path, Reason(e), now ?? DateTime.Now);
+            // A full or read-only disk, a missing permission: the file itself may be sound, so it is kept.
+            return HeldInMemory(path, folderLock, ProblemFor(e), $"{path} cannot be opened for writing ({e.Message})");
         }
+    }
+
+    /// <summary>Opens the file for writing again after the disk refused it; null while it still does.</summary>
+    internal static SqliteConnection? TryReopen(string path)
+    {
+        if (!FolderWritable(Path.GetDirectoryName(path)!, out _, out _)) return null;
+        try
+        {
+            return OpenFile(path, out _);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>What a failed write means to the player.</summary>
+    internal static string ProblemFor(Exception e) => e switch
+    {
+        SqliteException { SqliteErrorCode: SqliteReadOnly or SqlitePerm or SqliteCantOpen } => ReadOnlyProblem,
+        UnauthorizedAccessException => ReadOnlyProblem,
+        SqliteException { SqliteErrorCode: SqliteFull } => DiskFullProblem,
+        IOException io when IsNoSpace(io) => DiskFullProblem,
+        // "disk I/O error" is what SQLite says of a full disk while it grows its log or memory file.
+        SqliteException { SqliteErrorCode: SqliteIoErr } => DiskFullProblem,
+        _ => ReadOnlyProblem,
+    };
+
+    /// <summary>Only a file SQLite or the checks here find damaged, or not a database, is moved aside.</summary>
+    private static bool IsDamaged(Exception e) =>
+        e is InvalidDataException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADb };
+
+    private static SettingsStore HeldInMemory(string path, SettingsLock? folderLock, string problem, string reason)
+    {
+        Log.Error($"Settings: {reason}; {path} is left as it is, the record is kept in memory and saved once the disk takes writes again.");
+        var snapshot = ReadSnapshot(path);
+        if (snapshot != null) return new SettingsStore(null, snapshot, path, folderLock, problem);
+        // What this run would save later was never read: saving it would write a fresh record over the player's.
+        Log.Error($"Settings: {path} cannot be read either; this run plays from an empty record and saves nothing.");
+        return new SettingsStore(null, new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal), path, folderLock,
+            UnreadableProblem, neverSave: true);
+    }
+
+    /// <summary>
+    /// The record in a file this copy cannot write, read without changing anything: empty when there
+    /// is no file, null when there is one that cannot be read.
+    /// </summary>
+    private static Dictionary<string, SettingsStore.Entry>? ReadSnapshot(string path)
+    {
+        if (!File.Exists(path)) return new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal);
+        try
+        {
+            CheckHeader(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
+        // A write-ahead log file needs its memory file beside it, which a read-only folder cannot take:
+        // then the file is read as it stands on disk, as an immutable file.
+        foreach (string source in new[] { path, new Uri(path).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = source,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                    DefaultTimeout = 2,
+                }.ToString());
+                connection.Open();
+                long tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE name = 'settings'"),
+                    CultureInfo.InvariantCulture);
+                return tables == 0
+                    ? new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal)
+                    : SettingsRows.LoadAll(connection, path);
+            }
+            catch (SqliteException)
+            {
+                // Tried again as an immutable file, then given up.
+            }
+        }
+        return null;
     }
 
     public static SettingsStore OpenInMemory()
@@ -45,7 +146,7 @@ internal static class SettingsStoreOpener
         return new SettingsStore(connection, new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal), null);
     }
 
-    private static SettingsStore Recover(string path, string reason, DateTime now)
+    private static SettingsStore Recover(string path, string reason, DateTime now, SettingsLock? folderLock)
     {
         string aside;
         try
@@ -54,22 +155,26 @@ internal static class SettingsStoreOpener
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return InMemoryBecause($"Settings: {path} cannot be used ({reason}) and cannot be moved aside ({e.Message}); " +
-                                   "settings are kept in memory and will be lost when the game closes.");
+            Log.Error($"Settings: {path} cannot be used ({reason}) and cannot be moved aside ({e.Message}); " +
+                      "settings are kept in memory and will be lost when the game closes.");
+            return new SettingsStore(null, new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal), path, folderLock,
+                ProblemFor(e));
         }
         Log.Error($"Settings: {path} cannot be used ({reason}); moved it to {aside} and started a fresh settings file.");
+        string note = $"Your saved progress could not be read, so a new record was started. The old file is kept as {aside}.";
         try
         {
-            return OpenFile(path);
+            return new SettingsStore(OpenFile(path, out var cache), cache, path, folderLock) { RecoveryNote = note };
         }
-        catch (Exception e) when (IsBadFile(e))
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            return InMemoryBecause($"Settings: a fresh {path} cannot be made either ({Reason(e)}); " +
-                                   "settings are kept in memory and will be lost when the game closes.");
+            var store = HeldInMemory(path, folderLock, ProblemFor(e), $"a fresh {path} cannot be made either ({Reason(e)})");
+            store.RecoveryNote = note;
+            return store;
         }
     }
 
-    private static SettingsStore OpenFile(string path)
+    private static SqliteConnection OpenFile(string path, out Dictionary<string, SettingsStore.Entry> cache)
     {
         CheckHeader(path);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -97,8 +202,8 @@ internal static class SettingsStoreOpener
             // full sync still makes every commit durable.
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
-            var cache = SettingsStore.LoadAll(connection, path);
-            return new SettingsStore(connection, cache, path);
+            cache = SettingsRows.LoadAll(connection, path);
+            return connection;
         }
         catch
         {
@@ -187,32 +292,47 @@ internal static class SettingsStoreOpener
         return false;
     }
 
-    private static bool FolderWritable(string folder, out string why)
+    /// <summary>
+    /// Writes and syncs a page-sized probe: an empty file can still be made on a full disk, so only
+    /// real bytes on the disk prove that the folder takes a write.
+    /// </summary>
+    private static bool FolderWritable(string folder, out string why, out bool full)
     {
+        string probe = Path.Combine(folder, $".settings-probe-{Environment.ProcessId}");
         try
         {
             Directory.CreateDirectory(folder);
-            string probe = Path.Combine(folder, $".settings-probe-{Environment.ProcessId}");
-            File.WriteAllBytes(probe, Array.Empty<byte>());
-            File.Delete(probe);
+            using (var file = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                file.Write(new byte[4096]);
+                file.Flush(flushToDisk: true);
+            }
             why = "";
+            full = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             why = e.Message;
+            full = e is IOException io && IsNoSpace(io);
             return false;
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(probe);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A probe left on a read-only disk is harmless and replaced by the next one.
+            }
         }
     }
 
-    private static SettingsStore InMemoryBecause(string warning)
-    {
-        Log.Warning(warning);
-        return OpenInMemory();
-    }
-
-    private static bool IsBadFile(Exception e) =>
-        e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException;
+    /// <summary>ENOSPC on Linux and macOS, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    private static bool IsNoSpace(IOException e) =>
+        (e.HResult & 0xFFFF) is 28 or 112 or 39 || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
 
     private static string Reason(Exception e) => e.Message;
 

@@ -58,21 +58,21 @@ public sealed partial class GameCacheData : Behaviour
 
     // Currency -----------------------------------------------------------------
 
-    public int PlayerGold => Settings.GetInt("PlayerGold");
-    public int PlayerDiamond => Settings.GetInt("PlayerDiamond");
+    public int PlayerGold => StoredCount("PlayerGold");
+    public int PlayerDiamond => StoredCount("PlayerDiamond");
 
     public int PlayerGoldUpdate(IncreaseOrDecrease iod, int value)
     {
-        int balance = Settings.GetInt("PlayerGold");
+        int balance = StoredCount("PlayerGold");
         if (iod == IncreaseOrDecrease.Decrease)
         {
             AnalyticsUtility.UserAdd_Coins(-value);
-            balance = Math.Max(0, balance - value);
+            balance = Saturated(balance, -(long)value);
         }
         else if (iod == IncreaseOrDecrease.Increase)
         {
             AnalyticsUtility.UserAdd_Coins(value);
-            balance += value;
+            balance = Saturated(balance, value);
         }
         Settings.SetInt("PlayerGold", balance);
         return balance;
@@ -80,12 +80,18 @@ public sealed partial class GameCacheData : Behaviour
 
     public int PlayerDiamondUpdate(IncreaseOrDecrease iod, int value)
     {
-        int balance = Settings.GetInt("PlayerDiamond");
-        if (iod == IncreaseOrDecrease.Decrease) balance = Math.Max(0, balance - value);
-        else if (iod == IncreaseOrDecrease.Increase) balance += value;
+        int balance = StoredCount("PlayerDiamond");
+        if (iod == IncreaseOrDecrease.Decrease) balance = Saturated(balance, -(long)value);
+        else if (iod == IncreaseOrDecrease.Increase) balance = Saturated(balance, value);
         Settings.SetInt("PlayerDiamond", balance);
         return balance;
     }
+
+    /// <summary>A balance after a change, held between 0 and the largest whole number: a win on a full purse keeps it full.</summary>
+    public static int Saturated(int balance, long change) => (int)Math.Clamp(balance + change, 0, int.MaxValue);
+
+    /// <summary>Starts a set of writes that are saved together or not at all (the results of a play, a purchase).</summary>
+    public static SettingsStore.BatchScope SaveTogether() => Runtime.Current.Settings.Batch();
 
     // Per-song records -----------------------------------------------------------
 
@@ -93,7 +99,7 @@ public sealed partial class GameCacheData : Behaviour
 
     public void SetMusicUnlock(string id, int value) => WriteInt(musicUnlock, "MusicUnlock_" + id, value);
 
-    public int GetMusicStarCrownCount(string id) => CachedInt(musicStarCrownCount, "MusicStarCrownCount_" + id);
+    public int GetMusicStarCrownCount(string id) => CachedInt(musicStarCrownCount, "MusicStarCrownCount_" + id, MaxStarCrowns);
 
     public void SetMusicStarCrownCount(string id, int value)
     {
@@ -135,10 +141,10 @@ public sealed partial class GameCacheData : Behaviour
         Settings.SetFloat(key, value);
     }
 
-    private static int CachedInt(Dictionary<string, int> cache, string key)
+    private int CachedInt(Dictionary<string, int> cache, string key, int max = int.MaxValue)
     {
         if (cache.TryGetValue(key, out var v)) return v;
-        v = Settings.GetInt(key);
+        v = StoredCount(key, max);
         cache[key] = v;
         return v;
     }
@@ -153,7 +159,7 @@ public sealed partial class GameCacheData : Behaviour
 
     public int PlayGameStarSum
     {
-        get => Settings.GetInt("PlayGameStarSum");
+        get => StoredCount("PlayGameStarSum");
         set => Settings.SetInt("PlayGameStarSum", value);
     }
 
@@ -192,7 +198,7 @@ public sealed partial class GameCacheData : Behaviour
     public void SetRewarNumber(int vlaue) => Settings.SetInt("SetRewarNumber", vlaue);
     public int GetRewarNumber() => Settings.GetInt("SetRewarNumber");
     public void SetRweardReceive(int id, int value) => Settings.SetInt("Rweard_" + id, value);
-    public int GetRweardReceive(int id) => Settings.GetInt("Rweard_" + id);
+    public int GetRweardReceive(int id) => StoredCount("Rweard_" + id, 2);
 
     /// <summary>True, and the mark cleared, when the newly unlocked mysterious song has been played to a star.</summary>
     public bool GetNewMysteriousIsStar()

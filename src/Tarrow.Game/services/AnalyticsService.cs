@@ -22,7 +22,12 @@ public sealed class AnalyticsService : IFrameSystem, IDisposable
     public const string FileName = "analytics.jsonl";
     private readonly ConcurrentQueue<string> pending = new();
     private readonly AutoResetEvent wake = new(false);
-    private readonly ManualResetEventSlim idle = new(true);
+    // Flush's handshake: lines queued (main thread) against lines the writer has finished with
+    // (written, or given up on a disk that refuses them), counted under this gate.
+    private readonly object gate = new();
+    private long queued, handled;
+    // Lines the disk refused, written first at the writer's next try (writer thread only).
+    private readonly List<string> carried = new();
     private readonly Dictionary<string, object?> superProperties = new();
     private Thread? writer;
     private volatile bool stopping;
@@ -40,6 +45,15 @@ public sealed class AnalyticsService : IFrameSystem, IDisposable
     /// <summary>What the device reports about itself, as an analytics SDK presets it.</summary>
     public string PresetDeviceModel => Application.DeviceModel;
     public string PresetOsVersion => Application.OperatingSystem;
+
+    /// <summary>Lines recorded and not yet handed to the disk.</summary>
+    public long UnwrittenLines
+    {
+        get
+        {
+            lock (gate) return queued - handled;
+        }
+    }
 
     public void Tick()
     {
@@ -65,12 +79,26 @@ public sealed class AnalyticsService : IFrameSystem, IDisposable
     public void UserSetOnce(IReadOnlyDictionary<string, object?> props) => Write("user_set_once", null, props);
     public void UserAdd(IReadOnlyDictionary<string, object?> props) => Write("user_add", null, props);
 
-    /// <summary>Hands everything recorded so far to the disk and waits for it (a few milliseconds).</summary>
+    /// <summary>
+    /// Hands everything recorded so far to the disk and waits for it (a few milliseconds, at most two
+    /// seconds). It waits for those very lines: a line queued while the writer was closing the file
+    /// from an earlier batch is waited for too.
+    /// </summary>
     public void Flush()
     {
         if (writer == null) return;
+        long target;
+        lock (gate) target = queued;
         wake.Set();
-        idle.Wait(TimeSpan.FromSeconds(2));
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+        lock (gate)
+        {
+            while (handled < target)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left)) return;
+            }
+        }
     }
 
     private void Write(string type, string? eventName, IReadOnlyDictionary<string, object?>? props)
@@ -99,7 +127,7 @@ public sealed class AnalyticsService : IFrameSystem, IDisposable
             json.WriteEndObject();
         }
         pending.Enqueue(Encoding.UTF8.GetString(buffer.ToArray()));
-        idle.Reset();
+        lock (gate) queued++;
         EnsureWriter();
     }
 
@@ -156,26 +184,48 @@ public sealed class AnalyticsService : IFrameSystem, IDisposable
         while (true)
         {
             wake.WaitOne(500);
-            if (!pending.IsEmpty) Drain(file);
-            idle.Set();
+            if (!pending.IsEmpty || carried.Count > 0) Drain(file);
             if (stopping && pending.IsEmpty) return;
         }
     }
 
+    /// <summary>Lines kept for a disk that refuses them; past this the oldest go.</summary>
+    private const int MaxCarried = 10_000;
+
     private void Drain(string file)
     {
+        int taken = 0;
+        while (pending.TryDequeue(out var line))
+        {
+            carried.Add(line);
+            taken++;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            using var text = new StreamWriter(stream, new UTF8Encoding(false));
-            while (pending.TryDequeue(out var line)) text.WriteLine(line);
+            using (var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            using (var text = new StreamWriter(stream, new UTF8Encoding(false)))
+            {
+                foreach (var line in carried) text.WriteLine(line);
+            }
+            carried.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Analytics must never disturb play: report once, keep the lines for a later try.
+            // Analytics must never disturb play: report once, keep the lines for a later try. A line
+            // may then be written twice when the disk took part of a batch; none is lost.
             if (!warned) Log.Warning($"Analytics cannot write {file}: {e.Message}");
             warned = true;
+            if (carried.Count > MaxCarried) carried.RemoveRange(0, carried.Count - MaxCarried);
+        }
+        finally
+        {
+            // The file is closed: these lines are on disk, or the disk refused them and Flush must not wait on it.
+            lock (gate)
+            {
+                handled += taken;
+                Monitor.PulseAll(gate);
+            }
         }
     }
 

@@ -20,14 +20,10 @@ public class DesktopAudioTests(ITestOutputHelper output)
         output.WriteLine(said.Message);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Sound_device_closes_in_time_and_opens_again()
     {
-        if (!RealDeviceAudioTests.PulseServerAnswers(out string why))
-        {
-            output.WriteLine($"Not run: {why}.");
-            return;
-        }
+        Skip.IfNot(RealDeviceAudioTests.PulseServerAnswers(out string why), Needs.SoundServer(why));
         var logger = new Logger { WriteToConsole = false };
         for (int i = 0; i < 2; i++)
         {

@@ -19,14 +19,14 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
 
     private const int Rate = 44100;
 
-    [Fact]
+    [SkippableFact]
     public void Clicks_through_the_sound_card_arrive_frame_exact_and_match_the_reported_position()
     {
         // Clicks at gaps that differ by a few frames, so one dropped or repeated frame changes a gap.
         PlayClicksAndCompare(firstClick: 4410, playSeconds: 2.4, beforeClicks: null);
     }
 
-    [Fact]
+    [SkippableFact]
     public void After_ten_pauses_the_reported_position_still_matches_what_the_sound_card_plays()
     {
         // Ten pause/resume cycles over a silent start; the clicks after them must be heard exactly when
@@ -45,11 +45,7 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
 
     private void PlayClicksAndCompare(int firstClick, double playSeconds, Action<HeadlessHost, AudioSource>? beforeClicks)
     {
-        if (!PulseServerAnswers(out string why))
-        {
-            output.WriteLine($"Not run: {why}. Start a server with: eval \"$(.ci/pulse.sh start)\"");
-            return;
-        }
+        Skip.IfNot(PulseServerAnswers(out string why), Needs.SoundServer(why));
         // The test machine runs the other test projects beside this one; a measurement the scheduler
         // spoilt is taken again once. A real fault in the device or the clock fails both.
         try

@@ -115,6 +115,8 @@ public class SettingsRecoveryTests : StoreFixture
         Assert.True(acknowledged >= 200, $"writer acknowledged only {acknowledged}: {writer.StandardError.ReadToEnd()}");
 
         using var store = SettingsStore.Open(StorePath);
+        // The killed writer's lock went with it: this store writes.
+        Assert.True(store.IsPersistent);
         for (int i = 0; i <= acknowledged; i++)
         {
             Assert.True(store.HasKey("k" + i), $"acknowledged key k{i} of {acknowledged} is missing");

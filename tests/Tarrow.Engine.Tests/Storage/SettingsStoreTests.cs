@@ -129,22 +129,4 @@ public class SettingsStoreTests : StoreFixture
         Assert.False(runtime.Settings.IsPersistent);
         Assert.False(File.Exists(StorePath));
     }
-
-    [Fact]
-    public void An_unwritable_data_folder_falls_back_to_memory_with_one_warning()
-    {
-        // A folder below a plain file cannot be made, whoever runs the test.
-        string blocker = Path.Combine(Folder, "blocker");
-        File.WriteAllText(blocker, "not a folder");
-        using var store = SettingsStore.Open(Path.Combine(blocker, "data", "settings.db"));
-
-        Assert.False(store.IsPersistent);
-        store.SetInt("PlayerGold", 4);
-        Assert.Equal(4, store.GetInt("PlayerGold"));
-        var lines = Runtime.Logger.Recent();
-        Assert.Single(lines);
-        Assert.Equal(LogLevel.Warning, lines[0].Level);
-        Assert.Contains("cannot be written", lines[0].Message);
-        Assert.Contains(Path.Combine(blocker, "data"), lines[0].Message);
-    }
 }

@@ -55,4 +55,42 @@ public class PlayerRecordTests : IDisposable
         Assert.Equal("", data.GetRewardTime());
         Assert.False(data.GetNewMysteriousIsStar());
     }
+
+    public static TheoryData<string, Action, int> StoredCounts => new()
+    {
+        { "a sound balance", () => Settings.SetInt("PlayerGold", 1_120), 1_120 },
+        { "negative diamonds", () => Settings.SetInt("PlayerDiamond", -50), 0 },
+        { "gold as text", () => Settings.SetString("PlayerGold", "840"), 840 },
+        { "gold as words", () => Settings.SetString("PlayerGold", "lots"), 0 },
+        { "gold as a fraction", () => Settings.SetFloat("PlayerGold", 99.6f), 100 },
+        { "seven star-crowns", () => Settings.SetInt("MusicStarCrownCount_Song", 7), 6 },
+        { "a claim state of 9", () => Settings.SetInt("Rweard_0", 9), 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredCounts))]
+    public void A_stored_count_is_checked_when_read_and_a_bad_one_is_said_in_the_log(string what, Action store, int read)
+    {
+        store();
+        int value = what switch
+        {
+            "negative diamonds" => data.PlayerDiamond,
+            "seven star-crowns" => data.GetMusicStarCrownCount("Song"),
+            "a claim state of 9" => data.GetRweardReceive(0),
+            _ => data.PlayerGold,
+        };
+        Assert.Equal(read, value);
+        bool said = Runtime.Current.Logger.Contains("Player record:");
+        Assert.Equal(what != "a sound balance", said);
+    }
+
+    [Fact]
+    public void A_win_on_a_full_purse_keeps_it_full_and_a_fortune_spent_leaves_zero()
+    {
+        Settings.SetInt("PlayerGold", int.MaxValue - 47);
+        Assert.Equal(int.MaxValue, data.PlayerGoldUpdate(IncreaseOrDecrease.Increase, 2_000));
+        Assert.Equal(int.MaxValue, data.PlayerDiamondUpdate(IncreaseOrDecrease.Increase, int.MaxValue));
+        Assert.Equal(0, data.PlayerDiamondUpdate(IncreaseOrDecrease.Decrease, int.MaxValue));
+        Assert.Equal(int.MaxValue, GameCacheData.Saturated(int.MaxValue, 6));
+    }
 }

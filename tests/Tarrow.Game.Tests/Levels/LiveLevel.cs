@@ -22,6 +22,21 @@ public sealed class LiveLevel : IDisposable
     public LiveLevel(string? chart = null, bool tutorialDone = true)
     {
         Host = NewHost(DataDir);
+        try
+        {
+            Enter(chart, tutorialDone);
+        }
+        catch
+        {
+            // A level that never came up is cleaned away too: xunit does not dispose a fixture whose constructor threw.
+            Dispose();
+            throw;
+        }
+        Rgc = RhythmGameController.Instance!;
+    }
+
+    private void Enter(string? chart, bool tutorialDone)
+    {
         GameBoot.Start(Host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         if (chart != null) GameContent.Instance.Library.ChartOverrides[Song] = chart;
@@ -36,7 +51,6 @@ public sealed class LiveLevel : IDisposable
         Assert.True(Host.RunUntil(() => RhythmGameController.Instance is { playingChart: not null }
             && InternalUIController.Instance?.startPlayUIPanel is { SceneObject.ActiveInHierarchy: true }
             && SwitchSceneUtility.Instance is { isLoading: false }, 60 * 600), "the level did not load");
-        Rgc = RhythmGameController.Instance!;
     }
 
     /// <summary>A headless game with its own data folder and the checkout's content, as a development build unless told otherwise.</summary>
@@ -51,9 +65,35 @@ public sealed class LiveLevel : IDisposable
 
     public void Dispose()
     {
-        Time.TimeScale = 1;
-        Host.Dispose();
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
+        try
+        {
+            Time.TimeScale = 1;
+            Host.Dispose();
+        }
+        finally
+        {
+            DeleteFolder(DataDir);
+        }
+    }
+
+    /// <summary>
+    /// Deletes a test's data folder even while a worker it started still writes its last file there
+    /// (an analytics line, a log line): a few tries, and a folder that stays is named, not thrown.
+    /// </summary>
+    internal static void DeleteFolder(string folder)
+    {
+        for (int attempt = 0; attempt < 5 && Directory.Exists(folder); attempt++)
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (attempt == 4) Console.Error.WriteLine($"Test folder {folder} could not be removed: {e.Message}");
+                else Thread.Sleep(50 << attempt);
+            }
+        }
     }
 
     public InternalStartPlayUIPanel StartPanel => InternalUIController.Instance!.startPlayUIPanel!;

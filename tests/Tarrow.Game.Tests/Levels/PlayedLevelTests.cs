@@ -22,7 +22,7 @@ public class PlayedLevelTests
         // A folder of its own, so the analytics read back are this play's and no earlier run's.
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests-" + Guid.NewGuid().ToString("N"));
         try { return PlayIn(); }
-        finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+        finally { LiveLevel.DeleteFolder(dataDir); }
 
         LevelReport PlayIn()
         {

@@ -5,10 +5,12 @@ using Tarrow.Kv;
 
 namespace Tarrow.Game.Tests.Menu;
 
-public class RewardPanelTests
+public sealed class RewardPanelTests : IDisposable
 {
     // Each test reads the events of its own run.
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tarrow-reward-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Levels.LiveLevel.DeleteFolder(dataDir);
 
     private HeadlessHost Boot(int stars) => MenuSceneTests.BootToMenu(() => StarJourneyTests.StoreStars(stars), dataDir);
 

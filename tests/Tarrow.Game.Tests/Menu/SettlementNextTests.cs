@@ -113,6 +113,7 @@ public class SettlementNextTests : IDisposable
         ShowResults();
         Assert.Equal(badge, Badge());
         string goldBefore = panel.sumGoldText!.Text;
+        long commits = Runtime.Current.Settings.Commits;
 
         panel.NextButtonCilck();
 
@@ -120,6 +121,8 @@ public class SettlementNextTests : IDisposable
         bool pays = goes && !unlocked && type is MusicUnlockType.GoldOrAdvertising or MusicUnlockType.DiamondOrAdvertising;
         int left = pays ? balance - price : balance;
         Assert.Equal(left, gold ? data.PlayerGold : data.PlayerDiamond);
+        // The price and the unlock are saved in one transaction.
+        if (pays) Assert.Equal(commits + 1, Runtime.Current.Settings.Commits);
         if (!goes)
         {
             // Short of money: the advertisement is offered (none is ready here) and the panel stays.

@@ -5,19 +5,24 @@ using Tarrow.Kv;
 namespace Tarrow.Game.Tests.Menu;
 
 /// <summary>The results screen on the real gameplay scene: what an attempt earns, and the ways out.</summary>
-public class SettlementTests
+public sealed class SettlementTests : IDisposable
 {
     private const string Song = "SingMetoSleep";
 
+    // A folder of its own: the analytics lines read back are this test's alone.
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tarrow-results-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Levels.LiveLevel.DeleteFolder(dataDir);
+
     /// <summary>Boots a returning player into the level, waiting at its start panel.</summary>
-    private static HeadlessHost Boot()
+    private HeadlessHost Boot()
     {
         var host = new HeadlessHost(new RuntimeOptions
         {
             LogToConsole = false,
             PersistentSettings = false,
             ContentDir = CatalogueFileTests.ContentDir(),
-            DataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests"),
+            DataDir = dataDir,
         });
         Settings.SetInt("InternalGuide", 1);
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
@@ -115,7 +120,10 @@ public class SettlementTests
         int gold = data.PlayerGold, sum = data.PlayGameStarSum;
         data.ExternalGuide = 0;
         data.SetMaxScore(Song, 0);
+        // Stars, star total, gold, best score and the tutorial flags are saved in one transaction.
+        long commits = host.Runtime.Settings.Commits;
         Finish(1.0f, 0, true, 4321);
+        Assert.Equal(commits + 1, host.Runtime.Settings.Commits);
         SettlementUIPanel.Instance!.HomeButtonCilck();
         Assert.Equal(gold + 280, data.PlayerGold);
         Assert.Equal(sum + 3, data.PlayGameStarSum);

@@ -56,7 +56,11 @@ public class TimedRewardTests
             Host.Tap(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
         }
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            if (DataDir != null) Levels.LiveLevel.DeleteFolder(DataDir);
+        }
     }
 
     private static DateTime Day(int month, int day, int h, int m, int s) => new(2026, month, day, h, m, s);

@@ -4,9 +4,11 @@ using Tarrow.Kv;
 
 namespace Tarrow.Game.Tests.Menu;
 
-public class WonSongTests
+public sealed class WonSongTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tarrow-won-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Levels.LiveLevel.DeleteFolder(dataDir);
 
     [Fact]
     public void A_waiting_mysterious_song_counts_down_at_the_top_of_the_list_and_get_takes_it()

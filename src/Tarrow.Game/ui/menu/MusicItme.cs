@@ -268,6 +268,8 @@ public sealed class MusicItme : Behaviour
 
     public void GoldUnlockButton()
     {
+        // The price and the unlock are saved together.
+        using var together = GameCacheData.SaveTogether();
         if (IsDebug || GoldUnlock()) PlayGame();
     }
 
@@ -292,6 +294,7 @@ public sealed class MusicItme : Behaviour
 
     public void DiamondUnlockButtonClcil()
     {
+        using var together = GameCacheData.SaveTogether();
         if (IsDebug || DiamondUnlock()) PlayGame();
     }
 

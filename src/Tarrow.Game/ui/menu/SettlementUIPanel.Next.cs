@@ -56,6 +56,8 @@ public sealed partial class SettlementUIPanel : IMusicItemPanel
             NextAdUnlock();
             return;
         }
+        // The price, the unlock and the choice of the next song are saved together: never the gold gone and the song still locked.
+        using var together = GameCacheData.SaveTogether();
         if (locked && !IsDebug) Pay(data, next);
         GoNext();
     }

@@ -104,18 +104,22 @@ public sealed partial class SettlementUIPanel : Behaviour
         DeathUIPanel.Instance?.ResurrectionDataReset();
         if (rgc?.mainCamera != null) rgc.mainCamera.Enabled = false;
 
-        data.NextMusicInfo();
-        if (data.InternalGuide == 0) data.InternalGuide = 1;
-        goNextGoldTips?.SetActive(false);
-        SumGoldText(data.PlayerGold);
-        score = value;
         float progress = rgc?.MusicProgress ?? 0f;
         int speedUp = rgc?.speedUpIdx ?? 0;
-        SetSettlementData(value, progress, speedUp);
-        ShowAssists(rgc?.AssistsUsed ?? Assists.None);
-        IsShowGuide();
-        NextBadge();
-        MusicItemDataUpdate();
+        // Everything the attempt earned is saved in one go: a kill in the middle leaves all of it or none.
+        using (GameCacheData.SaveTogether())
+        {
+            data.NextMusicInfo();
+            if (data.InternalGuide == 0) data.InternalGuide = 1;
+            goNextGoldTips?.SetActive(false);
+            SumGoldText(data.PlayerGold);
+            score = value;
+            SetSettlementData(value, progress, speedUp);
+            ShowAssists(rgc?.AssistsUsed ?? Assists.None);
+            IsShowGuide();
+            NextBadge();
+            MusicItemDataUpdate();
+        }
 
         goStar?.SetActive(true);
         goCrown?.SetActive(false);
@@ -177,7 +181,7 @@ public sealed partial class SettlementUIPanel : Behaviour
         var data = Data;
         int count = StarRules.StarCrownCount(progress, speedUp, data);
         data.SetMusicStarCrownCount(PlayedSong, count);
-        data.PlayGameStarSum += count;
+        data.PlayGameStarSum = GameCacheData.Saturated(data.PlayGameStarSum, count);
         AnalyticsUtility.Star_Get(data.PlayGameStarSum, count, ResultType, IsNew, PlayedSong);
         return count;
     }

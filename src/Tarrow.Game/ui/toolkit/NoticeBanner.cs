@@ -17,19 +17,26 @@ public sealed class NoticeBanner : Behaviour
     public static void Build()
     {
         var canvas = UI.CreateCanvas("Notices", 200);
-        var panel = UI.Create<Image>("Notice", canvas.Transform);
-        panel.Sprite = Scenes.Pictures.RoundedPanel;
-        panel.Type = ImageType.Sliced;
-        panel.Color = new Color(0.35f, 0.05f, 0.12f, 0.92f);
-        panel.RaycastTarget = false;
+        var (panel, text) = Plate("Notice", canvas.Transform, 0.92f, 38);
         panel.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-48, 220));
-        var text = UI.Create<Label>("Text", panel.Transform);
         text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-60, -30));
-        text.FontSize = 38;
         text.Wrap = true;
+        panel.SceneObject.AddComponent<NoticeBanner>(n => n.Text = text);
+    }
+
+    /// <summary>The notices' look: a dark red rounded plate that lets clicks through, with centred light text.</summary>
+    internal static (Image Plate, Label Text) Plate(string name, Transform parent, float opacity, int fontSize)
+    {
+        var plate = UI.Create<Image>(name, parent);
+        plate.Sprite = Scenes.Pictures.RoundedPanel;
+        plate.Type = ImageType.Sliced;
+        plate.Color = new Color(0.35f, 0.05f, 0.12f, opacity);
+        plate.RaycastTarget = false;
+        var text = UI.Create<Label>("Text", plate.Transform);
+        text.FontSize = fontSize;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = new Color(1f, 0.9f, 0.9f);
-        panel.SceneObject.AddComponent<NoticeBanner>(n => n.Text = text);
+        return (plate, text);
     }
 
     protected override void Awake()
