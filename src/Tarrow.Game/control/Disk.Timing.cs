@@ -32,6 +32,25 @@ public sealed partial class Disk
         return EaseSecondsTo(now, target, edge);
     }
 
+    /// <summary>
+    /// Seconds a wheel easing to <paramref name="shape"/>'s side takes from the edge of its good window to the
+    /// edge of its perfect one: the latest a hit can be and still score Great. The ease covers a fixed share
+    /// of what is left each moment, so this is the same from rest and from the other shape.
+    /// </summary>
+    public float GreatLateSeconds(BeatType shape)
+    {
+        var perfect = PerfectWindow(shape);
+        var good = shape == BeatType.Triangle ? triangleAngle : squareAngle;
+        float target = shape == BeatType.Triangle ? -limit : limit;
+        // Approached from the rest position: the window edges nearer to 0.
+        float goodEdge = target < 0 ? -good.X : -good.Y, perfectEdge = target < 0 ? perfect.Max : perfect.Min;
+        float saved = curSpeed;
+        curSpeed = moveSpeed;
+        float seconds = EaseSecondsTo(goodEdge, target, perfectEdge);
+        curSpeed = saved;
+        return seconds;
+    }
+
     private (float Min, float Max) PerfectWindow(BeatType shape)
     {
         var p = shape == BeatType.Triangle ? triangleAnglePrefect : squareAnglePrefect;

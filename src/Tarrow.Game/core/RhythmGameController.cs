@@ -387,7 +387,7 @@ public sealed partial class RhythmGameController : Behaviour
     public void ResetMusic(bool resetcombo)
     {
         // A song starting over starts its timing afresh too.
-        if (resetcombo) hitErrors.Clear();
+        if (resetcombo) ClearPlayTrace();
         StopWindBack(playOn: false);
         EndForcedWait();
         if (Happying)

@@ -21,7 +21,8 @@ public static class SettlementPanelBuilder
     private const float CardTop = 150, CardHeight = 690;
     private const float GoldRowY = 615;     // inside the card
     private const float ButtonRowY = 935;
-    private const float ListTop = 1050;
+    private const float TimingTop = 1030;
+    private const float ListTop = TimingTop + ResultsTimingBuilder.StripHeight + 30;
 
     public static SettlementUIPanel Build()
     {
@@ -102,6 +103,7 @@ public static class SettlementPanelBuilder
         newMusic.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-14, -14), new Vector2(34, 34));
         newMusic.SceneObject.SetActive(false);
 
+        var timing = ResultsTimingBuilder.Build(column, TimingTop, root);
         var list = SettlementOfferBuilder.List(column, ListTop);
         var recommend = SongCardBuilder.Build(column);
         recommend.SceneObject.SetActive(false);
@@ -135,6 +137,8 @@ public static class SettlementPanelBuilder
 
         var guide = SettlementOfferBuilder.Guide(root, ButtonRowY);
         var waiting = SettlementOfferBuilder.WaitingOverlay(root);
+        // The timing graph's page covers everything else on the results, the guide too.
+        timing.page?.Transform.SetAsLastSibling();
 
         var panel = root.SceneObject.AddComponent<SettlementUIPanel>(p =>
         {
@@ -179,6 +183,7 @@ public static class SettlementPanelBuilder
             p.guideNextMusicButton = guide.NextMusic;
             p.goHappyGold = happy.RectTransform;
             p.goHappyGoldText = happyText;
+            p.timing = timing;
         });
         guide.Veil.OnClick.AddListener(panel.GuideOverButtonClick);
         return panel;

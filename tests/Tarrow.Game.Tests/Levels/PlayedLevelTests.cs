@@ -14,14 +14,15 @@ public class PlayedLevelTests
 
     /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
     internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
-        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int audioOffsetMs = 0, int visualOffsetMs = 0,
-        string song = Song)
+        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int? audioOffsetMs = 0, int visualOffsetMs = 0,
+        string song = Song, string? keepIn = null, Action<HeadlessHost>? atResults = null)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
+        // With keepIn the settings live in that folder from one play to the next, as a player's do.
+        var dataDir = keepIn ?? Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         using var host = new HeadlessHost(new RuntimeOptions
         {
             LogToConsole = false,
-            PersistentSettings = false,
+            PersistentSettings = keepIn != null,
             ContentDir = CatalogueFileTests.ContentDir(),
             DataDir = dataDir,
             IsDevelopmentBuild = true,
@@ -51,6 +52,7 @@ public class PlayedLevelTests
             r.Revives = revives ?? new List<string>();
         });
         Assert.True(host.RunUntil(() => report != null, 240 * 3000), "the song did not finish");
+        atResults?.Invoke(host);
         if (!errorsExpected) Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
         else lastBanner = NoticeBanner.Instance?.Text?.Text ?? "";
         host.Runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Flush();
