@@ -28,8 +28,11 @@ public sealed class TimingHistory
     /// <summary>How late on average each of those songs must be, in milliseconds, before the offset is worth moving.</summary>
     public const float LateMs = 3;
 
-    /// <summary>The least the aim is put ahead of the average hit, for a player as steady as a metronome.</summary>
-    public const float MarginMs = 1;
+    /// <summary>
+    /// The least the aim is put ahead of the average hit, even for a player as steady as a metronome: a
+    /// window without a sound card, on the wall clock, dates the same hits within about ±3 ms.
+    /// </summary>
+    public const float MarginMs = 5;
 
     private readonly SettingsStore store;
     private readonly List<PlayTiming> plays = new(Kept + 1);
@@ -63,9 +66,11 @@ public sealed class TimingHistory
     /// late one is only Great. So the last <see cref="SongsInARow"/> songs with enough hits must each be
     /// late by more than <see cref="LateMs"/> on average. Each song's mean is first moved to the offset
     /// now in use (raising the offset by 10 ms makes the same play 10 ms less late). The change is their
-    /// mean plus half their spread (at least <see cref="MarginMs"/>), rounded up: late hits cost and early ones do not, so the aim is a
-    /// little ahead of the average hit, but not far, because a wheel that leaves a shape too early
-    /// misses the note it is leaving. The offset never goes past its limit.
+    /// mean plus their spread, rounded up: late hits cost and early ones do not, so the aim is ahead of
+    /// the average hit by one spread (about five hits in six on time), at least <see cref="MarginMs"/>;
+    /// but never further ahead than the songs were late, because a wheel that leaves a shape too early
+    /// misses the note it is leaving, and a scattered player would be pushed far early. The offset never
+    /// goes past its limit.
     /// </summary>
     public static int SuggestChange(IReadOnlyList<PlayTiming> plays, int offsetMs)
     {
@@ -95,7 +100,7 @@ public sealed class TimingHistory
             squares += (p.Hits - 1) * (double)p.SpreadMs * p.SpreadMs + p.Hits * d * d;
         }
         double spread = Math.Sqrt(squares / Math.Max(1, hits - 1));
-        int change = (int)Math.Ceiling(pooledMean + Math.Max(spread / 2, MarginMs) - 1e-6);
+        int change = (int)Math.Ceiling(pooledMean + Math.Clamp(spread, MarginMs, Math.Max(MarginMs, pooledMean)) - 1e-6);
         return Math.Clamp(change, 0, Math.Max(0, GameSettings.MaxAudioOffsetMs - offsetMs));
     }
 

@@ -90,7 +90,12 @@ public static class SettlementPanelBuilder
         var home = MakeButton(column, "HomeButton", "HOME", new Vector2(-330, -ButtonRowY), new Vector2(220, 130), new Color(1, 1, 1, 0.16f));
         // Escape or a pad's B leaves the results for the menu, as HOME does.
         var homeButton = home.SceneObject.GetComponent<Button>();
-        if (homeButton != null) scope.OnBack = homeButton.Press;
+        if (homeButton != null)
+        {
+            scope.OnBack = homeButton.Press;
+            // The keys start on HOME, whatever the list of songs holds.
+            scope.FirstSelected = homeButton;
+        }
         var replay = MakeButton(column, "ReplayButton", "REPLAY", new Vector2(110, -ButtonRowY), new Vector2(560, 130), new Color(0.3f, 0.75f, 1f));
         var replaySmall = MakeButton(column, "ReplayButton_2", "REPLAY", new Vector2(-40, -ButtonRowY), new Vector2(260, 130), new Color(0.3f, 0.75f, 1f));
         var next = MakeButton(column, "NextButton", "NEXT", new Vector2(250, -ButtonRowY), new Vector2(300, 130), new Color(0.35f, 0.9f, 0.5f));

@@ -15,8 +15,10 @@ public class TimingHistoryTests
     }).ToList();
 
     [Theory]
-    // Three songs 10 ms late with a 4 ms spread: the mean and half the spread, so most late hits become Perfect.
-    [InlineData("40 10 4 0 | 40 10 4 0 | 40 10 4 0", 0, 12)]
+    // Three songs 10 ms late with a 4 ms spread: the mean and a spread (here the least margin, 5 ms), so the late hits become Perfect.
+    [InlineData("40 10 4 0 | 40 10 4 0 | 40 10 4 0", 0, 15)]
+    // A scattered player is aimed ahead by no more than they were late.
+    [InlineData("40 10 25 0 | 40 10 25 0 | 40 10 25 0", 0, 20)]
     // Two late songs are not yet a habit.
     [InlineData("40 10 4 0 | 40 10 4 0", 0, 0)]
     // One song on time among them breaks the run.
@@ -24,18 +26,19 @@ public class TimingHistoryTests
     // Early never moves the offset: an early wheel waits and still scores Perfect.
     [InlineData("40 -75 10 0 | 40 -75 10 0 | 40 -75 10 0", 0, 0)]
     // Only the last three count: an old early song does not matter.
-    [InlineData("40 -30 4 0 | 40 10 4 0 | 40 10 4 0 | 40 10 4 0", 0, 12)]
+    [InlineData("40 -30 4 0 | 40 10 4 0 | 40 10 4 0 | 40 10 4 0", 0, 15)]
     // A few milliseconds are not worth moving for; just past them is.
     [InlineData("40 3 1 0 | 40 3 1 0 | 40 3 1 0", 0, 0)]
-    [InlineData("40 3.5 1 0 | 40 3.5 1 0 | 40 3.5 1 0", 0, 5)]
+    [InlineData("40 3.5 1 0 | 40 3.5 1 0 | 40 3.5 1 0", 0, 9)]
     // Played at offset 0 and 10 ms late, the offset is now 12: those songs would be early, nothing to offer.
     [InlineData("40 10 4 0 | 40 10 4 0 | 40 10 4 0", 12, 0)]
-    // Played at +5 and late by 20, the offset now +10: 15 ms late still; a steady player's aim goes a millisecond past it.
-    [InlineData("40 20 0 5 | 40 20 0 5 | 40 20 0 5", 10, 16)]
+    // Played at +5 and late by 20, the offset now +10: 15 ms late still; even a steady player's aim goes a little past it.
+    [InlineData("40 20 0 5 | 40 20 0 5 | 40 20 0 5", 10, 20)]
     // A song with too few timed hits is passed over, not counted against the run.
-    [InlineData("40 10 4 0 | 40 10 4 0 | 5 -40 4 0 | 40 10 4 0", 0, 12)]
+    [InlineData("40 10 4 0 | 40 10 4 0 | 5 -40 4 0 | 40 10 4 0", 0, 15)]
     // Songs late by different amounts spread around each other too: means 6, 10, 14 with no spread of their own.
-    [InlineData("20 6 0 0 | 20 10 0 0 | 20 14 0 0", 0, 12)]
+    [InlineData("20 6 0 0 | 20 10 0 0 | 20 14 0 0", 0, 15)]
+    [InlineData("20 4 0 0 | 20 10 0 0 | 20 22 0 0", 0, 20)]
     // Never past the offset's limit.
     [InlineData("40 20 4 295 | 40 20 4 295 | 40 20 4 295", 295, 5)]
     [InlineData("40 20 4 300 | 40 20 4 300 | 40 20 4 300", 300, 0)]

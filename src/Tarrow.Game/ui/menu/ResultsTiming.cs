@@ -75,7 +75,7 @@ public sealed class ResultsTiming : Behaviour
         if (pageTitle != null) pageTitle.Text = songName.Length > 0 ? "TIMING  ·  " + songName : "TIMING";
         if (pageSummary != null)
             pageSummary.Text = hits == 0 ? summary : summary + string.Format(CultureInfo.InvariantCulture, "  ·  spread {0:0} ms  ·  {1} timed hits{2}",
-                play.SpreadMs, hits, strays == 0 ? "" : string.Format(CultureInfo.InvariantCulture, " ({0} stray left out)", strays));
+                play.SpreadMs, hits, strays == 0 ? "" : string.Format(CultureInfo.InvariantCulture, " ({0} stray {1} left out)", strays, strays == 1 ? "hit" : "hits"));
         ShowOffer();
     }
 
