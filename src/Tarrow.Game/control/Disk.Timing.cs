@@ -44,11 +44,7 @@ public sealed partial class Disk
         float target = shape == BeatType.Triangle ? -limit : limit;
         // Approached from the rest position: the window edges nearer to 0.
         float goodEdge = target < 0 ? -good.X : -good.Y, perfectEdge = target < 0 ? perfect.Max : perfect.Min;
-        float saved = curSpeed;
-        curSpeed = moveSpeed;
-        float seconds = EaseSecondsTo(goodEdge, target, perfectEdge);
-        curSpeed = saved;
-        return seconds;
+        return EaseSecondsTo(goodEdge, target, perfectEdge, moveSpeed);
     }
 
     private (float Min, float Max) PerfectWindow(BeatType shape)
@@ -58,10 +54,12 @@ public sealed partial class Disk
     }
 
     /// <summary>Seconds the ease takes from <paramref name="from"/> to <paramref name="edge"/> on its way to <paramref name="target"/>.</summary>
-    private float EaseSecondsTo(float from, float target, float edge)
+    private float EaseSecondsTo(float from, float target, float edge) => EaseSecondsTo(from, target, edge, curSpeed);
+
+    private static float EaseSecondsTo(float from, float target, float edge, float speed)
     {
         const float ReferenceFrame = 1f / 60f;
-        float left = 1f - EaseWeight(curSpeed, ReferenceFrame);
+        float left = 1f - EaseWeight(speed, ReferenceFrame);
         float ratio = (edge - target) / (from - target);
         if (!(left > 0f && left < 1f) || !(ratio > 0f && ratio <= 1f)) return 0f;
         return ReferenceFrame * MathF.Log(ratio) / MathF.Log(left);

@@ -32,7 +32,9 @@ public sealed partial class RhythmGameController
     private void RecordHealth(NoteObject? note)
     {
         if (healthTrack.Count == healthTrack.Capacity) return;
-        healthTrack.Add(new HealthPoint(Math.Max(0, ChartSecondsOf(note)), fullhp > 0 ? hp / (float)fullhp : 0));
+        // The first point is the song's start, whatever clock the level last judged on.
+        double at = healthTrack.Count == 0 ? 0 : Math.Max(0, ChartSecondsOf(note));
+        healthTrack.Add(new HealthPoint(at, fullhp > 0 ? hp / (float)fullhp : 0));
     }
 
     private void RecordMiss(NoteObject? note)

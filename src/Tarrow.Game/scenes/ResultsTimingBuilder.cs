@@ -172,7 +172,7 @@ public static class ResultsTimingBuilder
         mark.Sprite = sprite;
         mark.Color = color;
         mark.RaycastTarget = false;
-        mark.RectTransform.Set(Centre, Centre, Centre, new Vector2(x - 45 - size.X / 2, 0), size);
+        mark.RectTransform.Set(Centre, Centre, Centre, new Vector2(x - 62 - size.X / 2, 0), size);
         var label = PanelParts.Text(row, text, text, 36, PanelParts.Ink, new Vector2(x + 25, 0), new Vector2(150, 56));
         label.Alignment = TextAnchor.MiddleLeft;
     }
