@@ -45,6 +45,21 @@ public sealed partial class Disk
         return EaseSecondsTo(now, target, edge);
     }
 
+    /// <summary>
+    /// Seconds a wheel easing to <paramref name="shape"/>'s side takes from the edge of its good window to the
+    /// edge of its perfect one: the latest a hit can be and still score Great. The ease covers a fixed share
+    /// of what is left each moment, so this is the same from rest and from the other shape.
+    /// </summary>
+    public float GreatLateSeconds(BeatType shape)
+    {
+        var perfect = PerfectWindow(shape);
+        var good = shape == BeatType.Triangle ? triangleAngle : squareAngle;
+        float target = shape == BeatType.Triangle ? -limit : limit;
+        // Approached from the rest position: the window edges nearer to 0.
+        float goodEdge = target < 0 ? -good.X : -good.Y, perfectEdge = target < 0 ? perfect.Max : perfect.Min;
+        return EaseSecondsTo(goodEdge, target, perfectEdge, moveSpeed);
+    }
+
     private (float Min, float Max) PerfectWindow(BeatType shape)
     {
         var p = shape == BeatType.Triangle ? triangleAnglePrefect : squareAnglePrefect;
@@ -52,10 +67,12 @@ public sealed partial class Disk
     }
 
     /// <summary>Seconds the ease takes from <paramref name="from"/> to <paramref name="edge"/> on its way to <paramref name="target"/>.</summary>
-    private float EaseSecondsTo(float from, float target, float edge)
+    private float EaseSecondsTo(float from, float target, float edge) => EaseSecondsTo(from, target, edge, curSpeed);
+
+    private static float EaseSecondsTo(float from, float target, float edge, float speed)
     {
         const float ReferenceFrame = 1f / 60f;
-        float left = 1f - EaseWeight(curSpeed, ReferenceFrame);
+        float left = 1f - EaseWeight(speed, ReferenceFrame);
         float ratio = (edge - target) / (from - target);
         if (!(left > 0f && left < 1f) || !(ratio > 0f && ratio <= 1f)) return 0f;
         return ReferenceFrame * MathF.Log(ratio) / MathF.Log(left);

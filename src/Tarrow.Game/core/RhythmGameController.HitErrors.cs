@@ -17,6 +17,46 @@ public sealed partial class RhythmGameController
     /// <summary>This song's timed hits in the order judged; made once at a size no song reaches, so play adds without allocating.</summary>
     public readonly List<HitError> hitErrors = new(2048);
 
+    /// <summary>Health after a change: chart seconds and the share of the full bar (0 to 1).</summary>
+    public readonly record struct HealthPoint(double At, float Fraction);
+
+    /// <summary>This song's health from its start, one point per change (the results draw it); made once, like <see cref="hitErrors"/>.</summary>
+    public readonly List<HealthPoint> healthTrack = new(2048);
+
+    /// <summary>Chart seconds of each note this song missed that cost health, in the order judged.</summary>
+    public readonly List<double> missedAt = new(2048);
+
+    /// <summary>The chart moment of a note, or of the moment being judged when there is none (a revive, the start).</summary>
+    private double ChartSecondsOf(NoteObject? note) => note != null ? note.StartSample / (double)SampleRate : JudgeAudioTime;
+
+    private void RecordHealth(NoteObject? note)
+    {
+        if (healthTrack.Count == healthTrack.Capacity) return;
+        // The first point is the song's start, whatever clock the level last judged on.
+        double at = healthTrack.Count == 0 ? 0 : Math.Max(0, ChartSecondsOf(note));
+        healthTrack.Add(new HealthPoint(at, fullhp > 0 ? hp / (float)fullhp : 0));
+    }
+
+    private void RecordMiss(NoteObject? note)
+    {
+        if (InGuide || IsSuccess || missedAt.Count == missedAt.Capacity) return;
+        missedAt.Add(ChartSecondsOf(note));
+    }
+
+    /// <summary>Forgets the song's timing, health and misses: it starts over.</summary>
+    private void ClearPlayTrace()
+    {
+        hitErrors.Clear();
+        healthTrack.Clear();
+        missedAt.Clear();
+    }
+
+    /// <summary>
+    /// The latest a shape can be met and still score Great, in milliseconds: the time an easing wheel takes
+    /// from the edge of the good window to the edge of the perfect one (both shapes ease alike). 0 without a wheel.
+    /// </summary>
+    public float GreatLateMs => disk == null ? 0 : disk.GreatLateSeconds(BeatType.Triangle) * 1000;
+
     private Func<float, double>? momentAt;
 
     /// <summary>Lets the wheel date its crossings on the notes' clock.</summary>
@@ -44,7 +84,7 @@ public sealed partial class RhythmGameController
             double lateBy = Math.Max(0, JudgeSample - note.StartSample) / SampleRate / Math.Max(audioCom?.Pitch ?? 1f, 0.01f);
             ms = (float)(toPerfect + lateBy) * 1000;
         }
-        hitErrors.Add(new HitError(note.StartSample / (double)SampleRate, ms));
+        if (hitErrors.Count < hitErrors.Capacity) hitErrors.Add(new HitError(note.StartSample / (double)SampleRate, ms));
     }
 
     /// <summary>Mean and standard deviation of this song's errors, in milliseconds (0 and 0 without any).</summary>

@@ -86,6 +86,7 @@ public sealed partial class RhythmGameController
         gamingUI?.SetCombo(ComboType.Miss, BeatType.None);
         float at = JudgeAudioTime;
         missTimes.Add(at.ToString("f2", CultureInfo.CurrentCulture));
+        RecordMiss(note);
         UpdateHP(l == LongPressType.First ? -longhp : -notehp, t, note);
     }
 
@@ -94,6 +95,7 @@ public sealed partial class RhythmGameController
         // Past the end marker the song is won: a miss there costs nothing.
         if (InGuide || IsSuccess) return;
         hp = Math.Max(0, hp + val);
+        RecordHealth(note);
         float fraction = fullhp > 0 ? hp / (float)fullhp : 0;
         gamingUI?.SetPlayerHPUI(fraction, val);
         if (fraction > 0) return;

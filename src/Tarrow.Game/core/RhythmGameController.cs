@@ -395,7 +395,7 @@ public sealed partial class RhythmGameController : Behaviour
         // A song starting over starts its timing afresh too.
         if (resetcombo)
         {
-            hitErrors.Clear();
+            ClearPlayTrace();
             ForgetAssistsUsed();
         }
         StopWindBack(playOn: false);

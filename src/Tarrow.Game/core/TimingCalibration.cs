@@ -13,16 +13,10 @@ public sealed class TimingCalibration
     public const int TapsWanted = 20;
 
     /// <summary>A tap closer than this to the others' median is never left out, however steady they are.</summary>
-    public const double OutlierFloorMs = 30;
-
-    // 3 median absolute deviations, scaled to standard deviations of an even spread (1.4826).
-    private const double OutlierDeviations = 3 * 1.4826;
+    public const double OutlierFloorMs = TimingStats.OutlierFloorMs;
 
     private readonly List<double> errors = new();
-    private readonly List<bool> outliers = new();
-    private readonly List<double> scratch = new(), sorted = new();
-    private double meanMs, spreadMs;
-    private int kept;
+    private readonly TimingStats stats = new();
 
     public TimingCalibration(double beatSeconds)
     {
@@ -36,22 +30,22 @@ public sealed class TimingCalibration
     public IReadOnlyList<double> Errors => errors;
 
     /// <summary>Whether the tap at <paramref name="index"/> was left out of the mean.</summary>
-    public bool IsOutlier(int index) => outliers[index];
+    public bool IsOutlier(int index) => stats.IsOutlier(index);
 
     /// <summary>Taps that count.</summary>
-    public int Kept => kept;
+    public int Kept => stats.Kept;
 
     /// <summary>Mean error of the kept taps, in milliseconds (0 before any).</summary>
-    public double MeanMs => meanMs;
+    public double MeanMs => stats.MeanMs;
 
     /// <summary>Standard deviation of the kept taps' errors, in milliseconds.</summary>
-    public double SpreadMs => spreadMs;
+    public double SpreadMs => stats.SpreadMs;
 
     /// <summary>Enough taps kept for a suggestion.</summary>
-    public bool Done => kept >= TapsWanted;
+    public bool Done => Kept >= TapsWanted;
 
     /// <summary>The audio offset the taps suggest: their mean error, rounded to the millisecond (halves away from zero).</summary>
-    public int SuggestedOffsetMs => (int)Math.Round(meanMs, MidpointRounding.AwayFromZero);
+    public int SuggestedOffsetMs => (int)Math.Round(MeanMs, MidpointRounding.AwayFromZero);
 
     /// <summary>
     /// Counts a tap at <paramref name="tapSeconds"/> on the beat's clock (beat 0 at 0 s) and returns its
@@ -63,8 +57,7 @@ public sealed class TimingCalibration
         double nearest = Math.Round(tapSeconds / BeatSeconds) * BeatSeconds;
         double error = (tapSeconds - nearest) * 1000;
         errors.Add(error);
-        outliers.Add(false);
-        Recount();
+        stats.Read(errors);
         return error;
     }
 
@@ -72,40 +65,6 @@ public sealed class TimingCalibration
     public void Clear()
     {
         errors.Clear();
-        outliers.Clear();
-        kept = 0;
-        meanMs = spreadMs = 0;
-    }
-
-    private void Recount()
-    {
-        double median = Median(errors);
-        scratch.Clear();
-        for (int i = 0; i < errors.Count; i++) scratch.Add(Math.Abs(errors[i] - median));
-        double limit = Math.Max(OutlierFloorMs, OutlierDeviations * Median(scratch));
-        double sum = 0;
-        kept = 0;
-        for (int i = 0; i < errors.Count; i++)
-        {
-            outliers[i] = Math.Abs(errors[i] - median) > limit;
-            if (outliers[i]) continue;
-            sum += errors[i];
-            kept++;
-        }
-        meanMs = kept > 0 ? sum / kept : 0;
-        double squares = 0;
-        for (int i = 0; i < errors.Count; i++)
-            if (!outliers[i]) squares += (errors[i] - meanMs) * (errors[i] - meanMs);
-        spreadMs = kept > 1 ? Math.Sqrt(squares / (kept - 1)) : 0;
-    }
-
-    // Sorts a copy: the taps keep their order.
-    private double Median(List<double> values)
-    {
-        sorted.Clear();
-        sorted.AddRange(values);
-        sorted.Sort();
-        int n = sorted.Count;
-        return n == 0 ? 0 : n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+        stats.Read(errors);
     }
 }

@@ -21,7 +21,8 @@ public static class SettlementPanelBuilder
     private const float CardTop = 150, CardHeight = 690;
     private const float GoldRowY = 615;     // inside the card
     private const float ButtonRowY = 935;
-    private const float ListTop = 1050;
+    private const float TimingTop = 1030;
+    private const float ListTop = TimingTop + ResultsTimingBuilder.StripHeight + 30;
 
     public static SettlementUIPanel Build()
     {
@@ -104,7 +105,12 @@ public static class SettlementPanelBuilder
         var home = MakeButton(column, "HomeButton", "HOME", new Vector2(-330, -ButtonRowY), new Vector2(220, 130), new Color(1, 1, 1, 0.16f));
         // Escape or a pad's B leaves the results for the menu, as HOME does.
         var homeButton = home.SceneObject.GetComponent<Button>();
-        if (homeButton != null) scope.OnBack = homeButton.Press;
+        if (homeButton != null)
+        {
+            scope.OnBack = homeButton.Press;
+            // The keys start on HOME, whatever the list of songs holds.
+            scope.FirstSelected = homeButton;
+        }
         var replay = MakeButton(column, "ReplayButton", "REPLAY", new Vector2(110, -ButtonRowY), new Vector2(560, 130), new Color(0.3f, 0.75f, 1f));
         var replaySmall = MakeButton(column, "ReplayButton_2", "REPLAY", new Vector2(-40, -ButtonRowY), new Vector2(260, 130), new Color(0.3f, 0.75f, 1f));
         var next = MakeButton(column, "NextButton", "NEXT", new Vector2(250, -ButtonRowY), new Vector2(300, 130), new Color(0.35f, 0.9f, 0.5f));
@@ -117,6 +123,7 @@ public static class SettlementPanelBuilder
         newMusic.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-14, -14), new Vector2(34, 34));
         newMusic.SceneObject.SetActive(false);
 
+        var timing = ResultsTimingBuilder.Build(column, TimingTop, root);
         var list = SettlementOfferBuilder.List(column, ListTop);
         var recommend = SongCardBuilder.Build(column);
         recommend.SceneObject.SetActive(false);
@@ -150,6 +157,8 @@ public static class SettlementPanelBuilder
 
         var guide = SettlementOfferBuilder.Guide(root, ButtonRowY);
         var waiting = SettlementOfferBuilder.WaitingOverlay(root);
+        // The timing graph's page covers everything else on the results, the guide too.
+        timing.page?.Transform.SetAsLastSibling();
 
         var panel = root.SceneObject.AddComponent<SettlementUIPanel>(p =>
         {
@@ -196,6 +205,7 @@ public static class SettlementPanelBuilder
             p.guideNextMusicButton = guide.NextMusic;
             p.goHappyGold = happy.RectTransform;
             p.goHappyGoldText = happyText;
+            p.timing = timing;
         });
         guide.Veil.OnClick.AddListener(panel.GuideOverButtonClick);
         return panel;

@@ -16,20 +16,21 @@ public class PlayedLevelTests
 
     /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
     internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
-        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int audioOffsetMs = 0, int visualOffsetMs = 0,
-        string song = Song, Assists assists = Assists.None, Action<GameSettings>? options = null)
+        List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int? audioOffsetMs = 0, int visualOffsetMs = 0,
+        string song = Song, Assists assists = Assists.None, Action<GameSettings>? options = null, string? keepIn = null, Action<HeadlessHost>? atResults = null)
     {
-        // A folder of its own, so the analytics read back are this play's and no earlier run's.
-        var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests-" + Guid.NewGuid().ToString("N"));
+        // A folder of its own, so the analytics read back are this play's and no earlier run's; with keepIn the
+        // settings live in that folder from one play to the next, as a player's do.
+        var dataDir = keepIn ?? Path.Combine(Path.GetTempPath(), "tarrow-level-tests-" + Guid.NewGuid().ToString("N"));
         try { return PlayIn(); }
-        finally { LiveLevel.DeleteFolder(dataDir); }
+        finally { if (keepIn == null) LiveLevel.DeleteFolder(dataDir); }
 
         LevelReport PlayIn()
         {
             using var host = new HeadlessHost(new RuntimeOptions
             {
                 LogToConsole = false,
-                PersistentSettings = false,
+                PersistentSettings = keepIn != null,
                 ContentDir = CatalogueFileTests.ContentDir(),
                 DataDir = dataDir,
                 IsDevelopmentBuild = true,
@@ -63,6 +64,7 @@ public class PlayedLevelTests
                 r.Revives = revives ?? new List<string>();
             });
             Assert.True(host.RunUntil(() => report != null, 240 * 3000), "the song did not finish");
+            atResults?.Invoke(host);
             if (!errorsExpected) Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
             else lastBanner = NoticeBanner.Instance?.Text?.Text ?? "";
             host.Runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Flush();

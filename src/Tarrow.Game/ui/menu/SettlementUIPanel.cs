@@ -59,6 +59,8 @@ public sealed partial class SettlementUIPanel : Behaviour
     public Label? goHappyGoldText;
     public Button? replayButton_2;
     public Animator? goRedButton;
+    /// <summary>The song's timing, its graph and the offer to move the audio offset.</summary>
+    public ResultsTiming? timing;
 
     /// <summary>Draws the coins' scatter offsets; tests seed it.</summary>
     public static Random Random { get; set; } = new();
@@ -116,6 +118,8 @@ public sealed partial class SettlementUIPanel : Behaviour
             score = value;
             SetSettlementData(value, progress, speedUp);
             ShowAssists(rgc?.AssistsUsed ?? Assists.None);
+            // Before the level is reset below, which forgets the song's hits.
+            timing?.Show(rgc, data.GetPlayMusicInfoItem()?.musicName ?? "");
             IsShowGuide();
             NextBadge();
             MusicItemDataUpdate();
