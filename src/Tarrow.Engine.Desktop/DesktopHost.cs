@@ -34,6 +34,8 @@ public sealed class DesktopHost
     public RuntimeOptions Options { get; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 800;
+    /// <summary>The smallest window a player can drag to: at 720 pixels high the interface's 30-unit text is 11 pixels.</summary>
+    public const int MinWindowWidth = 480, MinWindowHeight = 720;
     public string Title { get; init; } = "Tarrow";
     /// <summary>Run this many frames, then quit cleanly; null runs until closed.</summary>
     public int? Frames { get; init; }
@@ -135,6 +137,9 @@ public sealed class DesktopHost
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         // Escape belongs to the game (back buttons), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Dragged smaller than this, the interface's smallest text would fall under 12 pixels; a smaller
+        // size asked for on the command line is still given.
+        Raylib.SetWindowMinSize(Math.Min(MinWindowWidth, WindowWidth), Math.Min(MinWindowHeight, WindowHeight));
         GlRenderer = GlNative.RendererName() ?? $"OpenGL {Rlgl.GetVersion()}";
         Log.Info($"GL renderer: {GlRenderer}");
         int monitor = Raylib.GetCurrentMonitor();

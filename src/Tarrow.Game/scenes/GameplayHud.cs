@@ -10,7 +10,7 @@ public static class GameplayHud
     private static readonly Color Ink = new(0.92f, 0.9f, 1f);
     private static readonly Color Accent = new(0.35f, 0.85f, 1f);
 
-    public static InternalUIController Build(AudioSource music)
+    public static InternalUIController Build(AudioSource music, Camera camera)
     {
         var canvas = UI.CreateCanvas("HUD", 10);
         var root = UI.CreateObject("InternalUI", canvas.Transform);
@@ -82,15 +82,9 @@ public static class GameplayHud
             Pop(combo, "Great", "Great", ComboType.Great, new Color(0.5f, 0.95f, 1f)),
         };
 
-        var missFlash = UI.Create<Image>("MissFlash", root);
-        missFlash.RectTransform.Stretch();
-        missFlash.Color = new Color(1, 0.1f, 0.2f, 0);
-        missFlash.RaycastTarget = false;
-        var flash = new AnimationClip("Aniamtion", 0.35f).Alpha("", ClipKey.At(0, 0.22f), ClipKey.At(0.35f, 0f));
-        var missAnimator = missFlash.SceneObject.AddComponent<Animator>(a =>
-            a.Controller = new AnimatorController("MissFlash").State("Idle", new AnimationClip("Idle", 0.1f).Alpha("", ClipKey.At(0, 0f))).State("Aniamtion", flash));
+        var missAnimator = MissVeil.Build(camera);
 
-        var start = BuildStartPanel(root);
+        var start = BuildStartPanel(root, camera);
         var (happyGold, coinPrefab, coinText, goldGlow) = BuildHappyGold(root);
         var guidance = BuildGuidance(root);
         var (endless, endlessText, endlessAnimator) = BuildEndless(root);
@@ -334,7 +328,7 @@ public static class GameplayHud
         return (group.SceneObject, level, animator);
     }
 
-    private static InternalStartPlayUIPanel BuildStartPanel(RectTransform root)
+    private static InternalStartPlayUIPanel BuildStartPanel(RectTransform root, Camera camera)
     {
         var panel = UI.CreateObject("StartPanel", root);
         panel.Stretch();
@@ -359,17 +353,17 @@ public static class GameplayHud
         Label(back.RectTransform, "Icon", "←", 64, Ink);
         var backButton = back.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
-        var cover = UI.Create<Image>("ReviveBG", panel);
-        cover.RectTransform.Stretch();
-        cover.Color = new Color(0, 0, 0, 0.45f);
-        cover.SceneObject.SetActive(false);
+        // The dim behind "touch to play on" after a revive: the camera's veil, so it reaches every edge of the window.
+        var cover = new SceneObject("ReviveBG", camera.Transform);
+        cover.AddComponent<LensVeil>().Color = new Color(0, 0, 0, 0.45f);
+        cover.SetActive(false);
 
         return panel.SceneObject.AddComponent<InternalStartPlayUIPanel>(p =>
         {
             p.musicNameText = title;
             p.musicArtNameText = artist;
             p.returnButton = backButton;
-            p.goBG = cover.SceneObject;
+            p.goBG = cover;
             p.hintText = hint;
         });
     }

@@ -116,7 +116,7 @@ public static class GameplayScene
         WireSceneEvents(rgc, disk, camera, lane);
         yield return 0.8f;
 
-        var hud = GameplayHud.Build(music);
+        var hud = GameplayHud.Build(music, camera);
         hud.stopUIPanel = PausePanelBuilder.Build();
         DeathPanelBuilder.Build();
         SettlementPanelBuilder.Build();
@@ -188,7 +188,9 @@ public static class GameplayScene
                 var pillar = MeshFactory.Box(new Vector3(0.12f, lv == 3 ? 3.2f : 2.2f, 0.12f));
                 parts.Add((pillar, Matrix4x4.CreateTranslation(-side, Target.Y - 0.6f, z + 3), color * 0.8f));
                 parts.Add((pillar, Matrix4x4.CreateTranslation(side, Target.Y - 0.6f, z + 3), color * 0.8f));
+                AddFlanks(parts, lv, i, z, color);
             }
+            AddFloorRails(parts, color);
             var mesh = MeshFactory.Combine($"Decoration{lv}", parts.ToArray());
             var look = new SceneObject("Look", group.Transform);
             look.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = Material.Transparent("Glow", Color.White, BlendMode.Additive); r.Material.DoubleSided = true; });
@@ -198,23 +200,68 @@ public static class GameplayScene
         return sets;
     }
 
+    /// <summary>
+    /// What a wide window sees beside the tunnel: a second, wider ring at each station and rows of
+    /// towers out to the sides, so a 16:9 or wider window is lane and scene from edge to edge. A
+    /// portrait window never sees them; they are part of the set's one mesh, so they cost no draw call.
+    /// </summary>
+    private static void AddFlanks(List<(Mesh, Matrix4x4, Color)> parts, int lv, int station, float z, Color color)
+    {
+        var at = Matrix4x4.CreateTranslation(0, Target.Y, z + 3.2f);
+        var dim = color * (0.55f - station * 0.04f);
+        parts.Add(lv switch
+        {
+            0 => (MeshFactory.PolygonOutline(6, 8.6f, 0.07f), at, dim),
+            1 => (MeshFactory.PolygonOutline(4, 9f, 0.07f), Matrix4x4.CreateRotationZ(-station * 0.2f) * at, dim),
+            _ => (MeshFactory.Ring(8.7f, 8.8f, 96), at, dim),
+        });
+        // Towers of two heights, staggered so neighbouring stations do not line up.
+        for (int k = 0; k < 3; k++)
+        {
+            float x = 6.2f + k * 3.1f + (station % 2) * 0.8f;
+            float height = 2.4f + ((station + k) % 3) * 1.5f + (lv == 3 ? 1f : 0f);
+            var tower = MeshFactory.Box(new Vector3(0.14f, height, 0.14f));
+            float y = Target.Y - 2.2f + height / 2;
+            var c = color * (0.75f - k * 0.15f);
+            parts.Add((tower, Matrix4x4.CreateTranslation(-x, y, z + 1.5f), c));
+            parts.Add((tower, Matrix4x4.CreateTranslation(x, y, z + 1.5f), c));
+            var cap = MeshFactory.Box(new Vector3(0.7f, 0.06f, 0.06f));
+            parts.Add((cap, Matrix4x4.CreateTranslation(-x, y + height / 2, z + 1.5f), c));
+            parts.Add((cap, Matrix4x4.CreateTranslation(x, y + height / 2, z + 1.5f), c));
+        }
+    }
+
+    /// <summary>Rails along the floor out to both sides, running into the distance with the lane.</summary>
+    private static void AddFloorRails(List<(Mesh, Matrix4x4, Color)> parts, Color color)
+    {
+        var rail = MeshFactory.Box(new Vector3(0.05f, 0.02f, LaneLength + 10f));
+        float y = Target.Y - 2.2f;
+        for (int k = 0; k < 4; k++)
+        {
+            float x = 4.6f + k * 2.6f;
+            var c = color * (0.45f - k * 0.07f);
+            parts.Add((rail, Matrix4x4.CreateTranslation(-x, y, LaneLength / 2 + 2f), c));
+            parts.Add((rail, Matrix4x4.CreateTranslation(x, y, LaneLength / 2 + 2f), c));
+        }
+    }
+
     private static void AddSparkles(Transform parent)
     {
         var fx = new SceneObject("Sparkles", parent);
         fx.Transform.LocalPosition = new Vector3(0, Target.Y + 1.5f, 18);
         fx.AddComponent<ParticleEmitter>(p =>
         {
-            p.EmissionRate = 40;
+            p.EmissionRate = 64;
             p.StartLifetime = new FloatRange(1.2f, 2.4f);
             p.StartSpeed = new FloatRange(0.3f, 1.2f);
             p.StartSize = new FloatRange(0.06f, 0.18f);
             p.StartColor = new ColorRange(Palette.Scene[3], Color.White);
             p.Shape = EmitterShape.Box;
-            p.ShapeBoxSize = new Vector3(10, 5, 30);
+            p.ShapeBoxSize = new Vector3(26, 7, 30);
             p.ColorOverLifetime = Gradient.Fade(Color.White, new GradientAlphaKey(0, 0), new GradientAlphaKey(0.3f, 1), new GradientAlphaKey(1, 0));
             p.Material = Material.Transparent("Particle", Color.White, BlendMode.Additive);
             p.Material.MainTexture = Pictures.Glow.Texture;
-            p.MaxParticles = 160;
+            p.MaxParticles = 256;
         });
     }
 

@@ -26,6 +26,7 @@ public static class MenuScene
         camera.FieldOfView = 50;
         camera.BackgroundColor = new Color(0.06f, 0.04f, 0.16f);
         var audio = new SceneObject("Menu Music").AddComponent<AudioSource>(a => a.Bus = AudioBus.Music);
+        MenuBackdrop.Build(new SceneObject("World").Transform);
         yield return 0.4f;
 
         var canvas = UI.CreateCanvas("Menu Canvas");
@@ -198,7 +199,7 @@ public static class MenuScene
         time.Alignment = TextAnchor.MiddleCenter;
         time.Color = Gold;
         time.BestFit = true;
-        time.MinFontSize = 28;
+        time.MinFontSize = 32;
 
         var get = UI.Create<Image>("Get", group);
         get.Sprite = Pictures.Bar;
