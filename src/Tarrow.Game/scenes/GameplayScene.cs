@@ -55,6 +55,8 @@ public static class GameplayScene
         });
         diskObject.AddComponent<WheelCues>(c => c.Build(disk, node.Transform.Find("TriangleWindow")!, node.Transform.Find("SquareWindow")!,
             WheelRadius * WheelModel.TriangleSize, WheelRadius * WheelModel.SquareSize));
+        var feedback = diskObject.AddComponent<WheelHitFeedback>(f => f.Build(WheelRadius, node.Transform.Find("TriangleWindow")!,
+            node.Transform.Find("SquareWindow")!, WheelRadius * WheelModel.TriangleSize, WheelRadius * WheelModel.SquareSize));
 
         var line = new SceneObject("RhythmLine", world);
         line.Transform.LocalPosition = new Vector3(0, 0, Target.Z);
@@ -114,10 +116,12 @@ public static class GameplayScene
             GameManager.Instance?.GotoMenu();
         };
         WireSceneEvents(rgc, disk, camera, lane);
+        WireFeedback(rgc, feedback);
         yield return 0.8f;
 
         var hud = GameplayHud.Build(music, camera);
         hud.stopUIPanel = PausePanelBuilder.Build();
+        hud.wheelFeedback = feedback;
         DeathPanelBuilder.Build();
         SettlementPanelBuilder.Build();
         yield return 1f;
@@ -329,6 +333,17 @@ public static class GameplayScene
             rgc.lv4anim?.SetTrigger("Idle");
             rgc.lv4anim1?.SetTrigger("Idle");
         });
+    }
+
+    /// <summary>A roll held from its first segment to its last keeps the wheel's rim alight.</summary>
+    private static void WireFeedback(RhythmGameController rgc, WheelHitFeedback feedback)
+    {
+        rgc.rollLeftStartMatchEvent.AddListener(() => feedback.BeginHold(BeatType.RollLeft));
+        rgc.rollRightStartMatchEvent.AddListener(() => feedback.BeginHold(BeatType.RollRight));
+        rgc.rollLeftEndMatchEvent.AddListener(feedback.EndHold);
+        rgc.rollRightEndMatchEvent.AddListener(feedback.EndHold);
+        rgc.levelStartEvent.AddListener(feedback.ResetLook);
+        rgc.resetHappyTimeEvent.AddListener(feedback.EndHold);
     }
 
     /// <summary>Scrolls the lane's stripes toward the wheel with the music's speed.</summary>

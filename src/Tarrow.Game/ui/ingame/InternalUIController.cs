@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarrow.Engine;
+using Tarrow.Game.Scenes;
 using Tarrow.Kv;
 
 /// <summary>
@@ -28,6 +29,8 @@ public sealed partial class InternalUIController : Behaviour
     public SceneObject? baseNode;
     public List<ParticleEmitter> level_Up = new();
     public Animator? goMissAnimator;
+    /// <summary>The wheel's answer to each judgement (sparks, rim, window), told the combo's tier.</summary>
+    public WheelHitFeedback? wheelFeedback;
     public RectTransform? goTopScores, goLeftHP, goRightStar;
     public SceneObject? goShop;
     public SceneObject? goHappyGold;
@@ -138,6 +141,12 @@ public sealed partial class InternalUIController : Behaviour
 
     public void SetCombo(ComboType comboType, BeatType t)
     {
+        Judge(comboType, t);
+        TellWheel(comboType, t);
+    }
+
+    private void Judge(ComboType comboType, BeatType t)
+    {
         switch (comboType)
         {
             case ComboType.Prefect:
@@ -185,6 +194,9 @@ public sealed partial class InternalUIController : Behaviour
                 break;
         }
     }
+
+    private void TellWheel(ComboType comboType, BeatType t) =>
+        wheelFeedback?.Judged(comboType, t, comboType != ComboType.Prefect ? 0 : IsHappyTime ? 3 : phaseVlaue);
 
     private void PopUp(int index, int value)
     {
