@@ -41,6 +41,8 @@ public sealed class DesktopHost
     public int? Frames { get; init; }
     /// <summary>Save the last frame as a PNG at this full path before quitting.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>With <see cref="Frames"/>: the last this many frames are saved, numbered after the path's name (FILE-1.png...).</summary>
+    public int ScreenshotFrames { get; init; } = 1;
     /// <summary>A font file to use instead of the system's (the player's "font" setting).</summary>
     public string? FontPath { get; init; }
     public bool Bloom { get; init; } = true;
@@ -170,7 +172,11 @@ public sealed class DesktopHost
             runtime.Step(dt);
             frame++;
             bool finalFrame = runtime.QuitRequested || (Frames is { } n && frame >= n);
-            if (finalFrame && ScreenshotPath != null) exit = SaveScreenshot(ScreenshotPath) ? 0 : 1;
+            if (ScreenshotPath != null && BurstIndex(frame) is int shot && (finalFrame || shot > 0))
+            {
+                bool saved = SaveScreenshot(shot == 0 ? ScreenshotPath : Numbered(ScreenshotPath, shot));
+                if (!saved) exit = 1;
+            }
             Raylib.EndDrawing();
             long work = meter.Now - workStart;
             loading |= runtime.IsLoading;
@@ -320,6 +326,17 @@ public sealed class DesktopHost
         runtime.Screen.FullScreen = goingFull;
         runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
+
+    /// <summary>0 for a lone last-frame screenshot, 1 to N for the frames of a burst, null for a frame not saved.</summary>
+    private int? BurstIndex(int frame)
+    {
+        if (ScreenshotFrames <= 1 || Frames is not { } n) return 0;
+        int first = n - ScreenshotFrames + 1;
+        return frame >= first && frame <= n ? frame - first + 1 : null;
+    }
+
+    private static string Numbered(string path, int index) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{index}{Path.GetExtension(path)}");
 
     /// <summary>Reads the finished frame from the framebuffer and writes it as PNG.</summary>
     private static bool SaveScreenshot(string path)

@@ -30,6 +30,8 @@ public sealed class WheelHitFeedback : Behaviour
     public bool Holding { get; private set; }
     /// <summary>The combo tier of the last hit: 0 to 2 in normal play, 3 in happy time.</summary>
     public int LastTier { get; private set; }
+    /// <summary>Sparks in flight now.</summary>
+    public int Sparks => burst?.ParticleCount ?? 0;
     /// <summary>Sparks the last hit threw.</summary>
     public int LastBurst { get; private set; }
 
@@ -37,16 +39,17 @@ public sealed class WheelHitFeedback : Behaviour
     {
         var rimObject = new SceneObject("HitRim", Transform);
         rimObject.Transform.LocalPosition = new Vector3(0, 0, -0.04f);
-        rim = Glow(rimObject, MeshFactory.Ring(radius * 0.97f, radius * 1.1f, 96));
+        rim = Glow(rimObject, MeshFactory.Ring(radius * 0.98f, radius * 1.05f, 96));
         triangleFlash = Flash(triangleWindow, 3, triangleSize);
         squareFlash = Flash(squareWindow, 4, squareSize);
 
         var burstObject = new SceneObject("HitBurst", Transform);
         burstObject.Transform.LocalPosition = GameplayScene.Target + new Vector3(0, 0, -0.25f);
         burst = Effects.Burst(burstObject, 0, new FloatRange(2.5f, 5f), new ColorRange(PerfectColor, Color.White),
-            EmitterShape.Circle, 0.35f, new FloatRange(0.2f, 0.45f));
+            EmitterShape.Circle, 0.35f, new FloatRange(0.3f, 0.6f));
         burst.ClearBursts();
-        burst.MaxParticles = 160;
+        burst.StartSize = new FloatRange(0.12f, 0.28f);
+        burst.MaxParticles = 200;
 
         var holdObject = new SceneObject("HoldSparks", Transform);
         holdObject.Transform.LocalPosition = new Vector3(0, 0, -0.05f);
@@ -88,12 +91,20 @@ public sealed class WheelHitFeedback : Behaviour
         }
         if (grade is not (ComboType.Prefect or ComboType.Great)) return;
         LastTier = tier;
-        var color = beat is BeatType.RollLeft or BeatType.RollRight ? Palette.Roll[tier == 3 ? 3 : 2]
-            : grade == ComboType.Prefect ? (tier == 3 ? Palette.Scene[3] : PerfectColor) : GreatColor;
+        // A perfect shape pulses in its window's colour, gold in happy time; a great in plain cyan.
+        var color = grade == ComboType.Great ? GreatColor
+            : tier == 3 ? Palette.Scene[3]
+            : beat switch
+            {
+                BeatType.Triangle => WheelModel.Triangle,
+                BeatType.Square => WheelModel.Square,
+                BeatType.RollLeft or BeatType.RollRight => Palette.Roll[2],
+                _ => PerfectColor,
+            };
         Pulse(color, 1f + tier * 0.35f);
         if (beat == BeatType.Triangle) triangleLevel = 1;
         else if (beat == BeatType.Square) squareLevel = 1;
-        LastBurst = grade == ComboType.Prefect ? 12 + tier * 10 : 8;
+        LastBurst = grade == ComboType.Prefect ? 16 + tier * 12 : 10;
         if (burst != null)
         {
             burst.StartColor = new ColorRange(color, Color.White);
@@ -150,13 +161,13 @@ public sealed class WheelHitFeedback : Behaviour
         if (rim != null)
         {
             float hold = holdLevel * (0.45f + 0.15f * MathF.Sin(holdPhase));
-            float pulse = rimLevel * rimLevel;
+            float pulse = rimLevel;
             float a = MathF.Max(pulse, hold);
             var c = pulse >= hold ? rimColor : holdColor;
             rim.Enabled = a > 0.01f;
             rim.Material!.Color = c with { A = a };
-            // The pulse swells outward as it fades, further at a higher tier.
-            float s = 1 + (1 - rimLevel) * 0.06f * rimGrowth;
+            // The pulse runs outward as it fades, like a ripple, further at a higher tier.
+            float s = 1 + (1 - rimLevel) * 0.12f * rimGrowth;
             rim.Transform.LocalScale = new Vector3(s, s, 1);
         }
         ShowFlash(triangleFlash, WheelModel.Triangle, triangleLevel);

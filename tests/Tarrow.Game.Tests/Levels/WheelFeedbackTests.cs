@@ -41,7 +41,7 @@ public class WheelFeedbackTests
             held |= feedback.Holding;
             if (hitsThisFrame == 0) continue;
             hits += hitsThisFrame;
-            if (feedback.RimLevel < 0.8f || feedback.LastBurst == 0) unanswered++;
+            if (feedback.RimLevel < 0.8f || feedback.Sparks < feedback.LastBurst / 2) unanswered++;
             burstByTier[feedback.LastTier] = Math.Max(burstByTier[feedback.LastTier], feedback.LastBurst);
         }
 
