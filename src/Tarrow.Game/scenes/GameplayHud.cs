@@ -27,6 +27,12 @@ public static class GameplayHud
         // Left: the health row, one segment per point of health.
         var left = UI.CreateObject("LeftHP", baseNode);
         left.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(1080, 1920));
+        // The track the health row empties along, so the lost part still reads as part of one bar.
+        var hpTrack = UI.Create<Image>("HpTrack", left);
+        hpTrack.Sprite = Pictures.Bar;
+        hpTrack.Type = ImageType.Sliced;
+        hpTrack.Color = new Color(1, 1, 1, 0.12f);
+        hpTrack.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(126, 1640), new Vector2(528, 30));
         var hpRow = UI.CreateObject("HpRow", left);
         hpRow.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(130, 1640), new Vector2(520, 22));
         hpRow.SceneObject.AddComponent<SegmentRow>();
@@ -144,7 +150,9 @@ public static class GameplayHud
             first = n > 0 ? Transform.GetChild(0) : null;
             last = n > 0 ? Transform.GetChild(n - 1) : null;
             if (n == 0) return;
-            const float gap = 0.6f;
+            // A few segments stand apart; many (a hundred points of health) close up into one smooth
+            // bar, as gaps a fraction of a pixel wide would only draw as a comb of slivers.
+            float gap = row.Rect.Width / n >= 24 ? 6f : 0f;
             float width = MathF.Max(1f, (row.Rect.Width - gap * (n - 1)) / n);
             for (int i = 0; i < n; i++)
             {

@@ -31,6 +31,7 @@ public class WheelFeedbackTests
 
         int hitsThisFrame = 0, hits = 0, unanswered = 0;
         bool held = false;
+        float nearestBody = float.PositiveInfinity;
         var burstByTier = new int[4];
         var judged = rgc.Judged;
         rgc.Judged = (t, c, l) => { judged?.Invoke(t, c, l); if (c is ComboType.Prefect or ComboType.Great) hitsThisFrame++; };
@@ -39,6 +40,7 @@ public class WheelFeedbackTests
             hitsThisFrame = 0;
             host.RunFrame();
             held |= feedback.Holding;
+            nearestBody = MathF.Min(nearestBody, NearestRollBody(rgc));
             if (hitsThisFrame == 0) continue;
             hits += hitsThisFrame;
             if (feedback.RimLevel < 0.8f || feedback.Sparks < feedback.LastBurst / 2) unanswered++;
@@ -50,5 +52,18 @@ public class WheelFeedbackTests
         // Past the combo's first stage (10 in the catalogue) the sparks keep coming, and more of them.
         Assert.True(burstByTier[1] > burstByTier[0] && burstByTier[0] > 0, string.Join(", ", burstByTier));
         Assert.True(held, "no roll was held");
+        // A held roll's body shortens into the line; no frame draws it sliding on over the wheel's face.
+        Assert.True(nearestBody < GameplayScene.Target.Z + 1f, "no roll body came near the line");
+        Assert.True(nearestBody >= GameplayScene.Target.Z - 1e-3f, $"a roll body reached z {nearestBody}, past the line at {GameplayScene.Target.Z}");
+    }
+
+    private static float NearestRollBody(RhythmGameController rgc)
+    {
+        float nearest = float.PositiveInfinity;
+        foreach (var note in rgc.notesOnLane)
+            if (note is NoteLongPress { bgs: { Length: > 0 } bodies })
+                foreach (var body in bodies)
+                    if (body.ActiveInHierarchy && body.GetComponent<MeshRenderer>()!.Enabled) nearest = MathF.Min(nearest, body.Transform.Position.Z);
+        return nearest;
     }
 }
