@@ -27,16 +27,19 @@ public static class GameplayHud
         // Left: the health row, one segment per point of health.
         var left = UI.CreateObject("LeftHP", baseNode);
         left.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(1080, 1920));
-        // The track the health row empties along, so the lost part still reads as part of one bar.
-        var hpTrack = UI.Create<Image>("HpTrack", left);
+        // The heart, the row and the track it empties along, so the lost part still reads as part of one
+        // bar; they come and go together.
+        var hpGroup = UI.CreateObject("Hp", left);
+        hpGroup.Stretch();
+        var hpTrack = UI.Create<Image>("HpTrack", hpGroup);
         hpTrack.Sprite = Pictures.Bar;
         hpTrack.Type = ImageType.Sliced;
         hpTrack.Color = new Color(1, 1, 1, 0.12f);
         hpTrack.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(126, 1640), new Vector2(528, 30));
-        var hpRow = UI.CreateObject("HpRow", left);
+        var hpRow = UI.CreateObject("HpRow", hpGroup);
         hpRow.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(130, 1640), new Vector2(520, 22));
         hpRow.SceneObject.AddComponent<SegmentRow>();
-        var heart = UI.Create<Image>("HpIcon", left);
+        var heart = UI.Create<Image>("HpIcon", hpGroup);
         heart.Sprite = Pictures.Heart;
         heart.Color = new Color(1f, 0.35f, 0.5f);
         heart.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(90, 1640), new Vector2(52, 52));
@@ -116,6 +119,7 @@ public static class GameplayHud
             h.goRightStar = right;
             h.goHp = hpPrefab;
             h.goParentHp = hpRow;
+            h.goHpGroup = hpGroup.SceneObject;
             h.goHappyGold = happyGold;
             h.goHappyCoins = coinPrefab;
             h.goHappyCoinsText = coinText;
@@ -189,7 +193,9 @@ public static class GameplayHud
         bg.Sprite = Pictures.Bar;
         bg.Type = ImageType.Sliced;
         bg.Color = new Color(1, 1, 1, 0.14f);
-        bg.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(800, 22));
+        // Centred under the score and short of the column's corners, where the pause button stands: the
+        // third star, at the bar's end, keeps clear of it even as it pops.
+        bg.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(100, 30), new Vector2(660, 22));
         var fill = UI.Create<Image>("Fill", bg.RectTransform);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;

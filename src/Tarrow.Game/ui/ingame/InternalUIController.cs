@@ -29,6 +29,9 @@ public sealed partial class InternalUIController : Behaviour
     public SceneObject? baseNode;
     public List<ParticleEmitter> level_Up = new();
     public Animator? goMissAnimator;
+    /// <summary>The health row with its heart and track, shown and hidden as one; the row alone when not given.</summary>
+    public SceneObject? goHpGroup;
+    private SceneObject? HpGroup => goHpGroup ?? goParentHp?.SceneObject;
     /// <summary>The wheel's answer to each judgement (sparks, rim, window), told the combo's tier.</summary>
     public WheelHitFeedback? wheelFeedback;
     public RectTransform? goTopScores, goLeftHP, goRightStar;
@@ -288,7 +291,7 @@ public sealed partial class InternalUIController : Behaviour
 
     public void Hide()
     {
-        goParentHp?.SceneObject.SetActive(false);
+        HpGroup?.SetActive(false);
         InitInternalUIAnimator();
         HideEndlessModeAnimator();
         while (coinsListPooling.Count > 0) coinsListPooling.Dequeue().Destroy();
@@ -313,16 +316,16 @@ public sealed partial class InternalUIController : Behaviour
     public void InternalUIStartAnimatorStart()
     {
         progressScoreUIPanel?.InitShow();
-        goParentHp?.SceneObject.SetActive(true);
+        HpGroup?.SetActive(true);
     }
 
     public void InternalUIStartAnimatorDeath()
     {
         progressScoreUIPanel?.Show();
-        goParentHp?.SceneObject.SetActive(true);
+        HpGroup?.SetActive(true);
     }
 
-    public void HpHide() => goParentHp?.SceneObject.SetActive(false);
+    public void HpHide() => HpGroup?.SetActive(false);
 
     /// <summary>Happy-time hits; the gold flights are not sent from play.</summary>
     public void GoldMove() { }
