@@ -349,7 +349,8 @@ public static class GameplayHud
         var card = UI.Create<Image>("Card", panel);
         card.Sprite = Pictures.RoundedPanel;
         card.Type = ImageType.Sliced;
-        card.Color = new Color(0.08f, 0.05f, 0.2f, 0.82f);
+        // Nearly opaque: the tunnel's bright rings pass behind it and must not run through the title.
+        card.Color = new Color(0.08f, 0.05f, 0.2f, 0.95f);
         card.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 300));
         var title = Label(card.RectTransform, "Title", "", 76, Ink);
         title.Bold = true;
@@ -357,7 +358,8 @@ public static class GameplayHud
         var artist = Label(card.RectTransform, "Artist", "", 44, new Color(0.7f, 0.8f, 1f));
         artist.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(-60, -20));
         var hint = Label(panel, "Hint", "Touch the wheel or press Enter to start", 44, Accent);
-        hint.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(0, 90));
+        // Below the wheel's rim (its lowest point stands about 190 units up), not across its face.
+        hint.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(0, 90));
         hint.TweenFade(0.35f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         var back = UI.Create<Image>("Return", panel);
