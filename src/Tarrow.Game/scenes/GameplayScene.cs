@@ -194,7 +194,6 @@ public static class GameplayScene
                 parts.Add((pillar, Matrix4x4.CreateTranslation(side, Target.Y - 0.6f, z + 3), color * 0.8f));
                 AddFlanks(parts, lv, i, z, color);
             }
-            AddFloorRails(parts, color);
             var mesh = MeshFactory.Combine($"Decoration{lv}", parts.ToArray());
             var look = new SceneObject("Look", group.Transform);
             look.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = Material.Transparent("Glow", Color.White, BlendMode.Additive); r.Material.DoubleSided = true; });
@@ -205,47 +204,30 @@ public static class GameplayScene
     }
 
     /// <summary>
-    /// What a wide window sees beside the tunnel: a second, wider ring at each station and rows of
-    /// towers out to the sides, so a 16:9 or wider window is lane and scene from edge to edge. A
-    /// portrait window never sees them; they are part of the set's one mesh, so they cost no draw call.
+    /// What a wide window sees beside the tunnel: rows of towers out to the sides, so a 16:9 or wider
+    /// window is scene from edge to edge. A portrait window never sees them; they are part of the set's
+    /// one mesh, so they cost no draw call. Upright bands only: on a software rasteriser long slanting
+    /// lines across the window (floor rails, a wide ring) cost several milliseconds a frame however
+    /// few their triangles, where narrow upright bands cost little.
     /// </summary>
     private static void AddFlanks(List<(Mesh, Matrix4x4, Color)> parts, int lv, int station, float z, Color color)
     {
-        var at = Matrix4x4.CreateTranslation(0, Target.Y, z + 3.2f);
-        var dim = color * (0.55f - station * 0.04f);
-        parts.Add(lv switch
+        // Towers of two heights, staggered so neighbouring stations do not line up; each band's
+        // texture v runs across its width, where the glow shader smooths its edges.
+        var upright = Matrix4x4.CreateRotationZ(MathF.PI / 2);
+        var cap = MeshFactory.Quad(0.7f, 0.06f);
+        for (int k = 0; k < 2; k++)
         {
-            0 => (MeshFactory.PolygonOutline(6, 8.6f, 0.07f), at, dim),
-            1 => (MeshFactory.PolygonOutline(4, 9f, 0.07f), Matrix4x4.CreateRotationZ(-station * 0.2f) * at, dim),
-            _ => (MeshFactory.Ring(8.7f, 8.8f, 96), at, dim),
-        });
-        // Towers of two heights, staggered so neighbouring stations do not line up.
-        for (int k = 0; k < 3; k++)
-        {
-            float x = 6.2f + k * 3.1f + (station % 2) * 0.8f;
+            float x = 6.4f + k * 3.6f + (station % 2) * 0.8f;
             float height = 2.4f + ((station + k) % 3) * 1.5f + (lv == 3 ? 1f : 0f);
-            var tower = MeshFactory.Box(new Vector3(0.14f, height, 0.14f));
+            var tower = MeshFactory.Quad(height, 0.14f);
             float y = Target.Y - 2.2f + height / 2;
-            var c = color * (0.75f - k * 0.15f);
-            parts.Add((tower, Matrix4x4.CreateTranslation(-x, y, z + 1.5f), c));
-            parts.Add((tower, Matrix4x4.CreateTranslation(x, y, z + 1.5f), c));
-            var cap = MeshFactory.Box(new Vector3(0.7f, 0.06f, 0.06f));
-            parts.Add((cap, Matrix4x4.CreateTranslation(-x, y + height / 2, z + 1.5f), c));
-            parts.Add((cap, Matrix4x4.CreateTranslation(x, y + height / 2, z + 1.5f), c));
-        }
-    }
-
-    /// <summary>Rails along the floor out to both sides, running into the distance with the lane.</summary>
-    private static void AddFloorRails(List<(Mesh, Matrix4x4, Color)> parts, Color color)
-    {
-        var rail = MeshFactory.Box(new Vector3(0.05f, 0.02f, LaneLength + 10f));
-        float y = Target.Y - 2.2f;
-        for (int k = 0; k < 4; k++)
-        {
-            float x = 4.6f + k * 2.6f;
-            var c = color * (0.45f - k * 0.07f);
-            parts.Add((rail, Matrix4x4.CreateTranslation(-x, y, LaneLength / 2 + 2f), c));
-            parts.Add((rail, Matrix4x4.CreateTranslation(x, y, LaneLength / 2 + 2f), c));
+            var c = color * (0.55f - k * 0.15f);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                parts.Add((tower, upright * Matrix4x4.CreateTranslation(side * x, y, z + 1.5f), c));
+                parts.Add((cap, Matrix4x4.CreateTranslation(side * x, y + height / 2, z + 1.5f), c));
+            }
         }
     }
 
