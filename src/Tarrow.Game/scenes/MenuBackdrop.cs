@@ -4,35 +4,32 @@ using Tarrow.Engine;
 namespace Tarrow.Game.Scenes;
 
 /// <summary>
-/// The menu's world behind the song list: a neon floor running into the distance and slow rings
-/// over it, reaching every edge of the window, so a wide window shows the same night as the column.
-/// All of it is outlines in one mesh per ring set: thin lines cost a software rasteriser little,
-/// where a full-window gradient would cost a whole extra layer.
+/// The menu's world behind the song list: a far skyline of glowing towers in two rows and motes
+/// drifting before it, reaching every edge of the window, so a wide window shows the same night as
+/// the column. Upright bands in one mesh: on a software rasteriser long slanting lines across the
+/// window (a floor grid, wide rings) cost several milliseconds a frame, narrow upright bands little.
+/// Nothing here is bright enough to glow (the materials are dimmed to <see cref="Dim"/>), so the menu
+/// never runs the glow's passes for its backdrop.
 /// </summary>
 public static class MenuBackdrop
 {
-    private const float FloorY = -5.5f;
+    private const float GroundY = -9f;
+    /// <summary>The materials' brightness: the glow shader's 1.5 lifts it to 0.33, under the glow's threshold.</summary>
+    private static readonly Color Dim = new(0.22f, 0.22f, 0.22f);
 
     public static void Build(Transform parent)
     {
         var root = new SceneObject("Backdrop", parent).Transform;
-        var floor = new SceneObject("Floor", root);
-        floor.AddComponent<MeshRenderer>(r => { r.Mesh = FloorMesh(); r.Material = Glow(); });
-
-        for (int i = 0; i < 3; i++)
+        var skyline = new SceneObject("Skyline", root);
+        skyline.AddComponent<MeshRenderer>(r =>
         {
-            var ring = new SceneObject($"Ring{i}", root);
-            ring.Transform.LocalPosition = new Vector3(0, 1.5f, 26 + i * 9);
-            var color = Palette.Scene[i == 1 ? 0 : 2] * (0.75f - i * 0.15f);
-            var mesh = MeshFactory.Combine($"MenuRing{i}",
-                (MeshFactory.PolygonOutline(6, 13f + i * 5, 0.09f), Matrix4x4.Identity, color),
-                (MeshFactory.Ring(9f + i * 5, 9.12f + i * 5, 96), Matrix4x4.Identity, color * 0.8f));
-            ring.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = Glow(); });
-            ring.AddComponent<Spin>(s => s.DegreesPerSecond = i == 1 ? -4f : 3f + i);
-        }
+            r.Mesh = SkylineMesh();
+            r.Material = Material.Transparent("Glow", Dim, BlendMode.Additive);
+            r.Material.DoubleSided = true;
+        });
 
         var motes = new SceneObject("Motes", root);
-        motes.Transform.LocalPosition = new Vector3(0, 0, 18);
+        motes.Transform.LocalPosition = new Vector3(0, 0, 16);
         motes.AddComponent<ParticleEmitter>(p =>
         {
             p.EmissionRate = 10;
@@ -43,42 +40,32 @@ public static class MenuBackdrop
             p.Shape = EmitterShape.Box;
             p.ShapeBoxSize = new Vector3(48, 16, 20);
             p.ColorOverLifetime = Gradient.Fade(Color.White, new GradientAlphaKey(0, 0), new GradientAlphaKey(0.3f, 0.8f), new GradientAlphaKey(1, 0));
-            p.Material = Material.Transparent("Particle", Color.White, BlendMode.Additive);
+            p.Material = Material.Transparent("Particle", Dim, BlendMode.Additive);
             p.Material.MainTexture = Pictures.Glow.Texture;
             p.MaxParticles = 80;
         });
     }
 
-    private static Material Glow()
-    {
-        var m = Material.Transparent("Glow", Color.White, BlendMode.Additive);
-        m.DoubleSided = true;
-        return m;
-    }
-
-    /// <summary>Rails along the floor and rungs across it, dimmer with distance.</summary>
-    private static Mesh FloorMesh()
+    /// <summary>Two rows of towers, the far one taller and dimmer, each band lit at its top.</summary>
+    private static Mesh SkylineMesh()
     {
         var parts = new List<(Mesh, Matrix4x4, Color)>();
-        var rail = MeshFactory.Box(new Vector3(0.05f, 0.02f, 70f));
-        for (int k = -12; k <= 12; k++)
-            parts.Add((rail, Matrix4x4.CreateTranslation(k * 3f, FloorY, 32), Palette.Scene[2] * (0.32f - MathF.Abs(k) * 0.012f)));
-        var rung = MeshFactory.Box(new Vector3(80f, 0.02f, 0.05f));
-        for (int i = 0; i < 12; i++)
-            parts.Add((rung, Matrix4x4.CreateTranslation(0, FloorY, i * 5.5f), Palette.Scene[0] * (0.3f - i * 0.02f)));
-        return MeshFactory.Combine("MenuFloor", parts.ToArray());
-    }
-
-    /// <summary>Turns its object slowly about the view axis.</summary>
-    private sealed class Spin : Behaviour
-    {
-        public float DegreesPerSecond;
-        private float angle;
-
-        protected override void Update()
+        var upright = Matrix4x4.CreateRotationZ(MathF.PI / 2);
+        var cap = MeshFactory.Quad(1.1f, 0.1f);
+        for (int row = 0; row < 2; row++)
         {
-            angle = (angle + DegreesPerSecond * Time.UnscaledDeltaTime) % 360f;
-            Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+            float z = 34 + row * 14;
+            var tint = Palette.Scene[row == 0 ? 2 : 0] * (row == 0 ? 0.85f : 0.6f);
+            for (int i = -14; i <= 14; i++)
+            {
+                // Heights from a fixed pattern, so the skyline is the same on every start.
+                float height = 4f + ((i * 7 + row * 5 + 40) % 9) * (1.2f + row * 0.5f);
+                float x = i * (3.2f + row * 1.4f) + (row == 0 ? 0 : 1.6f);
+                var band = MeshFactory.Quad(height, 0.22f);
+                parts.Add((band, upright * Matrix4x4.CreateTranslation(x, GroundY + height / 2, z), tint));
+                parts.Add((cap, Matrix4x4.CreateTranslation(x, GroundY + height, z), Palette.Scene[row == 0 ? 2 : 0]));
+            }
         }
+        return MeshFactory.Combine("Skyline", parts.ToArray());
     }
 }
