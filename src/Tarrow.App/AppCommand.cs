@@ -30,6 +30,10 @@ public static class AppCommand
             Description = "Window only: low, medium, high or auto (the default: chosen from the graphics and the measured frame time); overrides the RenderQuality setting.",
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save a PNG of the last frame to this file before quitting." };
+        var screenshots = new Option<int?>("--screenshots")
+        {
+            Description = "With --screenshot and --frames: save the last N frames (1 to 240), numbered FILE-1.png to FILE-N.png, to look at motion frame by frame.",
+        };
         var renderSong = new Option<string?>("--render-song") { Description = "Render one song (by id) to a WAV file given with --out, then quit." };
         var outFile = new Option<string?>("--out") { Description = "The file --render-song writes." };
         var song = new Option<string?>("--song") { Description = "Play this song (by id) straight away." };
@@ -62,13 +66,15 @@ public static class AppCommand
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset, assist,
+            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, screenshots, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset, assist,
         };
         root.SetAction(parsed =>
         {
             // Checked here rather than in a validator, which would run before a value such as "many" failed to parse.
             string? problem = parsed.GetValue(frames) is < 1 ? "--frames must be at least 1."
                 : parsed.GetValue(headless) && parsed.GetValue(screenshot) != null ? "--screenshot needs the window; it cannot be used with --headless."
+                : parsed.GetValue(screenshots) is { } burst && (burst is < 1 or > 240 || parsed.GetValue(screenshot) == null || parsed.GetValue(frames) == null)
+                    ? "--screenshots N (1 to 240) goes with --screenshot FILE and --frames."
                 : parsed.GetValue(headless) && parsed.GetValue(window) != null ? "--window sizes the window; it cannot be used with --headless."
                 : parsed.GetValue(headless) && parsed.GetValue(quality) != null ? "--quality sets how the window draws; it cannot be used with --headless."
                 : parsed.GetValue(quality) is { } q && !RenderQuality.TryParse(q, out _) ? $"--quality is low, medium, high or auto, not \"{q}\"."
@@ -115,6 +121,7 @@ public static class AppCommand
                 Window = parsed.GetValue(window) is { } ws ? WindowSize(ws) : null,
                 Quality = parsed.GetValue(quality),
                 ScreenshotPath = parsed.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
+                ScreenshotFrames = parsed.GetValue(screenshots) ?? 1,
                 Song = parsed.GetValue(song),
                 ChartFile = parsed.GetValue(chart) is { } c ? Path.GetFullPath(c) : null,
                 Input = parsed.GetValue(input),
@@ -220,6 +227,8 @@ public sealed record LaunchOptions
     /// <summary>The window's quality tier as asked on the command line; null leaves it to the setting.</summary>
     public string? Quality { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>How many of the last frames are saved: 1 saves the last as the path given, more are numbered.</summary>
+    public int ScreenshotFrames { get; init; } = 1;
     public string? Song { get; init; }
     public string? ChartFile { get; init; }
     public string? Input { get; init; }

@@ -22,6 +22,7 @@ public static class DesktopRun
             Frames = options.Frames,
             QualityChoice = options.Quality,
             ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrames = options.ScreenshotFrames,
         };
         AudioSystem? audio = null;
         host.SceneSetup += runtime =>

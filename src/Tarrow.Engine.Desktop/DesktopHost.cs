@@ -34,11 +34,15 @@ public sealed class DesktopHost
     public RuntimeOptions Options { get; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 800;
+    /// <summary>The smallest window a player can drag to: at 720 pixels high the interface's 30-unit text is 11 pixels.</summary>
+    public const int MinWindowWidth = 480, MinWindowHeight = 720;
     public string Title { get; init; } = "Tarrow";
     /// <summary>Run this many frames, then quit cleanly; null runs until closed.</summary>
     public int? Frames { get; init; }
     /// <summary>Save the last frame as a PNG at this full path before quitting.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>With <see cref="Frames"/>: the last this many frames are saved, numbered after the path's name (FILE-1.png...).</summary>
+    public int ScreenshotFrames { get; init; } = 1;
     /// <summary>A font file to use instead of the system's (the player's "font" setting).</summary>
     public string? FontPath { get; init; }
     public bool Bloom { get; init; } = true;
@@ -137,6 +141,9 @@ public sealed class DesktopHost
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         // Escape belongs to the game (back buttons), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Dragged smaller than this, the interface's smallest text would fall under 12 pixels; a smaller
+        // size asked for on the command line is still given.
+        Raylib.SetWindowMinSize(Math.Min(MinWindowWidth, WindowWidth), Math.Min(MinWindowHeight, WindowHeight));
         GlRenderer = GlNative.RendererName() ?? $"OpenGL {Rlgl.GetVersion()}";
         Log.Info($"GL renderer: {GlRenderer}");
         int monitor = Raylib.GetCurrentMonitor();
@@ -167,7 +174,11 @@ public sealed class DesktopHost
             runtime.Step(dt);
             frame++;
             bool finalFrame = runtime.QuitRequested || (Frames is { } n && frame >= n);
-            if (finalFrame && ScreenshotPath != null) exit = SaveScreenshot(ScreenshotPath) ? 0 : 1;
+            if (ScreenshotPath != null && BurstIndex(frame) is int shot && (finalFrame || shot > 0))
+            {
+                bool saved = SaveScreenshot(shot == 0 ? ScreenshotPath : Numbered(ScreenshotPath, shot));
+                if (!saved) exit = 1;
+            }
             Raylib.EndDrawing();
             long work = meter.Now - workStart;
             loading |= runtime.IsLoading;
@@ -317,6 +328,17 @@ public sealed class DesktopHost
         runtime.Screen.FullScreen = goingFull;
         runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
+
+    /// <summary>0 for a lone last-frame screenshot, 1 to N for the frames of a burst, null for a frame not saved.</summary>
+    private int? BurstIndex(int frame)
+    {
+        if (ScreenshotFrames <= 1 || Frames is not { } n) return 0;
+        int first = n - ScreenshotFrames + 1;
+        return frame >= first && frame <= n ? frame - first + 1 : null;
+    }
+
+    private static string Numbered(string path, int index) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{index}{Path.GetExtension(path)}");
 
     /// <summary>Reads the finished frame from the framebuffer and writes it as PNG.</summary>
     private static bool SaveScreenshot(string path)

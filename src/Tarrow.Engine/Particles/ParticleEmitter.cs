@@ -341,11 +341,13 @@ public sealed class ParticleEmitter : Renderer, ICustomGeometry
             var r = (right * cos + up * sin) * half;
             var u = (up * cos - right * sin) * half;
             var colour = ColorOf(p);
+            // Wound as sprites are (lower left, upper left, upper right, lower right), so the quad
+            // faces the camera: the other way round, back-face culling dropped every particle.
             sink.AddQuad(
                 new WorldVertex(centre - r - u, uv0, colour),
-                new WorldVertex(centre + r - u, uv1, colour),
+                new WorldVertex(centre - r + u, uv3, colour),
                 new WorldVertex(centre + r + u, uv2, colour),
-                new WorldVertex(centre - r + u, uv3, colour));
+                new WorldVertex(centre + r - u, uv1, colour));
         }
     }
 }

@@ -48,7 +48,7 @@ public static class CalibrationPanelBuilder
         var stats = PanelParts.Text(audioGroup, "Stats", "", 38, PanelParts.Soft, new Vector2(0, -260), new Vector2(900, 70));
         var suggestion = PanelParts.Text(audioGroup, "Suggestion", "", 42, Neon, new Vector2(0, -350), new Vector2(900, 80));
         suggestion.BestFit = true;
-        suggestion.MinFontSize = 28;
+        suggestion.MinFontSize = 30;
 
         var visualGroup = UI.CreateObject("VisualGroup", card);
         visualGroup.Stretch();

@@ -28,10 +28,12 @@ public static class DeathPanelBuilder
 
         // The progress and score reached, where the level's own bar stood.
         var top = UI.CreateObject("TopScores", column);
-        top.Set(new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 150));
+        // Exactly over the level's bar (its home is 150 above this anchor), clear of the health row below it.
+        top.Set(new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(860, 150));
         var progress = GameplayHud.BuildProgress(top);
 
-        var (diamondSum, diamondShake, _) = SettlementPanelBuilder.Total(column, "DiamondSum", new Vector2(330, -80), Pictures.Gem, DiamondIcon);
+        // The diamonds to revive with, under the bar where the health row stood in play.
+        var (diamondSum, diamondShake, _) = SettlementPanelBuilder.Total(column, "DiamondSum", new Vector2(0, -300), Pictures.Gem, DiamondIcon);
 
         var title = PanelParts.Text(column, "Title", "OUT OF HEALTH", 84, PanelParts.Ink, new Vector2(0, 520), new Vector2(1000, 120));
         title.Bold = true;

@@ -10,7 +10,7 @@ public static class GameplayHud
     private static readonly Color Ink = new(0.92f, 0.9f, 1f);
     private static readonly Color Accent = new(0.35f, 0.85f, 1f);
 
-    public static InternalUIController Build(AudioSource music)
+    public static InternalUIController Build(AudioSource music, Camera camera)
     {
         var canvas = UI.CreateCanvas("HUD", 10);
         var root = UI.CreateObject("InternalUI", canvas.Transform);
@@ -27,10 +27,19 @@ public static class GameplayHud
         // Left: the health row, one segment per point of health.
         var left = UI.CreateObject("LeftHP", baseNode);
         left.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(1080, 1920));
-        var hpRow = UI.CreateObject("HpRow", left);
+        // The heart, the row and the track it empties along, so the lost part still reads as part of one
+        // bar; they come and go together.
+        var hpGroup = UI.CreateObject("Hp", left);
+        hpGroup.Stretch();
+        var hpTrack = UI.Create<Image>("HpTrack", hpGroup);
+        hpTrack.Sprite = Pictures.Bar;
+        hpTrack.Type = ImageType.Sliced;
+        hpTrack.Color = new Color(1, 1, 1, 0.12f);
+        hpTrack.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(126, 1640), new Vector2(528, 30));
+        var hpRow = UI.CreateObject("HpRow", hpGroup);
         hpRow.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(130, 1640), new Vector2(520, 22));
         hpRow.SceneObject.AddComponent<SegmentRow>();
-        var heart = UI.Create<Image>("HpIcon", left);
+        var heart = UI.Create<Image>("HpIcon", hpGroup);
         heart.Sprite = Pictures.Heart;
         heart.Color = new Color(1f, 0.35f, 0.5f);
         heart.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(90, 1640), new Vector2(52, 52));
@@ -82,15 +91,9 @@ public static class GameplayHud
             Pop(combo, "Great", "Great", ComboType.Great, new Color(0.5f, 0.95f, 1f)),
         };
 
-        var missFlash = UI.Create<Image>("MissFlash", root);
-        missFlash.RectTransform.Stretch();
-        missFlash.Color = new Color(1, 0.1f, 0.2f, 0);
-        missFlash.RaycastTarget = false;
-        var flash = new AnimationClip("Aniamtion", 0.35f).Alpha("", ClipKey.At(0, 0.22f), ClipKey.At(0.35f, 0f));
-        var missAnimator = missFlash.SceneObject.AddComponent<Animator>(a =>
-            a.Controller = new AnimatorController("MissFlash").State("Idle", new AnimationClip("Idle", 0.1f).Alpha("", ClipKey.At(0, 0f))).State("Aniamtion", flash));
+        var missAnimator = MissVeil.Build(camera);
 
-        var start = BuildStartPanel(root);
+        var start = BuildStartPanel(root, camera);
         var (happyGold, coinPrefab, coinText, goldGlow) = BuildHappyGold(root);
         var guidance = BuildGuidance(root);
         var (endless, endlessText, endlessAnimator) = BuildEndless(root);
@@ -116,6 +119,7 @@ public static class GameplayHud
             h.goRightStar = right;
             h.goHp = hpPrefab;
             h.goParentHp = hpRow;
+            h.goHpGroup = hpGroup.SceneObject;
             h.goHappyGold = happyGold;
             h.goHappyCoins = coinPrefab;
             h.goHappyCoinsText = coinText;
@@ -150,7 +154,9 @@ public static class GameplayHud
             first = n > 0 ? Transform.GetChild(0) : null;
             last = n > 0 ? Transform.GetChild(n - 1) : null;
             if (n == 0) return;
-            const float gap = 0.6f;
+            // A few segments stand apart; many (a hundred points of health) close up into one smooth
+            // bar, as gaps a fraction of a pixel wide would only draw as a comb of slivers.
+            float gap = row.Rect.Width / n >= 24 ? 6f : 0f;
             float width = MathF.Max(1f, (row.Rect.Width - gap * (n - 1)) / n);
             for (int i = 0; i < n; i++)
             {
@@ -187,7 +193,9 @@ public static class GameplayHud
         bg.Sprite = Pictures.Bar;
         bg.Type = ImageType.Sliced;
         bg.Color = new Color(1, 1, 1, 0.14f);
-        bg.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(800, 22));
+        // Centred under the score and short of the column's corners, where the pause button stands: the
+        // third star, at the bar's end, keeps clear of it even as it pops.
+        bg.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(100, 30), new Vector2(660, 22));
         var fill = UI.Create<Image>("Fill", bg.RectTransform);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
@@ -334,14 +342,15 @@ public static class GameplayHud
         return (group.SceneObject, level, animator);
     }
 
-    private static InternalStartPlayUIPanel BuildStartPanel(RectTransform root)
+    private static InternalStartPlayUIPanel BuildStartPanel(RectTransform root, Camera camera)
     {
         var panel = UI.CreateObject("StartPanel", root);
         panel.Stretch();
         var card = UI.Create<Image>("Card", panel);
         card.Sprite = Pictures.RoundedPanel;
         card.Type = ImageType.Sliced;
-        card.Color = new Color(0.08f, 0.05f, 0.2f, 0.82f);
+        // Nearly opaque: the tunnel's bright rings pass behind it and must not run through the title.
+        card.Color = new Color(0.08f, 0.05f, 0.2f, 0.95f);
         card.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 300));
         var title = Label(card.RectTransform, "Title", "", 76, Ink);
         title.Bold = true;
@@ -349,7 +358,8 @@ public static class GameplayHud
         var artist = Label(card.RectTransform, "Artist", "", 44, new Color(0.7f, 0.8f, 1f));
         artist.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(-60, -20));
         var hint = Label(panel, "Hint", "Touch the wheel or press Enter to start", 44, Accent);
-        hint.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(0, 90));
+        // Below the wheel's rim (its lowest point stands about 190 units up), not across its face.
+        hint.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(0, 90));
         hint.TweenFade(0.35f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         var back = UI.Create<Image>("Return", panel);
@@ -359,17 +369,17 @@ public static class GameplayHud
         Label(back.RectTransform, "Icon", "←", 64, Ink);
         var backButton = back.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
-        var cover = UI.Create<Image>("ReviveBG", panel);
-        cover.RectTransform.Stretch();
-        cover.Color = new Color(0, 0, 0, 0.45f);
-        cover.SceneObject.SetActive(false);
+        // The dim behind "touch to play on" after a revive: the camera's veil, so it reaches every edge of the window.
+        var cover = new SceneObject("ReviveBG", camera.Transform);
+        cover.AddComponent<LensVeil>().Color = new Color(0, 0, 0, 0.45f);
+        cover.SetActive(false);
 
         return panel.SceneObject.AddComponent<InternalStartPlayUIPanel>(p =>
         {
             p.musicNameText = title;
             p.musicArtNameText = artist;
             p.returnButton = backButton;
-            p.goBG = cover.SceneObject;
+            p.goBG = cover;
             p.hintText = hint;
         });
     }

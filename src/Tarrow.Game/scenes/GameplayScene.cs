@@ -55,6 +55,8 @@ public static class GameplayScene
         });
         diskObject.AddComponent<WheelCues>(c => c.Build(disk, node.Transform.Find("TriangleWindow")!, node.Transform.Find("SquareWindow")!,
             WheelRadius * WheelModel.TriangleSize, WheelRadius * WheelModel.SquareSize));
+        var feedback = diskObject.AddComponent<WheelHitFeedback>(f => f.Build(WheelRadius, node.Transform.Find("TriangleWindow")!,
+            node.Transform.Find("SquareWindow")!, WheelRadius * WheelModel.TriangleSize, WheelRadius * WheelModel.SquareSize));
 
         var line = new SceneObject("RhythmLine", world);
         line.Transform.LocalPosition = new Vector3(0, 0, Target.Z);
@@ -114,10 +116,12 @@ public static class GameplayScene
             GameManager.Instance?.GotoMenu();
         };
         WireSceneEvents(rgc, disk, camera, lane);
+        WireFeedback(rgc, feedback);
         yield return 0.8f;
 
-        var hud = GameplayHud.Build(music);
+        var hud = GameplayHud.Build(music, camera);
         hud.stopUIPanel = PausePanelBuilder.Build();
+        hud.wheelFeedback = feedback;
         DeathPanelBuilder.Build();
         SettlementPanelBuilder.Build();
         yield return 1f;
@@ -188,6 +192,7 @@ public static class GameplayScene
                 var pillar = MeshFactory.Box(new Vector3(0.12f, lv == 3 ? 3.2f : 2.2f, 0.12f));
                 parts.Add((pillar, Matrix4x4.CreateTranslation(-side, Target.Y - 0.6f, z + 3), color * 0.8f));
                 parts.Add((pillar, Matrix4x4.CreateTranslation(side, Target.Y - 0.6f, z + 3), color * 0.8f));
+                AddFlanks(parts, lv, i, z, color);
             }
             var mesh = MeshFactory.Combine($"Decoration{lv}", parts.ToArray());
             var look = new SceneObject("Look", group.Transform);
@@ -198,23 +203,51 @@ public static class GameplayScene
         return sets;
     }
 
+    /// <summary>
+    /// What a wide window sees beside the tunnel: rows of towers out to the sides, so a 16:9 or wider
+    /// window is scene from edge to edge. A portrait window never sees them; they are part of the set's
+    /// one mesh, so they cost no draw call. Upright bands only: on a software rasteriser long slanting
+    /// lines across the window (floor rails, a wide ring) cost several milliseconds a frame however
+    /// few their triangles, where narrow upright bands cost little.
+    /// </summary>
+    private static void AddFlanks(List<(Mesh, Matrix4x4, Color)> parts, int lv, int station, float z, Color color)
+    {
+        // Towers of two heights, staggered so neighbouring stations do not line up; each band's
+        // texture v runs across its width, where the glow shader smooths its edges.
+        var upright = Matrix4x4.CreateRotationZ(MathF.PI / 2);
+        var cap = MeshFactory.Quad(0.7f, 0.06f);
+        for (int k = 0; k < 2; k++)
+        {
+            float x = 6.4f + k * 3.6f + (station % 2) * 0.8f;
+            float height = 2.4f + ((station + k) % 3) * 1.5f + (lv == 3 ? 1f : 0f);
+            var tower = MeshFactory.Quad(height, 0.14f);
+            float y = Target.Y - 2.2f + height / 2;
+            var c = color * (0.55f - k * 0.15f);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                parts.Add((tower, upright * Matrix4x4.CreateTranslation(side * x, y, z + 1.5f), c));
+                parts.Add((cap, Matrix4x4.CreateTranslation(side * x, y + height / 2, z + 1.5f), c));
+            }
+        }
+    }
+
     private static void AddSparkles(Transform parent)
     {
         var fx = new SceneObject("Sparkles", parent);
         fx.Transform.LocalPosition = new Vector3(0, Target.Y + 1.5f, 18);
         fx.AddComponent<ParticleEmitter>(p =>
         {
-            p.EmissionRate = 40;
+            p.EmissionRate = 64;
             p.StartLifetime = new FloatRange(1.2f, 2.4f);
             p.StartSpeed = new FloatRange(0.3f, 1.2f);
             p.StartSize = new FloatRange(0.06f, 0.18f);
             p.StartColor = new ColorRange(Palette.Scene[3], Color.White);
             p.Shape = EmitterShape.Box;
-            p.ShapeBoxSize = new Vector3(10, 5, 30);
+            p.ShapeBoxSize = new Vector3(26, 7, 30);
             p.ColorOverLifetime = Gradient.Fade(Color.White, new GradientAlphaKey(0, 0), new GradientAlphaKey(0.3f, 1), new GradientAlphaKey(1, 0));
             p.Material = Material.Transparent("Particle", Color.White, BlendMode.Additive);
             p.Material.MainTexture = Pictures.Glow.Texture;
-            p.MaxParticles = 160;
+            p.MaxParticles = 256;
         });
     }
 
@@ -282,6 +315,17 @@ public static class GameplayScene
             rgc.lv4anim?.SetTrigger("Idle");
             rgc.lv4anim1?.SetTrigger("Idle");
         });
+    }
+
+    /// <summary>A roll held from its first segment to its last keeps the wheel's rim alight.</summary>
+    private static void WireFeedback(RhythmGameController rgc, WheelHitFeedback feedback)
+    {
+        rgc.rollLeftStartMatchEvent.AddListener(() => feedback.BeginHold(BeatType.RollLeft));
+        rgc.rollRightStartMatchEvent.AddListener(() => feedback.BeginHold(BeatType.RollRight));
+        rgc.rollLeftEndMatchEvent.AddListener(feedback.EndHold);
+        rgc.rollRightEndMatchEvent.AddListener(feedback.EndHold);
+        rgc.levelStartEvent.AddListener(feedback.ResetLook);
+        rgc.resetHappyTimeEvent.AddListener(feedback.EndHold);
     }
 
     /// <summary>Scrolls the lane's stripes toward the wheel with the music's speed.</summary>

@@ -26,6 +26,7 @@ public static class MenuScene
         camera.FieldOfView = 50;
         camera.BackgroundColor = new Color(0.06f, 0.04f, 0.16f);
         var audio = new SceneObject("Menu Music").AddComponent<AudioSource>(a => a.Bus = AudioBus.Music);
+        MenuBackdrop.Build(new SceneObject("World").Transform);
         yield return 0.4f;
 
         var canvas = UI.CreateCanvas("Menu Canvas");
@@ -92,10 +93,13 @@ public static class MenuScene
         top.Color = Neon;
         // Under the list, clear of the cards' buttons.
         top.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(80, 80));
-        var arrow = Text(top.RectTransform, "Text", 48, new Color(0.05f, 0.03f, 0.15f), Vector2.Zero);
-        arrow.RectTransform.Stretch();
-        arrow.Text = "^";
-        arrow.Bold = true;
+        // A drawn arrow, turned to point up: a caret glyph sits high in its line and looked off the disc's centre.
+        var arrow = UI.Create<Image>("Arrow", top.RectTransform);
+        arrow.Sprite = Pictures.ArrowDown;
+        arrow.Color = new Color(0.05f, 0.03f, 0.15f);
+        arrow.RaycastTarget = false;
+        arrow.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        arrow.RectTransform.LocalEulerAngles = new Vector3(0, 0, 180);
         var topButton = top.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
         top.SceneObject.SetActive(false);
 
@@ -198,7 +202,7 @@ public static class MenuScene
         time.Alignment = TextAnchor.MiddleCenter;
         time.Color = Gold;
         time.BestFit = true;
-        time.MinFontSize = 28;
+        time.MinFontSize = 32;
 
         var get = UI.Create<Image>("Get", group);
         get.Sprite = Pictures.Bar;

@@ -114,12 +114,12 @@ public static class NotePrefabs
             {
                 var body = new SceneObject($"Body{lv}", normal.Transform);
                 body.AddComponent<MeshRenderer>(r => { r.Mesh = Once("body", () => MeshFactory.Strip(Size * 1.4f, 1f)); r.Material = Fill(Palette.Roll[lv].WithAlpha(0.35f)); });
-                body.AddComponent<StretchToTarget>();
+                body.AddComponent<StretchToTarget>(b => b.LineZ = GameplayScene.Target.Z);
                 bodies[lv] = body;
             }
             var grey = new SceneObject("Grey", missed.Transform);
             grey.AddComponent<MeshRenderer>(r => { r.Mesh = Once("body", () => MeshFactory.Strip(Size * 1.4f, 1f)); r.Material = Fill(new Color(0.5f, 0.5f, 0.55f, 0.3f)); });
-            grey.AddComponent<StretchToTarget>();
+            grey.AddComponent<StretchToTarget>(b => b.LineZ = GameplayScene.Target.Z);
             target1 = new SceneObject("End", longBg).Transform;
             target2 = new SceneObject("EndMark", longBg).Transform;
             target2.SceneObject.AddComponent<MeshRenderer>(r => { r.Mesh = Once("end mark", () => MeshFactory.Strip(Size * 1.4f, 0.08f)); r.Material = Glow(Palette.Roll[2]); });
@@ -227,18 +227,38 @@ public static class Effects
         });
 }
 
-/// <summary>Stretches a long-press body along z to reach its group's far end marker.</summary>
+/// <summary>
+/// Stretches a long-press body along z to reach its group's far end marker, and cuts off what has
+/// passed the target line: a roll being held shortens into the wheel's top window instead of
+/// sliding on across the wheel's face and off the bottom of the screen.
+/// </summary>
 public sealed class StretchToTarget : Behaviour
 {
     private Transform? end;
+    private MeshRenderer? look;
 
-    protected override void Start() => end = Transform.Parent?.Parent?.Find("End");
+    /// <summary>The target line's z in the world; the body is never drawn nearer the camera than this.</summary>
+    public float LineZ { get; set; } = float.NegativeInfinity;
+
+    // A note taken from its pool is placed in the frame it is switched on, before this has started:
+    // the body stays unseen until its first fit rather than show a frame at its old length.
+    protected override void OnEnable()
+    {
+        look ??= GetComponent<MeshRenderer>();
+        if (look != null) look.Enabled = false;
+    }
 
     protected override void LateUpdate()
     {
-        if (end == null) return;
-        float length = MathF.Max(0.01f, end.LocalPosition.Z + 0.5f);
+        // Found on first use: the end marker is made after the body.
+        end ??= Transform.Parent?.Parent?.Find("End");
+        if (end == null || Transform.Parent is not { } parent) return;
+        float cut = MathF.Max(0, LineZ - parent.Position.Z);
+        float length = MathF.Max(0.01f, end.LocalPosition.Z + 0.5f - cut);
         var s = Transform.LocalScale;
         if (s.Z != length) Transform.LocalScale = new Vector3(s.X, s.Y, length);
+        var at = Transform.LocalPosition;
+        if (at.Z != cut) Transform.LocalPosition = new Vector3(at.X, at.Y, cut);
+        if (look is { Enabled: false }) look.Enabled = true;
     }
 }

@@ -232,7 +232,7 @@ public static class OptionsPanelBuilder
         var shown = PanelParts.Text(line.RectTransform, "Value", "", 40, Color.White, new Vector2(245, 0), new Vector2(210, RowHeight));
         shown.Bold = true;
         shown.BestFit = true;
-        shown.MinFontSize = 26;
+        shown.MinFontSize = 30;
         Button? less = null, more = null;
         if (step != null)
         {

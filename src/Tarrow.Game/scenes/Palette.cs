@@ -8,22 +8,24 @@ public static class Palette
     public static readonly Color Sky = new(0.035f, 0.02f, 0.11f);
     public static readonly Color HappySky = new(0.09f, 0.04f, 0.02f);
 
+    // Happy time's notes keep away from its gold and amber: hot pink, mint and ice stand out on them.
+
     /// <summary>Triangle note colour per combo level.</summary>
     public static readonly Color[] Triangle =
     {
-        new(0.7f, 0.45f, 1f), new(0.3f, 0.95f, 0.9f), WheelModel.Triangle, new(1f, 0.8f, 0.25f),
+        new(0.7f, 0.45f, 1f), new(0.3f, 0.95f, 0.9f), WheelModel.Triangle, new(1f, 0.32f, 0.78f),
     };
 
     /// <summary>Square note colour per combo level.</summary>
     public static readonly Color[] Square =
     {
-        new(0.55f, 0.6f, 1f), new(0.45f, 1f, 0.65f), WheelModel.Square, new(1f, 0.62f, 0.2f),
+        new(0.55f, 0.6f, 1f), new(0.45f, 1f, 0.65f), WheelModel.Square, new(0.35f, 1f, 0.8f),
     };
 
     /// <summary>Roll colour per combo level.</summary>
     public static readonly Color[] Roll =
     {
-        new(0.85f, 0.5f, 1f), new(0.4f, 0.85f, 1f), new(0.4f, 0.8f, 1f), new(1f, 0.9f, 0.45f),
+        new(0.85f, 0.5f, 1f), new(0.4f, 0.85f, 1f), new(0.4f, 0.8f, 1f), new(0.6f, 0.92f, 1f),
     };
 
     /// <summary>Lane and decoration glow per combo level.</summary>

@@ -130,11 +130,19 @@ public static class Pictures
 
     private static float HeartShape(float x, float y)
     {
-        // Two discs and a triangle, in a 96 px square.
-        float a = Circle(x, y, 32, 58, 20), b = Circle(x, y, 64, 58, 20);
-        float nx = (x - 48) / 46f, ny = (y - 52) / 44f;
-        float tri = ny <= 0.15f && ny >= -1f && MathF.Abs(nx) <= (ny + 1f) * 0.9f ? 1 : 0;
-        return MathF.Max(MathF.Max(a, b), tri);
+        // The heart curve (u² + v² − 1)³ ≤ u²v³, lobes up, in a 96 px square; each pixel is the share
+        // of 4 × 4 points inside, so the point and the dip between the lobes are as smooth as the arcs.
+        const int n = 4;
+        int inside = 0;
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                float u = (x - 0.5f + (i + 0.5f) / n - 48f) / 38f;
+                float v = (y - 0.5f + (j + 0.5f) / n - 44f) / 38f;
+                float q = u * u + v * v - 1;
+                if (q * q * q - u * u * v * v * v <= 0) inside++;
+            }
+        return inside / (float)(n * n);
     }
 
     private static float LockShape(float x, float y)

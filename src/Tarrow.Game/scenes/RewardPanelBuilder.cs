@@ -77,7 +77,7 @@ internal static class RewardPanelBuilder
         name.Bold = true;
         name.Wrap = true;
         name.BestFit = true;
-        name.MinFontSize = 22;
+        name.MinFontSize = 30;
         var item = tile.SceneObject.AddComponent<RewardItem>(i =>
         {
             i.coverImage = cover;

@@ -101,7 +101,8 @@ public static class SettlementPanelBuilder
         goldText.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(260, 90));
         goldText.Bold = true;
 
-        // Buttons: Home on the left; either the large Replay, or the small Replay and Next.
+        // Buttons: Home on the left; either the large Replay, or the small Replay and Next. One row from
+        // -440 to 440 with the same 40 between every pair, whichever buttons show.
         var home = MakeButton(column, "HomeButton", "HOME", new Vector2(-330, -ButtonRowY), new Vector2(220, 130), new Color(1, 1, 1, 0.16f));
         // Escape or a pad's B leaves the results for the menu, as HOME does.
         var homeButton = home.SceneObject.GetComponent<Button>();
@@ -111,9 +112,9 @@ public static class SettlementPanelBuilder
             // The keys start on HOME, whatever the list of songs holds.
             scope.FirstSelected = homeButton;
         }
-        var replay = MakeButton(column, "ReplayButton", "REPLAY", new Vector2(110, -ButtonRowY), new Vector2(560, 130), new Color(0.3f, 0.75f, 1f));
-        var replaySmall = MakeButton(column, "ReplayButton_2", "REPLAY", new Vector2(-40, -ButtonRowY), new Vector2(260, 130), new Color(0.3f, 0.75f, 1f));
-        var next = MakeButton(column, "NextButton", "NEXT", new Vector2(250, -ButtonRowY), new Vector2(300, 130), new Color(0.35f, 0.9f, 0.5f));
+        var replay = MakeButton(column, "ReplayButton", "REPLAY", new Vector2(130, -ButtonRowY), new Vector2(620, 130), new Color(0.3f, 0.75f, 1f));
+        var replaySmall = MakeButton(column, "ReplayButton_2", "REPLAY", new Vector2(-35, -ButtonRowY), new Vector2(290, 130), new Color(0.3f, 0.75f, 1f));
+        var next = MakeButton(column, "NextButton", "NEXT", new Vector2(295, -ButtonRowY), new Vector2(290, 130), new Color(0.35f, 0.9f, 0.5f));
         var redArea = next.SceneObject.AddComponent<Animator>(a => a.Controller = FlashController("NextRed", new Color(0.35f, 0.9f, 0.5f)));
         var badges = SettlementOfferBuilder.Badges(next.RectTransform);
 
@@ -127,7 +128,7 @@ public static class SettlementPanelBuilder
         var list = SettlementOfferBuilder.List(column, ListTop);
         var recommend = SongCardBuilder.Build(column);
         recommend.SceneObject.SetActive(false);
-        var (tips, tipsText) = SettlementOfferBuilder.Bubble(column, new Vector2(250, -ButtonRowY + 90));
+        var (tips, tipsText) = SettlementOfferBuilder.Bubble(column, new Vector2(295, -ButtonRowY + 90));
 
         var happy = UI.Create<Image>("GoHappyGold", column);
         happy.Sprite = Pictures.Bar;

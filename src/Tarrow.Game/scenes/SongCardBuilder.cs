@@ -38,8 +38,8 @@ public static class SongCardBuilder
         Fill(normal);
         var head = Cover(normal);
         var name = Title(normal, new Vector2(200, 24), 510);
-        var art = Text("Artist", normal, new Vector2(200, 0), 30, Soft);
-        var best = Text("MaxScore", normal, new Vector2(200, -44), 28, Gold);
+        var art = Text("Artist", normal, new Vector2(200, 0), 34, Soft);
+        var best = Text("MaxScore", normal, new Vector2(200, -46), 32, Gold);
         var stars = UI.CreateObject("Star", normal);
         stars.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(420, -44), new Vector2(300, 40));
         var markers = new List<StarCrownShowAnimator>();
@@ -59,7 +59,7 @@ public static class SongCardBuilder
         padlock.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76, 76));
         // Clear of the advertisement badge, which starts 560 from the left.
         var nameLocked = Title(locked, new Vector2(200, 6), 350);
-        var artLocked = Text("Artist", locked, new Vector2(200, -20), 30, Soft);
+        var artLocked = Text("Artist", locked, new Vector2(200, -24), 34, Soft);
         var (goldBadge, goldButton, goldText, goldRed) = PriceBadge("Gold", locked, new Vector2(-40, 0), Gold);
         var (diamondBadge, diamondButton, diamondText, diamondRed) = PriceBadge("Diamond", locked, new Vector2(-40, 0), Diamond);
         var adBadge = UI.CreateObject("Advertising", locked);
@@ -72,7 +72,7 @@ public static class SongCardBuilder
         Fill(won);
         var headWon = Cover(won);
         var nameWon = Title(won, new Vector2(200, 6), 330);
-        var wonCaption = Text("Caption", won, new Vector2(200, -20), 30, Gold);
+        var wonCaption = Text("Caption", won, new Vector2(200, -24), 34, Gold);
         wonCaption.Text = "A song to win";
         var timer = Text("Time", won, new Vector2(-240, 0), 34, Gold, anchorRight: true);
         var (getButton, getImage) = PillButton("UnlockButton_2", won, "");
@@ -232,7 +232,7 @@ public static class SongCardBuilder
     }
 
     /// <summary>The title's largest size, the smallest it takes on one line, and the smallest on two (see <see cref="TitleFit"/>).</summary>
-    public const float TitleSize = 46, TitleOneLine = 36, TitleTwoLines = 28;
+    public const float TitleSize = 46, TitleOneLine = 36, TitleTwoLines = 32;
 
     // A song title sits on the artist line and grows upward when it needs a second line.
     private static Label Title(RectTransform parent, Vector2 at, float width)

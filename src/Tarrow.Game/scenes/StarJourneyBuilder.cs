@@ -157,7 +157,7 @@ internal static class StarJourneyBuilder
         label.Color = PanelParts.Ink;
         label.Alignment = TextAnchor.MiddleLeft;
         label.BestFit = true;
-        label.MinFontSize = 24;
+        label.MinFontSize = 30;
         return (row.SceneObject, label);
     }
 

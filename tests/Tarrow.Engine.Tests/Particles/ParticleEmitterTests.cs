@@ -181,6 +181,10 @@ public class ParticleEmitterTests : IDisposable
         Assert.True(Vector3.Distance(expected, a.Position) < 1e-3f, $"corner at {a.Position}, expected {expected}");
         Assert.Equal(1f, Vector3.Distance(a.Position, b.Position), 3);
         Assert.Equal(0f, b.Position.X - a.Position.X, 3);
+        // Wound as the renderer's sprites are (lower left, upper left, upper right): wound the other
+        // way, the window's back-face culling dropped every particle.
+        Assert.True(Vector3.Dot(b.Position - a.Position, camera.Transform.Up) > 0.99f, "the second corner is not above the first");
+        Assert.True(Vector3.Dot(c.Position - b.Position, camera.Transform.Right) > 0.99f, "the third corner is not right of the second");
         Assert.Equal(new Vector2(1, 1), c.UV);
         Assert.Equal(new Color(1, 0, 0, 0.5f), a.Color);
     }

@@ -20,5 +20,10 @@ public class ReducedFlashingTests
         Assert.True(level.Host.RunUntil(() => missed, 60 * 60), "no note was missed");
         level.Host.RunFrame();
         Assert.Equal(flashState, InternalUIController.Instance!.goMissAnimator!.GetCurrentState().Name);
+        // The flash is the level camera's veil, so it reaches every edge of the window; it clears again.
+        var camera = level.Rgc.mainCamera!;
+        Assert.Equal(!reduced, camera.Veil.A > 0 && camera.Veil.R > camera.Veil.G);
+        level.Host.RunFrames(30);
+        Assert.Equal(0f, camera.Veil.A);
     }
 }

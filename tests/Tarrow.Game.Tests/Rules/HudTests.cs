@@ -49,7 +49,8 @@ public class HudTests : IDisposable
         hud.HpHide();
         hud.Init();
         level.Host.RunFrames(2);
-        row.SceneObject.SetActive(true);
+        // Shown again as play resumes after a revive.
+        hud.InternalUIStartAnimatorDeath();
         level.Host.RunFrame();
         Assert.Equal(level.Rgc.fullhp, hud.HPList.Count);
         var xs = new HashSet<float>();

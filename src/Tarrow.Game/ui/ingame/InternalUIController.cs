@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarrow.Engine;
+using Tarrow.Game.Scenes;
 using Tarrow.Kv;
 
 /// <summary>
@@ -28,6 +29,11 @@ public sealed partial class InternalUIController : Behaviour
     public SceneObject? baseNode;
     public List<ParticleEmitter> level_Up = new();
     public Animator? goMissAnimator;
+    /// <summary>The health row with its heart and track, shown and hidden as one; the row alone when not given.</summary>
+    public SceneObject? goHpGroup;
+    private SceneObject? HpGroup => goHpGroup ?? goParentHp?.SceneObject;
+    /// <summary>The wheel's answer to each judgement (sparks, rim, window), told the combo's tier.</summary>
+    public WheelHitFeedback? wheelFeedback;
     public RectTransform? goTopScores, goLeftHP, goRightStar;
     public SceneObject? goShop;
     public SceneObject? goHappyGold;
@@ -138,6 +144,12 @@ public sealed partial class InternalUIController : Behaviour
 
     public void SetCombo(ComboType comboType, BeatType t)
     {
+        Judge(comboType, t);
+        TellWheel(comboType, t);
+    }
+
+    private void Judge(ComboType comboType, BeatType t)
+    {
         switch (comboType)
         {
             case ComboType.Prefect:
@@ -185,6 +197,9 @@ public sealed partial class InternalUIController : Behaviour
                 break;
         }
     }
+
+    private void TellWheel(ComboType comboType, BeatType t) =>
+        wheelFeedback?.Judged(comboType, t, comboType != ComboType.Prefect ? 0 : IsHappyTime ? 3 : phaseVlaue);
 
     private void PopUp(int index, int value)
     {
@@ -276,7 +291,7 @@ public sealed partial class InternalUIController : Behaviour
 
     public void Hide()
     {
-        goParentHp?.SceneObject.SetActive(false);
+        HpGroup?.SetActive(false);
         InitInternalUIAnimator();
         HideEndlessModeAnimator();
         while (coinsListPooling.Count > 0) coinsListPooling.Dequeue().Destroy();
@@ -301,16 +316,16 @@ public sealed partial class InternalUIController : Behaviour
     public void InternalUIStartAnimatorStart()
     {
         progressScoreUIPanel?.InitShow();
-        goParentHp?.SceneObject.SetActive(true);
+        HpGroup?.SetActive(true);
     }
 
     public void InternalUIStartAnimatorDeath()
     {
         progressScoreUIPanel?.Show();
-        goParentHp?.SceneObject.SetActive(true);
+        HpGroup?.SetActive(true);
     }
 
-    public void HpHide() => goParentHp?.SceneObject.SetActive(false);
+    public void HpHide() => HpGroup?.SetActive(false);
 
     /// <summary>Happy-time hits; the gold flights are not sent from play.</summary>
     public void GoldMove() { }

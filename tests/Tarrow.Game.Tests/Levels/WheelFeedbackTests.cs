@@ -1,0 +1,69 @@
+using Tarrow.Engine;
+using Tarrow.Game.Runner;
+using Tarrow.Game.Scenes;
+using Tarrow.Game.Tests.Data;
+using Tarrow.Kv;
+
+namespace Tarrow.Game.Tests.Levels;
+
+/// <summary>The wheel answers every judgement, not only the first hits of a combo.</summary>
+public class WheelFeedbackTests
+{
+    [Fact]
+    public void Every_hit_pulses_the_rim_and_throws_more_sparks_as_the_combo_climbs()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions
+        {
+            LogToConsole = false,
+            PersistentSettings = false,
+            ContentDir = CatalogueFileTests.ContentDir(),
+            DataDir = Path.Combine(Path.GetTempPath(), "tarrow-feedback-tests"),
+            IsDevelopmentBuild = true,
+        });
+        GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { "Guide" }, Songs = TestSongs.Shared });
+        Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
+        var holder = new SceneObject("Runner");
+        host.Runtime.Scenes.KeepAlive(holder);
+        holder.AddComponent<LevelRunner>(r => { r.SongId = "Guide"; r.Mode = RunnerInput.Auto; });
+        Assert.True(host.RunUntil(() => RhythmGameController.Instance is { playing: true }, 60 * 3000));
+        var rgc = RhythmGameController.Instance!;
+        var feedback = InternalUIController.Instance!.wheelFeedback!;
+
+        int hitsThisFrame = 0, hits = 0, unanswered = 0;
+        bool held = false;
+        float nearestBody = float.PositiveInfinity;
+        var burstByTier = new int[4];
+        var judged = rgc.Judged;
+        rgc.Judged = (t, c, l) => { judged?.Invoke(t, c, l); if (c is ComboType.Prefect or ComboType.Great) hitsThisFrame++; };
+        for (int frame = 0; frame < 60 * 120 && hits < 40 && rgc.playing; frame++)
+        {
+            hitsThisFrame = 0;
+            host.RunFrame();
+            held |= feedback.Holding;
+            nearestBody = MathF.Min(nearestBody, NearestRollBody(rgc));
+            if (hitsThisFrame == 0) continue;
+            hits += hitsThisFrame;
+            if (feedback.RimLevel < 0.8f || feedback.Sparks < feedback.LastBurst / 2) unanswered++;
+            burstByTier[feedback.LastTier] = Math.Max(burstByTier[feedback.LastTier], feedback.LastBurst);
+        }
+
+        Assert.True(hits >= 35, $"only {hits} hits");
+        Assert.Equal(0, unanswered);
+        // Past the combo's first stage (10 in the catalogue) the sparks keep coming, and more of them.
+        Assert.True(burstByTier[1] > burstByTier[0] && burstByTier[0] > 0, string.Join(", ", burstByTier));
+        Assert.True(held, "no roll was held");
+        // A held roll's body shortens into the line; no frame draws it sliding on over the wheel's face.
+        Assert.True(nearestBody < GameplayScene.Target.Z + 1f, "no roll body came near the line");
+        Assert.True(nearestBody >= GameplayScene.Target.Z - 1e-3f, $"a roll body reached z {nearestBody}, past the line at {GameplayScene.Target.Z}");
+    }
+
+    private static float NearestRollBody(RhythmGameController rgc)
+    {
+        float nearest = float.PositiveInfinity;
+        foreach (var note in rgc.notesOnLane)
+            if (note is NoteLongPress { bgs: { Length: > 0 } bodies })
+                foreach (var body in bodies)
+                    if (body.ActiveInHierarchy && body.GetComponent<MeshRenderer>()!.Enabled) nearest = MathF.Min(nearest, body.Transform.Position.Z);
+        return nearest;
+    }
+}
