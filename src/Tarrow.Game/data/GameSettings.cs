@@ -21,6 +21,7 @@ public sealed class GameSettings
     public const string AudioOffsetKey = "AudioOffsetMs", VisualOffsetKey = "VisualOffsetMs";
     public const string FullScreenKey = "FullScreen", VSyncKey = "VSync", FrameCapKey = "FrameCap", BloomKey = "Bloom";
     public const string QualityKey = "RenderQuality";
+    public const string ReflectionsKey = "Reflections";
     public const string ReducedFlashingKey = "ReducedFlashing", ShowFrameRateKey = "ShowFrameRate", InterfaceScaleKey = "InterfaceScale";
     public const string WheelSensitivityKey = "WheelSensitivity", AnalyticsKey = "Analytics";
     public static readonly string[] BindingKeys = { "KeyTurnLeft", "KeyTurnRight", "KeyRollLeft", "KeyRollRight" };
@@ -41,7 +42,8 @@ public sealed class GameSettings
     private int audioOffsetMs, visualOffsetMs, frameCap;
     // Offsets given for one run on the command line: used instead of the stored ones, never written.
     private int? runAudioOffsetMs, runVisualOffsetMs;
-    private bool reducedFlashing, showFrameRate, analytics;
+    private bool reducedFlashing, showFrameRate, analytics, reflections;
+    private bool runShowFrameRate;
 
     /// <summary>Raised after any option changed.</summary>
     public event Action? Changed;
@@ -147,10 +149,30 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>The floor's mirror picture of the lane and the wheel (default on).</summary>
+    public bool Reflections { get => reflections; set => SetBool(ref reflections, ReflectionsKey, value); }
     /// <summary>No flashes over the whole window and a gentler change into happy time (default off).</summary>
     public bool ReducedFlashing { get => reducedFlashing; set => SetBool(ref reducedFlashing, ReducedFlashingKey, value); }
-    /// <summary>Frames a second in a corner (default off).</summary>
-    public bool ShowFrameRate { get => showFrameRate; set => SetBool(ref showFrameRate, ShowFrameRateKey, value); }
+    /// <summary>Frames a second in a corner (default off); a run started with the label asked for shows it without storing that.</summary>
+    public bool ShowFrameRate
+    {
+        get => runShowFrameRate || showFrameRate;
+        set
+        {
+            bool shown = ShowFrameRate;
+            runShowFrameRate = false;
+            if (showFrameRate != value) SetBool(ref showFrameRate, ShowFrameRateKey, value);
+            else if (shown != value) Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Shows the frame rate for this run only (a development build's --fps); the stored choice stays.</summary>
+    public void ShowFrameRateThisRun()
+    {
+        if (runShowFrameRate) return;
+        runShowFrameRate = true;
+        Changed?.Invoke();
+    }
 
     /// <summary>The interface's size as a share of what fits the window, 0.8 to 1 (default 1).</summary>
     public float InterfaceScale
@@ -263,6 +285,7 @@ public sealed class GameSettings
             quality = "auto";
         }
         display.Quality = quality;
+        reflections = ReadBool(ReflectionsKey, true);
         reducedFlashing = ReadBool(ReducedFlashingKey, false);
         showFrameRate = ReadBool(ShowFrameRateKey, false);
         interfaceScale = ReadFloat(InterfaceScaleKey, 1f, MinInterfaceScale, 1f);

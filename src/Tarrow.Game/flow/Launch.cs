@@ -18,6 +18,7 @@ public sealed class Launch : Behaviour
     public bool auto;
     /// <summary>Developer switch for forced guidance in every song; acts only in a development build.</summary>
     public bool guided;
+    /// <summary>Start with the frame-rate label showing (a development build's --fps).</summary>
     public bool ShowFPS;
     /// <summary>Start of the current stay in the foreground.</summary>
     public DateTime dtIn;
