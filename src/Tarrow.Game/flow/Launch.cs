@@ -43,7 +43,12 @@ public sealed class Launch : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    protected override void Start() => StartRoutine(StartUp());
+    protected override void Start()
+    {
+        // The launch scene has loaded when its components start.
+        FPSLabelStarter.OnAfterSceneLoadRuntimeMethod();
+        StartRoutine(StartUp());
+    }
 
     private IEnumerator StartUp()
     {

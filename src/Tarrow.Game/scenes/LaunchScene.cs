@@ -43,7 +43,6 @@ public static class LaunchScene
         CalibrationPanelBuilder.Build();
         Runtime.Current.GetSystem<FocusNavigator>().RingSprite = Pictures.Ring;
         if (problem != null) NoticeBanner.Show(problem, 12f);
-        FPSLabelStarter.OnAfterSceneLoadRuntimeMethod();
         yield return 1f;
     }
 
