@@ -7,8 +7,8 @@ namespace Tarrow.Kv;
 /// Makes a flat object a mirror: just before a camera draws it, the scene is drawn through a hidden
 /// camera mirrored about the object's plane (its up direction the normal) and clipped there, into a
 /// half-size picture the object's material reads as "_ReflectTex". Our mirrors show nothing but the
-/// reflection, so with the player's reflections off the object is not drawn at all and nothing is
-/// rendered for it.
+/// reflection, so with the player's reflections off, or on a drawing tier that leaves reflections
+/// out, the object is not drawn at all and nothing is rendered for it.
 /// </summary>
 public sealed class Reflect : Behaviour
 {
@@ -66,7 +66,7 @@ public sealed class Reflect : Behaviour
     {
         // Only a camera drawing to the screen looks at the mirror; reflections never reflect mirrors.
         if (camera == m_refCamera || camera.TargetTexture != null) return;
-        bool on = GameSettings.Instance?.Reflections ?? true;
+        bool on = (GameSettings.Instance?.Reflections ?? true) && Runtime.Screen.DrawsReflections;
         if (surface != null && surface.Enabled != on) surface.Enabled = on;
         if (on) RenderRefection(camera);
     }

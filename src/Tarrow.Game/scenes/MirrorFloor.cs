@@ -10,7 +10,10 @@ namespace Tarrow.Game.Scenes;
 /// </summary>
 public static class MirrorFloor
 {
-    private const float Width = 70, Length = 90, Behind = 6;
+    // Only as big as the reflections that show: under the wheel and the near lane. Every pixel of it is
+    // paid for on a software rasteriser (measured at 1280x800 on llvmpipe: a floor reaching the
+    // horizon cost about 6 ms a frame, this one about 2).
+    private const float Width = 16, Length = 24, Behind = 6;
 
     public static Reflect Build(Transform world, float wheelRadius)
     {
@@ -28,18 +31,36 @@ public static class MirrorFloor
         return floor.AddComponent<Reflect>();
     }
 
+    /// <summary>
+    /// A flat grid facing up, from z = 0 to <see cref="Length"/>: the mirror at full strength from just
+    /// behind the wheel, easing out toward the far end and toward both sides, so it has no visible edge.
+    /// </summary>
     private static Mesh Mesh()
     {
-        var mesh = MeshFactory.Strip(Width, Length, 6, "MirrorFloor");
-        var colors = new Color[mesh.Vertices.Length];
-        for (int i = 0; i < colors.Length; i++)
+        float[] xs = { -Width / 2, -Width * 0.3f, Width * 0.3f, Width / 2 };
+        float[] sideStrength = { 0, 1, 1, 0 };
+        const int rows = 7;
+        var vertices = new List<Vector3>();
+        var colors = new List<Color>();
+        var indices = new List<int>();
+        for (int r = 0; r < rows; r++)
         {
-            // Full strength up to just past the wheel, then eased out to nothing half-way to the far end.
-            float z = mesh.Vertices[i].Z - Behind;
-            float t = MathUtil.Clamp01(1 - (z - 4) / (Length * 0.5f));
-            colors[i] = new Color(1, 1, 1, t * t);
+            float z = Length * r / (rows - 1);
+            float along = MathUtil.Clamp01(1 - (z - Behind - 2) / (Length - Behind - 2));
+            for (int c = 0; c < xs.Length; c++)
+            {
+                vertices.Add(new Vector3(xs[c], 0, z));
+                float a = along * along * sideStrength[c];
+                colors.Add(new Color(1, 1, 1, a));
+            }
+            if (r == 0) continue;
+            for (int c = 0; c + 1 < xs.Length; c++)
+            {
+                int near = (r - 1) * xs.Length + c, far = near + xs.Length;
+                // Seen from above: near left, far left, far right; near left, far right, near right.
+                indices.AddRange(new[] { near, far, far + 1, near, far + 1, near + 1 });
+            }
         }
-        mesh.Colors = colors;
-        return mesh;
+        return new Mesh("MirrorFloor") { Vertices = vertices.ToArray(), Colors = colors.ToArray(), Indices = indices.ToArray() };
     }
 }

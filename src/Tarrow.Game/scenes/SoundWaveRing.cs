@@ -22,9 +22,10 @@ public static class SoundWaveRing
         root.Transform.LocalScale = new Vector3(WorldScale, WorldScale, WorldScale);
         var start = SoundWaveUI.ColorSwitch(PhaseType.One, 1);
 
-        var halo = Sprite(root.Transform, "Glow", Pictures.Glow, 2 * 280, start with { A = 0.368f });
-        var line = Sprite(root.Transform, "Line", Pictures.CircleLine, 2 * 186, start);
-        var inner = Sprite(root.Transform, "InnerLine", Pictures.CircleLine, 2 * 176, start with { A = 0.6f });
+        // Thin bands rather than pictures the size of the ring: a software rasteriser pays for every pixel a quad covers.
+        var halo = Band(root.Transform, "Glow", 180, 300, start with { A = 0.368f }, fadeOut: true);
+        var line = Band(root.Transform, "Line", 183, 189, start, fadeOut: false);
+        var inner = Band(root.Transform, "InnerLine", 174, 177, start with { A = 0.6f }, fadeOut: false);
 
         var motes = new SceneObject("Motes", root.Transform).AddComponent<ParticleEmitter>(p =>
         {
@@ -137,18 +138,35 @@ public static class SoundWaveRing
         return bar.SceneObject;
     });
 
-    /// <summary>A picture <paramref name="diameter"/> ring units across, glowing.</summary>
-    private static SpriteRenderer Sprite(Transform parent, string name, Sprite sprite, float diameter, Color color)
+    /// <summary>A glowing circular band between two radii (ring units), fading to nothing outward when asked.</summary>
+    private static Tint Band(Transform parent, string name, float inner, float outer, Color color, bool fadeOut)
     {
         var go = new SceneObject(name, parent);
-        float s = diameter * sprite.PixelsPerUnit / sprite.Rect.Width;
-        go.Transform.LocalScale = new Vector3(s, s, 1);
-        return go.AddComponent<SpriteRenderer>(r =>
+        var mesh = MeshFactory.Ring(inner, outer, 96, name: name);
+        if (fadeOut)
         {
-            r.Sprite = sprite;
-            r.Color = color;
-            r.Blend = BlendMode.Additive;
-        });
+            // Even vertices lie on the inner edge, odd ones on the outer.
+            var colors = new Color[mesh.Vertices.Length];
+            for (int i = 0; i < colors.Length; i++) colors[i] = i % 2 == 0 ? Color.White : Color.Clear;
+            mesh.Colors = colors;
+        }
+        var material = Material.Transparent("Glow", color, BlendMode.Additive);
+        material.DoubleSided = true;
+        material.SetFloat("_Intensity", 1.2f);
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
+        return go.AddComponent<Tint>(t => t.Material = material);
+    }
+
+    /// <summary>A mesh's colour as the ring's phase sets it: its own material's colour.</summary>
+    private sealed class Tint : Behaviour, IColored
+    {
+        public Material? Material;
+
+        public Color Color
+        {
+            get => Material?.Color ?? Color.White;
+            set { if (Material != null) Material.Color = value; }
+        }
     }
 
     private static Image Picture(RectTransform parent, string name, Sprite sprite, float size, Color color)

@@ -51,7 +51,7 @@ public class LevelEffectsTests
     }
 
     [Fact]
-    public void The_mirror_floor_follows_the_reflections_option_and_the_glow_follows_the_music()
+    public void The_mirror_floor_follows_the_reflections_option_and_the_drawing_tier_and_the_glow_follows_the_music()
     {
         using var level = new LiveLevel();
         level.TouchWheel();
@@ -71,7 +71,12 @@ public class LevelEffectsTests
         Camera.TakeRenderRequests(level.Host.Runtime, asked);
         Assert.Empty(asked);
 
+        // A drawing tier that leaves mirrors out hides the floor the same way, whatever the option says.
         GameSettings.Instance.Reflections = true;
+        level.Host.Runtime.Screen.DrawsReflections = false;
+        level.Host.RunFrame();
+        Assert.False(floor.Enabled);
+        level.Host.Runtime.Screen.DrawsReflections = true;
         level.Host.RunFrame();
         Assert.True(floor.Enabled);
         Camera.TakeRenderRequests(level.Host.Runtime, asked);
