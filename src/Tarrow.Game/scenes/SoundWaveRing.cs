@@ -23,7 +23,7 @@ public static class SoundWaveRing
         var start = SoundWaveUI.ColorSwitch(PhaseType.One, 1);
 
         // Thin bands rather than pictures the size of the ring: a software rasteriser pays for every pixel a quad covers.
-        var halo = Band(root.Transform, "Glow", 180, 300, start with { A = 0.368f }, fadeOut: true);
+        var halo = Band(root.Transform, "Glow", 189, 222, start with { A = 0.368f }, fadeOut: true);
         var line = Band(root.Transform, "Line", 183, 189, start, fadeOut: false);
         var inner = Band(root.Transform, "InnerLine", 174, 177, start with { A = 0.6f }, fadeOut: false);
 
