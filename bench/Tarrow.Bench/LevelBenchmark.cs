@@ -14,6 +14,8 @@ namespace Tarrow.Bench;
 /// The player's health is kept full, so a song the automatic player cannot win (the dense chart)
 /// still runs every frame asked for; the judgements are printed, since misses cost other work than
 /// hits. A level that ends, or a song too short for the frames asked, fails with exit code 2.
+/// The level runs as players see it, with the sound-wave ring, the mirror floor and the music-driven
+/// glow; --no-effects takes those three out, for a comparison of the same song without them.
 /// </summary>
 public static class LevelBenchmark
 {
@@ -22,7 +24,7 @@ public static class LevelBenchmark
     public static int Run(string[] args)
     {
         string song = "LastComet";
-        bool dense = false;
+        bool dense = false, effects = true;
         int frames = 60 * 60;
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,12 +32,13 @@ public static class LevelBenchmark
             {
                 case "--song" when i + 1 < args.Length: song = args[++i]; break;
                 case "--dense": dense = true; break;
+                case "--no-effects": effects = false; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int n) && n > 0:
                     frames = n;
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown level benchmark option {args[i]}. Use: level [--song ID] [--dense] [--frames N]");
+                    Console.Error.WriteLine($"Unknown level benchmark option {args[i]}. Use: level [--song ID] [--dense] [--no-effects] [--frames N]");
                     return 1;
             }
         }
@@ -50,6 +53,7 @@ public static class LevelBenchmark
         if (!host.RunUntil(() => RhythmGameController.Instance is { playing: true }, 60 * 120))
             return Fail($"{song} did not start within 120 s of game time");
         var rgc = RhythmGameController.Instance!;
+        if (!effects) RemoveEffects(host.Runtime, rgc);
 
         // From here the game plays itself; the runner's report would only add its own allocations.
         runner.Enabled = false;
@@ -88,7 +92,7 @@ public static class LevelBenchmark
         if (ran < frames) return Fail($"the level ended after {ran} of the {frames} frames asked for, so nothing is measured");
         int spawned = rgc.pendingEventIdx - spawnedBefore;
 
-        Console.WriteLine($"song: {song}{(dense ? " (dense chart)" : "")}, health kept full");
+        Console.WriteLine($"song: {song}{(dense ? " (dense chart)" : "")}, health kept full, {(effects ? "ring, reflection and music glow on" : "ring, reflection and music glow off")}");
         Console.WriteLine(warmUp.Describe());
         Console.WriteLine($"frames: {ran}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update ms/frame: {watch.Elapsed.TotalMilliseconds / ran:F4}"));
@@ -98,6 +102,16 @@ public static class LevelBenchmark
         Console.WriteLine($"methods compiled while measuring: {JitInfo.GetCompiledMethodCount() - jitBefore}");
         if (!warmUp.Settled) Console.Error.WriteLine("Warning: the code was still being compiled when the measurement began; the figures may be high.");
         return 0;
+    }
+
+    /// <summary>Takes the sound-wave ring, the mirror floor and the music-driven glow out of the running level.</summary>
+    private static void RemoveEffects(Runtime runtime, RhythmGameController rgc)
+    {
+        rgc.gamingUI?.soundWaveUI?.SceneObject.SetActive(false);
+        if (rgc.sceneNodeManager?.SceneObject.GetComponent<MusicEffect>() is { } glow) glow.Enabled = false;
+        var renderers = Renderer.All(runtime);
+        for (int i = renderers.Count - 1; i >= 0; i--)
+            if (renderers[i].SceneObject.GetComponent<Reflect>() is { } mirror) mirror.SceneObject.SetActive(false);
     }
 
     private static int Fail(string why)

@@ -3,7 +3,7 @@ using Tarrow.Bench;
 
 // "frame [--objects N] [--frames N]" runs the frame benchmark; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "frame") return FrameBenchmark.Run(args[1..]);
-// "level [--song ID] [--dense] [--frames N]" plays a song automatically with the display and measures a gameplay frame.
+// "level [--song ID] [--dense] [--no-effects] [--frames N]" plays a song automatically with the display and measures a gameplay frame.
 if (args.Length > 0 && args[0] == "level") return LevelBenchmark.Run(args[1..]);
 // "hitches [--song ID] [--seconds S]" measures the longest frames as the menu, a level and the results open.
 if (args.Length > 0 && args[0] == "hitches") return HitchBenchmark.Run(args[1..]);

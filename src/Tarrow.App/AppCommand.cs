@@ -17,6 +17,7 @@ public static class AppCommand
         var debug = new Option<bool>("--debug") { Description = "With --dev: show the debug display." };
         var auto = new Option<bool>("--auto") { Description = "With --dev: the game plays itself." };
         var guided = new Option<bool>("--guided") { Description = "With --dev: forced guidance in every song: a miss stops the music with hints, winds it back and waits until the move is held." };
+        var fps = new Option<bool>("--fps") { Description = "With --dev: start with the frame-rate label showing (F3 turns it over; not stored)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and analytics." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual clock (60 Hz unless --hz says otherwise)." };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit." };
@@ -66,7 +67,7 @@ public static class AppCommand
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, screenshots, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset, assist,
+            dev, debug, auto, guided, fps, dataDir, headless, frames, hz, window, quality, screenshot, screenshots, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset, assist,
         };
         root.SetAction(parsed =>
         {
@@ -79,7 +80,7 @@ public static class AppCommand
                 : parsed.GetValue(headless) && parsed.GetValue(quality) != null ? "--quality sets how the window draws; it cannot be used with --headless."
                 : parsed.GetValue(quality) is { } q && !RenderQuality.TryParse(q, out _) ? $"--quality is low, medium, high or auto, not \"{q}\"."
                 : parsed.GetValue(window) is { } size && WindowSize(size) == null ? $"--window is WIDTHxHEIGHT with each from 200 to 8192, such as 1280x800, not \"{size}\"."
-                : !parsed.GetValue(dev) && (parsed.GetValue(debug) || parsed.GetValue(auto) || parsed.GetValue(guided)) ? "--debug, --auto and --guided need --dev."
+                : !parsed.GetValue(dev) && (parsed.GetValue(debug) || parsed.GetValue(auto) || parsed.GetValue(guided) || parsed.GetValue(fps)) ? "--debug, --auto, --guided and --fps need --dev."
                 : null;
             problem ??= parsed.GetValue(renderSong) != null && parsed.GetValue(outFile) == null ? "--render-song needs --out FILE.wav."
                 : parsed.GetValue(outFile) != null && parsed.GetValue(renderSong) == null ? "--out goes with --render-song."
@@ -113,6 +114,7 @@ public static class AppCommand
                 Debug = parsed.GetValue(debug),
                 Auto = parsed.GetValue(auto),
                 Guided = parsed.GetValue(guided),
+                ShowFps = parsed.GetValue(fps),
                 DataDir = Path.GetFullPath(parsed.GetValue(dataDir) ?? DataFolder.Default()),
                 ContentDir = DataFolder.Content(),
                 Headless = parsed.GetValue(headless),
@@ -216,6 +218,7 @@ public sealed record LaunchOptions
     public bool Debug { get; init; }
     public bool Auto { get; init; }
     public bool Guided { get; init; }
+    public bool ShowFps { get; init; }
     public required string DataDir { get; init; }
     public required string ContentDir { get; init; }
     public bool Headless { get; init; }

@@ -35,6 +35,7 @@ public static class DesktopRun
                 Debug = options.Debug,
                 Auto = options.Auto,
                 Guided = options.Guided,
+            ShowFps = options.ShowFps,
                 AudioOffsetMs = options.AudioOffsetMs,
                 VisualOffsetMs = options.VisualOffsetMs,
                 Assists = options.Assists,

@@ -40,6 +40,7 @@ public static class HeadlessRun
             Debug = options.Debug,
             Auto = options.Auto,
             Guided = options.Guided,
+            ShowFps = options.ShowFps,
             SongsLoadInFrame = true,
             // No sound card to tune to: the stored offsets belong to the player's window, not to a check.
             AudioOffsetMs = options.AudioOffsetMs ?? 0,

@@ -22,6 +22,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private readonly Bloom bloom;
     private readonly SceneTarget sceneTarget = new();
     private QualityLook look = RenderQuality.Look(QualityTier.High);
+    private readonly List<Camera> onDemand = new();
 
     public DesktopRenderer(SdfFont font)
     {
@@ -90,6 +91,19 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         bool offscreen = GlNative.CanBlit && look.Samples > 1;
         if (offscreen) sceneTarget.Ensure(w, h, look.Samples);
         scene.CouldGlow = false;
+
+        // Cameras asked for once (reflections) draw first: the cameras after them sample their pictures.
+        Camera.TakeRenderRequests(runtime, onDemand);
+        for (int i = 0; i < onDemand.Count; i++)
+        {
+            var cam = onDemand[i];
+            if (cam.TargetTexture is not { Released: false } target) continue;
+            Rlgl.EnableFramebuffer(textures.Target(target).Id);
+            bool before = scene.CouldGlow;
+            DrawCamera(runtime, cam, target.Width, target.Height);
+            scene.CouldGlow = before;
+        }
+        onDemand.Clear();
 
         var cameras = Camera.AllCameras(runtime);
         for (int i = 0; i < cameras.Count; i++)

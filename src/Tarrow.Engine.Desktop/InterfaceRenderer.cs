@@ -10,6 +10,9 @@ namespace Tarrow.Engine.Desktop;
 /// </summary>
 internal sealed class InterfaceRenderer
 {
+    /// <summary>The material shader name that draws an interface graphic with a shine band.</summary>
+    public const string ShineShader = "UIShine";
+
     private readonly ShaderLibrary shaders;
     private readonly TextureCache textures;
     private readonly VertexBatch batch;
@@ -17,6 +20,7 @@ internal sealed class InterfaceRenderer
     private readonly List<TextLine> lines = new();
     private readonly Rect[] clipStack = new Rect[32];
     private int clipDepth;
+    private int shineBounds = int.MinValue;
 
     // Current batch state.
     private GpuProgram? program;
@@ -62,7 +66,8 @@ internal sealed class InterfaceRenderer
             switch (cmd.Kind)
             {
                 case UIDrawKind.Triangles:
-                    UseShapes(cmd.Texture == null ? null : textures.Resolve(cmd.Texture), cmd.Blend);
+                    if (cmd.Material is { Shader: ShineShader } shine) UseShine(textures.Resolve(cmd.Texture), cmd.Blend, shine, cmd.Bounds);
+                    else UseShapes(cmd.Texture == null ? null : textures.Resolve(cmd.Texture), cmd.Blend);
                     AddTriangles(vertices, cmd.FirstVertex, cmd.VertexCount);
                     break;
                 case UIDrawKind.Text:
@@ -122,6 +127,24 @@ internal sealed class InterfaceRenderer
         if (texture is not { } id) return;
         textureId = id;
         GpuProgram.BindTexture(program.MainTex, 0, id);
+    }
+
+    /// <summary>
+    /// Triangles with a shine band: each such graphic is its own batch, since the band is placed over
+    /// its own rectangle (a handful of buttons on a screen).
+    /// </summary>
+    private void UseShine(uint texture, BlendMode mode, Material material, Rect bounds)
+    {
+        batch.Draw();
+        program = shaders.InterfaceShine;
+        blend = mode;
+        GlState.SetBlend(mode);
+        program.Apply(material, textures);
+        GpuProgram.SetMatrix(program.Mvp, screen);
+        textureId = texture;
+        GpuProgram.BindTexture(program.MainTex, 0, texture);
+        if (shineBounds == int.MinValue) shineBounds = program.Location("_Bounds");
+        GpuProgram.SetVector(shineBounds, new Vector4(bounds.X, bounds.Y, bounds.Width, bounds.Height));
     }
 
     private void UseText(float fill, float outline, Color outlineCol)

@@ -204,7 +204,7 @@ internal sealed class SceneRenderer : IGeometrySink
     private float BrightestPossible(SceneShader p, Material m)
     {
         float color = MaxChannel(m.Color);
-        if (p == shaders.Glow) return color * m.GetFloat("_Intensity", 1.5f);
+        if (p == shaders.Glow) return color * (m.GetFloat("_Intensity", 1.5f) + m.GetFloat("_Emission"));
         if (p == shaders.Lane) return MathF.Max(color, MaxChannel(m.GetColor("_EdgeColor", Color.White)) * m.GetFloat("_Intensity", 1.5f));
         if (p == shaders.Unlit) return color;
         if (p == shaders.Reflective) return color + m.GetFloat("_Reflectivity", 0.5f);

@@ -23,7 +23,13 @@ internal sealed class ShaderLibrary : IDisposable
             new ShaderParam("_Fog", ParamKind.Float, Vector4.One),
         };
         Unlit = LoadScene("Unlit", "unlit", common);
-        Glow = LoadScene("Glow", "glow", [.. common, new ShaderParam("_Intensity", ParamKind.Float, new Vector4(1.5f))]);
+        Glow = LoadScene("Glow", "glow",
+        [
+            .. common,
+            new ShaderParam("_Intensity", ParamKind.Float, new Vector4(1.5f)),
+            new ShaderParam("_Emission", ParamKind.Float, default),
+            new ShaderParam("_Blend", ParamKind.Float, default),
+        ]);
         Lane = LoadScene("Lane", "lane",
         [
             .. common,
@@ -43,6 +49,13 @@ internal sealed class ShaderLibrary : IDisposable
         ]);
         Interface = Load("UI", "ui", [new ShaderParam("_MainTex", ParamKind.Texture, default)], "#define TEXTURED\n");
         InterfaceFlat = Load("UI flat", "ui", []);
+        InterfaceShine = Load("UI shine", "ui",
+        [
+            new ShaderParam("_Percent", ParamKind.Float, Vector4.One),
+            new ShaderParam("_Angle", ParamKind.Float, new Vector4(30)),
+            new ShaderParam("_Width", ParamKind.Float, new Vector4(30)),
+            new ShaderParam("_ShineColor", ParamKind.Color, White),
+        ], "#define TEXTURED\n#define SHINE\n");
         Text = Load("Text", "text", [new ShaderParam("_MainTex", ParamKind.Texture, default)]);
         BloomBlur = Load("BloomBlur", "bloom_blur", []);
         BloomAdd = Load("BloomAdd", "bloom_add", []);
@@ -64,6 +77,8 @@ internal sealed class ShaderLibrary : IDisposable
     public GpuProgram Interface { get; }
     /// <summary>Interface triangles of a flat colour, with no texture to sample.</summary>
     public GpuProgram InterfaceFlat { get; }
+    /// <summary>Interface triangles with a bright band swept across them (materials of the "UIShine" shader).</summary>
+    public GpuProgram InterfaceShine { get; }
     public GpuProgram Text { get; }
     public GpuProgram BloomBlur { get; }
     public GpuProgram BloomAdd { get; }

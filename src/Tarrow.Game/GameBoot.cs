@@ -10,6 +10,8 @@ public sealed record BootOptions
     public bool Auto { get; init; }
     /// <summary>Forced guidance in every song (a development build's switch).</summary>
     public bool Guided { get; init; }
+    /// <summary>Start with the frame-rate label showing, for this run (a development build's switch).</summary>
+    public bool ShowFps { get; init; }
     /// <summary>Songs rendered at start, before anyone asks (tests and headless runs that play them); others render when first loaded.</summary>
     public IReadOnlyList<string>? PrepareOnly { get; init; }
     /// <summary>Song loads finish within the frame that handles them: the headless app, whose virtual clock must not run on during a render.</summary>

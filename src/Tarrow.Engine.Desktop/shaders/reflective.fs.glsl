@@ -17,7 +17,8 @@ void main()
     vec2 screenUv = (gl_FragCoord.xy - _ScreenRect.xy) / _ScreenRect.zw;
     vec4 reflection = texture(_ReflectTex, screenUv);
     vec4 base = mainTexture(fragTexCoord) * fragColor * _Color;
-    vec4 c = vec4(base.rgb + reflection.rgb * _Reflectivity, base.a);
+    // The vertex alpha is the mirror's strength, so a floor can fade its reflection toward the horizon.
+    vec4 c = vec4(base.rgb + reflection.rgb * (_Reflectivity * fragColor.a), base.a);
     c.rgb = glowPart(c.rgb);
     finalColor = applyVeil(applyFog(c, fragDistance));
 }

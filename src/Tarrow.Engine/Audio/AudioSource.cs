@@ -26,7 +26,9 @@ public sealed class AudioSource : Behaviour
     private double position;
     private double epochStart;
     private double lastUnwrapped;
-    private SpectrumAnalyzer? analyzer;
+    // One analyser per spectrum length asked for: a ring (128 bands) and a material effect (64) reading
+    // the same source would otherwise remake the buffers on every call.
+    private SpectrumAnalyzer?[] analyzers = new SpectrumAnalyzer?[2];
 
     // Copied from the voice under the mixer's snapshot sequence.
     private double snapPosition, snapRate;
@@ -357,10 +359,29 @@ public sealed class AudioSource : Behaviour
     public void GetSpectrumData(float[] samples, int channel, FFTWindow window)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        analyzer ??= new SpectrumAnalyzer();
+        var analyzer = AnalyzerFor(samples.Length);
         var input = analyzer.PrepareInput(samples.Length);
         ReadLatest(input, channel);
         analyzer.Analyze(samples, window);
+    }
+
+    private SpectrumAnalyzer AnalyzerFor(int length)
+    {
+        int free = -1;
+        for (int i = 0; i < analyzers.Length; i++)
+        {
+            var a = analyzers[i];
+            if (a != null && a.Length == length) return a;
+            // A slot whose first call was refused (a bad length) never got buffers: reuse it.
+            if ((a == null || a.Length == 0) && free < 0) free = i;
+        }
+        if (free >= 0 && analyzers[free] is { } unused) return unused;
+        if (free < 0)
+        {
+            free = analyzers.Length;
+            Array.Resize(ref analyzers, analyzers.Length * 2);
+        }
+        return analyzers[free] = new SpectrumAnalyzer();
     }
 
     private void ReadLatest(Span<float> into, int channel)

@@ -22,6 +22,9 @@ public sealed class SpectrumAnalyzer
     private FFTWindow windowKind;
     private float windowSum;
 
+    /// <summary>The spectrum length the buffers are made for (0 before the first call).</summary>
+    public int Length => length;
+
     /// <summary>The input this analyser reads: 2 × the spectrum length, oldest first.</summary>
     public Span<float> PrepareInput(int spectrumLength)
     {

@@ -9,6 +9,8 @@ public sealed class ScreenInfo
     public int RefreshRate { get; set; } = 60;
     public float Dpi { get; set; } = 96;
     public bool FullScreen { get; set; }
+    /// <summary>Whether the drawing in use affords mirror reflections; the window's lower quality tiers leave them out.</summary>
+    public bool DrawsReflections { get; set; } = true;
 
     /// <summary>The player's interface size, a share of the size that fits the window (0.5 to 1).</summary>
     public float InterfaceScale

@@ -148,6 +148,45 @@ public sealed class Camera : Behaviour
         return m;
     }
 
+    /// <summary>
+    /// Draws this camera once, in this frame's drawing and before the cameras that draw every frame,
+    /// whether or not it is enabled: a reflection rendered when a mirror is about to be seen. It draws
+    /// with the settings it has when the frame is drawn; asking twice in a frame draws it once.
+    /// </summary>
+    public void Render()
+    {
+        if (IsDestroyed) return;
+        pending ??= new PendingRender(this);
+        if (pending.Queued) return;
+        pending.Queued = true;
+        Runtime.Registry<PendingRender>().Add(pending);
+    }
+
+    /// <summary>Moves the cameras asked to draw once this frame into <paramref name="into"/>, in the order asked.</summary>
+    public static void TakeRenderRequests(Runtime runtime, List<Camera> into)
+    {
+        var list = runtime.Registry<PendingRender>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].Queued = false;
+            if (!list[i].Camera.IsDestroyed) into.Add(list[i].Camera);
+        }
+        list.Clear();
+    }
+
+    private PendingRender? pending;
+
+    private sealed class PendingRender(Camera camera)
+    {
+        public readonly Camera Camera = camera;
+        public bool Queued;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (pending is { Queued: true }) Runtime.Registry<PendingRender>().Remove(pending);
+    }
+
     // Runtimes on different threads (tests side by side) share the map; each list belongs to one runtime's thread.
     protected override void OnEnable()
     {

@@ -51,6 +51,34 @@ public sealed class Material
     public Texture? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
     public void SetFloat(string name, float v) { floats[name] = v; Version++; }
+    public void SetFloat(int id, float v) => SetFloat(PropertyName(id), v);
+    public void SetColor(int id, Color c) => SetColor(PropertyName(id), c);
+
+    private static readonly object PropertyLock = new();
+    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> PropertyNames = new();
+
+    /// <summary>A number standing for a parameter name, the same for the whole process; looked up once, then cheap to set by.</summary>
+    public static int PropertyToID(string name)
+    {
+        lock (PropertyLock)
+        {
+            if (PropertyIds.TryGetValue(name, out int id)) return id;
+            id = PropertyNames.Count;
+            PropertyNames.Add(name);
+            PropertyIds[name] = id;
+            return id;
+        }
+    }
+
+    private static string PropertyName(int id)
+    {
+        lock (PropertyLock)
+        {
+            if ((uint)id >= (uint)PropertyNames.Count) throw new ArgumentOutOfRangeException(nameof(id), id, "Not a parameter number from PropertyToID.");
+            return PropertyNames[id];
+        }
+    }
     public float GetFloat(string name, float fallback = 0) => floats.TryGetValue(name, out var v) ? v : fallback;
     public void SetColor(string name, Color c) { colors[name] = c; Version++; }
     public Color GetColor(string name, Color fallback = default) => colors.TryGetValue(name, out var c) ? c : fallback;

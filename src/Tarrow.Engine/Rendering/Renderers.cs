@@ -24,7 +24,7 @@ public sealed class MeshRenderer : Renderer
 }
 
 /// <summary>Draws a sprite as a quad in the world, sized by its pixels per unit, tinted by a colour.</summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, IColored
 {
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;

@@ -32,6 +32,12 @@ public abstract class Graphic : Behaviour, IColored, IFadeable
 
     public BlendMode Blend { get; set; } = BlendMode.Alpha;
 
+    /// <summary>
+    /// The material this graphic renders with: null for the plain interface look, or one whose shader
+    /// the renderer knows (such as "UIShine"), which then receives the graphic's screen rectangle.
+    /// </summary>
+    public Material? Material { get; set; }
+
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"{GetType().Name} on {Name} needs a RectTransform; make its object with UI.CreateObject.");
 
@@ -42,7 +48,29 @@ public abstract class Graphic : Behaviour, IColored, IFadeable
         var c = color * Tint;
         c = c.WithAlpha(c.A * groupAlpha);
         if (c.A <= 0) return;
+        if (Material is not { } m)
+        {
+            Populate(list, c);
+            return;
+        }
+        list.BeginMaterial(m, ScreenBounds());
         Populate(list, c);
+        list.EndMaterial();
+    }
+
+    /// <summary>The smallest screen-pixel rectangle holding this graphic's rect.</summary>
+    private Rect ScreenBounds()
+    {
+        var rt = RectTransform;
+        var r = rt.Rect;
+        var m = rt.WorldMatrix;
+        var a = ToScreen(m, r.X, r.Y);
+        var b = ToScreen(m, r.X, r.YMax);
+        var c = ToScreen(m, r.XMax, r.YMax);
+        var d = ToScreen(m, r.XMax, r.Y);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Adds this graphic's drawing, with <paramref name="color"/> already multiplied by tint and group opacity.</summary>

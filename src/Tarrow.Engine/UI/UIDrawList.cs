@@ -39,6 +39,10 @@ public struct UIDrawCommand
     public BlendMode Blend;
     /// <summary>Screen-pixel rectangle for clip commands.</summary>
     public Rect Clip;
+    /// <summary>For triangles: the material of the graphic drawn with its own shader (a shine), or null for the plain look.</summary>
+    public Material? Material;
+    /// <summary>With a material: the graphic's rectangle in screen pixels, the space its shader's parameters are given in.</summary>
+    public Rect Bounds;
     // Text runs:
     public string? Text;
     /// <summary>Maps the text box's local space (origin at its lower-left corner, reference units) to screen pixels.</summary>
@@ -68,11 +72,24 @@ public sealed class UIDrawList
     public ReadOnlySpan<UIVertex> Vertices => vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<UIDrawCommand> Commands => commands.AsSpan(0, CommandCount);
 
+    private Material? material;
+    private Rect bounds;
+
     public void Clear()
     {
         VertexCount = 0;
         CommandCount = 0;
+        material = null;
     }
+
+    /// <summary>Triangles added until <see cref="EndMaterial"/> draw with <paramref name="m"/>, over <paramref name="rect"/> (screen pixels).</summary>
+    public void BeginMaterial(Material m, Rect rect)
+    {
+        material = m;
+        bounds = rect;
+    }
+
+    public void EndMaterial() => material = null;
 
     /// <summary>Adds vertices and returns the index of the first.</summary>
     public int AddVertices(ReadOnlySpan<UIVertex> add)
@@ -101,14 +118,18 @@ public sealed class UIDrawList
         if (CommandCount > 0)
         {
             ref var last = ref commands[CommandCount - 1];
-            if (last.Kind == UIDrawKind.Triangles && last.Texture == texture && last.Blend == blend
-                && last.FirstVertex + last.VertexCount == firstVertex)
+            if (last.Kind == UIDrawKind.Triangles && last.Texture == texture && last.Blend == blend && last.Material == material
+                && (material == null || last.Bounds == bounds) && last.FirstVertex + last.VertexCount == firstVertex)
             {
                 last.VertexCount += count;
                 return;
             }
         }
-        Add(new UIDrawCommand { Kind = UIDrawKind.Triangles, Texture = texture, Blend = blend, FirstVertex = firstVertex, VertexCount = count });
+        Add(new UIDrawCommand
+        {
+            Kind = UIDrawKind.Triangles, Texture = texture, Blend = blend, FirstVertex = firstVertex, VertexCount = count,
+            Material = material, Bounds = material == null ? default : bounds,
+        });
     }
 
     public void Add(in UIDrawCommand command)

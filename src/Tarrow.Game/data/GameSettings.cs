@@ -21,6 +21,7 @@ public sealed class GameSettings
     public const string AudioOffsetKey = "AudioOffsetMs", VisualOffsetKey = "VisualOffsetMs";
     public const string FullScreenKey = "FullScreen", VSyncKey = "VSync", FrameCapKey = "FrameCap", BloomKey = "Bloom";
     public const string QualityKey = "RenderQuality";
+    public const string ReflectionsKey = "Reflections";
     public const string ReducedFlashingKey = "ReducedFlashing", ShowFrameRateKey = "ShowFrameRate", InterfaceScaleKey = "InterfaceScale";
     public const string WheelSensitivityKey = "WheelSensitivity", AnalyticsKey = "Analytics";
     public const string SnapWheelKey = "AssistSnap", LateGraceKey = "AssistLateGrace";
@@ -42,7 +43,8 @@ public sealed class GameSettings
     private int audioOffsetMs, visualOffsetMs, frameCap;
     // Offsets given for one run on the command line: used instead of the stored ones, never written.
     private int? runAudioOffsetMs, runVisualOffsetMs;
-    private bool reducedFlashing, showFrameRate, analytics;
+    private bool reducedFlashing, showFrameRate, analytics, reflections;
+    private bool runShowFrameRate;
     private Assists storedAssists;
     // Assists given for one run on the command line: on beside the stored ones, never written.
     private Assists runAssists;
@@ -151,10 +153,30 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>The floor's mirror picture of the lane and the wheel (default on).</summary>
+    public bool Reflections { get => reflections; set => SetBool(ref reflections, ReflectionsKey, value); }
     /// <summary>No flashes over the whole window and a gentler change into happy time (default off).</summary>
     public bool ReducedFlashing { get => reducedFlashing; set => SetBool(ref reducedFlashing, ReducedFlashingKey, value); }
-    /// <summary>Frames a second in a corner (default off).</summary>
-    public bool ShowFrameRate { get => showFrameRate; set => SetBool(ref showFrameRate, ShowFrameRateKey, value); }
+    /// <summary>Frames a second in a corner (default off); a run started with the label asked for shows it without storing that.</summary>
+    public bool ShowFrameRate
+    {
+        get => runShowFrameRate || showFrameRate;
+        set
+        {
+            bool shown = ShowFrameRate;
+            runShowFrameRate = false;
+            if (showFrameRate != value) SetBool(ref showFrameRate, ShowFrameRateKey, value);
+            else if (shown != value) Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Shows the frame rate for this run only (a development build's --fps); the stored choice stays.</summary>
+    public void ShowFrameRateThisRun()
+    {
+        if (runShowFrameRate) return;
+        runShowFrameRate = true;
+        Changed?.Invoke();
+    }
 
     /// <summary>The interface's size as a share of what fits the window, 0.8 to 1 (default 1).</summary>
     public float InterfaceScale
@@ -293,6 +315,7 @@ public sealed class GameSettings
             quality = "auto";
         }
         display.Quality = quality;
+        reflections = ReadBool(ReflectionsKey, true);
         reducedFlashing = ReadBool(ReducedFlashingKey, false);
         showFrameRate = ReadBool(ShowFrameRateKey, false);
         interfaceScale = ReadFloat(InterfaceScaleKey, 1f, MinInterfaceScale, 1f);

@@ -18,6 +18,7 @@ public sealed class Launch : Behaviour
     public bool auto;
     /// <summary>Developer switch for forced guidance in every song; acts only in a development build.</summary>
     public bool guided;
+    /// <summary>Start with the frame-rate label showing (a development build's --fps).</summary>
     public bool ShowFPS;
     /// <summary>Start of the current stay in the foreground.</summary>
     public DateTime dtIn;
@@ -43,7 +44,12 @@ public sealed class Launch : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    protected override void Start() => StartRoutine(StartUp());
+    protected override void Start()
+    {
+        // The launch scene has loaded when its components start.
+        FPSLabelStarter.OnAfterSceneLoadRuntimeMethod();
+        StartRoutine(StartUp());
+    }
 
     private IEnumerator StartUp()
     {

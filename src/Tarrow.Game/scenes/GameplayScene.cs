@@ -58,6 +58,13 @@ public static class GameplayScene
         var feedback = diskObject.AddComponent<WheelHitFeedback>(f => f.Build(WheelRadius, node.Transform.Find("TriangleWindow")!,
             node.Transform.Find("SquareWindow")!, WheelRadius * WheelModel.TriangleSize, WheelRadius * WheelModel.SquareSize));
 
+        // The ring stands just behind the disc, so the wheel's face covers its inside.
+        var ring = SoundWaveRing.AroundWheel(world, diskObject.Transform.LocalPosition + new Vector3(0, 0, 0.08f));
+        disk.onToRollLeft.AddListener(ring.RollLeft);
+        disk.onToRollRight.AddListener(ring.RollRight);
+        disk.onBackToFree.AddListener(ring.Back);
+        MirrorFloor.Build(world, WheelRadius);
+
         var line = new SceneObject("RhythmLine", world);
         line.Transform.LocalPosition = new Vector3(0, 0, Target.Z);
         var rhythmLine = line.AddComponent<RhythmLine>(r => r.rhythmPoints = new[] { new Vector3(0, Target.Y, 0) });
@@ -120,11 +127,27 @@ public static class GameplayScene
         yield return 0.8f;
 
         var hud = GameplayHud.Build(music, camera);
+        hud.soundWaveUI = ring;
+        nodes.SceneObject.AddComponent<MusicEffect>(e =>
+        {
+            e.m_anudio = music;
+            e.m_materialList.AddRange(MusicEffectMaterials(decorations, halo, haloFar));
+        });
         hud.stopUIPanel = PausePanelBuilder.Build();
         hud.wheelFeedback = feedback;
         DeathPanelBuilder.Build();
         SettlementPanelBuilder.Build();
         yield return 1f;
+    }
+
+    /// <summary>The glowing decoration sets and halos, which brighten with the music's low bands.</summary>
+    private static IEnumerable<Material> MusicEffectMaterials(SceneObject[][] decorations, Animator halo, Animator haloFar)
+    {
+        foreach (var set in decorations)
+            foreach (var part in set)
+                if (part.GetComponent<MeshRenderer>()?.Material is { } m) yield return m;
+        foreach (var h in new[] { halo, haloFar })
+            if (h.Transform.Find("Ring")?.SceneObject.GetComponent<MeshRenderer>()?.Material is { } m) yield return m;
     }
 
     /// <summary>A red cross over the wheel's window, shown when a missed tap ended the run.</summary>

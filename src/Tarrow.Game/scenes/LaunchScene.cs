@@ -21,7 +21,7 @@ public static class LaunchScene
         camera.CullingMask = 0;
 
         var root = new SceneObject("Game");
-        root.AddComponent<Launch>(l => { l.isDebug = options.Debug; l.auto = options.Auto; l.guided = options.Guided; });
+        root.AddComponent<Launch>(l => { l.isDebug = options.Debug; l.auto = options.Auto; l.guided = options.Guided; l.ShowFPS = options.ShowFps; });
         root.AddComponent<GameManager>(g =>
         {
             g.menuSceneName = MenuScene.Name;
@@ -42,7 +42,6 @@ public static class LaunchScene
         SaveProblemNotice.Build(root);
         OptionsPanelBuilder.Build();
         CalibrationPanelBuilder.Build();
-        FrameRateLabel.Build();
         Runtime.Current.GetSystem<FocusNavigator>().RingSprite = Pictures.Ring;
         if (problem != null) NoticeBanner.Show(problem, 12f);
         yield return 1f;

@@ -87,6 +87,7 @@ public static class MenuScene
         var recommend = SongCardBuilder.Build(root);
         ((RectTransform)recommend.Transform).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -715), SongCardBuilder.Size);
         recommend.SceneObject.SetActive(false);
+        if (recommend.bgImage != null) Shine.On(recommend.bgImage, 0.22f, 16, 3.4f, phase: 1.2f);
 
         var top = UI.Create<Image>("MoveTopButton", root);
         top.Sprite = Pictures.Disc;
@@ -111,6 +112,7 @@ public static class MenuScene
         var flyingCoin = FlyingPiece("FlyingGold", Pictures.Disc, Gold);
         var flyingDiamond = FlyingPiece("FlyingDiamond", Pictures.Gem, new Color(0.45f, 0.85f, 1f));
 
+        var ring = SoundWaveRing.AroundPicture(icon.RectTransform, 148);
         var panel = root.SceneObject.AddComponent<MainUIPanel>(p =>
         {
             p.playerGoldText = gold;
@@ -132,6 +134,7 @@ public static class MenuScene
             p.goStarJourney = journeyPanel.SceneObject;
             p.moveTopButton = topButton;
             p.audioSource = audio;
+            p.soundWaveUI = ring;
             p.goMoveGold = flyingCoin;
             p.goMoveDiamond = flyingDiamond;
             p.goGoldParent = flights;

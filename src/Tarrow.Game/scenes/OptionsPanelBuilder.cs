@@ -171,9 +171,10 @@ public static class OptionsPanelBuilder
         Choice(page, 3, "Quality", GameSettings.Qualities, () => S?.Quality ?? "auto", v => { if (S != null) S.Quality = v; },
             q => CultureInfo.InvariantCulture.TextInfo.ToTitleCase(q));
         Switch(page, 4, "Glow", () => S?.Bloom ?? true, v => { if (S != null) S.Bloom = v; });
-        Switch(page, 5, "Reduced flashing", () => S?.ReducedFlashing ?? false, v => { if (S != null) S.ReducedFlashing = v; });
-        Switch(page, 6, "Frame rate", () => S?.ShowFrameRate ?? false, v => { if (S != null) S.ShowFrameRate = v; });
-        Stepper(page, 7, "Interface size", () => $"{MathF.Round((S?.InterfaceScale ?? 1) * 100):0}%",
+        Switch(page, 5, "Reflections", () => S?.Reflections ?? true, v => { if (S != null) S.Reflections = v; });
+        Switch(page, 6, "Reduced flashing", () => S?.ReducedFlashing ?? false, v => { if (S != null) S.ReducedFlashing = v; });
+        Switch(page, 7, "Frame rate", () => S?.ShowFrameRate ?? false, v => { if (S != null) S.ShowFrameRate = v; });
+        Stepper(page, 8, "Interface size", () => $"{MathF.Round((S?.InterfaceScale ?? 1) * 100):0}%",
             d => { if (S != null) S.InterfaceScale = MathF.Round((S.InterfaceScale + d * 0.05f) * 20) / 20; });
         return group;
     }

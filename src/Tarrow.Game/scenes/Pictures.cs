@@ -21,6 +21,8 @@ public static class Pictures
     private static readonly Vector2[] TickPoints = { new(10, 66), new(28, 84), new(50, 62), new(104, 116), new(122, 98), new(50, 26) };
 
     public static Sprite RoundedPanel => Get("panel", 128, 128, (x, y) => RoundedBox(x, y, 64, 64, 60, 60, 28), Vector4Borders.All(40));
+    /// <summary>A thin circle outline, for rings drawn round things.</summary>
+    public static Sprite CircleLine => Get("circle line", 256, 256, (x, y) => Circle(x, y, 128, 128, 124) - Circle(x, y, 128, 128, 116));
     public static Sprite Disc => Get("disc", 128, 128, (x, y) => Circle(x, y, 64, 64, 60));
     public static Sprite Glow => Get("glow", 128, 128, (x, y) => MathF.Pow(MathUtil.Clamp01(1 - Dist(x, y, 64, 64) / 62f), 2f), filled: true);
     public static Sprite Star => Get("star", 128, 128, (x, y) => Polygon(x, y, StarPoints));
@@ -43,7 +45,7 @@ public static class Pictures
 
     // Every picture, for drawing them all ahead.
     private static readonly Func<Sprite>[] All =
-        [() => RoundedPanel, () => Disc, () => Glow, () => Star, () => Heart, () => Play, () => Gem, () => ArrowDown, () => Tick, () => Lock, () => Bar, () => Ring, () => Cog];
+        [() => RoundedPanel, () => Disc, () => Glow, () => Star, () => Heart, () => Play, () => Gem, () => ArrowDown, () => Tick, () => Lock, () => Bar, () => Ring, () => Cog, () => CircleLine];
 
     /// <summary>Starts drawing every picture on a worker, so the first scenes find them made.</summary>
     public static void DrawAhead() => Task.Run(() =>

@@ -45,6 +45,7 @@ public static class SongCardBuilder
         var markers = new List<StarCrownShowAnimator>();
         for (int i = 0; i < 6; i++) markers.Add(Marker(stars, i));
         var (play, playImage) = PillButton("Play", normal, "PLAY");
+        Shine.On(playImage, 0.45f, 34, 2.6f);
 
         // Locked layout.
         var locked = UI.CreateObject("Unlock_1", bg.RectTransform);

@@ -286,6 +286,8 @@ public class AudioSourceTests : IDisposable
         var sources = new AudioSource[4];
         for (int i = 0; i < sources.Length; i++) { sources[i] = Source(Noise(44100 * 3, seed: i)); sources[i].Play(); }
         var spectrum = new float[1024];
+        // A second reader of another length on the same source (a ring of bars and a glow): each keeps its own buffers.
+        var bars = new float[128];
         var wave = new float[512];
         void Frame(int f)
         {
@@ -295,6 +297,7 @@ public class AudioSourceTests : IDisposable
                 sources[i].Pitch = 1f + 0.01f * (f % 7);
             }
             sources[0].GetSpectrumData(spectrum, 0, FFTWindow.Hamming);
+            sources[0].GetSpectrumData(bars, 1, FFTWindow.Rectangular);
             sources[1].GetOutputData(wave, 1);
             _ = sources[2].TimeSamples;
             host.RunFrame();

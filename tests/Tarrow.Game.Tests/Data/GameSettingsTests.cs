@@ -36,6 +36,7 @@ public sealed class GameSettingsTests : IDisposable
             s.FrameCap = 144;
             s.Quality = "low";
             s.Bloom = false;
+            s.Reflections = false;
             s.ReducedFlashing = true;
             s.ShowFrameRate = true;
             s.InterfaceScale = 0.85f;
@@ -63,6 +64,7 @@ public sealed class GameSettingsTests : IDisposable
             Assert.Equal(144, s.FrameCap);
             Assert.Equal("low", s.Quality);
             Assert.False(s.Bloom);
+            Assert.False(s.Reflections);
             Assert.True(s.ReducedFlashing);
             Assert.True(s.ShowFrameRate);
             Assert.Equal(0.85f, s.InterfaceScale);
@@ -99,6 +101,29 @@ public sealed class GameSettingsTests : IDisposable
             Assert.Equal(Assists.None, GameSettings.Instance!.Assists);
     }
 
+    // --fps shows the label for one run: never written, and the player's own choice takes over from it.
+    [Fact]
+    public void A_frame_rate_shown_for_the_run_is_not_stored_and_gives_way_to_the_players_choice()
+    {
+        using (Start())
+        {
+            var s = GameSettings.Instance!;
+            int changes = 0;
+            s.Changed += () => changes++;
+            s.ShowFrameRateThisRun();
+            Assert.True(s.ShowFrameRate);
+            s.ShowFrameRate = false;
+            Assert.False(s.ShowFrameRate);
+            Assert.Equal(2, changes);
+        }
+        using (Start())
+        {
+            Assert.False(GameSettings.Instance!.ShowFrameRate);
+            GameSettings.Instance.ShowFrameRateThisRun();
+        }
+        using (Start()) Assert.False(GameSettings.Instance!.ShowFrameRate);
+    }
+
     // A stored value of the wrong kind or out of range: the default, and a log line naming the setting.
     [Theory]
     [InlineData("MasterVolume", "text", "loud")]
@@ -107,6 +132,7 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("FrameCap", "int", "75")]
     [InlineData("RenderQuality", "text", "ultra")]
     [InlineData("VSync", "int", "7")]
+    [InlineData("Reflections", "text", "yes")]
     [InlineData("InterfaceScale", "float", "NaN")]
     [InlineData("KeyTurnLeft", "text", "Escape")]
     [InlineData("KeyRollRight", "text", "NoSuchKey")]
@@ -129,6 +155,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(0, s.FrameCap);
         Assert.Equal("auto", s.Quality);
         Assert.True(s.VSync);
+        Assert.True(s.Reflections);
         Assert.Equal(1f, s.InterfaceScale);
         Assert.Equal(Key.Left, s.Binding(WheelAction.TurnLeft));
         Assert.Equal(Key.D, s.Binding(WheelAction.RollRight));

@@ -23,6 +23,8 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     public Label? musicNameText, musicArtNameText;
     public Label? playerGoldText, playerDiamondText, playerStarText;
     public AudioSource? audioSource;
+    /// <summary>The ring round the selected song's picture, following its preview.</summary>
+    public SoundWaveUI? soundWaveUI;
     public bool isUnlock;
     public readonly float playTime = 20f;
     public float playTimeTemporary;
@@ -85,6 +87,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     {
         var data = Data;
         AnalyticsUtility.Track_Start_Select_Level(IsNew);
+        soundWaveUI?.Init(audioSource);
         SetText(playerGoldText, data.PlayerGold);
         SetText(playerDiamondText, data.PlayerDiamond);
         SetText(playerStarText, data.GetSumStarNumber());

@@ -6,11 +6,13 @@ namespace Tarrow.Game;
 
 /// <summary>
 /// Frames a second in the window's top-left corner, counted over half a second of real time, while
-/// the player's "Frame rate" option is on. Each count's text is made once and kept, so showing it
-/// allocates nothing frame to frame.
+/// the "Frame rate" option is on; F3 turns the option over from anywhere. Each count's text is made
+/// once and kept, so showing it allocates nothing frame to frame.
 /// </summary>
-public sealed class FrameRateLabel : Behaviour
+public sealed class FPSLabel : Behaviour
 {
+    public const string ObjectName = "FPS Label";
+
     private const float Window = 0.5f;
     private static readonly string[] Texts = new string[1001];
 
@@ -19,9 +21,10 @@ public sealed class FrameRateLabel : Behaviour
     private int frames;
     private int shown = -1;
 
-    public static void Build()
+    /// <summary>Makes the label on its own canvas, kept across scenes.</summary>
+    public static FPSLabel Build()
     {
-        var canvas = UI.CreateCanvas("Frame Rate", 190, CanvasMode.FullScreen);
+        var canvas = UI.CreateCanvas(ObjectName, 190, CanvasMode.FullScreen);
         Runtime.Current.Scenes.KeepAlive(canvas.SceneObject);
         var text = UI.Create<Label>("FPS", canvas.Transform);
         text.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -16), new Vector2(320, 70));
@@ -30,12 +33,20 @@ public sealed class FrameRateLabel : Behaviour
         text.Color = new Color(0.7f, 1f, 0.75f);
         text.OutlineWidth = 0.15f;
         text.Alignment = TextAnchor.MiddleLeft;
-        canvas.SceneObject.AddComponent<FrameRateLabel>(f => f.Text = text);
+        return canvas.SceneObject.AddComponent<FPSLabel>(f => f.Text = text);
     }
+
+    /// <summary>Whether this runtime has a label already (made by the starter or by hand).</summary>
+    public static bool Exists(Runtime runtime) => runtime.Registry<FPSLabel>().Count > 0;
+
+    protected override void Awake() => Runtime.Registry<FPSLabel>().Add(this);
+
+    protected override void OnDestroy() => Runtime.Registry<FPSLabel>().Remove(this);
 
     protected override void Update()
     {
         if (Text == null) return;
+        if (Input.GetKeyDown(Key.F3) && GameSettings.Instance is { } settings) settings.ShowFrameRate = !settings.ShowFrameRate;
         bool on = GameSettings.Instance is { ShowFrameRate: true };
         if (Text.Enabled != on)
         {

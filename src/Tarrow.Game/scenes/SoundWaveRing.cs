@@ -1,0 +1,182 @@
+using System.Numerics;
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+namespace Tarrow.Game.Scenes;
+
+/// <summary>
+/// The sound-wave rings: in a level, glowing bars round the wheel in the world (open at the
+/// bottom, where the captions and the trail go), with a circle line, a soft halo and motes drifting
+/// outward; in the menu, bars round the selected song's picture on the interface.
+/// </summary>
+public static class SoundWaveRing
+{
+    /// <summary>Ring units to world units in a level: the ring's 190 lands just outside the wheel's rim.</summary>
+    private const float WorldScale = 2.36f / 190f;
+
+    /// <summary>The level's ring round the wheel centred on <paramref name="centre"/> (world), behind the disc.</summary>
+    public static SoundWaveUI AroundWheel(Transform world, Vector3 centre)
+    {
+        var root = new SceneObject("SoundWave", world);
+        root.Transform.LocalPosition = centre;
+        root.Transform.LocalScale = new Vector3(WorldScale, WorldScale, WorldScale);
+        var start = SoundWaveUI.ColorSwitch(PhaseType.One, 1);
+
+        // Thin bands rather than pictures the size of the ring: a software rasteriser pays for every pixel a quad covers.
+        var halo = Band(root.Transform, "Glow", 189, 222, start with { A = 0.368f }, fadeOut: true);
+        var line = Band(root.Transform, "Line", 183, 189, start, fadeOut: false);
+        var inner = Band(root.Transform, "InnerLine", 174, 177, start with { A = 0.6f }, fadeOut: false);
+
+        var motes = new SceneObject("Motes", root.Transform).AddComponent<ParticleEmitter>(p =>
+        {
+            p.EmissionRate = 14;
+            p.Shape = EmitterShape.Circle;
+            p.ShapeRadius = 200;
+            p.ShapeThickness = 0;
+            p.StartLifetime = new FloatRange(1.4f, 2.6f);
+            p.StartSpeed = new FloatRange(40, 110);
+            p.StartSize = new FloatRange(6, 16);
+            p.StartColor = start with { A = 0.388f };
+            p.ColorOverLifetime = Gradient.Fade(Color.White, new GradientAlphaKey(0, 0), new GradientAlphaKey(0.25f, 1), new GradientAlphaKey(1, 0));
+            p.Material = Material.Transparent("Particle", Color.White, BlendMode.Additive);
+            p.Material.MainTexture = Pictures.Glow.Texture;
+            p.MaxParticles = 48;
+        });
+
+        // The level's ring is told phase one on the first hit (gain 1); 1200 lifts our songs' top octave,
+        // about 0.001 a band, to bars of about their base length.
+        var ring = Build(root.Transform, WorldBar, isInternal: true, gain: 1200);
+        ring.scoer_BG = line;
+        ring.scoer_Line = inner;
+        ring.scoer_BG_Glow = halo;
+        ring.effectLevel.Add(motes);
+        return ring;
+    }
+
+    /// <summary>The menu's ring round <paramref name="picture"/>, drawn under it.</summary>
+    public static SoundWaveUI AroundPicture(RectTransform picture, float radius)
+    {
+        var parent = (RectTransform)picture.Parent!;
+        var root = UI.CreateObject("SoundWave", parent);
+        root.Set(picture.AnchorMin, picture.AnchorMax, new Vector2(0.5f, 0.5f), picture.AnchoredPosition, Vector2.Zero);
+        root.SetSiblingIndex(picture.SiblingIndex);
+        float scale = radius / 190f;
+        root.LocalScale = new Vector3(scale, scale, 1);
+        var start = SoundWaveUI.ColorSwitch(PhaseType.One, 1);
+        var glow = Picture(root, "Glow", Pictures.Glow, 2 * 270, start with { A = 0.368f });
+        var line = Picture(root, "Line", Pictures.CircleLine, 2 * 186, start);
+        var inner = Picture(root, "InnerLine", Pictures.CircleLine, 2 * 178, start with { A = 0.6f });
+        // The menu's ring keeps its starting phase gain of 3.
+        var ring = Build(root, UIBar, isInternal: false, gain: 2500);
+        ring.scoer_BG = line;
+        ring.scoer_Line = inner;
+        ring.scoer_BG_Glow = glow;
+        return ring;
+    }
+
+    private static SoundWaveUI Build(Transform root, Prefab bar, bool isInternal, float gain)
+    {
+        Transform left, right;
+        if (root is RectTransform rt)
+        {
+            left = Half(rt, "Left");
+            right = Half(rt, "Right");
+        }
+        else
+        {
+            left = new SceneObject("Left", root).Transform;
+            right = new SceneObject("Right", root).Transform;
+        }
+        return root.SceneObject.AddComponent<SoundWaveUI>(s =>
+        {
+            s.obj = bar;
+            s.parentLeft = left;
+            s.parentRight = right;
+            s.radian = 180;
+            s.isInternal = isInternal;
+            s.intensityValue = gain;
+        });
+    }
+
+    private static RectTransform Half(RectTransform root, string name)
+    {
+        var half = UI.CreateObject(name, root);
+        half.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        return half;
+    }
+
+    /// <summary>One bar in the world: a soft rounded stick standing out from the ring, coloured on its child.</summary>
+    private static readonly Prefab WorldBar = new("SoundWaveBar", parent =>
+    {
+        var bar = new SceneObject("Bar", parent);
+        var stick = new SceneObject("Stick", bar.Transform);
+        // The bar picture lies along x: turned upright, 1.3 ring units wide and 12 long per unit of height.
+        stick.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        stick.Transform.LocalPosition = new Vector3(0, 6, 0);
+        stick.Transform.LocalScale = new Vector3(12 / 0.64f, 1.3f / 0.32f, 1);
+        stick.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = Pictures.Bar;
+            r.Color = SoundWaveUI.ColorSwitch(PhaseType.One, 1);
+            r.Blend = BlendMode.Additive;
+        });
+        return bar;
+    });
+
+    /// <summary>One bar on the interface.</summary>
+    private static readonly Prefab UIBar = new("SoundWaveBar", parent =>
+    {
+        var bar = UI.CreateObject("Bar", parent);
+        bar.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var stick = UI.Create<Image>("Stick", bar);
+        stick.Sprite = Pictures.Bar;
+        stick.Color = SoundWaveUI.ColorSwitch(PhaseType.One, 1);
+        stick.RaycastTarget = false;
+        stick.Blend = BlendMode.Additive;
+        // Upright, 1.6 wide and 10 long per unit of height, standing out from the ring.
+        stick.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1.6f, 10));
+        return bar.SceneObject;
+    });
+
+    /// <summary>A glowing circular band between two radii (ring units), fading to nothing outward when asked.</summary>
+    private static Tint Band(Transform parent, string name, float inner, float outer, Color color, bool fadeOut)
+    {
+        var go = new SceneObject(name, parent);
+        var mesh = MeshFactory.Ring(inner, outer, 96, name: name);
+        if (fadeOut)
+        {
+            // Even vertices lie on the inner edge, odd ones on the outer.
+            var colors = new Color[mesh.Vertices.Length];
+            for (int i = 0; i < colors.Length; i++) colors[i] = i % 2 == 0 ? Color.White : Color.Clear;
+            mesh.Colors = colors;
+        }
+        var material = Material.Transparent("Glow", color, BlendMode.Additive);
+        material.DoubleSided = true;
+        material.SetFloat("_Intensity", 1.2f);
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
+        return go.AddComponent<Tint>(t => t.Material = material);
+    }
+
+    /// <summary>A mesh's colour as the ring's phase sets it: its own material's colour.</summary>
+    private sealed class Tint : Behaviour, IColored
+    {
+        public Material? Material;
+
+        public Color Color
+        {
+            get => Material?.Color ?? Color.White;
+            set { if (Material != null) Material.Color = value; }
+        }
+    }
+
+    private static Image Picture(RectTransform parent, string name, Sprite sprite, float size, Color color)
+    {
+        var image = UI.Create<Image>(name, parent);
+        image.Sprite = sprite;
+        image.Color = color;
+        image.Blend = BlendMode.Additive;
+        image.RaycastTarget = false;
+        image.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        return image;
+    }
+}

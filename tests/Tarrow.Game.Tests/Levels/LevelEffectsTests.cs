@@ -1,0 +1,96 @@
+using Tarrow.Engine;
+using Tarrow.Kv;
+
+namespace Tarrow.Game.Tests.Levels;
+
+/// <summary>The ring round the wheel, the mirror floor and the music glow in a real level.</summary>
+public class LevelEffectsTests
+{
+    private static readonly Color Gold = SoundWaveUI.ColorSwitch(PhaseType.Four, 1);
+
+    private static Color BarColour(SoundWaveUI ring) => ring.allSoundWaveItemRigth[0].GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.Color;
+
+    [Fact]
+    public void The_ring_follows_the_song_takes_the_first_phase_at_a_judgement_and_goes_gold_with_the_score_in_happy_time()
+    {
+        using var level = new LiveLevel();
+        var hud = InternalUIController.Instance!;
+        var ring = hud.soundWaveUI!;
+        Assert.Same(level.Rgc.audioCom, ring.audioSource);
+        Assert.Equal(43, ring.allSoundWaveItemLeft.Count(b => b.SceneObject.ActiveSelf));
+        Assert.Equal(42, ring.allSoundWaveItemRigth.Count(b => b.SceneObject.ActiveSelf));
+
+        // Every judgement (nobody plays here: misses) plays the first level effect, which sets the ring's first phase.
+        bool judgedOne = false;
+        var judged = level.Rgc.Judged;
+        level.Rgc.Judged = (t, c, l) => { judged?.Invoke(t, c, l); judgedOne = true; };
+        level.TouchWheel();
+        Assert.Equal(3f, ring.phaseValue);
+        Assert.True(level.RunUntil(() => judgedOne), "nothing was judged");
+        Assert.Equal(1f, ring.phaseValue);
+        Assert.Contains(ring.allSoundWaveItemRigth, b => b.LocalScale.Y > 0.05f);
+
+        // A spin recolours the ring, except in happy time.
+        var disk = level.Rgc.disk!;
+        disk.onToRollLeft.Invoke();
+        Assert.Equal(SoundWaveUI.ColorSwitch(PhaseType.Two, 1), BarColour(ring));
+        disk.onBackToFree.Invoke();
+        Assert.Equal(SoundWaveUI.ColorSwitch(PhaseType.One, 1), BarColour(ring));
+
+        level.Rgc.CurComboLv = 3;
+        Assert.Equal(Gold, BarColour(ring));
+        Assert.Equal(new Color(0.988f, 0.886f, 0.411f, 1), hud.progressScoreUIPanel!.scoreTextBG!.Color);
+        level.Rgc.Happying = true;
+        disk.onToRollRight.Invoke();
+        Assert.Equal(Gold, BarColour(ring));
+        level.Rgc.Happying = false;
+
+        // The end of happy time forces the first phase's colours back.
+        hud.MandatoryThreePhase();
+        Assert.Equal(SoundWaveUI.ColorSwitch(PhaseType.One, 1), BarColour(ring));
+    }
+
+    [Fact]
+    public void The_mirror_floor_follows_the_reflections_option_and_the_drawing_tier_and_the_glow_follows_the_music()
+    {
+        using var level = new LiveLevel();
+        level.TouchWheel();
+        level.Host.RunSeconds(3);
+        var floor = Renderer.All(level.Host.Runtime).First(r => r.SceneObject.GetComponent<Reflect>() != null);
+        var reflect = floor.SceneObject.GetComponent<Reflect>()!;
+        Assert.Equal(Layers.Water, floor.SceneObject.Layer);
+        Assert.NotNull(floor.Material!.GetTexture("_ReflectTex"));
+
+        GameSettings.Instance!.Reflections = false;
+        level.Host.RunFrame();
+        Assert.False(floor.Enabled);
+        var asked = new List<Camera>();
+        Camera.TakeRenderRequests(level.Host.Runtime, asked);
+        asked.Clear();
+        level.Host.RunFrames(3);
+        Camera.TakeRenderRequests(level.Host.Runtime, asked);
+        Assert.Empty(asked);
+
+        // A drawing tier that leaves mirrors out hides the floor the same way, whatever the option says.
+        GameSettings.Instance.Reflections = true;
+        level.Host.Runtime.Screen.DrawsReflections = false;
+        level.Host.RunFrame();
+        Assert.False(floor.Enabled);
+        level.Host.Runtime.Screen.DrawsReflections = true;
+        level.Host.RunFrame();
+        Assert.True(floor.Enabled);
+        Camera.TakeRenderRequests(level.Host.Runtime, asked);
+        Assert.Equal(new[] { reflect.m_refCamera }, asked);
+
+        var glow = level.Rgc.sceneNodeManager!.SceneObject.GetComponent<MusicEffect>()!;
+        Assert.Same(level.Rgc.audioCom, glow.m_anudio);
+        Assert.NotEmpty(glow.m_materialList);
+        float loudest = 0;
+        for (int f = 0; f < 120; f++)
+        {
+            level.Host.RunFrame();
+            loudest = MathF.Max(loudest, glow.m_materialList[0].GetFloat("_Emission"));
+        }
+        Assert.True(loudest > 0.01f, $"the glow never rose ({loudest})");
+    }
+}
