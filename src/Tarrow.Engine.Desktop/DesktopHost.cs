@@ -35,6 +35,9 @@ public sealed class DesktopHost
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 800;
     public string Title { get; init; } = "Tarrow";
+    /// <summary>The window's icon: a square of RGBA pixels, top row first, <see cref="IconSize"/> on a side; none when null.</summary>
+    public byte[]? Icon { get; init; }
+    public int IconSize { get; init; }
     /// <summary>Run this many frames, then quit cleanly; null runs until closed.</summary>
     public int? Frames { get; init; }
     /// <summary>Save the last frame as a PNG at this full path before quitting.</summary>
@@ -129,10 +132,12 @@ public sealed class DesktopHost
         if (DisplayProblem is { } problem)
             throw new InvalidOperationException(problem + " Use --headless, or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.RouteTo(runtime.Logger);
         GlNative.LimitSoftwareThreads(SoftwareGlThreads(WindowWidth, WindowHeight));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        SetIcon();
         // Escape belongs to the game (back buttons), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         GlRenderer = GlNative.RendererName() ?? $"OpenGL {Rlgl.GetVersion()}";
@@ -144,6 +149,16 @@ public sealed class DesktopHost
         runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         runtime.Screen.Dpi = 96 * Raylib.GetWindowScaleDPI().X;
         focused = Raylib.IsWindowFocused();
+    }
+
+    private unsafe void SetIcon()
+    {
+        if (Icon == null || IconSize <= 0 || Icon.Length != IconSize * IconSize * 4) return;
+        fixed (byte* pixels = Icon)
+        {
+            // The window system copies the pixels; they need to live only for this call.
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     private int Loop(Runtime runtime)

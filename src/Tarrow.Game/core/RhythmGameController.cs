@@ -330,6 +330,7 @@ public sealed partial class RhythmGameController : Behaviour
         SpGuideUpdate();
         JudgeFrame();
         ScheduleHitSounds();
+        EndWithTheAudio();
     }
 
     private void UpdateProgress()

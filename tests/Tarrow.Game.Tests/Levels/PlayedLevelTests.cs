@@ -38,7 +38,7 @@ public class PlayedLevelTests
         host.Steps = steps;
         if (record != null) InputRecorder.Attach(host.Runtime, record);
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
-        if (chart != null) GameContent.Instance.Library.ChartOverrides[song] = chart;
+        if (chart != null) LiveLevel.UncheckedChart(song, chart);
         LevelReport? report = null;
         var holder = new SceneObject("Runner");
         host.Runtime.Scenes.KeepAlive(holder);
