@@ -25,6 +25,8 @@ public static class DesktopRun
             QualityChoice = options.Quality,
             ScreenshotPath = options.ScreenshotPath,
             Title = "Tarrow",
+            // A report on the console stays the only thing there, as on the headless host.
+            FiguresToConsole = options.Report == null,
             Icon = Tarrow.Game.Scenes.WindowIcon.Draw(IconSize),
             IconSize = IconSize,
         };

@@ -40,6 +40,8 @@ public sealed class DesktopHost
     public int IconSize { get; init; }
     /// <summary>Run this many frames, then quit cleanly; null runs until closed.</summary>
     public int? Frames { get; init; }
+    /// <summary>When a run of <see cref="Frames"/> ends, print its frame figures on the console as well as in the log.</summary>
+    public bool FiguresToConsole { get; init; } = true;
     /// <summary>Save the last frame as a PNG at this full path before quitting.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>A font file to use instead of the system's (the player's "font" setting).</summary>
@@ -123,7 +125,12 @@ public sealed class DesktopHost
             if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(display)) return "No display to open a window on (DISPLAY is not set).";
-            return XDisplayProbe.Answers(display) ? null : $"No X server answers on the display {display}.";
+            return XDisplayProbe.Ask(display) switch
+            {
+                XDisplayProbe.Answer.Silent => $"No X server answers on the display {display}.",
+                XDisplayProbe.Answer.Refuses => $"The X server on the display {display} refuses this program (no authorization: is XAUTHORITY set for this display?).",
+                _ => null,
+            };
         }
     }
 
@@ -198,7 +205,7 @@ public sealed class DesktopHost
             if (finalFrame) break;
         }
         // Always in the log; on the console too when a run of --frames ends.
-        Times.Report(runtime, toConsole: Frames != null);
+        Times.Report(runtime, toConsole: Frames != null && FiguresToConsole);
         return exit;
     }
 
