@@ -108,6 +108,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            XDisplayProbe.Release();
             runtime.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
@@ -143,6 +144,7 @@ public sealed class DesktopHost
         GlNative.LimitSoftwareThreads(SoftwareGlThreads(WindowWidth, WindowHeight));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        XDisplayProbe.Release();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         SetIcon();
         // Escape belongs to the game (back buttons), not to closing the window.

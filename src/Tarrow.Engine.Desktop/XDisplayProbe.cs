@@ -34,13 +34,34 @@ internal static class XDisplayProbe
         if (!int.TryParse(dot < 0 ? rest : rest[..dot], out int number) || number < 0) return Answer.Accepts;
         try
         {
-            using var socket = Connect(host, number);
+            var socket = Connect(host, number);
             if (socket == null) return Answer.Silent;
-            return Handshake(socket, Cookie(authorityFile, number)) ? Answer.Accepts : Answer.Refuses;
+            if (!Handshake(socket, Cookie(authorityFile, number)))
+            {
+                socket.Dispose();
+                return Answer.Refuses;
+            }
+            // An X server with no client left resets itself and refuses connections meanwhile (Xvfb does by
+            // default): closing this one now would make the window's own connection, a moment later, fail.
+            lock (Held) Held.Add(socket);
+            return Answer.Accepts;
         }
         catch (Exception e) when (e is SocketException or AggregateException or ArgumentException or IOException)
         {
             return Answer.Silent;
+        }
+    }
+
+    /// <summary>Connections of answers that accepted, kept open until the window has its own (<see cref="Release"/>).</summary>
+    private static readonly List<Socket> Held = new();
+
+    /// <summary>Closes the connections the checks kept open: call once the window is open, or will not be.</summary>
+    public static void Release()
+    {
+        lock (Held)
+        {
+            foreach (var socket in Held) socket.Dispose();
+            Held.Clear();
         }
     }
 
@@ -49,8 +70,9 @@ internal static class XDisplayProbe
         if (host.Length == 0 || host == "unix")
         {
             string path = $"/tmp/.X11-unix/X{number}";
-            // Linux servers also listen on an abstract socket of the same name.
-            return TryUnix(path) ?? TryUnix("\0" + path);
+            // Linux servers also listen on an abstract socket of the same name, which the window library's
+            // X client tries first: the probe asks the same server it will (two servers can hold one number).
+            return TryUnix("\0" + path) ?? TryUnix(path);
         }
         var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp);
         if (tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected) return tcp;

@@ -146,8 +146,11 @@ public class CommandLineTests
         var lines = headless.Stdout.Trim().Split('\n');
         Assert.StartsWith("PaperBoats: ", lines[0]);
         Assert.Contains("not finished, stopped (stopped after 400 frames at ", lines[0]);
-        // Then the frame figures --frames asks for, and nothing from the log.
+        // Then the frame figures --frames asks for, and nothing from the log, unless asked.
         Assert.All(lines.Skip(1), l => Assert.Matches("^(Steady|Load) frames: ", l));
+        var verbose = GameProcess.Run(mistakes.Args(new[] { "--headless", "--frames", "30", "--verbose" }));
+        Assert.Equal(AppCommand.ExitOk, verbose.Code);
+        Assert.Contains("Social service started", verbose.Stdout);
 
         var window = GameProcess.Run(mistakes.Args(new[] { "--song", "PaperBoats", "--input", "auto", "--frames", "400", "--report", "json" }));
         if (Tarrow.Engine.Desktop.DesktopHost.DisplayProblem is { } noDisplay)
@@ -188,6 +191,13 @@ public class CommandLineTests
                 Assert.Contains("song \"CheapThrills\", field \"id\": used twice.", stderr);
                 Assert.DoesNotContain("did not finish", stderr);
                 Assert.Equal("", stdout);
+            }
+            if (Tarrow.Engine.Desktop.DesktopHost.DisplayProblem == null)
+            {
+                // The window shows the same list on its screen and fails the run once it closes.
+                var window = GameProcess.RunFrom(game, elsewhere, null, "--frames", "60", "--data-dir", Path.Combine(root, "data"));
+                Assert.Equal(AppCommand.ExitFailure, window.Code);
+                Assert.Contains("song \"CheapThrills\", field \"id\": used twice.", window.Stderr);
             }
             var check = GameProcess.RunFrom(game, elsewhere, null, "--check-content");
             Assert.Equal(AppCommand.ExitFailure, check.Code);

@@ -35,6 +35,7 @@ public sealed class DisplayProbeTests : IDisposable
 
     public void Dispose()
     {
+        XDisplayProbe.Release();
         stop.Cancel();
         server.Stop();
         File.Delete(authority);
