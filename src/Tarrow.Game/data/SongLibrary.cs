@@ -72,16 +72,16 @@ public sealed class SongLibrary
     /// </summary>
     public SongProblem? Unplayable(string id)
     {
-        if (!ResourcePath.IsValidId(id)) return new("not a valid song id", $"\"{id}\" is not a valid song id");
+        if (!ResourcePath.IsValidId(id)) return new("invalid song id", $"\"{id}\" is not a valid song id");
         string songFile = Path.Combine(SongsDir, id + CompositionReader.Extension);
-        if (brokenSongs.TryGetValue(id, out var broken)) return new("its song file is damaged", $"its song file is damaged: {broken}");
-        if (!songs.ContainsKey(id)) return new("its song file is missing", $"its song file {songFile} is missing");
+        if (brokenSongs.TryGetValue(id, out var broken)) return new("damaged song file", $"its song file is damaged: {broken}");
+        if (!songs.ContainsKey(id)) return new("missing song file", $"its song file {songFile} is missing");
         string chart = ChartPath(id);
-        if (!File.Exists(chart)) return new("its chart is missing", $"its chart {chart} is missing");
+        if (!File.Exists(chart)) return new("missing chart", $"its chart {chart} is missing");
         var problems = ChartProblems(id);
         if (problems.Count == 0) return null;
         string more = problems.Count > 1 ? $" (and {problems.Count - 1} more problem{(problems.Count > 2 ? "s" : "")} in the log)" : "";
-        return new("its chart is damaged", $"its chart does not pass the check: {problems[0]}{more}");
+        return new("damaged chart", $"its chart does not pass the check: {problems[0]}{more}");
     }
 
     /// <summary>

@@ -84,8 +84,8 @@ public sealed class DamagedContentTests : IDisposable
         Settings.SetInt("PlayerGold", 10_000);
 
         var boats = MenuSceneTests.Card(MainUIPanel.Instance!, "PaperBoats");
-        Assert.Equal("its song file is damaged", boats.Problem!.Summary);
-        Assert.Equal("Cannot be played: its song file is damaged", boats.artNameTextUnlock!.Text);
+        Assert.Equal("damaged song file", boats.Problem!.Summary);
+        Assert.Equal("Unplayable: damaged song file", boats.artNameTextUnlock!.Text);
         Assert.False(boats.goGold!.ActiveSelf);
         boats.GoldUnlockButton();
         Assert.Equal(10_000, data.PlayerGold);
@@ -93,7 +93,7 @@ public sealed class DamagedContentTests : IDisposable
         Assert.Contains("PaperBoats.song.json", NoticeBanner.Instance!.Text!.Text);
 
         var lullaby = MenuSceneTests.Card(MainUIPanel.Instance!, "SingMetoSleep");
-        Assert.Equal("its chart is damaged", lullaby.Problem!.Summary);
+        Assert.Equal("damaged chart", lullaby.Problem!.Summary);
         Assert.False(lullaby.playButton!.SceneObject.ActiveSelf);
         lullaby.PlayButtonClick();
         host.RunFrames(30);

@@ -242,8 +242,8 @@ public sealed class MusicItme : Behaviour
         goGold?.SetActive(false);
         goDiamond?.SetActive(false);
         goAdvertising?.SetActive(false);
-        SetText(artNameText, "Cannot be played: " + problem.Summary);
-        SetText(artNameTextUnlock, "Cannot be played: " + problem.Summary);
+        SetText(artNameText, "Unplayable: " + problem.Summary);
+        SetText(artNameTextUnlock, "Unplayable: " + problem.Summary);
     }
 
     /// <summary>True, with the whole reason on the notice banner, when the song cannot be played: nothing is charged or started.</summary>
