@@ -17,7 +17,10 @@ public class SettlementTests
             LogToConsole = false,
             PersistentSettings = false,
             ContentDir = CatalogueFileTests.ContentDir(),
-            DataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests"),
+            // A folder of this class's and this run's own: tests of other classes, and other test runs on the
+            // machine, write events at the same time, and in a shared analytics file theirs landed among the
+            // ones these tests read back.
+            DataDir = Path.Combine(Path.GetTempPath(), "tarrow-settlement-tests-" + Environment.ProcessId),
         });
         Settings.SetInt("InternalGuide", 1);
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
