@@ -152,7 +152,8 @@ public class CommandLineTests
         Assert.Equal(AppCommand.ExitOk, verbose.Code);
         Assert.Contains("Social service started", verbose.Stdout);
 
-        var window = GameProcess.Run(mistakes.Args(new[] { "--song", "PaperBoats", "--input", "auto", "--frames", "400", "--report", "json" }));
+        // The window runs on the wall clock: few frames, so that a loaded machine's slow frames cannot play the whole song.
+        var window = GameProcess.Run(mistakes.Args(new[] { "--song", "PaperBoats", "--input", "auto", "--frames", "120", "--report", "json" }));
         if (Tarrow.Engine.Desktop.DesktopHost.DisplayProblem is { } noDisplay)
         {
             // Without a display the same command says so and fails, as the window cannot open.
@@ -164,7 +165,7 @@ public class CommandLineTests
         Assert.DoesNotContain("ALSA", window.Stderr);
         Assert.DoesNotContain("raylib", window.Stderr, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("\"endedAt\": \"stopped\"", window.Stdout);
-        Assert.Contains("stopped after 400 frames at ", window.Stdout);
+        Assert.Contains("\"outcome\": \"stopped after 120 frames ", window.Stdout);
     }
 
     [Fact]
