@@ -64,10 +64,11 @@ public static class AppCommand
         };
         var listSongs = new Option<bool>("--list-songs") { Description = "List the songs: id, title, tempo, length and note counts, then quit." };
         var checkContent = new Option<bool>("--check-content") { Description = "Check every song, chart and the catalogue; one line per problem; exit 2 when there is any." };
+        var verbose = new Option<bool>("--verbose") { Description = "Also print the log's lines on the console (they always go to tarrow.log in the data folder)." };
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, guided, fps, dataDir, headless, frames, hz, window, quality, screenshot, screenshots, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset, assist,
+            dev, debug, auto, guided, fps, dataDir, headless, frames, hz, window, quality, screenshot, screenshots, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset, assist, verbose,
         };
         root.SetAction(parsed =>
         {
@@ -92,10 +93,13 @@ public static class AppCommand
                 : parsed.GetValue(hz) != null && !parsed.GetValue(headless) ? "--hz sets the headless host's clock; it goes with --headless."
                 : parsed.GetValue(hz) is { } h && HeadlessClock.Parse(h) == null ? $"--hz is a whole number of frames per second from 1 to 1000, or random, not \"{h}\"."
                 : BadOffset("--audio-offset", parsed.GetValue(audioOffset)) ?? BadOffset("--visual-offset", parsed.GetValue(visualOffset))
-                ?? BadPress(parsed.GetValue(press)) ?? BadAssist(parsed.GetValue(assist));
+                ?? BadPress(parsed.GetValue(press)) ?? BadAssist(parsed.GetValue(assist))
+                ?? Clash(parsed, new Option[] { listSongs, checkContent, renderSong },
+                    new Option[] { listSongs, checkContent, renderSong, song, input, report, frames, screenshot, record, press, assist });
             if (problem != null)
             {
                 Console.Error.WriteLine(problem);
+                Console.Error.WriteLine(UsageHint);
                 return ExitUsage;
             }
             // An unknown song is a mistake on the command line, on either host.
@@ -103,6 +107,25 @@ public static class AppCommand
             {
                 Console.Error.WriteLine(unknown);
                 return ExitUsage;
+            }
+            // So are files that are not there or cannot be read as what they are given for.
+            if (parsed.GetValue(chart) is { } chartFile && FileProblem(chartFile, "chart") is { } missingChart)
+            {
+                Console.Error.WriteLine(missingChart);
+                return ExitUsage;
+            }
+            if (parsed.GetValue(input) is { } inputFile && inputFile is not ("auto" or "none") && InputProblem(inputFile) is { } badInput)
+            {
+                Console.Error.WriteLine(badInput);
+                return ExitUsage;
+            }
+            // A chart given for a song is checked as the game's own are, before anything opens.
+            if (parsed.GetValue(song) is { } played && parsed.GetValue(chart) is { } given
+                && ContentCommands.ChartProblems(DataFolder.Content(), played, Path.GetFullPath(given)) is { Count: > 0 } chartProblems)
+            {
+                Console.Error.WriteLine($"The chart {given} cannot be played as \"{played}\":");
+                foreach (var p in chartProblems) Console.Error.WriteLine("  " + p);
+                return ExitFailure;
             }
             if (parsed.GetValue(listSongs)) return ContentCommands.ListSongs(DataFolder.Content());
             if (parsed.GetValue(checkContent)) return ContentCommands.CheckContent(DataFolder.Content());
@@ -134,10 +157,80 @@ public static class AppCommand
                 AudioOffsetMs = parsed.GetValue(audioOffset),
                 VisualOffsetMs = parsed.GetValue(visualOffset),
                 Assists = AssistsFrom(parsed.GetValue(assist)),
+                Verbose = parsed.GetValue(verbose),
             };
             return Launch(launch);
         });
-        return root.Parse(args).Invoke();
+        var result = root.Parse(args);
+        // A mistake gets one line in a player's words and a pointer to the help, not the whole help.
+        if (result.Errors.Count > 0)
+        {
+            Console.Error.WriteLine(ParseProblem(result));
+            Console.Error.WriteLine(UsageHint);
+            return ExitUsage;
+        }
+        return result.Invoke();
+    }
+
+    public const string UsageHint = "Run tarrow --help to see every option.";
+
+    /// <summary>The first parse error in a player's words.</summary>
+    public static string ParseProblem(ParseResult result)
+    {
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            var token = result.UnmatchedTokens[0];
+            return token.StartsWith('-') ? $"There is no option {token}." : $"\"{token}\" is not an option; options start with --.";
+        }
+        var error = result.Errors[0];
+        var option = error.SymbolResult switch
+        {
+            System.CommandLine.Parsing.OptionResult o => o,
+            System.CommandLine.Parsing.ArgumentResult { Parent: System.CommandLine.Parsing.OptionResult o } => o,
+            _ => null,
+        };
+        if (option == null) return error.Message;
+        string name = option.Option.Name;
+        if (option.Tokens.Count == 0) return $"{name} needs a value.";
+        var type = Nullable.GetUnderlyingType(option.Option.ValueType) ?? option.Option.ValueType;
+        string value = option.Tokens[0].Value;
+        return type == typeof(int) ? $"{name} needs a whole number, not \"{value}\"." : $"{name} cannot take \"{value}\".";
+    }
+
+    /// <summary>
+    /// A content tool (<paramref name="tools"/>) does one job and quits, so it goes with none of
+    /// <paramref name="others"/> (the other tools and what a play takes); null when nothing clashes.
+    /// </summary>
+    private static string? Clash(ParseResult parsed, Option[] tools, Option[] others)
+    {
+        foreach (var tool in tools)
+        {
+            if (!Given(parsed, tool)) continue;
+            foreach (var other in others)
+                if (other != tool && Given(parsed, other)) return $"{tool.Name} and {other.Name} cannot be used together: {tool.Name} does one job and quits.";
+        }
+        return null;
+    }
+
+    private static bool Given(ParseResult parsed, Option option) => parsed.GetResult(option) is { Implicit: false };
+
+    /// <summary>Why a file given on the command line cannot be read as one, or null when it can.</summary>
+    public static string? FileProblem(string path, string what) =>
+        Directory.Exists(path) ? $"The {what} {path} is a folder; give a file."
+        : File.Exists(path) ? null : $"The {what} {path} does not exist.";
+
+    private static string? InputProblem(string path)
+    {
+        if (FileProblem(path, "input file") is { } missing) return missing + " Use auto, none or a file.";
+        try
+        {
+            Tarrow.Game.Runner.InputScript.ReadFile(path);
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>"1280x800" as (1280, 800); null when it is not two sizes from 200 to 8192 joined by an x.</summary>
@@ -203,9 +296,11 @@ public static class AppCommand
         catch (Exception e)
         {
             // The player gets one line; the log file has the whole story.
-            Log.Error($"Tarrow stopped: {e}");
+            string logFile = Path.Combine(options.DataDir, "tarrow.log");
+            try { File.AppendAllText(logFile, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [error] Tarrow stopped: {e}\n"); }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException) { }
             Console.Error.WriteLine($"Tarrow stopped because of an error: {e.Message}");
-            Console.Error.WriteLine($"Details are in {Path.Combine(options.DataDir, "tarrow.log")}");
+            Console.Error.WriteLine($"Details are in {logFile}");
             return ExitFailure;
         }
     }
@@ -246,6 +341,8 @@ public sealed record LaunchOptions
     public int? VisualOffsetMs { get; init; }
     /// <summary>--assist: assists on for this run.</summary>
     public Tarrow.Kv.Assists Assists { get; init; }
+    /// <summary>--verbose: the log's lines on the console too.</summary>
+    public bool Verbose { get; init; }
 
     public RuntimeOptions ToRuntimeOptions(bool headless) => new()
     {
@@ -254,6 +351,7 @@ public sealed record LaunchOptions
         // Automatic play is a developer switch; asking for it on the command line turns it on.
         IsDevelopmentBuild = Development || Input == "auto",
         Headless = headless,
+        LogToConsole = Verbose,
         Version = typeof(LaunchOptions).Assembly.GetName().Version?.ToString(3) ?? "0.1.0",
     };
 }

@@ -28,6 +28,25 @@ public static class ContentCommands
         return $"There is no song \"{id}\"{(meant != null ? $"; did you mean \"{meant}\"?" : ".")} --list-songs lists them.";
     }
 
+    /// <summary>The problems of a catalogue the game could not start with, once the launch has read it; else null.</summary>
+    public static IReadOnlyList<string>? Failure() => GameContent.Instance?.ContentFailure;
+
+    /// <summary>Prints why the game could not start and returns the failure code.</summary>
+    public static int ReportFailure(IReadOnlyList<string> problems)
+    {
+        Console.Error.WriteLine("The game cannot start: its song catalogue is damaged.");
+        foreach (var p in problems) Console.Error.WriteLine("  " + p);
+        return AppCommand.ExitFailure;
+    }
+
+    /// <summary>What keeps <paramref name="chartFile"/> from being played as the song <paramref name="id"/>, checked as the game's own charts are; empty when nothing does.</summary>
+    public static List<string> ChartProblems(string contentDir, string id, string chartFile)
+    {
+        var library = new SongLibrary(contentDir, Path.GetTempPath());
+        library.ChartOverrides[id] = chartFile;
+        return library.ChartProblems(id);
+    }
+
     /// <summary>Every composition, chart and the catalogue; prints one line per problem.</summary>
     public static int CheckContent(string contentDir)
     {
@@ -41,7 +60,7 @@ public static class ContentCommands
         }
         catch (Tarrow.Kv.CatalogueException e)
         {
-            problems.Add(e.Message);
+            problems.AddRange(e.Problems);
         }
         foreach (var p in problems) Console.WriteLine(p);
         Console.WriteLine(problems.Count == 0 ? $"Content in {contentDir} is sound." : $"{problems.Count} problem(s) in {contentDir}.");

@@ -14,18 +14,25 @@ public static class DataFolder
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "tarrow");
     }
 
-    /// <summary>The content folder: next to the executable when published, else found upward from it (a source checkout).</summary>
+    /// <summary>
+    /// The content folder: the one next to the executable (every build and publish output has it), else one
+    /// found upward from the working folder (a source checkout), else upward from the executable.
+    /// </summary>
     public static string Content()
     {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (IsContent(beside)) return beside;
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
                 var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(candidate) && (File.Exists(Path.Combine(candidate, "catalogue.json")) || Directory.Exists(Path.Combine(candidate, "songs"))))
-                    return candidate;
+                if (IsContent(candidate)) return candidate;
             }
         }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        return beside;
     }
+
+    private static bool IsContent(string folder) =>
+        File.Exists(Path.Combine(folder, "catalogue.json")) || Directory.Exists(Path.Combine(folder, "songs"));
 }

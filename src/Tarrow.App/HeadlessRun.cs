@@ -32,7 +32,6 @@ public static class HeadlessRun
         using var host = new HeadlessHost(options.ToRuntimeOptions(headless: true), options.Clock.Step) { Steps = options.Clock.Steps() };
         host.Runtime.Logger.OpenFile(Path.Combine(options.DataDir, "tarrow.log"));
         bool runner = SongRun.Wanted(options);
-        if (runner) host.Runtime.Logger.WriteToConsole = options.Report == null;
         // Songs load within a frame here, so virtual time stands still while one renders; the song
         // asked for renders at once, beside whatever the start itself loads.
         GameBoot.Start(host.Runtime, new BootOptions
@@ -51,31 +50,43 @@ public static class HeadlessRun
         Tarrow.Game.Runner.KeyPresses.Post(host.Runtime, options.Presses);
         var times = Measure(host);
         LevelReport? result = null;
+        LevelRunner? levelRunner = null;
         if (runner)
         {
-            var error = SongRun.Attach(host.Runtime, options, r => result = r);
+            var error = SongRun.Attach(host.Runtime, options, r => result = r, out levelRunner);
             if (error != null)
             {
                 Console.Error.WriteLine(error);
                 return AppCommand.ExitFailure;
             }
-            int limit = options.Frames ?? options.Clock.FramesFor(SongSecondsLimit);
-            host.RunUntil(() => result != null, limit);
+        }
+
+        // --frames counts every frame, as in the window; without it a run ends with its song, or after an
+        // hour of game time with none, and a song that never ends is given up after ten minutes of play
+        // (loading, which stands virtual time still here, is not counted).
+        int frames = 0;
+        double played = 0;
+        while (true)
+        {
+            if (ContentCommands.Failure() is { } broken) return ContentCommands.ReportFailure(broken);
+            if (result != null) break;
+            if (options.Frames is { } n ? frames >= n : runner ? played >= SongSecondsLimit : frames >= 60 * 60) break;
+            host.RunFrame();
+            frames++;
+            if (!host.Runtime.IsLoading) played += host.Runtime.Clock.UnscaledDeltaTime;
+        }
+        if (runner)
+        {
+            if (result == null && options.Frames is { } limit) levelRunner?.Stop($"stopped after {limit} frames");
             if (result == null)
             {
-                Console.Error.WriteLine(options.Frames is { } f
-                    ? $"The song did not finish within {f} frames."
-                    : $"The song did not finish within {SongSecondsLimit} s of game time.");
+                Console.Error.WriteLine($"The song did not finish within {SongSecondsLimit} s of play.");
                 return AppCommand.ExitFailure;
             }
             SongRun.Print(result, options.Report);
             SongRun.SayIfUnsaved(host.Runtime);
             // A tutorial left waiting for a move nobody makes cannot finish: the report says where.
             if (result.LoadFailed || result.Tutorial?.WaitingAt != null) return AppCommand.ExitFailure;
-        }
-        else
-        {
-            host.RunFrames(options.Frames ?? 60 * 60);
         }
         Log.Info($"Headless run finished after {host.Runtime.Clock.FrameCount} frames ({options.Clock}).");
         // A report on the console stays the only thing there.

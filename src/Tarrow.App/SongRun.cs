@@ -11,13 +11,17 @@ public static class SongRun
     public static bool Wanted(LaunchOptions options) => options.Song != null || options.Input != null || options.Report != null;
 
     /// <summary>Adds the runner; returns an error for the player, or null.</summary>
-    public static string? Attach(Runtime runtime, LaunchOptions options, Action<LevelReport> finished)
+    public static string? Attach(Runtime runtime, LaunchOptions options, Action<LevelReport> finished) => Attach(runtime, options, finished, out _);
+
+    /// <summary>Adds the runner (<paramref name="runner"/>, null when it could not be); returns an error for the player, or null.</summary>
+    public static string? Attach(Runtime runtime, LaunchOptions options, Action<LevelReport> finished, out LevelRunner? runner)
     {
+        runner = null;
         var id = options.Song ?? "";
         var content = GameContent.Instance!;
         if (id.Length > 0 && options.ChartFile != null)
         {
-            if (MissingFile(options.ChartFile, "chart") is { } chartProblem) return chartProblem;
+            if (AppCommand.FileProblem(options.ChartFile, "chart") is { } chartProblem) return chartProblem;
             content.Library.ChartOverrides[id] = options.ChartFile;
         }
         if (id.Length > 0 && content.Library.WhyUnplayable(id) is { } why) return $"Song \"{id}\" cannot be played: {why}.";
@@ -29,7 +33,7 @@ public static class SongRun
             case "auto": mode = RunnerInput.Auto; break;
             case "none": mode = RunnerInput.None; break;
             default:
-                if (MissingFile(options.Input!, "input file") is { } inputProblem) return inputProblem + " Use auto, none or a file.";
+                if (AppCommand.FileProblem(options.Input!, "input file") is { } inputProblem) return inputProblem + " Use auto, none or a file.";
                 try { (script, tutorial) = InputScript.ReadFile(options.Input!); }
                 catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException) { return e.Message; }
                 mode = RunnerInput.Script;
@@ -37,7 +41,7 @@ public static class SongRun
         }
         var holder = new SceneObject("Song Runner");
         runtime.Scenes.KeepAlive(holder);
-        holder.AddComponent<LevelRunner>(r =>
+        runner = holder.AddComponent<LevelRunner>(r =>
         {
             r.SongId = id;
             r.Mode = mode;
@@ -63,9 +67,4 @@ public static class SongRun
         if (store.SaveProblem == null || store.RetrySave()) return;
         Console.Error.WriteLine(store.SaveProblem);
     }
-
-    /// <summary>Why a file given on the command line cannot be read as one, or null when it can.</summary>
-    private static string? MissingFile(string path, string what) =>
-        Directory.Exists(path) ? $"The {what} {path} is a folder; give a file."
-        : File.Exists(path) ? null : $"The {what} {path} does not exist.";
 }

@@ -37,8 +37,13 @@ public sealed class DesktopHost
     /// <summary>The smallest window a player can drag to: at 720 pixels high the interface's 30-unit text is 11 pixels.</summary>
     public const int MinWindowWidth = 480, MinWindowHeight = 720;
     public string Title { get; init; } = "Tarrow";
+    /// <summary>The window's icon: a square of RGBA pixels, top row first, <see cref="IconSize"/> on a side; none when null.</summary>
+    public byte[]? Icon { get; init; }
+    public int IconSize { get; init; }
     /// <summary>Run this many frames, then quit cleanly; null runs until closed.</summary>
     public int? Frames { get; init; }
+    /// <summary>When a run of <see cref="Frames"/> ends, print its frame figures on the console as well as in the log.</summary>
+    public bool FiguresToConsole { get; init; } = true;
     /// <summary>Save the last frame as a PNG at this full path before quitting.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>With <see cref="Frames"/>: the last this many frames are saved, numbered after the path's name (FILE-1.png...).</summary>
@@ -109,6 +114,7 @@ public sealed class DesktopHost
         finally
         {
             input.StopRawButtons();
+            XDisplayProbe.Release();
             runtime.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
@@ -126,7 +132,12 @@ public sealed class DesktopHost
             if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(display)) return "No display to open a window on (DISPLAY is not set).";
-            return XDisplayProbe.Answers(display) ? null : $"No X server answers on the display {display}.";
+            return XDisplayProbe.Ask(display) switch
+            {
+                XDisplayProbe.Answer.Silent => $"No X server answers on the display {display}.",
+                XDisplayProbe.Answer.Refuses => $"The X server on the display {display} refuses this program (no authorization: is XAUTHORITY set for this display?).",
+                _ => null,
+            };
         }
     }
 
@@ -135,10 +146,13 @@ public sealed class DesktopHost
         if (DisplayProblem is { } problem)
             throw new InvalidOperationException(problem + " Use --headless, or run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.RouteTo(runtime.Logger);
         GlNative.LimitSoftwareThreads(SoftwareGlThreads(WindowWidth, WindowHeight));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        XDisplayProbe.Release();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        SetIcon();
         // Escape belongs to the game (back buttons), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Dragged smaller than this, the interface's smallest text would fall under 12 pixels; a smaller
@@ -153,6 +167,16 @@ public sealed class DesktopHost
         runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         runtime.Screen.Dpi = 96 * Raylib.GetWindowScaleDPI().X;
         focused = Raylib.IsWindowFocused();
+    }
+
+    private unsafe void SetIcon()
+    {
+        if (Icon == null || IconSize <= 0 || Icon.Length != IconSize * IconSize * 4) return;
+        fixed (byte* pixels = Icon)
+        {
+            // The window system copies the pixels; they need to live only for this call.
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     private int Loop(Runtime runtime)
@@ -196,7 +220,7 @@ public sealed class DesktopHost
             if (finalFrame) break;
         }
         // Always in the log; on the console too when a run of --frames ends.
-        Times.Report(runtime, toConsole: Frames != null);
+        Times.Report(runtime, toConsole: Frames != null && FiguresToConsole);
         return exit;
     }
 

@@ -126,4 +126,123 @@ public class CommandLineTests
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         }
     }
+
+    /// <summary>A folder of things a player might give the command line by mistake.</summary>
+    private sealed class Mistakes : IDisposable
+    {
+        public readonly string Dir = Directory.CreateTempSubdirectory("tarrow-mistakes-").FullName;
+
+        public Mistakes()
+        {
+            File.WriteAllText(Path.Combine(Dir, "notes.json"), "turn left at 2 s");
+            Directory.CreateDirectory(Path.Combine(Dir, "afolder"));
+            var chart = File.ReadAllText(Path.Combine(DataFolder.Content(), "charts", "PaperBoats.chart.json"));
+            int note = chart.IndexOf("\"int\": 1", StringComparison.Ordinal);
+            File.WriteAllText(Path.Combine(Dir, "payload5.chart.json"), chart[..note] + "\"int\": 5" + chart[(note + "\"int\": 1".Length)..]);
+        }
+
+        public string[] Args(string[] args) => args.Select(a => a.Replace("DIR", Dir, StringComparison.Ordinal)
+            .Replace("CONTENT", DataFolder.Content(), StringComparison.Ordinal)).Prepend(Path.Combine(Dir, "data")).Prepend("--data-dir").ToArray();
+
+        public void Dispose() => Directory.Delete(Dir, true);
+    }
+
+    [Theory]
+    [InlineData(1, "--frames needs a whole number, not \"many\".", "--frames", "many")]
+    [InlineData(1, "--song needs a value.", "--headless", "--song")]
+    [InlineData(1, "There is no option --bogus.", "--bogus")]
+    [InlineData(1, "--list-songs and --song cannot be used together", "--list-songs", "--song", "PaperBoats")]
+    [InlineData(1, "--render-song and --song cannot be used together", "--render-song", "PaperBoats", "--out", "DIR/x.wav", "--song", "PaperBoats")]
+    [InlineData(1, "--list-songs and --check-content cannot be used together", "--list-songs", "--check-content")]
+    [InlineData(1, "DIR/notes.json: not an input file: not valid JSON", "--headless", "--song", "PaperBoats", "--input", "DIR/notes.json")]
+    [InlineData(1, "The input file DIR/afolder is a folder; give a file.", "--headless", "--song", "PaperBoats", "--input", "DIR/afolder")]
+    [InlineData(1, "The chart DIR/nothing.chart.json does not exist.", "--song", "PaperBoats", "--chart", "DIR/nothing.chart.json")]
+    [InlineData(2, "field \"int\": has payload 5, which is no note", "--headless", "--song", "PaperBoats", "--chart", "DIR/payload5.chart.json")]
+    [InlineData(2, "field \"name\": is \"PaperBoats\", the chart of another song; it cannot be played as \"LastComet\"", "--song", "LastComet", "--chart", "CONTENT/charts/PaperBoats.chart.json")]
+    public void Mistakes_on_the_command_line_are_refused_in_a_few_words_with_their_exit_code(int code, string said, params string[] args)
+    {
+        using var mistakes = new Mistakes();
+        var (exit, stdout, stderr) = GameProcess.Run(mistakes.Args(args));
+        Assert.Equal(code, exit);
+        Assert.Contains(said.Replace("DIR", mistakes.Dir, StringComparison.Ordinal), stderr);
+        Assert.Equal("", stdout);
+        // Never the whole help, nor the parser's own words.
+        Assert.DoesNotContain("Options:", stderr);
+        Assert.DoesNotContain("System.", stderr);
+        if (code == 1) Assert.True(stderr.Trim().Split('\n').Length <= 2, stderr);
+    }
+
+    [Fact]
+    public void A_frame_limit_ends_a_song_on_either_host_with_the_report_saying_where_and_only_the_report_on_the_console()
+    {
+        using var mistakes = new Mistakes();
+        var headless = GameProcess.Run(mistakes.Args(new[] { "--headless", "--song", "PaperBoats", "--input", "auto", "--frames", "400" }));
+        Assert.Equal(AppCommand.ExitOk, headless.Code);
+        Assert.Equal("", headless.Stderr);
+        var lines = headless.Stdout.Trim().Split('\n');
+        Assert.StartsWith("PaperBoats: ", lines[0]);
+        Assert.Contains("not finished, stopped (stopped after 400 frames at ", lines[0]);
+        // Then the frame figures --frames asks for, and nothing from the log, unless asked.
+        Assert.All(lines.Skip(1), l => Assert.Matches("^(Steady|Load) frames: ", l));
+        var verbose = GameProcess.Run(mistakes.Args(new[] { "--headless", "--frames", "30", "--verbose" }));
+        Assert.Equal(AppCommand.ExitOk, verbose.Code);
+        Assert.Contains("Social service started", verbose.Stdout);
+
+        // The window runs on the wall clock: few frames, so that a loaded machine's slow frames cannot play the whole song.
+        var window = GameProcess.Run(mistakes.Args(new[] { "--song", "PaperBoats", "--input", "auto", "--frames", "120", "--report", "json" }));
+        if (Tarrow.Engine.Desktop.DesktopHost.DisplayProblem is { } noDisplay)
+        {
+            // Without a display the same command says so and fails, as the window cannot open.
+            Assert.Equal(AppCommand.ExitFailure, window.Code);
+            Assert.Contains(noDisplay, window.Stderr);
+            return;
+        }
+        Assert.Equal(AppCommand.ExitOk, window.Code);
+        Assert.DoesNotContain("ALSA", window.Stderr);
+        Assert.DoesNotContain("raylib", window.Stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("\"endedAt\": \"stopped\"", window.Stdout);
+        Assert.Contains("\"outcome\": \"stopped after 120 frames ", window.Stdout);
+    }
+
+    [Fact]
+    public void A_damaged_catalogue_next_to_the_game_is_reported_whole_and_exits_with_the_failure_code_whatever_was_asked()
+    {
+        var root = Directory.CreateTempSubdirectory("tarrow-damaged-app-").FullName;
+        try
+        {
+            var game = GameProcess.CopyOfTheGame(Path.Combine(root, "game"), content =>
+            {
+                var file = Path.Combine(content, "catalogue.json");
+                var text = File.ReadAllText(file).Replace("\"gold\": 150", "\"gold\": -5").Replace("\"id\": \"MorningTram\"", "\"id\": \"CheapThrills\"");
+                File.WriteAllText(file, text);
+            });
+            // Started from an empty folder: the content next to the executable is the one used.
+            var elsewhere = Directory.CreateDirectory(Path.Combine(root, "elsewhere")).FullName;
+            foreach (var args in new[] { new[] { "--headless", "--frames", "600" }, new[] { "--headless", "--song", "PaperBoats", "--input", "auto" } })
+            {
+                var (code, stdout, stderr) = GameProcess.RunFrom(game, elsewhere, null, args.Concat(new[] { "--data-dir", Path.Combine(root, "data") }).ToArray());
+                Assert.Equal(AppCommand.ExitFailure, code);
+                Assert.Contains("The game cannot start: its song catalogue is damaged.", stderr);
+                Assert.Contains("song 2 (\"PaperBoats\"), field \"gold\": must be at least 0.", stderr);
+                Assert.Contains("song 15 (\"LastComet\"), field \"gold\": must be at least 0.", stderr);
+                Assert.Contains("song \"CheapThrills\", field \"id\": used twice.", stderr);
+                Assert.DoesNotContain("did not finish", stderr);
+                Assert.Equal("", stdout);
+            }
+            if (Tarrow.Engine.Desktop.DesktopHost.DisplayProblem == null)
+            {
+                // The window shows the same list on its screen and fails the run once it closes.
+                var window = GameProcess.RunFrom(game, elsewhere, null, "--frames", "60", "--data-dir", Path.Combine(root, "data"));
+                Assert.Equal(AppCommand.ExitFailure, window.Code);
+                Assert.Contains("song \"CheapThrills\", field \"id\": used twice.", window.Stderr);
+            }
+            var check = GameProcess.RunFrom(game, elsewhere, null, "--check-content");
+            Assert.Equal(AppCommand.ExitFailure, check.Code);
+            Assert.Contains("3 problem(s) in " + Path.Combine(game, "content"), check.Stdout);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }

@@ -16,6 +16,18 @@ public sealed partial class RhythmGameController
         gamingUI?.StopButtonHide(false);
     }
 
+    /// <summary>
+    /// A song ends with its audio at the latest: without this a chart whose end marker is missing, or lies
+    /// past the end of the music, would leave the lane up in silence with no results.
+    /// </summary>
+    private void EndWithTheAudio()
+    {
+        if (IsSuccess || timeLeftToPlay > 0 || playingChart?.Audio is not AudioClip clip || musicPlayer == null) return;
+        if (musicPlayer.CurrentSampleTime < clip.Samples - 1) return;
+        Log.Warning($"The chart of \"{CurrentMusicInfo?.musicClipPath}\" did not end by the end of its music; the song ends there.");
+        OnMusicFinish();
+    }
+
     /// <summary>The tutorial chart is done: its song becomes current and waits on the start panel.</summary>
     private void GuideHandOver()
     {

@@ -334,6 +334,7 @@ public sealed partial class RhythmGameController : Behaviour
         SpGuideUpdate();
         JudgeFrame();
         ScheduleHitSounds();
+        EndWithTheAudio();
     }
 
     private void UpdateProgress()

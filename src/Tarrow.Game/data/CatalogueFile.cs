@@ -3,8 +3,16 @@ using System.Text.Json;
 
 namespace Tarrow.Kv;
 
-/// <summary>A catalogue file that breaks a rule: the message names the file, the entry and the field.</summary>
-public sealed class CatalogueException(string message) : Exception(message);
+/// <summary>A catalogue file that breaks rules: each problem names the file, the entry and the field; the message holds them all, a line each.</summary>
+public sealed class CatalogueException : Exception
+{
+    public CatalogueException(string message) : this(new[] { message }) { }
+
+    public CatalogueException(IReadOnlyList<string> problems) : base(string.Join("\n", problems)) => Problems = problems;
+
+    /// <summary>Every problem found, in file order.</summary>
+    public IReadOnlyList<string> Problems { get; }
+}
 
 /// <summary>What content/catalogue.json holds: songs, reward tables and tuning values.</summary>
 public sealed class Catalogue
@@ -16,8 +24,8 @@ public sealed class Catalogue
     public int ComboFirstStage { get; set; } = 10;
     public int ComboSecondStage { get; set; } = 30;
 
-    /// <summary>Songs the file names whose audio or chart is missing; they stay out of play with a reason.</summary>
-    public Dictionary<string, string> Unplayable { get; } = new();
+    /// <summary>Songs the file names whose song file or chart is missing or damaged; they stay out of play with a reason.</summary>
+    public Dictionary<string, Tarrow.Game.SongProblem> Unplayable { get; } = new();
 
     /// <summary>Copies everything into the player record's catalogue and tuning fields.</summary>
     public void ApplyTo(GameCacheData data)
@@ -124,18 +132,54 @@ public static class CatalogueFile
             if (root.ValueKind != JsonValueKind.Object) throw new CatalogueException($"{file}: the top level must be an object.");
             CheckKeys(root, TopKeys, file, "top level");
             var catalogue = new Catalogue();
-            var songs = Array(root, "songs", file, "top level");
-            int i = 0;
-            foreach (var s in songs.EnumerateArray()) catalogue.Songs.Add(ReadSong(s, file, i++));
-            i = 0;
-            if (root.TryGetProperty("timedRewards", out _))
-                foreach (var t in Array(root, "timedRewards", file, "top level").EnumerateArray()) catalogue.TimedRewards.Add(ReadTimed(t, file, i++));
-            i = 0;
-            if (root.TryGetProperty("starRewards", out _))
-                foreach (var t in Array(root, "starRewards", file, "top level").EnumerateArray()) catalogue.StarRewards.Add(ReadStar(t, file, i++));
-            if (root.TryGetProperty("tuning", out var tuning)) ReadTuning(tuning, file, catalogue);
-            Validate(catalogue, file);
+            // Every entry is read, so one look at the list shows every problem, not only the first.
+            var problems = new List<string>();
+            JsonElement songs = default;
+            bool songsWhole = Try(problems, () => songs = Array(root, "songs", file, "top level"));
+            if (songsWhole)
+            {
+                int i = 0;
+                foreach (var s in songs.EnumerateArray())
+                {
+                    int index = i++;
+                    songsWhole &= Try(problems, () => catalogue.Songs.Add(ReadSong(s, file, index)));
+                }
+            }
+            ReadList(root, "timedRewards", file, problems, (t, i) => catalogue.TimedRewards.Add(ReadTimed(t, file, i)));
+            ReadList(root, "starRewards", file, problems, (t, i) => catalogue.StarRewards.Add(ReadStar(t, file, i)));
+            if (root.TryGetProperty("tuning", out var tuning)) ReadTuning(tuning, file, catalogue, problems);
+            Validate(catalogue, file, problems, songsWhole);
+            if (problems.Count > 0) throw new CatalogueException(problems);
             return catalogue;
+        }
+    }
+
+    /// <summary>Runs one read or check; false with its problems added to <paramref name="problems"/> when it fails.</summary>
+    private static bool Try(List<string> problems, Action read)
+    {
+        try
+        {
+            read();
+            return true;
+        }
+        catch (CatalogueException e)
+        {
+            problems.AddRange(e.Problems);
+            return false;
+        }
+    }
+
+    /// <summary>An optional list of the top level, each entry read on its own.</summary>
+    private static void ReadList(JsonElement root, string name, string file, List<string> problems, Action<JsonElement, int> read)
+    {
+        if (!root.TryGetProperty(name, out _)) return;
+        JsonElement list = default;
+        if (!Try(problems, () => list = Array(root, name, file, "top level"))) return;
+        int i = 0;
+        foreach (var entry in list.EnumerateArray())
+        {
+            int index = i++;
+            Try(problems, () => read(entry, index));
         }
     }
 
@@ -193,57 +237,70 @@ public static class CatalogueFile
         };
     }
 
-    private static void ReadTuning(JsonElement e, string file, Catalogue catalogue)
+    private static void ReadTuning(JsonElement e, string file, Catalogue catalogue, List<string> problems)
     {
-        Object(e, file, "tuning");
-        foreach (var p in e.EnumerateObject())
+        if (e.ValueKind != JsonValueKind.Object)
         {
-            if (!TuningKeys.TryGetValue(p.Name, out var kinds))
-                throw new CatalogueException($"{file}: tuning, field \"{p.Name}\": unknown key.");
-            if (System.Array.IndexOf(kinds, p.Value.ValueKind) < 0)
-                throw new CatalogueException($"{file}: tuning, field \"{p.Name}\": expected {(kinds == Arr ? "a list" : "a number")}.");
-            if (p.Value.ValueKind == JsonValueKind.Array)
-                foreach (var item in p.Value.EnumerateArray())
-                    if (item.ValueKind != JsonValueKind.Number) throw new CatalogueException($"{file}: tuning, field \"{p.Name}\": every entry must be a number.");
-            if (p.Name == "comboFirstStage") catalogue.ComboFirstStage = p.Value.GetInt32();
-            else if (p.Name == "comboSecondStage") catalogue.ComboSecondStage = p.Value.GetInt32();
-            else catalogue.Tuning[p.Name] = p.Value.Clone();
+            problems.Add($"{file}: tuning: must be an object.");
+            return;
         }
+        foreach (var p in e.EnumerateObject()) Try(problems, () => ReadTuningValue(p, file, catalogue));
     }
 
-    /// <summary>The rules the game relies on: the songs it names, a next-song list, speeds, sorted star rewards.</summary>
-    private static void Validate(Catalogue c, string file)
+    private static void ReadTuningValue(JsonProperty p, string file, Catalogue catalogue)
+    {
+        if (!TuningKeys.TryGetValue(p.Name, out var kinds))
+            throw new CatalogueException($"{file}: tuning, field \"{p.Name}\": unknown key.");
+        if (System.Array.IndexOf(kinds, p.Value.ValueKind) < 0)
+            throw new CatalogueException($"{file}: tuning, field \"{p.Name}\": expected {(kinds == Arr ? "a list" : "a number")}.");
+        if (p.Value.ValueKind == JsonValueKind.Array)
+            foreach (var item in p.Value.EnumerateArray())
+                if (item.ValueKind != JsonValueKind.Number) throw new CatalogueException($"{file}: tuning, field \"{p.Name}\": every entry must be a number.");
+        if (p.Name == "comboFirstStage") catalogue.ComboFirstStage = p.Value.GetInt32();
+        else if (p.Name == "comboSecondStage") catalogue.ComboSecondStage = p.Value.GetInt32();
+        else catalogue.Tuning[p.Name] = p.Value.Clone();
+    }
+
+    /// <summary>
+    /// The rules the game relies on: the songs it names, a next-song list, speeds, sorted star rewards.
+    /// Rules about which songs exist wait until every song entry read (<paramref name="songsWhole"/>),
+    /// so one broken entry is not also reported as a missing song.
+    /// </summary>
+    private static void Validate(Catalogue c, string file, List<string> problems, bool songsWhole)
     {
         var ids = new HashSet<string>();
         foreach (var s in c.Songs)
-            if (!ids.Add(s.musicClipPath)) throw new CatalogueException($"{file}: song \"{s.musicClipPath}\", field \"id\": used twice.");
-        foreach (var required in new[] { "Guide", "SingMetoSleep", "CheapThrills" })
-            if (!ids.Contains(required)) throw new CatalogueException($"{file}: songs: the song \"{required}\" is missing; the game needs it.");
-        var guide = c.Songs.Find(s => s.musicClipPath == "Guide")!;
-        if (guide.musicType != MusicType.Guide) throw new CatalogueException($"{file}: song \"Guide\", field \"type\": must be Guide.");
-        if (!c.Songs.Exists(s => s.musicType is MusicType.Mark or MusicType.Conventional))
-            throw new CatalogueException($"{file}: songs: at least one Mark or Conventional song is needed for the next-song list.");
+            if (!ids.Add(s.musicClipPath)) problems.Add($"{file}: song \"{s.musicClipPath}\", field \"id\": used twice.");
+        if (songsWhole)
+        {
+            foreach (var required in new[] { "Guide", "SingMetoSleep", "CheapThrills" })
+                if (!ids.Contains(required)) problems.Add($"{file}: songs: the song \"{required}\" is missing; the game needs it.");
+            if (c.Songs.Find(s => s.musicClipPath == "Guide") is { } guide && guide.musicType != MusicType.Guide)
+                problems.Add($"{file}: song \"Guide\", field \"type\": must be Guide.");
+            if (!c.Songs.Exists(s => s.musicType is MusicType.Mark or MusicType.Conventional))
+                problems.Add($"{file}: songs: at least one Mark or Conventional song is needed for the next-song list.");
+            CheckRewardSongs(c.TimedRewards.ConvertAll(r => (r.rweardType, r.musicName)), ids, file, "timed reward", problems);
+            CheckRewardSongs(c.StarRewards.ConvertAll(r => (r.rweardType, r.musicName)), ids, file, "star reward", problems);
+        }
         foreach (var key in new[] { "speedUpParam", "musicUpParam" })
             if (!c.Tuning.TryGetValue(key, out var list) || list.GetArrayLength() == 0)
-                throw new CatalogueException($"{file}: tuning, field \"{key}\": must be a non-empty list.");
-        if (c.StarRewards.Count == 0) throw new CatalogueException($"{file}: starRewards: the star journey needs at least one reward.");
+                problems.Add($"{file}: tuning, field \"{key}\": must be a non-empty list.");
+        if (c.StarRewards.Count == 0) problems.Add($"{file}: starRewards: the star journey needs at least one reward.");
         for (int i = 1; i < c.StarRewards.Count; i++)
             if (c.StarRewards[i].starNumber < c.StarRewards[i - 1].starNumber)
-                throw new CatalogueException($"{file}: star reward {i}, field \"stars\": rewards must be sorted by stars.");
-        CheckRewardSongs(c.TimedRewards.ConvertAll(r => (r.rweardType, r.musicName)), ids, file, "timed reward");
-        CheckRewardSongs(c.StarRewards.ConvertAll(r => (r.rweardType, r.musicName)), ids, file, "star reward");
+                problems.Add($"{file}: star reward {i}, field \"stars\": rewards must be sorted by stars.");
         if (c.ComboSecondStage < c.ComboFirstStage)
-            throw new CatalogueException($"{file}: tuning, field \"comboSecondStage\": must not be below comboFirstStage.");
+            problems.Add($"{file}: tuning, field \"comboSecondStage\": must not be below comboFirstStage.");
     }
 
-    private static void CheckRewardSongs(List<(RweardType Type, string Song)> rewards, HashSet<string> ids, string file, string what)
+    private static void CheckRewardSongs(List<(RweardType Type, string Song)> rewards, HashSet<string> ids, string file, string what, List<string> problems)
     {
         for (int i = 0; i < rewards.Count; i++)
         {
             var (type, song) = rewards[i];
             bool grantsSong = type is RweardType.MusicItem or RweardType.GoldAddMusicItem or RweardType.DiamondAddMusicItem or RweardType.GoldDiamondAddMusicItem;
             if (grantsSong && !ids.Contains(song))
-                throw new CatalogueException($"{file}: {what} {i}, field \"song\": \"{song}\" is not a song of the catalogue.");
+                problems.Add($"{file}: {what} {i}, field \"song\": \"{song}\" is not a song of the catalogue.");
         }
     }
 

@@ -24,6 +24,14 @@ public sealed class GameContent : Behaviour
 
     public void SetCatalogue(Tarrow.Kv.Catalogue catalogue) => Catalogue = catalogue;
 
+    /// <summary>
+    /// Why the game cannot start at all (a damaged catalogue), one line per problem naming the file, the
+    /// entry and the field; null while the content is sound. The launch screen shows them and goes no further.
+    /// </summary>
+    public IReadOnlyList<string>? ContentFailure { get; private set; }
+
+    public void FailContent(IReadOnlyList<string> problems) => ContentFailure = problems;
+
     /// <summary>True once the songs asked for in <see cref="PrepareSongs"/> are rendered (at once when none were).</summary>
     public bool Ready => done;
     /// <summary>Why preparing the songs failed, for the player; null while all is well.</summary>

@@ -31,8 +31,18 @@ public sealed class SongLibrary
         {
             Problems.Add($"{SongsDir}: the songs folder is missing.");
         }
-        foreach (var e in errors) Problems.Add(e.Message);
+        foreach (var e in errors)
+        {
+            Problems.Add(e.Message);
+            if (e.File.EndsWith(CompositionReader.Extension, StringComparison.Ordinal))
+                brokenSongs[Path.GetFileName(e.File)[..^CompositionReader.Extension.Length]] = e.Message;
+        }
     }
+
+    /// <summary>Song files that did not read, by their file's id, with the reader's message.</summary>
+    private readonly Dictionary<string, string> brokenSongs = new();
+    /// <summary>Charts checked so far, by path: the problems found (empty when sound).</summary>
+    private readonly Dictionary<string, (DateTime Written, List<string> Problems)> chartChecks = new();
 
     public string ContentDir { get; }
     public string SongsDir { get; }
@@ -47,13 +57,61 @@ public sealed class SongLibrary
     /// <summary>Charts to play instead of a song's own (the --chart option).</summary>
     public Dictionary<string, string> ChartOverrides { get; } = new();
 
-    /// <summary>Why a song cannot be played, or null when its composition and chart are both there.</summary>
-    public string? WhyUnplayable(string id)
+    /// <summary>
+    /// False plays charts as they are, unchecked: only for tests of how a level copes with charts the
+    /// check refuses. The game and the command line always check.
+    /// </summary>
+    public bool CheckCharts { get; set; } = true;
+
+    /// <summary>Why a song cannot be played, in full, or null when its composition and chart are both sound.</summary>
+    public string? WhyUnplayable(string id) => Unplayable(id)?.Detail;
+
+    /// <summary>
+    /// Why a song cannot be played: a few words for its card and the whole reason (naming the file, the
+    /// entry and the field) for the notice and the log; null when its composition and chart are both sound.
+    /// </summary>
+    public SongProblem? Unplayable(string id)
     {
-        if (!ResourcePath.IsValidId(id)) return $"\"{id}\" is not a valid song id";
-        if (!songs.ContainsKey(id)) return $"its song file {Path.Combine(SongsDir, id + CompositionReader.Extension)} is missing or broken";
-        if (!File.Exists(ChartPath(id))) return $"its chart {ChartPath(id)} is missing";
-        return null;
+        if (!ResourcePath.IsValidId(id)) return new("invalid song id", $"\"{id}\" is not a valid song id");
+        string songFile = Path.Combine(SongsDir, id + CompositionReader.Extension);
+        if (brokenSongs.TryGetValue(id, out var broken)) return new("damaged song file", $"its song file is damaged: {broken}");
+        if (!songs.ContainsKey(id)) return new("missing song file", $"its song file {songFile} is missing");
+        string chart = ChartPath(id);
+        if (!File.Exists(chart)) return new("missing chart", $"its chart {chart} is missing");
+        var problems = ChartProblems(id);
+        if (problems.Count == 0) return null;
+        string more = problems.Count > 1 ? $" (and {problems.Count - 1} more problem{(problems.Count > 2 ? "s" : "")} in the log)" : "";
+        return new("damaged chart", $"its chart does not pass the check: {problems[0]}{more}");
+    }
+
+    /// <summary>
+    /// Every problem of the chart the song plays (its own, or the one given in its place), checked once
+    /// each time the file changes; empty when the game can play it, or when <see cref="CheckCharts"/> is off.
+    /// </summary>
+    public List<string> ChartProblems(string id)
+    {
+        if (!CheckCharts || !songs.TryGetValue(id, out var song)) return new List<string>();
+        string path = ChartPath(id);
+        DateTime written = File.GetLastWriteTimeUtc(path);
+        lock (chartChecks)
+        {
+            if (chartChecks.TryGetValue(path, out var known) && known.Written == written) return known.Problems;
+        }
+        List<string> problems;
+        try
+        {
+            problems = ContentCheck.ChartProblems(path, id, ChartFile.Read(path), song);
+        }
+        catch (ChartFormatException e)
+        {
+            problems = new List<string> { e.Message };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems = new List<string> { $"{path}: cannot be read ({e.Message})" };
+        }
+        lock (chartChecks) chartChecks[path] = (written, problems);
+        return problems;
     }
 
     /// <summary>The renders and the clips kept in memory.</summary>
@@ -88,8 +146,12 @@ public sealed class SongLibrary
     /// <summary>A song's chart with its audio clip; throws with the file's name when either is missing or broken.</summary>
     public Chart LoadChart(string id, IProgress<float>? progress = null, CancellationToken cancel = default)
     {
-        var why = WhyUnplayable(id);
-        if (why != null) throw new InvalidDataException($"Song \"{id}\" cannot be played: {why}.");
+        var why = Unplayable(id);
+        if (why != null)
+        {
+            foreach (var problem in ChartProblems(id)) Log.Error(problem);
+            throw new InvalidDataException($"Song \"{id}\" cannot be played: {why.Detail}.");
+        }
         var chart = ChartFile.Read(ChartPath(id));
         progress?.Report(0.1f);
         chart.Audio = Clip(id, progress, cancel);
@@ -144,3 +206,6 @@ public sealed class SongLibrary
         return ResourcePath.IsValidId(stem[..^25]);
     }
 }
+
+/// <summary>Why a song cannot be played: a few words for its card, and the whole reason for the notice and the log.</summary>
+public sealed record SongProblem(string Summary, string Detail);

@@ -59,6 +59,8 @@ public sealed class Launch : Behaviour
         Input.MultiTouchEnabled = false;
         Application.TargetFrameRate = GameSettings.Instance?.TargetFrameRate ?? Screen.RefreshRate;
         Utilitys.Init();
+        // A damaged catalogue leaves nothing to play: the launch screen says what is wrong and the game goes no further.
+        if (Tarrow.Game.GameContent.Instance?.ContentFailure != null) yield break;
         // Songs render as they are loaded, behind the cover, so nothing here waits for them.
         GameManager.Instance?.Init();
     }

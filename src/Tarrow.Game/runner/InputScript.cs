@@ -28,7 +28,17 @@ public static class InputScript
     /// </summary>
     public static (List<ScriptAction> Song, List<ScriptAction> Tutorial) ReadFile(string path)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not an input file: not valid JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}.", e);
+        }
+        using var _ = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{path}: not an input file: it must be a JSON object with an \"actions\" list.");
         var song = List(doc.RootElement, "actions", path);
         var tutorial = List(doc.RootElement, "tutorial", path);
         if (song == null && tutorial == null) throw new InvalidDataException($"{path}: needs an \"actions\" list (or a \"tutorial\" list).");

@@ -28,7 +28,7 @@ public sealed class LevelReport
     public int DeathPanels { get; set; }
     public int RevivesAd { get; set; }
     public int RevivesDiamond { get; set; }
-    /// <summary>Where the run ended: "results", "death panel", or empty when it never got that far.</summary>
+    /// <summary>Where the run ended: "results", "death panel", "stopped" (the frame limit ran out first), or empty when it never got that far.</summary>
     public string EndedAt { get; set; } = "";
     /// <summary>Hit sounds put on their notes' samples ahead of judging, started late when judged, and called off because the wheel turned away.</summary>
     public int HitSoundsOnTheBeat { get; set; }
@@ -113,9 +113,9 @@ public sealed class LevelReport
 
     public string ToText() => string.Create(CultureInfo.InvariantCulture,
         $"{Song}: score {Score}, Prefect {Prefect}, Great {Great}, Miss {Miss}, stars {Stars}, " +
-        $"{(Won ? "won" : "lost")}{(HealthZeroAt is { } z ? $", health reached 0 at {z:F2} s" : "")}" +
+        $"{(Won ? "won" : EndedAt == "stopped" ? "not finished" : "lost")}{(HealthZeroAt is { } z ? $", health reached 0 at {z:F2} s" : "")}" +
         $"{(RevivesAd + RevivesDiamond > 0 ? $", revived {RevivesAd} by advertisement and {RevivesDiamond} by diamonds" : "")}" +
-        $"{(EndedAt.Length > 0 ? $", ended at the {EndedAt} at {Progress:P0} of the song" : "")}" +
+        $"{(EndedAt == "stopped" ? ", stopped" : EndedAt.Length > 0 ? $", ended at the {EndedAt} at {Progress:P0} of the song" : "")}" +
         $"{(Assists.Count > 0 ? $", assists {string.Join(" and ", Assists)}" : "")} ({Outcome})" +
         $"{(Notes.Count > 0 ? "; " + string.Join("; ", Notes) : "")}" +
         $"{(Tutorial != null ? "; " + Tutorial.ToText() : "")}");

@@ -259,6 +259,29 @@ public sealed partial class LevelRunner : Behaviour
         Finish(rgc!.IsSuccess ? "reached the end marker" : report.HealthZeroAt != null ? "no revive was left, so the results opened" : "stopped");
     }
 
+    /// <summary>True once the run has ended and its report has gone out.</summary>
+    public bool Done => phase == Phase.Done;
+
+    /// <summary>
+    /// Ends the run where it stands (the frame limit of the command line ran out): the report says so, and
+    /// how far it got, in <see cref="LevelReport.EndedAt"/> "stopped" and the outcome.
+    /// </summary>
+    public void Stop(string why)
+    {
+        if (phase == Phase.Done) return;
+        if (report.Song.Length == 0) report.Song = SongId;
+        if (report.Input.Length == 0) report.Input = InputName;
+        report.EndedAt = "stopped";
+        string where = phase switch
+        {
+            Phase.Playing or Phase.DeathPanel or Phase.Reviving when rgc.Alive() => $"at {SongSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s of the song",
+            Phase.Tutorial => "in the tutorial",
+            _ => "before the song started",
+        };
+        if (phase == Phase.DeathPanel) where += ", on the death panel";
+        Finish($"{why} {where}");
+    }
+
     private void Finish(string outcome)
     {
         if (phase == Phase.Done) return;

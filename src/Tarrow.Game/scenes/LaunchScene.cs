@@ -32,24 +32,29 @@ public static class LaunchScene
         var adNetwork = root.AddComponent<DesktopRewardedAdSdk>(s => { s.FailRate = ad.FailRate; s.Card = SponsorCardBuilder.Build(); });
         root.AddComponent<ADUtility>(a => { a.adUnitId = ad.AdUnitId; a.sdkKey = ad.SdkKey; a.Sdk = adNetwork; });
         var data = root.AddComponent<GameCacheData>();
-        string? problem = LoadCatalogue(data);
+        string? problem = LoadCatalogue(data, out var broken);
         // A new player's first level is known now: the tutorial's song and the song after it render while the level is built.
         if (data.InternalGuide == 0) GameContent.Instance?.Library.Prepare(new[] { RhythmGameController.RhythmGuide.GuideMusicName, GameManager.FirstSongId });
         yield return 0.4f;
 
-        BuildCover(problem);
+        BuildCover(broken == null ? problem : null);
+        if (broken != null) ContentErrorScreen.Build(broken);
         NoticeBanner.Build();
         SaveProblemNotice.Build(root);
         OptionsPanelBuilder.Build();
         CalibrationPanelBuilder.Build();
         Runtime.Current.GetSystem<FocusNavigator>().RingSprite = Pictures.Ring;
-        if (problem != null) NoticeBanner.Show(problem, 12f);
+        if (problem != null && broken == null) NoticeBanner.Show(problem, 12f);
         yield return 1f;
     }
 
-    /// <summary>Reads content/catalogue.json into the record; returns the problem to show, or null.</summary>
-    private static string? LoadCatalogue(GameCacheData data)
+    /// <summary>
+    /// Reads content/catalogue.json into the record; returns the problem to show, or null. A catalogue
+    /// that cannot be used comes back in <paramref name="broken"/>, every problem a line, and the game stops there.
+    /// </summary>
+    private static string? LoadCatalogue(GameCacheData data, out IReadOnlyList<string>? broken)
     {
+        broken = null;
         var path = Path.Combine(Runtime.Current.Options.ContentDir, "catalogue.json");
         Catalogue catalogue;
         try
@@ -58,20 +63,23 @@ public static class LaunchScene
         }
         catch (CatalogueException e)
         {
-            Log.Error(e.Message);
-            return e.Message;
+            foreach (var p in e.Problems) Log.Error(p);
+            broken = e.Problems;
+            GameContent.Instance?.FailContent(e.Problems);
+            return e.Problems[0];
         }
         var library = GameContent.Instance?.Library;
         var problems = new List<string>();
         if (library != null)
         {
-            // Songs whose audio or chart is missing stay in the catalogue but cannot be entered; each says why.
+            // Songs whose song file or chart is missing or damaged stay in the catalogue but cannot be entered; each says why.
             foreach (var song in catalogue.Songs)
             {
-                var why = library.WhyUnplayable(song.musicClipPath);
+                var why = library.Unplayable(song.musicClipPath);
                 if (why == null) continue;
                 catalogue.Unplayable[song.musicClipPath] = why;
-                problems.Add($"{path}: song \"{song.musicClipPath}\" cannot be played: {why}.");
+                problems.Add($"{path}: song \"{song.musicClipPath}\" cannot be played: {why.Detail}.");
+                foreach (var p in library.ChartProblems(song.musicClipPath)) Log.Error(p);
             }
         }
         // Every song gets its cover, drawn from its composition.

@@ -54,18 +54,32 @@ public static class ContentCheck
                 lines.Add($"{file}: cannot be read ({e.Message})");
                 continue;
             }
-            CheckChart(lines, file, id, chart, songById.GetValueOrDefault(id), songFiles.Contains(id), rules);
+            if (!songById.ContainsKey(id) && !songFiles.Contains(id))
+                lines.Add($"{file}: the chart, field \"name\": there is no song songs/{id}{CompositionReader.Extension}");
+            lines.AddRange(ChartProblems(file, id, chart, songById.GetValueOrDefault(id), rules));
         }
         return lines;
     }
 
-    private static void CheckChart(List<string> lines, string file, string id, Chart chart, Composition? song, bool songFileExists, ChartRules rules)
+    /// <summary>
+    /// What is wrong with <paramref name="chart"/>, read from <paramref name="file"/>, as the chart of the song
+    /// <paramref name="id"/> (<paramref name="song"/>, null when that song did not read): its name, audio and rate,
+    /// the chart rules at the song's tempo, and events within the song's length. One line per problem, naming
+    /// the file, the entry and the field; empty when the game can play it.
+    /// </summary>
+    public static List<string> ChartProblems(string file, string id, Chart chart, Composition? song, ChartRules? rules = null)
     {
-        if (chart.Name != id) lines.Add($"{file}: the chart, field \"name\": is \"{chart.Name}\"; a chart is named by its file's id \"{id}\"");
+        ArgumentNullException.ThrowIfNull(chart);
+        rules ??= ChartRules.Default;
+        var lines = new List<string>();
+        bool ownFile = Path.GetFileName(file) == id + ChartExtension;
+        if (chart.Name != id)
+            lines.Add(ownFile
+                ? $"{file}: the chart, field \"name\": is \"{chart.Name}\"; a chart is named by its file's id \"{id}\""
+                : $"{file}: the chart, field \"name\": is \"{chart.Name}\", the chart of another song; it cannot be played as \"{id}\"");
         if (chart.AudioName != id) lines.Add($"{file}: the chart, field \"audio\": is \"{chart.AudioName}\"; a chart plays its own song \"{id}\"");
         if (chart.SampleRate != SongTimeline.SampleRate)
             lines.Add($"{file}: the chart, field \"sampleRate\": is {chart.SampleRate}; songs are rendered at {SongTimeline.SampleRate}");
-        if (song is null && !songFileExists) lines.Add($"{file}: the chart, field \"name\": there is no song songs/{id}{CompositionReader.Extension}");
 
         string track = chart.FirstTrack is { } first ? $"track 0 (\"{first.EventId}\")" : "the chart";
         foreach (var p in ChartValidator.Validate(chart, song?.Bpm ?? 0, rules))
@@ -74,15 +88,18 @@ public static class ContentCheck
             lines.Add(p.Field.Length > 0 ? $"{file}: {entry}, field \"{p.Field}\": {p.Message}" : $"{file}: {entry}: {p.Message}");
         }
 
-        if (song is null || chart.FirstTrack is null) return;
+        if (song is null || chart.FirstTrack is null) return lines;
         long length = SongTimeline.Build(song).LengthSamples;
         var events = chart.FirstTrack.Events;
-        for (int i = 0; i < events.Count; i++)
-        {
-            if (events[i].StartSample <= length) continue;
-            string what = events[i].IsText(ChartRules.EndMarker) ? "the end marker" : "the event";
-            lines.Add($"{file}: {track}, event {i}, field \"start\": {what} at sample {events[i].StartSample} lies past the song's end (sample {length})");
-        }
+        // Events are in start order: the first one past the end is named, the rest after it counted.
+        int past = 0;
+        while (past < events.Count && events[past].StartSample <= length) past++;
+        if (past == events.Count) return lines;
+        string what = events[past].IsText(ChartRules.EndMarker) ? "the end marker" : "the event";
+        int more = events.Count - past - 1;
+        string rest = more == 0 ? "" : $", and so do the {more} event{(more > 1 ? "s" : "")} after it";
+        lines.Add($"{file}: {track}, event {past}, field \"start\": {what} at sample {events[past].StartSample} lies past the song's end (sample {length}){rest}");
+        return lines;
     }
 
     /// <summary>The ids of the files in a folder with the given extension, in ordinal order.</summary>

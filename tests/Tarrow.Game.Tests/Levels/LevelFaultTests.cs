@@ -70,6 +70,27 @@ public class LevelFaultTests
         }
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(""", { "start": 2147483647, "end": 2147483647, "text": "1000" }""")]
+    public void Regression_a_chart_that_never_reaches_its_end_locked_the_song_after_the_music_had_ended(string end)
+    {
+        // No end marker, or one far past the 65 s of the tutorial's music: the song ends with its music.
+        var chart = WriteChart(Taps(1, 0.5, 8) + end);
+        try
+        {
+            using var level = new LiveLevel(chart);
+            level.TouchWheel();
+            Assert.True(level.RunUntil(() => level.Rgc.IsSettlementShown, 90), "the results never opened");
+            Assert.True(level.Rgc.IsSuccess);
+            Assert.Contains(level.Host.Runtime.Logger.Recent(), e => e.Message.Contains("did not end by the end of its music"));
+        }
+        finally
+        {
+            File.Delete(chart);
+        }
+    }
+
     private static string Events(params (double At, int Value)[] notes) =>
         string.Join(", ", notes.Select(n => $$"""{ "start": {{(int)(n.At * 44100)}}, "end": {{(int)(n.At * 44100)}}, "int": {{n.Value}} }"""));
 

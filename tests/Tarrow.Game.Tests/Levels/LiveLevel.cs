@@ -39,7 +39,8 @@ public sealed class LiveLevel : IDisposable
     {
         GameBoot.Start(Host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
-        if (chart != null) GameContent.Instance.Library.ChartOverrides[Song] = chart;
+        // Hand-made charts test how the level copes; some are ones the chart check would refuse.
+        if (chart != null) UncheckedChart(Song, chart);
         Assert.True(Host.RunUntil(() => GameManager.Instance != null && SwitchSceneUtility.Instance is { isLoading: false }
             && Host.Runtime.Scenes.ActiveScene.BuildIndex != 0, 60 * 600), "the game did not start");
         var data = GameCacheData.Instance!;
@@ -51,6 +52,14 @@ public sealed class LiveLevel : IDisposable
         Assert.True(Host.RunUntil(() => RhythmGameController.Instance is { playingChart: not null }
             && InternalUIController.Instance?.startPlayUIPanel is { SceneObject.ActiveInHierarchy: true }
             && SwitchSceneUtility.Instance is { isLoading: false }, 60 * 600), "the level did not load");
+    }
+
+    /// <summary>Plays <paramref name="chart"/> for <paramref name="song"/> as it is, past the chart check.</summary>
+    internal static void UncheckedChart(string song, string chart)
+    {
+        var library = GameContent.Instance!.Library;
+        library.CheckCharts = false;
+        library.ChartOverrides[song] = chart;
     }
 
     /// <summary>A headless game with its own data folder and the checkout's content, as a development build unless told otherwise.</summary>

@@ -17,7 +17,8 @@ public class PlayedLevelTests
     /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
     internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
         List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int? audioOffsetMs = 0, int visualOffsetMs = 0,
-        string song = Song, Assists assists = Assists.None, Action<GameSettings>? options = null, string? keepIn = null, Action<HeadlessHost>? atResults = null)
+        string song = Song, Assists assists = Assists.None, Action<GameSettings>? options = null, string? keepIn = null, Action<HeadlessHost>? atResults = null,
+        bool checkedChart = false)
     {
         // A folder of its own, so the analytics read back are this play's and no earlier run's; with keepIn the
         // settings live in that folder from one play to the next, as a player's do.
@@ -51,7 +52,8 @@ public class PlayedLevelTests
             host.Steps = steps;
             if (record != null) InputRecorder.Attach(host.Runtime, record);
             Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
-            if (chart != null) GameContent.Instance.Library.ChartOverrides[song] = chart;
+            if (chart != null && checkedChart) GameContent.Instance.Library.ChartOverrides[song] = chart;
+            else if (chart != null) LiveLevel.UncheckedChart(song, chart);
             LevelReport? report = null;
             var holder = new SceneObject("Runner");
             host.Runtime.Scenes.KeepAlive(holder);
@@ -191,6 +193,53 @@ public class PlayedLevelTests
             Assert.True(r.LoadFailed);
             Assert.Contains("field \"end\"", r.Outcome);
             Assert.Contains(path, lastBanner!);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>A sound little chart for the tutorial's song: triangles every 0.6 s from 2 s, the end at 9 s; <paramref name="fault"/> spoils it.</summary>
+    private static string GuideChart(string fault)
+    {
+        var events = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            int at = (int)((2 + i * 0.6) * 44100);
+            int value = i == 4 && fault == "payload 5" ? 5 : i == 4 && fault == "circle" ? 3 : 1;
+            events.Add($$"""{ "start": {{at}}, "end": {{at}}, "int": {{value}} }""");
+        }
+        if (fault != "no end") events.Add("""{ "start": 396900, "end": 396900, "text": "1000" }""");
+        if (fault == "two ends") events.Add("""{ "start": 441000, "end": 441000, "text": "1000" }""");
+        string name = fault == "another song" ? "LastComet" : "Guide";
+        return $$"""{ "name": "{{name}}", "audio": "Guide", "sampleRate": 44100, "tracks": [ { "id": "notes", "events": [ {{string.Join(", ", events)}} ] } ] }""";
+    }
+
+    [Theory]
+    [InlineData("none", null)]
+    [InlineData("payload 5", "event 4, field \"int\": has payload 5, which is no note")]
+    [InlineData("circle", "event 4, field \"int\": is a circle note (3)")]
+    [InlineData("no end", "has no end marker \"1000\"")]
+    [InlineData("two ends", "event 11, field \"text\": is a second end marker")]
+    [InlineData("another song", "field \"name\": is \"LastComet\", the chart of another song")]
+    public void A_chart_given_in_place_of_a_song_s_own_is_checked_as_it_loads_and_refused_with_the_check_s_words(string fault, string? refusal)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tarrow-checked-" + Guid.NewGuid().ToString("N") + ".chart.json");
+        File.WriteAllText(path, GuideChart(fault));
+        try
+        {
+            var r = Play(RunnerInput.Auto, chart: path, errorsExpected: refusal != null, checkedChart: true);
+            if (refusal == null)
+            {
+                Assert.True(r.Won);
+                Assert.Equal(10, r.Prefect);
+                return;
+            }
+            Assert.True(r.LoadFailed);
+            Assert.Contains(refusal, r.Outcome);
+            Assert.Contains("This song cannot be played", lastBanner);
+            Assert.Contains(refusal, lastBanner);
         }
         finally
         {

@@ -27,7 +27,7 @@ public sealed class TutorialLevel : IDisposable
         {
             chartFile = Path.Combine(Path.GetTempPath(), "tarrow-tutorial-" + Guid.NewGuid().ToString("N") + ".chart.json");
             File.WriteAllText(chartFile, Chart(events));
-            GameContent.Instance.Library.ChartOverrides["Guide"] = chartFile;
+            LiveLevel.UncheckedChart("Guide", chartFile);
         }
         Assert.True(Host.RunUntil(() => RhythmGameController.Instance is { InGuide: true, playing: true }
             && SwitchSceneUtility.Instance is { isLoading: false }, 60 * 600), "the tutorial did not open");

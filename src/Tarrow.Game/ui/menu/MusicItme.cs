@@ -95,6 +95,7 @@ public sealed class MusicItme : Behaviour
         SetText(maxScore, Data.GetMaxScore(item.musicClipPath).ToString(CultureInfo.InvariantCulture));
 
         DataUpdateItem();
+        MarkUnplayable();
 
         goGoldTips?.SetActive(false);
         goAdvertisingTips?.SetActive(false);
@@ -230,6 +231,29 @@ public sealed class MusicItme : Behaviour
         LoadPicture(bgImage, background);
     }
 
+    /// <summary>Why this song cannot be played (its song file or chart is missing or damaged), or null.</summary>
+    public SongProblem? Problem => GameContent.Instance?.Catalogue?.Unplayable.GetValueOrDefault(Song);
+
+    /// <summary>A song that cannot be played offers neither PLAY nor a price: its card says why instead.</summary>
+    private void MarkUnplayable()
+    {
+        if (Problem is not { } problem) return;
+        playButton?.SceneObject.SetActive(false);
+        goGold?.SetActive(false);
+        goDiamond?.SetActive(false);
+        goAdvertising?.SetActive(false);
+        SetText(artNameText, "Unplayable: " + problem.Summary);
+        SetText(artNameTextUnlock, "Unplayable: " + problem.Summary);
+    }
+
+    /// <summary>True, with the whole reason on the notice banner, when the song cannot be played: nothing is charged or started.</summary>
+    private bool Refused()
+    {
+        if (Problem is not { } problem) return false;
+        NoticeBanner.Show($"\"{musicInfoItem?.musicName}\" cannot be played: {problem.Detail}.");
+        return true;
+    }
+
     // Stars ------------------------------------------------------------------------------------
 
     private void CloseStarUI()
@@ -268,6 +292,7 @@ public sealed class MusicItme : Behaviour
 
     public void GoldUnlockButton()
     {
+        if (Refused()) return;
         // The price and the unlock are saved together.
         using var together = GameCacheData.SaveTogether();
         if (IsDebug || GoldUnlock()) PlayGame();
@@ -294,6 +319,7 @@ public sealed class MusicItme : Behaviour
 
     public void DiamondUnlockButtonClcil()
     {
+        if (Refused()) return;
         using var together = GameCacheData.SaveTogether();
         if (IsDebug || DiamondUnlock()) PlayGame();
     }
@@ -320,6 +346,7 @@ public sealed class MusicItme : Behaviour
 
     public void AdvertisingUnlockButton()
     {
+        if (Refused()) return;
         AnalyticsUtility.Track_Ads_Click("AdUnlockLevel", Song, Scene, IsNew);
         if (IsDebug)
         {
@@ -368,6 +395,7 @@ public sealed class MusicItme : Behaviour
 
     public void PlayButtonClick()
     {
+        if (Refused()) return;
         var data = Data;
         if (InMenu)
         {
@@ -406,6 +434,7 @@ public sealed class MusicItme : Behaviour
 
     public void UnlockButtonClick_2()
     {
+        if (Refused()) return;
         if (!isUnlock || musicInfoItem == null) return;
         var data = Data;
         var item = musicInfoItem;
