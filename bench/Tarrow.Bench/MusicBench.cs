@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarrow.Music;
+
+namespace Tarrow.Bench;
+
+/// <summary>
+/// "music [--song ID]": renders every song on one core and prints, per song, integrated loudness,
+/// loudness range, true peak, crest factor, the energy below 60 Hz and 200 Hz and above 2 kHz, the
+/// side signal's level under the mid, the share of bars that nearly repeat an earlier bar, the
+/// longest unchanged loop and the render speed; then the catalogue's spread.
+///
+/// A bar nearly repeats another when their pictures (energy per step and band) are no further apart
+/// than two bars written identically, in identical surroundings, measure: those pairs differ only by
+/// noise, echo and reverb tails, so the 95th percentile of their distances over the whole catalogue
+/// is the threshold.
+/// </summary>
+internal static class MusicBench
+{
+    private const int MaxLoopBars = 8;
+
+    public static int Run(string[] args)
+    {
+        string? only = args.Length >= 2 && args[0] == "--song" ? args[1] : null;
+        var errors = new List<CompositionException>();
+        var songs = CompositionReader.LoadFolder(SynthBenchmarks.SongsFolder(), errors);
+        if (errors.Count > 0)
+        {
+            Console.Error.WriteLine(errors[0].Message);
+            return 1;
+        }
+        var order = SongOrder(songs);
+        var rows = new List<(Composition Song, SongMeasures M, double Speed)>();
+        foreach (var song in order)
+        {
+            if (only is not null && song.Id != only) continue;
+            var timeline = SongTimeline.Build(song);
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var rendered = SongRenderer.Render(song);
+            double seconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+            rows.Add((song, SongMeasures.Of(rendered, timeline), rendered.Seconds / Math.Max(1e-6, seconds)));
+        }
+
+        double threshold = Threshold(rows.Select(r => r.M));
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"Near-repeat threshold: {threshold:F2} dB (identically written bars)"));
+        Console.WriteLine("| Song | LUFS | LRA | dBTP | Crest | <60 Hz | <200 Hz | >2 kHz | Side | Repeated | Loop | Speed |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        var shares = new List<double>();
+        foreach (var (song, m, speed) in rows)
+        {
+            var (share, loop) = Repetition(m, threshold);
+            shares.Add(share);
+            Console.WriteLine(string.Create(c,
+                $"| {song.Id} | {m.Lufs:F1} | {m.Range:F1} | {m.TruePeakDb:F2} | {m.CrestDb:F1} | {m.Below60:P0} | {m.Below200:P0} | {m.Above2k:P1} | {m.SideDb:F1} | {share:P0} | {loop:F1} s | {speed:F0}x |"));
+        }
+        if (rows.Count > 1)
+        {
+            var lufs = rows.Select(r => r.M.Lufs).ToList();
+            var side = rows.Select(r => r.M.SideDb).Order().ToList();
+            Console.WriteLine(string.Create(c,
+                $"Catalogue: loudness {lufs.Min():F1}..{lufs.Max():F1} LUFS (spread {lufs.Max() - lufs.Min():F1} LU), " +
+                $"median side {side[side.Count / 2]:F1} dB, repeated bars {shares.Min():P0}..{shares.Max():P0}, " +
+                $"slowest render {rows.Min(r => r.Speed):F0}x real time"));
+        }
+        return 0;
+    }
+
+    /// <summary>The tutorial first, then the catalogue in play order (by tempo).</summary>
+    private static List<Composition> SongOrder(List<Composition> songs) =>
+        songs.OrderBy(s => s.Id == ContentTools.HandChartedSong ? 0 : 1).ThenBy(s => s.Bpm).ThenBy(s => s.Id, StringComparer.Ordinal).ToList();
+
+    private static double Threshold(IEnumerable<SongMeasures> songs)
+    {
+        var distances = new List<double>();
+        foreach (var m in songs)
+            for (int i = 1; i < m.BarText.Length; i++)
+                for (int j = 1; j < i; j++)
+                    if (m.BarText[i] == m.BarText[j] && m.BarText[i - 1] == m.BarText[j - 1] && m.BarText[i].Length > 0)
+                        distances.Add(m.Distance(i, j));
+        if (distances.Count == 0) return 0;
+        distances.Sort();
+        return distances[(int)(0.95 * (distances.Count - 1))];
+    }
+
+    /// <summary>The share of bars near an earlier bar, and the longest stretch in seconds where the music repeats itself bar for bar.</summary>
+    private static (double Share, double LoopSeconds) Repetition(SongMeasures m, double threshold)
+    {
+        int bars = m.BarPictures.Length;
+        int repeated = 0;
+        for (int i = 1; i < bars; i++)
+        {
+            for (int j = 0; j < i; j++)
+                if (m.Distance(i, j) <= threshold)
+                {
+                    repeated++;
+                    break;
+                }
+        }
+        int longest = 0;
+        for (int p = 1; p <= MaxLoopBars; p++)
+        {
+            int run = 0;
+            for (int i = p; i < bars; i++)
+            {
+                run = m.Distance(i, i - p) <= threshold ? run + 1 : 0;
+                if (run > 0) longest = Math.Max(longest, run + p);
+            }
+        }
+        return (repeated / (double)bars, longest * m.BarSeconds);
+    }
+}
