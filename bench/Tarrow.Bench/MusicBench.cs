@@ -5,7 +5,7 @@ using Tarrow.Music;
 namespace Tarrow.Bench;
 
 /// <summary>
-/// "music [--song ID]": renders every song on one core and prints, per song, integrated loudness,
+/// "music [--song ID] [--wav DIR]": renders every song on one core and prints, per song, integrated loudness,
 /// loudness range, true peak, crest factor, the energy below 60 Hz and 200 Hz and above 2 kHz, the
 /// side signal's level under the mid, the share of bars that nearly repeat an earlier bar, the
 /// longest unchanged loop and the render speed; then the catalogue's spread.
@@ -18,10 +18,12 @@ namespace Tarrow.Bench;
 internal static class MusicBench
 {
     private const int MaxLoopBars = 8;
+    /// <summary>The threshold the whole catalogue measured, for runs on one song.</summary>
+    private const double CatalogueThreshold = 2.95;
 
     public static int Run(string[] args)
     {
-        string? only = args.Length >= 2 && args[0] == "--song" ? args[1] : null;
+        string? only = Option(args, "--song"), wavs = Option(args, "--wav");
         var errors = new List<CompositionException>();
         var songs = CompositionReader.LoadFolder(SynthBenchmarks.SongsFolder(), errors);
         if (errors.Count > 0)
@@ -38,12 +40,15 @@ internal static class MusicBench
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var rendered = SongRenderer.Render(song);
             double seconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+            if (wavs is not null) WavWriter.Write(Path.Combine(wavs, song.Id + ".wav"), rendered);
             rows.Add((song, SongMeasures.Of(rendered, timeline), rendered.Seconds / Math.Max(1e-6, seconds)));
         }
 
-        double threshold = Threshold(rows.Select(r => r.M));
+        double measured = Threshold(rows.Select(r => r.M));
+        // One song alone holds too few identical pairs for a steady figure: it is judged by the catalogue's.
+        double threshold = rows.Count > 1 ? measured : CatalogueThreshold;
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"Near-repeat threshold: {threshold:F2} dB (identically written bars)"));
+        Console.WriteLine(string.Create(c, $"Near-repeat threshold: {threshold:F2} dB (identically written bars measure {measured:F2} dB here)"));
         Console.WriteLine("| Song | LUFS | LRA | dBTP | Crest | <60 Hz | <200 Hz | >2 kHz | Side | Repeated | Loop | Speed |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         var shares = new List<double>();
@@ -64,6 +69,12 @@ internal static class MusicBench
                 $"slowest render {rows.Min(r => r.Speed):F0}x real time"));
         }
         return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     /// <summary>The tutorial first, then the catalogue in play order (by tempo).</summary>

@@ -96,11 +96,11 @@ internal sealed class SynthVoice : Voice
 
     public override void Choke(long sample) => chokeAge = Math.Min(chokeAge, Math.Max(age, sample - Start));
 
-    /// <summary>One lowpass on the mid signal keeps a voice cheap; the sides fade as the envelope closes.</summary>
+    /// <summary>One lowpass on the mid signal keeps a voice cheap; the sides fall to a part of their width as the envelope closes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FilterChunk(float[] l, float[] r, int len)
     {
-        float sideGain = filterEnv * 0.5f;
+        float sideGain = (0.35f + 0.65f * filterEnv) * 0.5f;
         for (int i = 0; i < len; i++)
         {
             float mid = filter.Low((l[i] + r[i]) * 0.5f);
