@@ -41,7 +41,7 @@ internal sealed class DrumVoice : Voice
         {
             case DrumSound.Kick:
                 length = (long)(0.6 * Rate);
-                ampDecay = Decay(hit.Accent ? 0.2 : 0.16);
+                ampDecay = Decay(hit.Accent ? 0.17 : 0.14);
                 pitchDecay = Decay(0.03);
                 noiseDecay = Decay(0.004);
                 pitchEnv = 1;

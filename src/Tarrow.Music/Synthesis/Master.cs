@@ -20,12 +20,12 @@ internal sealed class Master
 
     private Biquad lowCutL = Biquad.HighPass(28), lowCutR = Biquad.HighPass(28);
     private Biquad lowShelfL = Biquad.Shelf(false, 110, -2.5), lowShelfR = Biquad.Shelf(false, 110, -2.5);
-    private Biquad highShelfL = Biquad.Shelf(true, 2500, 5), highShelfR = Biquad.Shelf(true, 2500, 5);
+    private Biquad highShelfL = Biquad.Shelf(true, 2500, 6), highShelfR = Biquad.Shelf(true, 2500, 6);
 
     // The sides above the low mids, a little louder: width for hats, arps and echoes while the
     // bass and kick stay in the middle. The mid, and so the mono sum, is left as it was.
     private Biquad sideCut = Biquad.HighPass(160);
-    private const float SideLift = 1.6f; // +4 dB
+    private const float SideLift = 1.85f; // +5.3 dB
 
     /// <summary>Tilts and widens a block of the mix in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -73,7 +73,7 @@ public static class SongRenderer
                     instrument == Instrument.Hat && h + 1 < hits.Length ? hits[h + 1].Sample - hits[h].Sample : long.MaxValue,
                     DrumPan(hits[h], h)))
                 {
-                    Gain = drums * instrument switch { Instrument.Kick => 0.5f, Instrument.Snare => 0.36f, Instrument.Hat => 0.16f, _ => 0.3f },
+                    Gain = drums * instrument switch { Instrument.Kick => 0.45f, Instrument.Snare => 0.36f, Instrument.Hat => 0.16f, _ => 0.3f },
                     Pan = instrument switch { Instrument.Clap => -0.15f, _ => 0f },
                     ReverbSend = instrument switch { Instrument.Snare => 0.25f, Instrument.Clap => 0.35f, Instrument.Hat => 0.06f, _ => 0f },
                     DelaySend = instrument == Instrument.Clap ? 0.06f : 0f,
@@ -111,7 +111,7 @@ public static class SongRenderer
     /// <summary>Hats sit apart from the centre, each closed hit on the other side from the one before; open hats wide right.</summary>
     private static float DrumPan(DrumHit hit, int index) => hit.Sound switch
     {
-        DrumSound.ClosedHat => (index & 1) == 0 ? -0.6f : 0.65f,
+        DrumSound.ClosedHat => (index & 1) == 0 ? -0.7f : 0.7f,
         DrumSound.OpenHat => 0.6f,
         _ => 0f,
     };
