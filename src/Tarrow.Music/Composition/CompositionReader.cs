@@ -256,7 +256,8 @@ public static class CompositionReader
                 throw new CompositionException(r.File, entry, field, $"'{partName}' is not an instrument (kick, snare, hat, clap, bass, pad, lead, arp)", line, column);
             }
             if (value.Kind == JsonKind.Null) continue;
-            var steps = ReadPattern(r, value, instrument.Value, 1, entry, field, named);
+            // Read as for a section of no bars, which any length divides, so the length gets its own message.
+            var steps = ReadPattern(r, value, instrument.Value, 0, entry, field, named);
             if (steps.Length != PatternNotation.StepsPerBar) throw r.Fail(entry, field, "a fill is one bar long", value);
             fills[(int)instrument.Value] = steps;
         }
