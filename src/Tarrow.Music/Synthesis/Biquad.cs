@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Tarrow.Music;
 
@@ -48,6 +49,34 @@ public struct Biquad
     public double Process(double x)
     {
         double y = B0 * x + B1 * x1 + B2 * x2 - A1 * y1 - A2 * y2 + 1e-25;
+        x2 = x1;
+        x1 = x;
+        y2 = y1;
+        y1 = y;
+        return y;
+    }
+}
+
+/// <summary>The same biquad on both channels at once, left and right in the two lanes of one vector.</summary>
+public struct StereoBiquad
+{
+    private readonly Vector128<double> b0, b1, b2, a1, a2;
+    private Vector128<double> x1, x2, y1, y2;
+
+    public StereoBiquad(Biquad f)
+    {
+        b0 = Vector128.Create(f.B0);
+        b1 = Vector128.Create(f.B1);
+        b2 = Vector128.Create(f.B2);
+        a1 = Vector128.Create(f.A1);
+        a2 = Vector128.Create(f.A2);
+        x1 = x2 = y1 = y2 = Vector128<double>.Zero;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector128<double> Process(Vector128<double> x)
+    {
+        var y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2 + Vector128.Create(1e-25);
         x2 = x1;
         x1 = x;
         y2 = y1;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tarrow.Music;
@@ -21,8 +22,10 @@ public sealed class Limiter
     // The interpolator between samples reaches this many samples either side.
     private const int Reach = 8;
     private const int History = 2 * Reach;
-    private static readonly float[,] Between = BetweenKernel();
-    private readonly float[] historyL = new float[History], historyR = new float[History];
+    private static readonly float[][] Between = BetweenKernel();
+    // Each sample is written twice, History apart, so the last History samples always lie in one
+    // contiguous run from historyAt and the interpolator reads them as vectors.
+    private readonly float[] historyL = new float[2 * History], historyR = new float[2 * History];
     private int historyAt;
 
     private const int Window = Lookahead + 1;
@@ -56,11 +59,10 @@ public sealed class Limiter
         {
             // The sample entering the limiter is the one Reach samples back; the newer ones let the
             // detector see the peaks between it and its successor.
-            historyL[historyAt] = left[i];
-            historyR[historyAt] = right[i];
+            historyL[historyAt] = historyL[historyAt + History] = left[i];
+            historyR[historyAt] = historyR[historyAt + History] = right[i];
             if (++historyAt == History) historyAt = 0;
             int entering = historyAt + Reach - 1;
-            if (entering >= History) entering -= History;
             float l = historyL[entering], r = historyR[entering];
             float peak = Math.Max(Math.Abs(l), Math.Abs(r));
             if (peak > Ceiling * 0.5f) peak = Math.Max(peak, PeakBetween());
@@ -92,18 +94,21 @@ public sealed class Limiter
     }
 
     /// <summary>The largest of the points a quarter, half and three quarters of the way to the next sample.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float PeakBetween()
     {
+        var left = new ReadOnlySpan<float>(historyL, historyAt, History);
+        var right = new ReadOnlySpan<float>(historyR, historyAt, History);
         float peak = 0;
-        for (int p = 0; p < 3; p++)
+        for (int p = 0; p < Between.Length; p++)
         {
+            var kernel = Between[p];
             float l = 0, r = 0;
-            for (int k = 0; k < History; k++)
+            for (int k = 0; k < History; k += Vector<float>.Count)
             {
-                int at = historyAt + k;
-                if (at >= History) at -= History;
-                l += Between[p, k] * historyL[at];
-                r += Between[p, k] * historyR[at];
+                var w = new Vector<float>(kernel, k);
+                l += Vector.Dot(w, new Vector<float>(left[k..]));
+                r += Vector.Dot(w, new Vector<float>(right[k..]));
             }
             peak = Math.Max(peak, Math.Max(Math.Abs(l), Math.Abs(r)));
         }
@@ -114,17 +119,20 @@ public sealed class Limiter
     /// Windowed-sinc weights for the three points; tap k is the sample k places after the oldest in the
     /// history, and the one entering the limiter is tap Reach - 1.
     /// </summary>
-    private static float[,] BetweenKernel()
+    private static float[][] BetweenKernel()
     {
-        var kernel = new float[3, History];
+        var kernel = new float[3][];
         for (int p = 0; p < 3; p++)
+        {
+            kernel[p] = new float[History];
             for (int k = 0; k < History; k++)
             {
                 double t = k - (Reach - 1) - (p + 1) / 4.0;
                 double sinc = Math.Sin(Math.PI * t) / (Math.PI * t);
                 double window = 0.5 + 0.5 * Math.Cos(Math.PI * t / (Reach + 0.5));
-                kernel[p, k] = (float)(sinc * window);
+                kernel[p][k] = (float)(sinc * window);
             }
+        }
         return kernel;
     }
 

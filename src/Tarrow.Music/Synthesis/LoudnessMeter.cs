@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Tarrow.Music;
 
@@ -16,15 +17,15 @@ public sealed class LoudnessMeter
     private const double AbsoluteGate = -70;
 
     private readonly List<double> steps = new();
-    private Biquad shelfL, shelfR, lowCutL, lowCutR;
+    private StereoBiquad shelf, lowCut;
     private double sum;
     private int inStep;
 
     public LoudnessMeter(int sampleRate = SongTimeline.SampleRate)
     {
-        var (shelf, lowCut) = KWeighting(sampleRate);
-        shelfL = shelfR = shelf;
-        lowCutL = lowCutR = lowCut;
+        var (shelfFilter, lowCutFilter) = KWeighting(sampleRate);
+        shelf = new StereoBiquad(shelfFilter);
+        lowCut = new StereoBiquad(lowCutFilter);
     }
 
     /// <summary>
@@ -54,9 +55,8 @@ public sealed class LoudnessMeter
     {
         for (int i = 0; i + 1 < interleaved.Length; i += 2)
         {
-            double l = lowCutL.Process(shelfL.Process(interleaved[i]));
-            double r = lowCutR.Process(shelfR.Process(interleaved[i + 1]));
-            sum += l * l + r * r;
+            var y = lowCut.Process(shelf.Process(Vector128.Create(interleaved[i], (double)interleaved[i + 1])));
+            sum += Vector128.Sum(y * y);
             if (++inStep == StepFrames)
             {
                 steps.Add(sum / StepFrames);

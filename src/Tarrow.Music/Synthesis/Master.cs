@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Tarrow.Music;
 
@@ -18,9 +19,9 @@ internal sealed class Master
     private const double Overshoot = 0.6;
     private const int Block = Track.Block;
 
-    private Biquad lowCutL = Biquad.HighPass(28), lowCutR = Biquad.HighPass(28);
-    private Biquad lowShelfL = Biquad.Shelf(false, 110, -2.5), lowShelfR = Biquad.Shelf(false, 110, -2.5);
-    private Biquad highShelfL = Biquad.Shelf(true, 2500, 6), highShelfR = Biquad.Shelf(true, 2500, 6);
+    private StereoBiquad lowCut = new(Biquad.HighPass(28));
+    private StereoBiquad lowShelf = new(Biquad.Shelf(false, 110, -2.5));
+    private StereoBiquad highShelf = new(Biquad.Shelf(true, 2500, 6));
 
     // The sides above the low mids, a little louder: width for hats, arps and echoes while the
     // bass and kick stay in the middle. The mid, and so the mono sum, is left as it was.
@@ -33,8 +34,8 @@ internal sealed class Master
     {
         for (int i = 0; i < n; i++)
         {
-            double l = highShelfL.Process(lowShelfL.Process(lowCutL.Process(left[i])));
-            double r = highShelfR.Process(lowShelfR.Process(lowCutR.Process(right[i])));
+            var y = highShelf.Process(lowShelf.Process(lowCut.Process(Vector128.Create(left[i], (double)right[i]))));
+            double l = y.GetElement(0), r = y.GetElement(1);
             double mid = (l + r) * 0.5, side = (l - r) * 0.5;
             side += (SideLift - 1) * sideCut.Process(side);
             left[i] = (float)(mid + side);
