@@ -8,12 +8,12 @@ namespace Tarrow.Music;
 /// running minimum over the window, followed by a box average of the same length, gives a smooth
 /// gain that is already low enough when the loud sample arrives, so the output never passes the
 /// ceiling. The detector also looks between samples (three points interpolated between each pair),
-/// so peaks a converter rebuilds between them stay under the ceiling too; the ceiling sits 1.7 dB
+/// so peaks a converter rebuilds between them stay under the ceiling too; the ceiling sits 1.8 dB
 /// under full scale to leave room for what the short interpolator misses.
 /// </summary>
 public sealed class Limiter
 {
-    public const float Ceiling = 0.822f; // -1.7 dBFS
+    public const float Ceiling = 0.813f; // -1.8 dBFS
     public const int Lookahead = 128;    // 2.9 ms
 
     /// <summary>Samples the output runs behind the input.</summary>

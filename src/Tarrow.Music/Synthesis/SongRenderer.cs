@@ -88,7 +88,9 @@ public static class SongRenderer
                 for (int k = 0; k < notes.Length; k++) starts[k] = notes[k].StartSample;
                 var patch = SynthPatch.For(instrument, mix);
                 int track = i;
-                tracks[i] = new Track(starts, k => new SynthVoice(notes[k], patch, Noise.Seed(seed, track, k)))
+                // The arp's notes step from side to side, each one on the other side from the note before.
+                bool bounce = instrument == Instrument.Arp;
+                tracks[i] = new Track(starts, k => new SynthVoice(notes[k], patch, Noise.Seed(seed, track, k), bounce ? ((k & 1) == 0 ? -0.7 : 0.7) : 0))
                 {
                     Gain = (float)(instrument switch
                     {
@@ -97,7 +99,7 @@ public static class SongRenderer
                         Instrument.Lead => mix.LeadLevel,
                         _ => mix.ArpLevel,
                     }),
-                    Pan = instrument switch { Instrument.Arp => -0.2f, Instrument.Lead => 0.05f, _ => 0f },
+                    Pan = instrument switch { Instrument.Lead => 0.05f, _ => 0f },
                     ReverbSend = instrument switch { Instrument.Pad => 0.5f, Instrument.Lead => 0.3f, Instrument.Arp => 0.35f, _ => 0f },
                     DelaySend = instrument switch { Instrument.Lead => 0.35f, Instrument.Arp => 0.45f, _ => 0f },
                     Duck = instrument switch { Instrument.Bass => 1f, Instrument.Pad => 1f, Instrument.Arp => 0.8f, _ => 0.3f },

@@ -42,7 +42,7 @@ internal sealed record SynthPatch
         },
         Instrument.Arp => new SynthPatch
         {
-            Wave = mix.ArpWave, Unison = 2, Detune = 7, Width = 0.7, Cutoff = mix.ArpCutoff, Resonance = 0.35, FilterOctaves = 2.5, FilterDecay = 0.09,
+            Wave = mix.ArpWave, Cutoff = mix.ArpCutoff, Resonance = 0.35, FilterOctaves = 2.5, FilterDecay = 0.09,
             Attack = 0.002, Decay = 0.6, Sustain = 0, Release = 0.25, Gain = 0.18,
         },
         _ => new SynthPatch

@@ -30,7 +30,8 @@ internal sealed class SynthVoice : Voice
     private long age;
     private float filterEnv = 1, vibratoRatio = 1;
 
-    public SynthVoice(NoteEvent note, SynthPatch patch, uint seed)
+    /// <param name="pan">Where the note sits, -1 left .. 1 right; its copies spread around it.</param>
+    public SynthVoice(NoteEvent note, SynthPatch patch, uint seed, double pan = 0)
     {
         Start = note.StartSample;
         this.patch = patch;
@@ -53,9 +54,9 @@ internal sealed class SynthVoice : Voice
             ratios[i] = Math.Pow(2, spread * patch.Detune / 2 / 1200);
             // Seeded free-running start phases keep the copies from summing into one sharp edge.
             oscillators[i] = new Oscillator(patch.Wave, n == 1 ? 0 : (random.Next() + 1) * 0.5);
-            double pan = spread * patch.Width;
-            panLeft[i] = (float)Math.Sqrt(0.5 * (1 - pan));
-            panRight[i] = (float)Math.Sqrt(0.5 * (1 + pan));
+            double at = Math.Clamp(pan + spread * patch.Width, -1, 1);
+            panLeft[i] = (float)Math.Sqrt(0.5 * (1 - at));
+            panRight[i] = (float)Math.Sqrt(0.5 * (1 + at));
         }
         sub = new Oscillator(Waveform.Sine, 0);
         UpdateFilter();
