@@ -34,7 +34,7 @@ public class SynthBenchmarks
     [Benchmark(Description = "one song, with the game's helper threads")]
     public RenderedSong RenderWithHelpers() => SongRenderer.Render(song, helpers: RenderThreads.HelpersPerRender);
 
-    private static string SongsFolder()
+    internal static string SongsFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -44,6 +44,10 @@ public sealed class Section
     public required bool HalfBarChords { get; init; }
     /// <summary>Per instrument (indexed by <see cref="Instrument"/>) the pattern, cycled over the section; null is silent.</summary>
     public required PatternStep[]?[] Patterns { get; init; }
+    /// <summary>Per instrument a one-bar fill that replaces the section's last bar (null: the part rests there when <see cref="FilledParts"/> says so).</summary>
+    public PatternStep[]?[] Fills { get; init; } = new PatternStep[]?[InstrumentNames.Count];
+    /// <summary>The parts whose last bar the fill replaces.</summary>
+    public bool[] FilledParts { get; init; } = new bool[InstrumentNames.Count];
 
     public Chord ChordAtStep(int stepInSection)
     {

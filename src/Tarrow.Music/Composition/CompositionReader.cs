@@ -12,7 +12,7 @@ public static class CompositionReader
     public const string Extension = ".song.json";
 
     private static readonly string[] TopKeys = ["id", "title", "artist", "bpm", "key", "swing", "mix", "patterns", "sections"];
-    private static readonly string[] SectionKeys = ["name", "kind", "bars", "chords", "chordRate", "patterns", "from"];
+    private static readonly string[] SectionKeys = ["name", "kind", "bars", "chords", "chordRate", "patterns", "fill", "from"];
 
     public static Composition Load(string path)
     {
@@ -221,7 +221,47 @@ public static class CompositionReader
         }
         else if (basis is null) throw r.Fail(entry, "patterns", "is missing", node);
 
-        return new Section { Name = name, Kind = kind, Bars = bars, Chords = chords, HalfBarChords = half, Patterns = patterns };
+        var fillTable = node.Get("fill");
+        var fills = fillTable is not null ? ReadFills(r, fillTable, entry, named) : basis?.Fills ?? new PatternStep[]?[InstrumentNames.Count];
+        var filled = fillTable is not null ? FilledParts(fillTable) : basis?.FilledParts ?? new bool[InstrumentNames.Count];
+        return new Section
+        {
+            Name = name, Kind = kind, Bars = bars, Chords = chords, HalfBarChords = half, Patterns = patterns,
+            Fills = fills, FilledParts = filled,
+        };
+    }
+
+    /// <summary>The parts a fill names (null ones included: they fall silent in the last bar).</summary>
+    private static bool[] FilledParts(JsonTree table)
+    {
+        var filled = new bool[InstrumentNames.Count];
+        foreach (var (partName, _) in table.Members)
+            if (InstrumentNames.TryParse(partName) is { } instrument) filled[(int)instrument] = true;
+        return filled;
+    }
+
+    /// <summary>One-bar patterns that replace the section's last bar, part by part.</summary>
+    private static PatternStep[]?[] ReadFills(Reader r, JsonTree table, string entry, Dictionary<string, NamedPattern> named)
+    {
+        if (table.Kind != JsonKind.Object) throw r.Fail(entry, "fill", "must be an object, not " + table.KindName, table);
+        var fills = new PatternStep[]?[InstrumentNames.Count];
+        for (int i = 0; i < table.Members.Count; i++)
+        {
+            var (partName, value) = table.Members[i];
+            var field = "fill." + partName;
+            var instrument = InstrumentNames.TryParse(partName);
+            if (instrument is null)
+            {
+                var (line, column) = table.KeyPositions[i];
+                throw new CompositionException(r.File, entry, field, $"'{partName}' is not an instrument (kick, snare, hat, clap, bass, pad, lead, arp)", line, column);
+            }
+            if (value.Kind == JsonKind.Null) continue;
+            // Read as for a section of no bars, which any length divides, so the length gets its own message.
+            var steps = ReadPattern(r, value, instrument.Value, 0, entry, field, named);
+            if (steps.Length != PatternNotation.StepsPerBar) throw r.Fail(entry, field, "a fill is one bar long", value);
+            fills[(int)instrument.Value] = steps;
+        }
+        return fills;
     }
 
     private static Chord[] ReadChords(Reader r, JsonTree list, string entry)

@@ -26,6 +26,14 @@ internal static class TimelineBuilder
                 if (pattern is null) continue;
                 for (int s = 0; s < n; s++) steps[i][at + s] = pattern[s % pattern.Length];
             }
+            // A fill takes over the last bar of the parts it names: a drum fill, a pickup, a drop.
+            int last = at + n - SongTimeline.StepsPerBar;
+            for (int i = 0; i < InstrumentNames.Count; i++)
+            {
+                if (!section.FilledParts[i]) continue;
+                var fill = section.Fills[i];
+                for (int s = 0; s < SongTimeline.StepsPerBar; s++) steps[i][last + s] = fill is null ? default : fill[s];
+            }
             for (int s = 0; s < n; s++) chordAt[at + s] = section.ChordAtStep(s);
             sectionStart[at] = true;
             sections.Add(new SectionSpan(si, section.Name, section.Kind, bar, section.Bars, 0, 0));

@@ -11,20 +11,26 @@ internal sealed class DrumVoice : Voice
 {
     private const double Rate = SongTimeline.SampleRate;
     private const int FadeOut = 441;
+    private const int KickAttack = 110; // 2.5 ms
 
     private readonly DrumSound sound;
     private readonly float velocity;
     private readonly long length;
+    private readonly float panL, panR;
     private long chokeAt;
     private Noise noise;
     private Filter filterA, filterB;
+    private float clickTone;
     private long age;
     private double phase, phase2;
     private float amp, ampDecay, noiseAmp, noiseDecay, pitchEnv, pitchDecay, choke = 1, chokeDecay;
 
     /// <param name="chokeAfter">Samples after the start where a later hat cuts this one short; long.MaxValue for none.</param>
-    public DrumVoice(DrumHit hit, uint seed, long chokeAfter)
+    /// <param name="pan">-1 left .. 1 right, constant power.</param>
+    public DrumVoice(DrumHit hit, uint seed, long chokeAfter, float pan = 0)
     {
+        panL = (float)Math.Sqrt(1 - pan);
+        panR = (float)Math.Sqrt(1 + pan);
         Start = hit.Sample;
         sound = hit.Sound;
         velocity = hit.Velocity;
@@ -35,11 +41,11 @@ internal sealed class DrumVoice : Voice
         {
             case DrumSound.Kick:
                 length = (long)(0.6 * Rate);
-                ampDecay = Decay(hit.Accent ? 0.26 : 0.2);
-                pitchDecay = Decay(0.032);
-                noiseDecay = Decay(0.0025);
+                ampDecay = Decay(hit.Accent ? 0.17 : 0.14);
+                pitchDecay = Decay(0.03);
+                noiseDecay = Decay(0.004);
                 pitchEnv = 1;
-                noiseAmp = 0.35f;
+                noiseAmp = 0.3f;
                 break;
             case DrumSound.Snare:
                 length = (long)(0.45 * Rate);
@@ -80,8 +86,9 @@ internal sealed class DrumVoice : Voice
         for (int i = offset; i < end; i++)
         {
             if (age >= length) return false;
-            // A short ramp-in keeps the very first sample from clicking.
-            float fadeIn = age < 32 ? age / 32f : 1;
+            // A ramp-in of a few milliseconds on the kick (a short one on the rest) keeps the very first sample from ticking.
+            int ramp = sound == DrumSound.Kick ? KickAttack : 32;
+            float fadeIn = age < ramp ? age / (float)ramp : 1;
             // And a short fade at the end of the voice's life so nothing is cut off audibly.
             long remaining = length - age;
             if (remaining < FadeOut) fadeIn *= remaining / (float)FadeOut;
@@ -94,8 +101,8 @@ internal sealed class DrumVoice : Voice
                 _ => Hat(),
             };
             y *= velocity * fadeIn * choke;
-            left[i] += y;
-            right[i] += y;
+            left[i] += y * panL;
+            right[i] += y * panR;
             age++;
         }
         return age < length && choke > 1e-4f;
@@ -103,13 +110,15 @@ internal sealed class DrumVoice : Voice
 
     private float Kick()
     {
-        double freq = 46 + 150 * pitchEnv;
+        double freq = 54 + 150 * pitchEnv;
         pitchEnv *= pitchDecay;
         phase += freq / Rate;
         if (phase >= 1) phase -= 1;
         float body = (float)Oscillator.Sine(phase) * amp;
         amp *= ampDecay;
-        float click = noise.Next() * noiseAmp;
+        // The beater's click, low-passed around 4 kHz: a knock, not a tick up at the top of the spectrum.
+        clickTone += (noise.Next() - clickTone) * 0.45f;
+        float click = clickTone * noiseAmp;
         noiseAmp *= noiseDecay;
         float y = body * 1.3f + click;
         // Gentle saturation thickens the body.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tarrow.Music;
@@ -6,15 +7,26 @@ namespace Tarrow.Music;
 /// The final lookahead limiter. The gain needed by each sample is known a window ahead; a
 /// running minimum over the window, followed by a box average of the same length, gives a smooth
 /// gain that is already low enough when the loud sample arrives, so the output never passes the
-/// ceiling. The ceiling sits 1.3 dB under full scale to leave room for peaks between samples.
+/// ceiling. The detector also looks between samples (three points interpolated between each pair),
+/// so peaks a converter rebuilds between them stay under the ceiling too; the ceiling sits 1.8 dB
+/// under full scale to leave room for what the short interpolator misses.
 /// </summary>
 public sealed class Limiter
 {
-    public const float Ceiling = 0.861f; // -1.3 dBFS
+    public const float Ceiling = 0.813f; // -1.8 dBFS
     public const int Lookahead = 128;    // 2.9 ms
 
     /// <summary>Samples the output runs behind the input.</summary>
-    public const int Latency = Window;
+    public const int Latency = Window + Reach;
+
+    // The interpolator between samples reaches this many samples either side.
+    private const int Reach = 8;
+    private const int History = 2 * Reach;
+    private static readonly float[][] Between = BetweenKernel();
+    // Each sample is written twice, History apart, so the last History samples always lie in one
+    // contiguous run from historyAt and the interpolator reads them as vectors.
+    private readonly float[] historyL = new float[2 * History], historyR = new float[2 * History];
+    private int historyAt;
 
     private const int Window = Lookahead + 1;
     // The minimum spans one sample more than the average, so every gain averaged into a sample's
@@ -45,8 +57,15 @@ public sealed class Limiter
     {
         for (int i = 0; i < count; i++)
         {
-            float l = left[i], r = right[i];
+            // The sample entering the limiter is the one Reach samples back; the newer ones let the
+            // detector see the peaks between it and its successor.
+            historyL[historyAt] = historyL[historyAt + History] = left[i];
+            historyR[historyAt] = historyR[historyAt + History] = right[i];
+            if (++historyAt == History) historyAt = 0;
+            int entering = historyAt + Reach - 1;
+            float l = historyL[entering], r = historyR[entering];
             float peak = Math.Max(Math.Abs(l), Math.Abs(r));
+            if (peak > Ceiling * 0.5f) peak = Math.Max(peak, PeakBetween());
             // Aim a hair under the ceiling so rounding in the average never lands above it.
             float need = peak > Ceiling * 0.9999f ? Ceiling * 0.9999f / peak : 1f;
             PushMin(need);
@@ -72,6 +91,49 @@ public sealed class Limiter
             if (++slot == Window) slot = 0;
             n++;
         }
+    }
+
+    /// <summary>The largest of the points a quarter, half and three quarters of the way to the next sample.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float PeakBetween()
+    {
+        var left = new ReadOnlySpan<float>(historyL, historyAt, History);
+        var right = new ReadOnlySpan<float>(historyR, historyAt, History);
+        float peak = 0;
+        for (int p = 0; p < Between.Length; p++)
+        {
+            var kernel = Between[p];
+            float l = 0, r = 0;
+            for (int k = 0; k < History; k += Vector<float>.Count)
+            {
+                var w = new Vector<float>(kernel, k);
+                l += Vector.Dot(w, new Vector<float>(left[k..]));
+                r += Vector.Dot(w, new Vector<float>(right[k..]));
+            }
+            peak = Math.Max(peak, Math.Max(Math.Abs(l), Math.Abs(r)));
+        }
+        return peak;
+    }
+
+    /// <summary>
+    /// Windowed-sinc weights for the three points; tap k is the sample k places after the oldest in the
+    /// history, and the one entering the limiter is tap Reach - 1.
+    /// </summary>
+    private static float[][] BetweenKernel()
+    {
+        var kernel = new float[3][];
+        for (int p = 0; p < 3; p++)
+        {
+            kernel[p] = new float[History];
+            for (int k = 0; k < History; k++)
+            {
+                double t = k - (Reach - 1) - (p + 1) / 4.0;
+                double sinc = Math.Sin(Math.PI * t) / (Math.PI * t);
+                double window = 0.5 + 0.5 * Math.Cos(Math.PI * t / (Reach + 0.5));
+                kernel[p][k] = (float)(sinc * window);
+            }
+        }
+        return kernel;
     }
 
     /// <summary>Keeps a queue of increasing values so the window's minimum is always at its head.</summary>

@@ -4,34 +4,36 @@ namespace Tarrow.Music;
 
 /// <summary>
 /// The mixing desk after the tracks: sums them a block at a time with their gain, pan, ducking
-/// and sends, runs the echo and the reverb, the master gain and the limiter, and writes the
-/// limited block at its place in the song, fading the end of the tail and rounding to 16 bits.
+/// and sends, runs the echo and the reverb and the master's tilt, and writes the block at its place
+/// in the song; the <see cref="Master"/> finishes the whole song after the last block.
 /// </summary>
 internal sealed class MixBus
 {
     private const int Block = Track.Block;
-    private const float MasterGain = 1.1f;
 
     private readonly Track[] tracks;
     private readonly MixSettings mix;
     private readonly float[] output;
-    private readonly long frames, fadeStart;
+    private readonly long frames;
     private readonly float[] dryL = new float[Block], dryR = new float[Block];
     private readonly float[] reverbIn = new float[Block], delayIn = new float[Block], duck = new float[Block];
     private readonly float[] echoL = new float[Block], echoR = new float[Block];
     private readonly Reverb reverb;
     private readonly StereoDelay delay;
-    private readonly Limiter limiter = new();
+    private readonly Master master = new();
     private readonly Ducker ducker;
     private readonly float reverbAmount, delayAmount;
+    private readonly SongTimeline timeline;
+    private readonly float levelGlide = (float)(1 - Math.Exp(-1 / (0.25 * SongTimeline.SampleRate)));
+    private float level = -1;
 
     public MixBus(SongTimeline timeline, MixSettings mix, Track[] tracks, long[] kicks, float[] output)
     {
         this.tracks = tracks;
         this.mix = mix;
+        this.timeline = timeline;
         this.output = output;
         frames = timeline.LengthSamples;
-        fadeStart = frames - SongTimeline.SampleRate;
         reverb = new Reverb(mix.Room, 0.25);
         delay = new StereoDelay((int)timeline.GridSample(mix.DelaySteps), 0.38f);
         ducker = new Ducker(kicks);
@@ -80,27 +82,52 @@ internal sealed class MixBus
             reverbIn[i] += (echoL[i] + echoR[i]) * 0.15f * reverbAmount;
         }
         reverb.Process(reverbIn, dryL, dryR, n);
+        Ride(blockStart, n);
+        master.Tilt(dryL, dryR, n);
         for (int i = 0; i < n; i++)
         {
-            dryL[i] *= MasterGain;
-            dryR[i] *= MasterGain;
+            long f = blockStart + i;
+            if (f >= frames) break;
+            output[2 * f] = dryL[i];
+            output[2 * f + 1] = dryR[i];
         }
-        limiter.Process(dryL, dryR, n);
-        WriteOutput(blockStart - Limiter.Latency, n);
     }
 
+    /// <summary>
+    /// The desk's fader rides the form: choruses at full level, verses a little under them, intros,
+    /// breakdowns and outros lower, builds climbing from the verse's level to the chorus's. The fader
+    /// glides over a quarter of a second, so a section change swells instead of jumping.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void WriteOutput(long frameStart, int n)
+    private void Ride(long blockStart, int n)
     {
+        float target = SectionLevel(blockStart);
+        if (level < 0) level = target;
         for (int i = 0; i < n; i++)
         {
-            long f = frameStart + i;
-            if (f < 0 || f >= frames) continue;
-            float fade = f < fadeStart ? 1f : (frames - f) / (float)(frames - fadeStart);
-            output[2 * f] = Quantize(dryL[i] * fade);
-            output[2 * f + 1] = Quantize(dryR[i] * fade);
+            level += (target - level) * levelGlide;
+            dryL[i] *= level;
+            dryR[i] *= level;
         }
     }
 
-    private static float Quantize(float x) => (float)Math.Clamp(Math.Round(x * 32768.0), -32768, 32767) / 32768f;
+    private float SectionLevel(long sample)
+    {
+        var sections = timeline.Sections;
+        for (int i = 0; i < sections.Count; i++)
+        {
+            var s = sections[i];
+            if (sample >= s.EndSample && i + 1 < sections.Count) continue;
+            double db = s.Kind switch
+            {
+                SectionKind.Chorus => 0,
+                SectionKind.Verse => -2,
+                SectionKind.Build => -2 + 2 * Math.Clamp((sample - s.StartSample) / (double)Math.Max(1, s.EndSample - s.StartSample), 0, 1),
+                SectionKind.Breakdown => -4.5,
+                _ => -3.5,
+            };
+            return (float)Math.Pow(10, db / 20);
+        }
+        return 1;
+    }
 }

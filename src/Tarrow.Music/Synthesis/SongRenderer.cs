@@ -2,7 +2,7 @@ namespace Tarrow.Music;
 
 /// <summary>
 /// Renders a composition to 44.1 kHz stereo: drums, bass, pad, lead and arp voices into their
-/// tracks, the kick ducking the tonal parts, an echo and a reverb on sends, and a limiter last.
+/// tracks, the kick ducking the tonal parts, an echo and a reverb on sends, and the master last: tilt, one loudness for every song, the limiter.
 /// The same composition always gives the same bytes, with any number of helper threads: each
 /// track renders its blocks in order on one thread at a time, positions come from the time
 /// line's integer arithmetic, noise is seeded per song, track and event, and tracks and voices
@@ -11,7 +11,7 @@ namespace Tarrow.Music;
 public static class SongRenderer
 {
     /// <summary>Part of a render's identity: change it whenever the sound of a render changes.</summary>
-    public const string SynthVersion = "tarrow-synth-1";
+    public const string SynthVersion = "tarrow-synth-2";
     public const int Channels = 2;
 
     private const int Block = Track.Block;
@@ -27,7 +27,7 @@ public static class SongRenderer
         var timeline = SongTimeline.Build(song);
         var tracks = MakeTracks(timeline, song.Mix, Noise.SongSeed(song.Id));
         long frames = timeline.LengthSamples;
-        long total = frames + Limiter.Latency;
+        long total = frames;
         var output = new float[frames * Channels];
         var bus = new MixBus(timeline, song.Mix, tracks, KickSamples(timeline), output);
         using (var stage = new TrackStage(tracks, total, song.Mix.PadCutoff, helpers))
@@ -47,9 +47,12 @@ public static class SongRenderer
                     if (blockStart >= total) break;
                     bus.MixBlock(stage, c, k, blockStart, (int)Math.Min(Block, total - blockStart));
                 }
-                progress?.Invoke(Math.Min(1.0, (chunkStart + TrackStage.ChunkSamples) / (double)total));
+                progress?.Invoke(0.95 * Math.Min(1.0, (chunkStart + TrackStage.ChunkSamples) / (double)total));
             }
         }
+        cancel.ThrowIfCancellationRequested();
+        Master.Finish(output, frames);
+        progress?.Invoke(1.0);
         return new RenderedSong(song.Id, output, SongTimeline.SampleRate, Channels);
     }
 
@@ -67,10 +70,11 @@ public static class SongRenderer
                 for (int h = 0; h < hits.Length; h++) starts[h] = hits[h].Sample;
                 int track = i;
                 tracks[i] = new Track(starts, h => new DrumVoice(hits[h], Noise.Seed(seed, track, h),
-                    instrument == Instrument.Hat && h + 1 < hits.Length ? hits[h + 1].Sample - hits[h].Sample : long.MaxValue))
+                    instrument == Instrument.Hat && h + 1 < hits.Length ? hits[h + 1].Sample - hits[h].Sample : long.MaxValue,
+                    DrumPan(hits[h], h)))
                 {
-                    Gain = drums * instrument switch { Instrument.Kick => 0.5f, Instrument.Snare => 0.36f, Instrument.Hat => 0.13f, _ => 0.3f },
-                    Pan = instrument switch { Instrument.Hat => 0.25f, Instrument.Clap => -0.1f, _ => 0f },
+                    Gain = drums * instrument switch { Instrument.Kick => 0.45f, Instrument.Snare => 0.36f, Instrument.Hat => 0.16f, _ => 0.3f },
+                    Pan = instrument switch { Instrument.Clap => -0.15f, _ => 0f },
                     ReverbSend = instrument switch { Instrument.Snare => 0.25f, Instrument.Clap => 0.35f, Instrument.Hat => 0.06f, _ => 0f },
                     DelaySend = instrument == Instrument.Clap ? 0.06f : 0f,
                     // A drum machine voice: a new hit cuts the ring of the one before.
@@ -84,7 +88,9 @@ public static class SongRenderer
                 for (int k = 0; k < notes.Length; k++) starts[k] = notes[k].StartSample;
                 var patch = SynthPatch.For(instrument, mix);
                 int track = i;
-                tracks[i] = new Track(starts, k => new SynthVoice(notes[k], patch, Noise.Seed(seed, track, k)))
+                // The arp's notes step from side to side, each one on the other side from the note before.
+                bool bounce = instrument == Instrument.Arp;
+                tracks[i] = new Track(starts, k => new SynthVoice(notes[k], patch, Noise.Seed(seed, track, k), bounce ? ((k & 1) == 0 ? -0.7 : 0.7) : 0))
                 {
                     Gain = (float)(instrument switch
                     {
@@ -93,7 +99,7 @@ public static class SongRenderer
                         Instrument.Lead => mix.LeadLevel,
                         _ => mix.ArpLevel,
                     }),
-                    Pan = instrument switch { Instrument.Arp => -0.3f, Instrument.Lead => 0.05f, _ => 0f },
+                    Pan = instrument switch { Instrument.Lead => 0.05f, _ => 0f },
                     ReverbSend = instrument switch { Instrument.Pad => 0.5f, Instrument.Lead => 0.3f, Instrument.Arp => 0.35f, _ => 0f },
                     DelaySend = instrument switch { Instrument.Lead => 0.35f, Instrument.Arp => 0.45f, _ => 0f },
                     Duck = instrument switch { Instrument.Bass => 1f, Instrument.Pad => 1f, Instrument.Arp => 0.8f, _ => 0.3f },
@@ -103,6 +109,14 @@ public static class SongRenderer
         }
         return tracks;
     }
+
+    /// <summary>Hats sit apart from the centre, each closed hit on the other side from the one before; open hats wide right.</summary>
+    private static float DrumPan(DrumHit hit, int index) => hit.Sound switch
+    {
+        DrumSound.ClosedHat => (index & 1) == 0 ? -0.7f : 0.7f,
+        DrumSound.OpenHat => 0.6f,
+        _ => 0f,
+    };
 
     private static DrumHit[] DrumHitsOf(SongTimeline timeline, Instrument instrument)
     {

@@ -36,7 +36,7 @@ internal sealed record SynthPatch
         },
         Instrument.Lead => new SynthPatch
         {
-            Wave = mix.LeadWave, Unison = 2, Detune = 9, Width = 0.35, Cutoff = mix.LeadCutoff, Resonance = 0.2,
+            Wave = mix.LeadWave, Unison = 2, Detune = 10, Width = 0.6, Cutoff = mix.LeadCutoff, Resonance = 0.2,
             FilterOctaves = 1.3, FilterDecay = 0.25, Attack = 0.006, Decay = 1.8, Sustain = 0.65, Release = 0.45,
             Gain = 0.22, Vibrato = 0.12,
         },

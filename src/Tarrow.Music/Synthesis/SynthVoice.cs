@@ -30,7 +30,8 @@ internal sealed class SynthVoice : Voice
     private long age;
     private float filterEnv = 1, vibratoRatio = 1;
 
-    public SynthVoice(NoteEvent note, SynthPatch patch, uint seed)
+    /// <param name="pan">Where the note sits, -1 left .. 1 right; its copies spread around it.</param>
+    public SynthVoice(NoteEvent note, SynthPatch patch, uint seed, double pan = 0)
     {
         Start = note.StartSample;
         this.patch = patch;
@@ -53,9 +54,9 @@ internal sealed class SynthVoice : Voice
             ratios[i] = Math.Pow(2, spread * patch.Detune / 2 / 1200);
             // Seeded free-running start phases keep the copies from summing into one sharp edge.
             oscillators[i] = new Oscillator(patch.Wave, n == 1 ? 0 : (random.Next() + 1) * 0.5);
-            double pan = spread * patch.Width;
-            panLeft[i] = (float)Math.Sqrt(0.5 * (1 - pan));
-            panRight[i] = (float)Math.Sqrt(0.5 * (1 + pan));
+            double at = Math.Clamp(pan + spread * patch.Width, -1, 1);
+            panLeft[i] = (float)Math.Sqrt(0.5 * (1 - at));
+            panRight[i] = (float)Math.Sqrt(0.5 * (1 + at));
         }
         sub = new Oscillator(Waveform.Sine, 0);
         UpdateFilter();
@@ -96,11 +97,11 @@ internal sealed class SynthVoice : Voice
 
     public override void Choke(long sample) => chokeAge = Math.Min(chokeAge, Math.Max(age, sample - Start));
 
-    /// <summary>One lowpass on the mid signal keeps a voice cheap; the sides fade as the envelope closes.</summary>
+    /// <summary>One lowpass on the mid signal keeps a voice cheap; the sides fall to a part of their width as the envelope closes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FilterChunk(float[] l, float[] r, int len)
     {
-        float sideGain = filterEnv * 0.5f;
+        float sideGain = (0.35f + 0.65f * filterEnv) * 0.5f;
         for (int i = 0; i < len; i++)
         {
             float mid = filter.Low((l[i] + r[i]) * 0.5f);

@@ -25,6 +25,10 @@ internal sealed class TrackStage : IDisposable
     private readonly ManualResetEventSlim done = new(true, spinCount: 1);
     // The pad's bus lowpass; only the thread rendering the pad's chunk touches it.
     private Filter padLeft, padRight;
+    // Low cuts under the bass and the pad (only the thread rendering that track's chunk touches them):
+    // what lies below them is rumble small speakers cannot play, and it would only crowd the kick.
+    private Biquad padCutL = Biquad.HighPass(38), padCutR = Biquad.HighPass(38);
+    private Biquad bassCutL = Biquad.HighPass(34), bassCutR = Biquad.HighPass(34);
     private volatile int chunk;
     private volatile bool stopping;
     private int nextTrack, remaining;
@@ -125,6 +129,7 @@ internal sealed class TrackStage : IDisposable
             quiet[k] = track.Silent;
             if (track.Silent) continue;
             if (t == (int)Instrument.Pad) FilterPad(track, blockStart, n);
+            if (t == (int)Instrument.Bass) CutLows(track, ref bassCutL, ref bassCutR, n);
             Array.Copy(track.Left, 0, l, k * Track.Block, n);
             Array.Copy(track.Right, 0, r, k * Track.Block, n);
         }
@@ -142,6 +147,17 @@ internal sealed class TrackStage : IDisposable
         {
             pad.Left[i] = padLeft.Low(pad.Left[i]);
             pad.Right[i] = padRight.Low(pad.Right[i]);
+        }
+        CutLows(pad, ref padCutL, ref padCutR, n);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CutLows(Track track, ref Biquad left, ref Biquad right, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            track.Left[i] = (float)left.Process(track.Left[i]);
+            track.Right[i] = (float)right.Process(track.Right[i]);
         }
     }
 

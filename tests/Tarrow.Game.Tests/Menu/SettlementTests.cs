@@ -248,7 +248,8 @@ public sealed class SettlementTests : IDisposable
             int mark = File.ReadAllLines(service.FilePath).Length;
             Finish(c.Progress, c.SpeedUp, c.Won, 100);
             service.Flush();
-            var lines = File.ReadAllLines(service.FilePath)[mark..];
+            // Only this song's lines: other tests' runtimes may write into the same analytics file meanwhile.
+            var lines = File.ReadAllLines(service.FilePath)[mark..].Where(l => l.Contains($"\"Name\":\"{Song}\""));
             string all = string.Join("\n", lines);
             foreach (var has in c.Has) Assert.True(all.Contains(has), $"{c}: {has}\n{all}");
             foreach (var not in c.HasNot) Assert.False(all.Contains(not), $"{c}: {not}\n{all}");

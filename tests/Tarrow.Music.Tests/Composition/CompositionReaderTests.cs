@@ -47,6 +47,8 @@ public class CompositionReaderTests
         { SongText.Tiny().Replace("\"id\": \"Tiny\"", "\"id\": \"Other\""), "song", "id", "does not match the file name" },
         { SongText.Tiny().Replace("\"bars\": 2,", "\"bars\": 2.5,"), "sections[0] (Verse)", "bars", "must be a whole number" },
         { SongText.Tiny().Replace("\"title\": \"Tiny\",", ""), "song", "title", "is missing" },
+        { SongText.Tiny(sectionExtra: " \"fill\": { \"snare\": \"x...x...x...x...x...x...x...x...\" },"), "sections[0] (Verse)", "fill.snare", "a fill is one bar long" },
+        { SongText.Tiny(sectionExtra: " \"fill\": { \"gong\": \"x...............\" },"), "sections[0] (Verse)", "fill.gong", "'gong' is not an instrument" },
     };
 
     [Theory]

@@ -84,4 +84,23 @@ public class SongContentTests
         Assert.Equal(bpms.Order(), bpms);
         Assert.All(bpms.Take(6), bpm => Assert.True(bpm <= 120));
     }
+
+    [Fact]
+    public void Every_song_has_a_form_and_a_drum_kit_of_its_own()
+    {
+        string Form(Music.Composition song) => string.Join(" ", song.Sections.Select(s => $"{s.Kind}:{s.Bars}"));
+        // A song's kit is the kick, snare and hat it plays for the most bars.
+        string Main(Music.Composition song, Instrument part) => song.Sections
+            .Where(s => s.Patterns[(int)part] is not null)
+            .GroupBy(s => string.Join(",", s.Patterns[(int)part]!))
+            .OrderByDescending(g => g.Sum(s => s.Bars)).ThenBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => g.Key).FirstOrDefault() ?? "";
+        string Kit(Music.Composition song) => string.Join(" / ", new[] { Instrument.Kick, Instrument.Snare, Instrument.Hat }.Select(p => Main(song, p)));
+
+        var catalogue = Songs.Where(s => s.Id != "Guide").ToList();
+        foreach (var same in catalogue.GroupBy(Form).Where(g => g.Count() > 1))
+            Assert.Fail($"{string.Join(" and ", same.Select(s => s.Id))} share the form {same.Key}");
+        foreach (var same in Songs.GroupBy(Kit).Where(g => g.Count() > 1))
+            Assert.Fail($"{string.Join(" and ", same.Select(s => s.Id))} share their kick, snare and hat");
+    }
 }

@@ -107,4 +107,24 @@ public class SongTimelineTests
         Assert.Contains(band.Drums, d => d.Sound == DrumSound.OpenHat && d.Accent);
         Assert.True(band.Notes.First(n => n.Instrument == Instrument.Bass).Accent);
     }
+
+    [Fact]
+    public void A_fill_takes_over_the_last_bar_of_its_parts_and_a_repeat_keeps_it_unless_it_brings_its_own()
+    {
+        // Verse and Chorus are two bars each; the Verse's fill rolls the snare and silences the lead in bar 2.
+        var song = SongText.Parse(SongText.Tiny(sectionExtra: " \"fill\": { \"snare\": \"....x...x.x.xxxx\", \"lead\": null },")
+            .Replace("{ \"name\": \"Chorus\", \"from\": \"Verse\", \"kind\": \"chorus\" }",
+                "{ \"name\": \"Chorus\", \"from\": \"Verse\", \"kind\": \"chorus\" }, { \"name\": \"End\", \"from\": \"Verse\", \"kind\": \"outro\", \"fill\": {} }"));
+        var t = SongTimeline.Build(song);
+        int[] SnareSteps(int bar) => t.Drums.Where(d => d.Sound == DrumSound.Snare && d.Step / 16 == bar).Select(d => d.Step % 16).ToArray();
+        bool LeadIn(int bar) => t.Notes.Any(n => n.Instrument == Instrument.Lead && n.StartStep / 16 == bar);
+        int[] roll = [4, 8, 10, 12, 13, 14, 15];
+        Assert.Empty(SnareSteps(0));
+        Assert.Equal(roll, SnareSteps(1));
+        Assert.Equal(roll, SnareSteps(3));
+        Assert.Empty(SnareSteps(5));
+        Assert.Equal([true, false, true, false, true, true], Enumerable.Range(0, 6).Select(LeadIn));
+        // The kick the fill does not name plays on through the filled bar.
+        Assert.Equal(4, t.Drums.Count(d => d.Sound == DrumSound.Kick && d.Step / 16 == 1));
+    }
 }

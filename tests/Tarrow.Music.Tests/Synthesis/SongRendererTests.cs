@@ -118,4 +118,45 @@ public class SongRendererTests
         double ratio = 10 * Math.Log10(Power(1000) / Power(5000));
         Assert.True(ratio < -35, $"alias at 1 kHz only {ratio:F1} dB under the fundamental");
     }
+
+    [Fact]
+    public void Songs_of_any_level_come_out_at_the_one_loudness_with_peaks_between_samples_under_the_ceiling()
+    {
+        // The same band played softly and pushed hard: the master brings both to one loudness.
+        foreach (var level in new[] { "0.3", "2" })
+        {
+            var x = SongRenderer.Render(SongText.Parse(LevelledBand.Replace("LEVEL", level))).Interleaved;
+            Assert.InRange(LoudnessMeter.Measure(x), LoudnessTarget - 0.6, LoudnessTarget + 0.1);
+            // Halfway between samples, where a converter's rebuilt wave peaks, stays under -1 dBFS.
+            double between = 0;
+            for (int i = 8; i + 9 < x.Length / 2; i++)
+            {
+                double y = 0;
+                for (int k = -7; k <= 8; k++)
+                {
+                    double t = k - 0.5;
+                    y += x[2 * (i + k)] * Math.Sin(Math.PI * t) / (Math.PI * t) * (0.5 + 0.5 * Math.Cos(Math.PI * t / 8.5));
+                }
+                between = Math.Max(between, Math.Abs(y));
+            }
+            Assert.True(20 * Math.Log10(between) <= -1.0, $"level {level}: {20 * Math.Log10(between):F2} dBFS between samples");
+        }
+    }
+
+    /// <summary>The master's target, in LUFS.</summary>
+    private const double LoudnessTarget = -13;
+
+    private const string LevelledBand = """
+        {
+          "id": "Tiny", "title": "Tiny", "artist": "Test Band", "bpm": 140, "key": "E minor", "swing": 0,
+          "mix": { "leadWave": "saw", "drumLevel": LEVEL, "bassLevel": LEVEL, "leadLevel": LEVEL, "padLevel": LEVEL, "arpLevel": LEVEL },
+          "sections": [
+            { "name": "Verse", "kind": "verse", "bars": 4, "chords": ["Em", "C", "G", "D"],
+              "patterns": { "kick": "x...x...x...x...", "hat": "x.x.x.x.x.x.x.x.", "bass": "r.r.o.r.r.r.o.r.", "lead": "5.3.1---8.7.5---" } },
+            { "name": "Chorus", "kind": "chorus", "bars": 4, "chords": ["C", "D", "Em", "Em"],
+              "patterns": { "kick": "X...x...X...x.x.", "snare": "....X.......X...", "hat": "xxxoxxxoxxxoxxxo", "bass": "RrorRrorRrorRror",
+                            "pad": "X---------------", "lead": "8.7.5.3.5.6.8---", "arp": "xxxxxxxxxxxxxxxx" } }
+          ]
+        }
+        """;
 }

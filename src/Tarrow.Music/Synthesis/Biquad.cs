@@ -1,0 +1,86 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Tarrow.Music;
+
+/// <summary>A second-order filter in direct form I with normalised coefficients (a0 = 1).</summary>
+public struct Biquad
+{
+    public readonly double B0, B1, B2, A1, A2;
+    private double x1, x2, y1, y2;
+
+    public Biquad(double b0, double b1, double b2, double a1, double a2)
+    {
+        B0 = b0;
+        B1 = b1;
+        B2 = b2;
+        A1 = a1;
+        A2 = a2;
+        x1 = x2 = y1 = y2 = 0;
+    }
+
+    /// <summary>A shelf of <paramref name="gainDb"/> above (high) or below (low) <paramref name="frequency"/>, slope 1.</summary>
+    public static Biquad Shelf(bool high, double frequency, double gainDb, int sampleRate = SongTimeline.SampleRate)
+    {
+        double a = Math.Pow(10, gainDb / 40);
+        double w = 2 * Math.PI * frequency / sampleRate;
+        double cos = Math.Cos(w), alpha = Math.Sin(w) / 2 * Math.Sqrt(2);
+        double s = 2 * Math.Sqrt(a) * alpha;
+        double sign = high ? 1 : -1;
+        double b0 = a * ((a + 1) + sign * (a - 1) * cos + s);
+        double b1 = -2 * sign * a * ((a - 1) + sign * (a + 1) * cos);
+        double b2 = a * ((a + 1) + sign * (a - 1) * cos - s);
+        double a0 = (a + 1) - sign * (a - 1) * cos + s;
+        double a1 = 2 * sign * ((a - 1) - sign * (a + 1) * cos);
+        double a2 = (a + 1) - sign * (a - 1) * cos - s;
+        return new Biquad(b0 / a0, b1 / a0, b2 / a0, a1 / a0, a2 / a0);
+    }
+
+    /// <summary>A Butterworth high-pass at <paramref name="frequency"/>.</summary>
+    public static Biquad HighPass(double frequency, int sampleRate = SongTimeline.SampleRate)
+    {
+        double w = 2 * Math.PI * frequency / sampleRate;
+        double cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * 0.7071067811865476);
+        double a0 = 1 + alpha;
+        return new Biquad((1 + cos) / 2 / a0, -(1 + cos) / a0, (1 + cos) / 2 / a0, -2 * cos / a0, (1 - alpha) / a0);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public double Process(double x)
+    {
+        double y = B0 * x + B1 * x1 + B2 * x2 - A1 * y1 - A2 * y2 + 1e-25;
+        x2 = x1;
+        x1 = x;
+        y2 = y1;
+        y1 = y;
+        return y;
+    }
+}
+
+/// <summary>The same biquad on both channels at once, left and right in the two lanes of one vector.</summary>
+public struct StereoBiquad
+{
+    private readonly Vector128<double> b0, b1, b2, a1, a2;
+    private Vector128<double> x1, x2, y1, y2;
+
+    public StereoBiquad(Biquad f)
+    {
+        b0 = Vector128.Create(f.B0);
+        b1 = Vector128.Create(f.B1);
+        b2 = Vector128.Create(f.B2);
+        a1 = Vector128.Create(f.A1);
+        a2 = Vector128.Create(f.A2);
+        x1 = x2 = y1 = y2 = Vector128<double>.Zero;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector128<double> Process(Vector128<double> x)
+    {
+        var y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2 + Vector128.Create(1e-25);
+        x2 = x1;
+        x1 = x;
+        y2 = y1;
+        y1 = y;
+        return y;
+    }
+}
