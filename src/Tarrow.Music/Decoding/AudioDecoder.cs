@@ -73,51 +73,99 @@ public static class AudioDecoder
         return AudioFormat.Unknown;
     }
 
+    /// <summary>
+    /// Decodes every Vorbis stream of an Ogg file, one after another (a chained file plays them in turn); later
+    /// streams are mixed to the first one's channels and must share its sample rate.
+    /// </summary>
     private static AudioClip DecodeVorbis(byte[] bytes, string file, string clipName, IProgress<float>? progress, CancellationToken cancel)
     {
-        using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
-        int channels = reader.Channels;
-        CheckShape(file, channels, reader.SampleRate);
-        long expected = Math.Max(0, reader.TotalSamples) * channels;
-        var samples = ReadAll((buf, off, n) => reader.ReadSamples(buf, off, n), expected, channels, progress, cancel,
-            () => reader.SamplePosition / (double)Math.Max(1, reader.TotalSamples));
-        return Finish(file, clipName, samples, channels, reader.SampleRate);
+        var streams = OggStreams.Read(bytes);
+        streams.RemoveAll(s => s.Packets.Count == 0 || !IsVorbisHeader(s.Packets[0].Data.Span));
+        if (streams.Count == 0) throw new AudioDecodeException(file, "an Ogg file with no Vorbis audio in it (Opus and FLAC in Ogg are not played).");
+        long expected = 0;
+        foreach (var s in streams) expected += Math.Max(0, s.LastGranule);
+        int channels = 0, rate = 0;
+        SampleBuffer? samples = null;
+        long done = 0;
+        var scratch = new float[4096 * 2];
+        foreach (var stream in streams)
+        {
+            var decoder = new StreamDecoder(new VorbisPackets(stream)) { ClipSamples = false };
+            if (samples == null)
+            {
+                channels = decoder.Channels;
+                rate = decoder.SampleRate;
+                CheckShape(file, channels, rate);
+                samples = new SampleBuffer(expected * channels);
+            }
+            else if (decoder.SampleRate != rate)
+            {
+                throw new AudioDecodeException(file, $"a chained Ogg file whose parts differ in sample rate ({rate} and {decoder.SampleRate} Hz).");
+            }
+            int from = decoder.Channels;
+            if (from is not (1 or 2)) throw new AudioDecodeException(file, $"{from} channels; only mono and stereo are played.");
+            while (true)
+            {
+                cancel.ThrowIfCancellationRequested();
+                int got = decoder.Read(scratch, 0, scratch.Length / 2 * from);
+                if (got <= 0) break;
+                int frames = got / from;
+                var room = samples.Room(frames * channels);
+                for (int f = 0; f < frames; f++)
+                {
+                    if (from == channels) { for (int c = 0; c < channels; c++) room[f * channels + c] = scratch[f * from + c]; }
+                    else if (channels == 2) { room[f * 2] = room[f * 2 + 1] = scratch[f]; }
+                    else { room[f] = 0.5f * (scratch[f * 2] + scratch[f * 2 + 1]); }
+                }
+                samples.Advance(frames * channels);
+                done += frames;
+                if (expected > 0) progress?.Report((float)Math.Clamp(done / (double)expected, 0, 0.999));
+            }
+        }
+        return Finish(file, clipName, samples!.ToArray(channels), channels, rate);
     }
 
+    private static bool IsVorbisHeader(ReadOnlySpan<byte> packet) => packet.Length >= 7 && packet[0] == 1 && packet[1..7].SequenceEqual("vorbis"u8);
+
+    /// <summary>
+    /// Decodes an MP3 with the encoder's delay and padding taken off, as its info frame gives them, and the
+    /// decoder's own delay, so the audio starts and ends where the encoded file's did.
+    /// </summary>
     private static AudioClip DecodeMp3(byte[] bytes, string file, string clipName, IProgress<float>? progress, CancellationToken cancel)
     {
-        var stream = new MemoryStream(bytes, writable: false);
+        var audio = Mp3Gapless.Strip(bytes, out var gapless);
+        var stream = new MemoryStream(audio, writable: false);
         using var mp3 = new MpegFile(stream);
         int channels = mp3.Channels;
         CheckShape(file, channels, mp3.SampleRate);
-        var samples = ReadAll((buf, off, n) => mp3.ReadSamples(buf, off, n), 0, channels, progress, cancel,
-            () => stream.Position / (double)Math.Max(1, stream.Length));
-        return Finish(file, clipName, samples, channels, mp3.SampleRate);
+        long expected = gapless is { Frames: > 0 } g ? g.Frames * g.FrameSamples * channels : mp3.Length / sizeof(float);
+        var samples = new SampleBuffer(expected);
+        int chunk = 1152 * 4 * channels;
+        while (true)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var room = samples.Room(chunk);
+            int got = mp3.ReadSamples(room[..chunk]);
+            if (got <= 0) break;
+            samples.Advance(got);
+            progress?.Report((float)Math.Clamp(stream.Position / (double)Math.Max(1, stream.Length), 0, 0.999));
+        }
+        int skip = Mp3Gapless.DecoderDelay + (gapless?.EncoderDelay ?? 0);
+        int trimEnd = 0;
+        if (gapless is { Frames: > 0 } info)
+        {
+            // What the encoder was given: every frame's samples less its delay and padding.
+            long frames = info.Frames * info.FrameSamples - info.EncoderDelay - info.Padding;
+            trimEnd = (int)Math.Max(0, samples.Count / channels - skip - frames) * channels;
+        }
+        samples.Trim(skip * channels, trimEnd);
+        return Finish(file, clipName, samples.ToArray(channels), channels, mp3.SampleRate);
     }
 
     private static void CheckShape(string file, int channels, int rate)
     {
         if (channels is not (1 or 2)) throw new AudioDecodeException(file, $"{channels} channels; only mono and stereo are played.");
         if (rate < 1000 || rate > 384000) throw new AudioDecodeException(file, $"sample rate {rate} Hz is out of range.");
-    }
-
-    private static float[] ReadAll(Func<float[], int, int, int> read, long expected, int channels, IProgress<float>? progress,
-        CancellationToken cancel, Func<double> done)
-    {
-        var buffer = new float[Math.Max(1 << 16, expected > 0 && expected < int.MaxValue ? expected : 0)];
-        int count = 0;
-        int chunk = 4096 * channels;
-        while (true)
-        {
-            cancel.ThrowIfCancellationRequested();
-            if (buffer.Length - count < chunk) Array.Resize(ref buffer, checked(buffer.Length * 2));
-            int got = read(buffer, count, chunk);
-            if (got <= 0) break;
-            count += got;
-            progress?.Report((float)Math.Clamp(done(), 0, 0.999));
-        }
-        Array.Resize(ref buffer, count - count % channels);
-        return buffer;
     }
 
     private static AudioClip Finish(string file, string clipName, float[] samples, int channels, int rate)
