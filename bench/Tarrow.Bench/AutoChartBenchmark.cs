@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarrow.Engine;
+using Tarrow.Music;
+
+namespace Tarrow.Bench;
+
+/// <summary>
+/// How well the automatic charts hear our own songs, whose compositions know the truth: each song is rendered,
+/// written as a 16-bit WAV and imported as a player's file would be (decoded, analysed, charted); then the tempo
+/// is compared with the composition's, the beats with its beats (F-measure, ±70 ms) and the automatic chart's
+/// shape notes with the composition chart's (F-measure, ±50 ms), at the composition chart's own difficulty.
+/// Analysis and charting are timed on one thread; the decode's allocation is given against the clip's size.
+/// </summary>
+public static class AutoChartBenchmark
+{
+    private const double BeatTolerance = 0.070, NoteTolerance = 0.050;
+
+    public static int Run(string[] args)
+    {
+        string content = LevelBenchmark.FindContent();
+        string? only = args.Length >= 2 && args[0] == "--song" ? args[1] : null;
+        var errors = new List<CompositionException>();
+        var songs = CompositionReader.LoadFolder(Path.Combine(content, "songs"), errors);
+        foreach (var e in errors) Console.Error.WriteLine(e.Message);
+        songs.Sort((a, b) => a.Bpm.CompareTo(b.Bpm));
+        Console.WriteLine("| song | bpm | found | tempo error | beat F | shape F | notes (auto / ours) | analysis + chart ms | decode bytes / clip |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        double tempoSum = 0, beatSum = 0, shapeSum = 0, msSum = 0;
+        int count = 0, tempoHits = 0;
+        foreach (var song in songs)
+        {
+            if (only != null && song.Id != only) continue;
+            var timeline = SongTimeline.Build(song);
+            var rendered = SongRenderer.Render(song);
+            var wav = new MemoryStream();
+            WavWriter.Write(wav, rendered);
+            byte[] bytes = wav.ToArray();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var clip = AudioDecoder.Decode(bytes, song.Id + ".wav", song.Id);
+            double allocation = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(clip.Data.Length * sizeof(float));
+
+            var watch = Stopwatch.StartNew();
+            var features = SongAnalyzer.Analyze(clip);
+            var chart = AutoCharter.Generate(features, song.Id, ChartStyle.For(ChartStyle.DifficultyOf(song)), heldRolls: true);
+            double ms = watch.Elapsed.TotalMilliseconds;
+
+            double tempoError = Math.Abs(features.Bpm - song.Bpm) / song.Bpm;
+            var truthBeats = new List<double>();
+            for (int b = 0; b * SongTimeline.StepsPerBeat < timeline.TotalSteps; b++) truthBeats.Add(timeline.BeatSample(b) / (double)SongTimeline.SampleRate);
+            var foundBeats = new List<double>();
+            foreach (long b in features.Beats)
+                if (b <= timeline.MusicEndSample) foundBeats.Add(b / (double)clip.Frequency);
+            double beatF = FMeasure(foundBeats, truthBeats, BeatTolerance);
+            var ours = ChartFile.Read(Path.Combine(content, "charts", song.Id + ".chart.json"));
+            var truthShapes = Shapes(ours);
+            var autoShapes = Shapes(chart);
+            double shapeF = FMeasure(autoShapes, truthShapes, NoteTolerance);
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {song.Id} | {song.Bpm} | {features.Bpm:0.0} | {tempoError * 100:0.0} % | {beatF:0.00} | {shapeF:0.00} | {autoShapes.Count} / {truthShapes.Count} | {ms:0} | {allocation:0.00} |"));
+            tempoSum += tempoError;
+            beatSum += beatF;
+            shapeSum += shapeF;
+            msSum += ms;
+            count++;
+            if (tempoError <= 0.04) tempoHits++;
+        }
+        if (count == 0)
+        {
+            Console.Error.WriteLine(only == null ? "No songs found." : $"No song \"{only}\".");
+            return 1;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| mean ({count} songs) | | | {tempoSum / count * 100:0.0} % ({tempoHits} within 4 %) | {beatSum / count:0.00} | {shapeSum / count:0.00} | | {msSum / count:0} | |"));
+        return 0;
+    }
+
+    private static List<double> Shapes(Chart chart)
+    {
+        var times = new List<double>();
+        var track = chart.FirstTrack!;
+        for (int i = 0; i < track.Count; i++)
+            if (track[i].HasIntValue && track[i].GetIntValue() is ChartRules.Triangle or ChartRules.Square)
+                times.Add(track[i].StartSample / (double)chart.SampleRate);
+        return times;
+    }
+
+    /// <summary>F-measure of <paramref name="found"/> against <paramref name="truth"/> (both in order), each truth matched at most once.</summary>
+    private static double FMeasure(List<double> found, List<double> truth, double tolerance)
+    {
+        if (found.Count == 0 || truth.Count == 0) return found.Count == truth.Count ? 1 : 0;
+        int hits = 0, j = 0;
+        foreach (double t in found)
+        {
+            while (j < truth.Count && truth[j] < t - tolerance) j++;
+            if (j < truth.Count && truth[j] <= t + tolerance)
+            {
+                hits++;
+                j++;
+            }
+        }
+        double precision = hits / (double)found.Count, recall = hits / (double)truth.Count;
+        return hits == 0 ? 0 : 2 * precision * recall / (precision + recall);
+    }
+}
