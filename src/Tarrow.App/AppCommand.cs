@@ -54,11 +54,15 @@ public static class AppCommand
             Description = "Milliseconds (-300 to 300) the notes are drawn ahead of the clock, for this run (headless runs use 0 unless given).",
         };
         var listSongs = new Option<bool>("--list-songs") { Description = "List the songs: id, title, tempo, length and note counts, then quit." };
+        var import = new Option<string?>("--import")
+        {
+            Description = "Import a sound file, or every sound file in a folder (Ogg Vorbis, MP3, WAV), into your music: one line per file with the id it got (for --song), then a summary; with --report json, the same as JSON.",
+        };
         var checkContent = new Option<bool>("--check-content") { Description = "Check every song, chart and the catalogue; one line per problem; exit 2 when there is any." };
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset,
+            dev, debug, auto, guided, dataDir, headless, frames, hz, window, quality, screenshot, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset, import,
         };
         root.SetAction(parsed =>
         {
@@ -87,8 +91,10 @@ public static class AppCommand
                 Console.Error.WriteLine(problem);
                 return ExitUsage;
             }
+            string data = Path.GetFullPath(parsed.GetValue(dataDir) ?? DataFolder.Default());
+            if (parsed.GetValue(import) is { } importPath) return ImportCommand.Run(Path.GetFullPath(importPath), data, parsed.GetValue(report));
             // An unknown song is a mistake on the command line, on either host.
-            if (parsed.GetValue(song) is { } wanted && ContentCommands.UnknownSong(DataFolder.Content(), wanted) is { } unknown)
+            if (parsed.GetValue(song) is { } wanted && ContentCommands.UnknownSong(DataFolder.Content(), data, wanted) is { } unknown)
             {
                 Console.Error.WriteLine(unknown);
                 return ExitUsage;

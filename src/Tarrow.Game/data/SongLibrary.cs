@@ -22,6 +22,8 @@ public sealed class SongLibrary
         ChartsDir = Path.Combine(contentDir, "charts");
         this.cache = cache ?? new SongCache(logger: logger);
         OldAudioCache = Path.Combine(dataDir, "audio-cache");
+        Imported = new MusicLibrary(dataDir);
+        Problems.AddRange(Imported.Problems);
         var errors = new List<CompositionException>();
         if (Directory.Exists(SongsDir))
         {
@@ -40,9 +42,15 @@ public sealed class SongLibrary
     /// <summary>Songs whose files could not be read, one line each naming the file.</summary>
     public List<string> Problems { get; } = new();
     public IReadOnlyCollection<Composition> Songs => songs.Values;
-    public bool Contains(string id) => songs.ContainsKey(id);
+    public bool Contains(string id) => songs.ContainsKey(id) || Imported.Find(id) != null;
+
+    /// <summary>The songs the player brought ("My music").</summary>
+    public MusicLibrary Imported { get; }
     public Composition? Find(string id) => songs.GetValueOrDefault(id);
-    public string ChartPath(string id) => ChartOverrides.TryGetValue(id, out var p) ? p : Path.Combine(ChartsDir, id + ".chart.json");
+    public string ChartPath(string id) =>
+        ChartOverrides.TryGetValue(id, out var p) ? p
+        : Imported.Find(id) is { } mine ? Imported.ChartPath(id, mine.Level)
+        : Path.Combine(ChartsDir, id + ".chart.json");
 
     /// <summary>Charts to play instead of a song's own (the --chart option).</summary>
     public Dictionary<string, string> ChartOverrides { get; } = new();
@@ -51,6 +59,8 @@ public sealed class SongLibrary
     public string? WhyUnplayable(string id)
     {
         if (!ResourcePath.IsValidId(id)) return $"\"{id}\" is not a valid song id";
+        if (ImportedSong.IsImportedId(id))
+            return ChartOverrides.ContainsKey(id) && Imported.Find(id) != null ? null : Imported.WhyUnplayable(id);
         if (!songs.ContainsKey(id)) return $"its song file {Path.Combine(SongsDir, id + CompositionReader.Extension)} is missing or broken";
         if (!File.Exists(ChartPath(id))) return $"its chart {ChartPath(id)} is missing";
         return null;
@@ -98,8 +108,31 @@ public sealed class SongLibrary
     }
 
     /// <summary>The song's audio, shared by every chart that plays it while it is in memory.</summary>
-    public AudioClip Clip(string id, IProgress<float>? progress = null, CancellationToken cancel = default) =>
-        cache.Get(songs[id], progress == null ? null : p => progress.Report(0.1f + 0.9f * (float)p), cancel);
+    public AudioClip Clip(string id, IProgress<float>? progress = null, CancellationToken cancel = default)
+    {
+        var part = progress == null ? null : new Progress01(progress);
+        if (Imported.Find(id) is { } mine) return ImportedClip(mine, part, cancel);
+        return cache.Get(songs[id], part == null ? null : p => part.Report((float)p), cancel);
+    }
+
+    private readonly object importedLock = new();
+    private (string Id, AudioClip Clip)? lastImported;
+
+    /// <summary>An imported song's audio, decoded from its copy in the library; the last one stays in memory for a replay or its preview.</summary>
+    private AudioClip ImportedClip(ImportedSong song, IProgress<float>? progress, CancellationToken cancel)
+    {
+        lock (importedLock)
+            if (lastImported is { } last && last.Id == song.Id) return last.Clip;
+        var clip = AudioDecoder.Decode(Imported.AudioPath(song), progress, cancel, SongImporter.Longest);
+        lock (importedLock) lastImported = (song.Id, clip);
+        return clip;
+    }
+
+    /// <summary>Progress of the audio, which is most of a chart's load.</summary>
+    private sealed class Progress01(IProgress<float> whole) : IProgress<float>
+    {
+        public void Report(float value) => whole.Report(0.1f + 0.9f * value);
+    }
 
     /// <summary>
     /// Deletes the rendered songs an earlier version left in the data folder (its audio-cache

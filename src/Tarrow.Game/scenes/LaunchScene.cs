@@ -77,6 +77,7 @@ public static class LaunchScene
         // Every song gets its cover, drawn from its composition.
         foreach (var song in catalogue.Songs) song.headSprite ??= CoverArt.Draw(song, library?.Find(song.musicClipPath));
         catalogue.ApplyTo(data);
+        if (library != null) MyMusic.Apply(library.Imported, data);
         GameContent.Instance?.SetCatalogue(catalogue);
         foreach (var p in problems) Log.Error(p);
         return problems.Count > 0 ? problems[0] + (problems.Count > 1 ? $" (and {problems.Count - 1} more; see the log)" : "") : null;

@@ -16,12 +16,19 @@ public static class AudioDecoder
     public static Task<AudioClip> DecodeAsync(string path, IProgress<float>? progress = null, CancellationToken cancel = default) =>
         Task.Run(() => Decode(path, progress, cancel), cancel);
 
-    /// <summary>Decodes <paramref name="path"/> on this thread.</summary>
-    public static AudioClip Decode(string path, IProgress<float>? progress = null, CancellationToken cancel = default)
+    /// <summary>
+    /// Decodes <paramref name="path"/> on this thread. Audio longer than <paramref name="longest"/> is refused
+    /// as soon as that is known, before it fills memory.
+    /// </summary>
+    public static AudioClip Decode(string path, IProgress<float>? progress = null, CancellationToken cancel = default, TimeSpan? longest = null)
     {
         byte[] bytes;
         try
         {
+            // A file bigger than the longest song could be even as 32-bit stereo at 48 kHz is not read into memory at all.
+            long size = new FileInfo(path).Length;
+            if (longest is { } most && size > most.TotalSeconds * 48000 * 2 * 4)
+                throw new AudioDecodeException(path, $"{size / (1 << 20)} MB is more than a song of up to {most.TotalMinutes:0} minutes can be.");
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -32,22 +39,24 @@ public static class AudioDecoder
         {
             throw new AudioDecodeException(path, $"cannot be read ({e.Message}).", e);
         }
-        return Decode(bytes, path, Path.GetFileNameWithoutExtension(path), progress, cancel);
+        return Decode(bytes, path, Path.GetFileNameWithoutExtension(path), progress, cancel, longest);
     }
 
     /// <summary>Decodes a file already in memory; <paramref name="file"/> names it in errors.</summary>
-    public static AudioClip Decode(byte[] bytes, string file, string clipName, IProgress<float>? progress = null, CancellationToken cancel = default)
+    public static AudioClip Decode(byte[] bytes, string file, string clipName, IProgress<float>? progress = null, CancellationToken cancel = default,
+        TimeSpan? longest = null)
     {
         var format = Detect(bytes, file);
         progress?.Report(0f);
+        var limit = new Limit(file, longest);
         try
         {
             var clip = format switch
             {
-                AudioFormat.Wav => WavDecoder.Decode(bytes, file, clipName),
-                AudioFormat.OggVorbis => DecodeVorbis(bytes, file, clipName, progress, cancel),
-                AudioFormat.Mp3 => DecodeMp3(bytes, file, clipName, progress, cancel),
-                _ => throw new AudioDecodeException(file, "not an audio file (no WAV, OGG or MP3 header)."),
+                AudioFormat.Wav => WavDecoder.Decode(bytes, file, clipName, limit.Check),
+                AudioFormat.OggVorbis => DecodeVorbis(bytes, file, clipName, progress, cancel, limit),
+                AudioFormat.Mp3 => DecodeMp3(bytes, file, clipName, progress, cancel, limit),
+                _ => throw new AudioDecodeException(file, "not an audio file; Ogg Vorbis (.ogg), MP3 (.mp3) and WAV (.wav) files are taken."),
             };
             progress?.Report(1f);
             return clip;
@@ -77,7 +86,7 @@ public static class AudioDecoder
     /// Decodes every Vorbis stream of an Ogg file, one after another (a chained file plays them in turn); later
     /// streams are mixed to the first one's channels and must share its sample rate.
     /// </summary>
-    private static AudioClip DecodeVorbis(byte[] bytes, string file, string clipName, IProgress<float>? progress, CancellationToken cancel)
+    private static AudioClip DecodeVorbis(byte[] bytes, string file, string clipName, IProgress<float>? progress, CancellationToken cancel, Limit limit)
     {
         var streams = OggStreams.Read(bytes);
         streams.RemoveAll(s => s.Packets.Count == 0 || !IsVorbisHeader(s.Packets[0].Data.Span));
@@ -96,6 +105,7 @@ public static class AudioDecoder
                 channels = decoder.Channels;
                 rate = decoder.SampleRate;
                 CheckShape(file, channels, rate);
+                limit.Check(expected, rate);
                 samples = new SampleBuffer(expected * channels);
             }
             else if (decoder.SampleRate != rate)
@@ -119,6 +129,7 @@ public static class AudioDecoder
                 }
                 samples.Advance(frames * channels);
                 done += frames;
+                limit.Check(done, rate);
                 if (expected > 0) progress?.Report((float)Math.Clamp(done / (double)expected, 0, 0.999));
             }
         }
@@ -131,7 +142,7 @@ public static class AudioDecoder
     /// Decodes an MP3 with the encoder's delay and padding taken off, as its info frame gives them, and the
     /// decoder's own delay, so the audio starts and ends where the encoded file's did.
     /// </summary>
-    private static AudioClip DecodeMp3(byte[] bytes, string file, string clipName, IProgress<float>? progress, CancellationToken cancel)
+    private static AudioClip DecodeMp3(byte[] bytes, string file, string clipName, IProgress<float>? progress, CancellationToken cancel, Limit limit)
     {
         var audio = Mp3Gapless.Strip(bytes, out var gapless);
         var stream = new MemoryStream(audio, writable: false);
@@ -139,6 +150,7 @@ public static class AudioDecoder
         int channels = mp3.Channels;
         CheckShape(file, channels, mp3.SampleRate);
         long expected = gapless is { Frames: > 0 } g ? g.Frames * g.FrameSamples * channels : mp3.Length / sizeof(float);
+        limit.Check(expected / channels, mp3.SampleRate);
         var samples = new SampleBuffer(expected);
         int chunk = 1152 * 4 * channels;
         while (true)
@@ -148,6 +160,7 @@ public static class AudioDecoder
             int got = mp3.ReadSamples(room[..chunk]);
             if (got <= 0) break;
             samples.Advance(got);
+            limit.Check(samples.Count / channels, mp3.SampleRate);
             progress?.Report((float)Math.Clamp(stream.Position / (double)Math.Max(1, stream.Length), 0, 0.999));
         }
         int skip = Mp3Gapless.DecoderDelay + (gapless?.EncoderDelay ?? 0);
@@ -160,6 +173,19 @@ public static class AudioDecoder
         }
         samples.Trim(skip * channels, trimEnd);
         return Finish(file, clipName, samples.ToArray(channels), channels, mp3.SampleRate);
+    }
+
+    /// <summary>The longest audio a caller takes: a two-hour file is refused by its header, or as its decode passes the limit.</summary>
+    private sealed class Limit(string file, TimeSpan? longest)
+    {
+        public void Check(long frames, int rate)
+        {
+            if (longest is { } most && frames > most.TotalSeconds * rate)
+                throw new AudioDecodeException(file, $"{Minutes(frames / (double)rate)} long; songs of up to {Minutes(most.TotalSeconds)} are taken.");
+        }
+
+        private static string Minutes(double seconds) =>
+            seconds >= 120 ? $"{Math.Floor(seconds / 60):0} minutes" : $"{seconds:0} seconds";
     }
 
     private static void CheckShape(string file, int channels, int rate)

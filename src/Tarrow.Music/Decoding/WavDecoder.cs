@@ -15,7 +15,7 @@ public static class WavDecoder
     private const ushort FormatExtensible = 0xFFFE;
 
     /// <summary>Decodes a whole WAV file held in <paramref name="bytes"/>; <paramref name="file"/> names it in errors.</summary>
-    public static AudioClip Decode(ReadOnlySpan<byte> bytes, string file, string clipName)
+    public static AudioClip Decode(ReadOnlySpan<byte> bytes, string file, string clipName, Action<long, int>? checkLength = null)
     {
         if (bytes.Length < 12 || !bytes[..4].SequenceEqual("RIFF"u8) || !bytes.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw new AudioDecodeException(file, "not a WAV file (no RIFF/WAVE header).");
@@ -50,6 +50,7 @@ public static class WavDecoder
                 // ("unknown, read to the end"): either way the frames that are there are played.
                 long available = bytes.Length - body;
                 int length = (int)Math.Min(size, available);
+                if (blockAlign > 0) checkLength?.Invoke(length / blockAlign, rate);
                 return Convert(bytes.Slice(body, length), file, clipName, format, channels, rate, bits, blockAlign);
             }
             long next = (long)body + size + (size & 1); // chunks are padded to an even length
