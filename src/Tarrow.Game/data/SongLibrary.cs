@@ -115,6 +115,9 @@ public sealed class SongLibrary
         return cache.Get(songs[id], part == null ? null : p => part.Report((float)p), cancel);
     }
 
+    /// <summary>Seconds of quiet after an imported song's audio: our songs' reverb tail.</summary>
+    public const double TailSeconds = SongTimeline.TailSamples / (double)SongTimeline.SampleRate;
+
     private readonly object importedLock = new();
     private (string Id, AudioClip Clip)? lastImported;
 
@@ -123,7 +126,12 @@ public sealed class SongLibrary
     {
         lock (importedLock)
             if (lastImported is { } last && last.Id == song.Id) return last.Clip;
-        var clip = AudioDecoder.Decode(Imported.AudioPath(song), progress, cancel, SongImporter.Longest);
+        var decoded = AudioDecoder.Decode(Imported.AudioPath(song), progress, cancel, SongImporter.Longest);
+        // A player's file may end right on its last note; the song plays on past the end marker before the results,
+        // as ours do over their reverb tail, so the clip gets a quiet tail of the same length.
+        var samples = decoded.Data;
+        Array.Resize(ref samples, samples.Length + (int)(TailSeconds * decoded.Frequency) * decoded.Channels);
+        var clip = AudioClip.Create(decoded.Name, samples, decoded.Channels, decoded.Frequency);
         lock (importedLock) lastImported = (song.Id, clip);
         return clip;
     }

@@ -12,10 +12,10 @@ public class PlayedLevelTests
     private static string[] lastAnalytics = Array.Empty<string>();
     private static string lastBanner = "";
 
-    /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
+    /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder, <paramref name="atEnd"/> looks at the game before it closes.</summary>
     internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
         List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int audioOffsetMs = 0, int visualOffsetMs = 0,
-        string song = Song)
+        string song = Song, Action<HeadlessHost>? atEnd = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         using var host = new HeadlessHost(new RuntimeOptions
@@ -51,6 +51,7 @@ public class PlayedLevelTests
             r.Revives = revives ?? new List<string>();
         });
         Assert.True(host.RunUntil(() => report != null, 240 * 3000), "the song did not finish");
+        atEnd?.Invoke(host);
         if (!errorsExpected) Assert.DoesNotContain(host.Runtime.Logger.Recent(), e => e.Level == LogLevel.Error);
         else lastBanner = NoticeBanner.Instance?.Text?.Text ?? "";
         host.Runtime.GetSystem<Tarrow.Game.Services.AnalyticsService>().Flush();
