@@ -39,6 +39,7 @@ public static class LaunchScene
 
         BuildCover(problem);
         NoticeBanner.Build();
+        MusicImports.Build(root);
         OptionsPanelBuilder.Build();
         CalibrationPanelBuilder.Build();
         FrameRateLabel.Build();

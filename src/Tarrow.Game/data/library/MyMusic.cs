@@ -23,13 +23,26 @@ public static class MyMusic
     /// <summary>Puts the library's songs into the record's list of imported songs, with covers drawn for them.</summary>
     public static void Apply(MusicLibrary library, GameCacheData data)
     {
-        var items = new List<MusicInfoItem>(library.Songs.Count);
-        foreach (var song in library.Songs)
-        {
-            var item = InfoItem(song);
-            item.headSprite = Scenes.CoverArt.Draw(item, null);
-            items.Add(item);
-        }
-        data.importedMusicInfoItems = items;
+        data.importedMusicInfoItems = new List<MusicInfoItem>(library.Songs.Count);
+        foreach (var song in library.Songs) Add(data, song);
+    }
+
+    /// <summary>Adds (or refreshes) one song's record entry; a song the player brought is theirs to play, never locked.</summary>
+    public static MusicInfoItem Add(GameCacheData data, ImportedSong song)
+    {
+        var item = InfoItem(song);
+        item.headSprite = Scenes.CoverArt.Draw(item, null);
+        int at = data.importedMusicInfoItems.FindIndex(i => i.musicClipPath == song.Id);
+        if (at >= 0) data.importedMusicInfoItems[at] = item;
+        else data.importedMusicInfoItems.Add(item);
+        if (data.GetMusicUnlock(song.Id) == 0) data.SetMusicUnlock(song.Id, 1);
+        return item;
+    }
+
+    /// <summary>Takes a song out of the library and the record's list; its stars and best stay stored under its id.</summary>
+    public static void Remove(MusicLibrary library, GameCacheData data, string id)
+    {
+        library.Remove(id);
+        data.importedMusicInfoItems.RemoveAll(i => i.musicClipPath == id);
     }
 }
