@@ -41,6 +41,7 @@ public static class LaunchScene
         NoticeBanner.Build();
         MusicImports.Build(root);
         OptionsPanelBuilder.Build();
+        AddMusicPanelBuilder.Build();
         CalibrationPanelBuilder.Build();
         FrameRateLabel.Build();
         Runtime.Current.GetSystem<FocusNavigator>().RingSprite = Pictures.Ring;

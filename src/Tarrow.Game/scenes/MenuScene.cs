@@ -84,7 +84,8 @@ public static class MenuScene
         myMusicTitle.Bold = true;
         var myMusicHint = Text(myMusic, "Hint", 30, Soft, new Vector2(0, -38));
         myMusicHint.RectTransform.SizeDelta = new Vector2(SongCardBuilder.Size.X - 80, 70);
-        myMusicHint.Text = "Drop Ogg, MP3 or WAV files onto the window to play your own music.";
+        myMusicHint.Text = "Drop Ogg, MP3 or WAV files onto the window, or add them here.";
+        var addMusic = PanelParts.Button(myMusic, "AddMusicButton", "ADD MUSIC", new Vector2(SongCardBuilder.Size.X / 2 - 150, 30), new Vector2(260, 76), Neon, 32);
         myMusic.SceneObject.SetActive(false);
 
         var footer = UI.CreateObject("MusicItmeDown", content);
@@ -134,6 +135,7 @@ public static class MenuScene
             p.selectImage = frame.SceneObject;
             p.goMusicItmeDown = footer.SceneObject;
             p.goMyMusicHeader = myMusic.SceneObject;
+            p.addMusicButton = addMusic;
             p.recommendMusicItme = recommend;
             p.goListPanel = listPanel;
             p.guidePlayButton = guideButton;

@@ -62,4 +62,35 @@ public sealed class MyMusicMenuTests : IDisposable
         Assert.Null(library.Find(id));
         Assert.Empty(Directory.GetFiles(library.Folder));
     }
+
+    [Fact]
+    public void Add_music_lists_folders_and_sound_files_and_imports_the_one_chosen()
+    {
+        string music = Path.Combine(dir, "Music");
+        Directory.CreateDirectory(Path.Combine(music, "Album"));
+        Directory.CreateDirectory(Path.Combine(music, ".hidden"));
+        File.Move(KickLoop("Kick.wav"), Path.Combine(music, "Album", "Kick.wav"));
+        File.WriteAllText(Path.Combine(music, "notes.txt"), "not a song");
+        using var host = MenuSceneTests.BootToMenu(dataDir: Path.Combine(dir, "data"));
+        // The heading sits below the catalogue, out of view: pressed as the keys would press it.
+        MainUIPanel.Instance!.addMusicButton!.Press();
+        host.RunFrames(2);
+        var panel = AddMusicUIPanel.Instance!;
+        Assert.True(panel.IsShown);
+
+        panel.Open(music);
+        Assert.Equal([(Path.Combine(music, "Album"), true)], panel.Entries);
+        MenuSceneTests.TapOn(host, panel.rows[0].Button);
+        host.RunFrames(2);
+        Assert.Equal(Path.Combine(music, "Album"), panel.Folder);
+        Assert.Equal("Kick.wav", panel.rows[0].Label.Text);
+        MenuSceneTests.TapOn(host, panel.rows[0].Button);
+        host.RunFrames(1);
+        Assert.True(host.RunUntil(() => MusicImports.Instance is { Busy: false }, 60 * 60), "the import did not finish");
+        Assert.Equal("Kick", GameContent.Instance!.Library.Imported.Songs.Single().Title);
+
+        panel.Open(Path.Combine(music, "nowhere"));
+        Assert.Equal(Path.Combine(music, "Album"), panel.Folder);
+        Assert.Contains("cannot be opened", panel.noticeText!.Text);
+    }
 }

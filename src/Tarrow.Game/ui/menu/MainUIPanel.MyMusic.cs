@@ -14,6 +14,8 @@ public sealed partial class MainUIPanel
 {
     /// <summary>The "My music" heading, built with the menu.</summary>
     public SceneObject? goMyMusicHeader;
+    /// <summary>The heading's ADD MUSIC button: it opens the in-game file list.</summary>
+    public Button? addMusicButton;
 
     private void AddMyMusic(Prefab template)
     {
@@ -30,6 +32,7 @@ public sealed partial class MainUIPanel
             if (song.musicClipPath == data.PlayMusicInfoItemID) musicItmeSelected = card;
         }
         if (MusicImports.Instance is { } imports) imports.SongAdded = OnSongImported;
+        addMusicButton?.OnClick.AddListener(() => AddMusicUIPanel.Instance?.Show());
     }
 
     private MusicItme MakeMyMusicCard(Prefab template, MusicInfoItem song)
