@@ -18,6 +18,7 @@ public static class AutoChartBenchmark
 
     public static int Run(string[] args)
     {
+        if (args.Length >= 2 && args[0] == "--file") return RunFiles(args[1..]);
         string content = LevelBenchmark.FindContent();
         string? only = args.Length >= 2 && args[0] == "--song" ? args[1] : null;
         var errors = new List<CompositionException>();
@@ -74,6 +75,38 @@ public static class AutoChartBenchmark
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| mean ({count} songs) | | | {tempoSum / count * 100:0.0} % ({tempoHits} within 4 %) | {beatSum / count:0.00} | {shapeSum / count:0.00} | | {msSum / count:0} | |"));
+        return 0;
+    }
+
+    /// <summary>
+    /// "--file A.wav B.ogg ...": what analysis and charting make of any sound files, with the beat F-measure where a
+    /// file has its true beats beside it (A.wav.beats, one time in seconds a line).
+    /// </summary>
+    private static int RunFiles(string[] files)
+    {
+        Console.WriteLine("| file | seconds | bpm found | tempo spans | beat clarity | beat F | sections | notes easy / normal / hard | ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var file in files)
+        {
+            AudioClip clip;
+            try { clip = AudioDecoder.Decode(file); }
+            catch (AudioDecodeException e) { Console.WriteLine($"| {Path.GetFileName(file)} | {e.Problem} |"); continue; }
+            var watch = Stopwatch.StartNew();
+            var features = SongAnalyzer.Analyze(clip);
+            var notes = ChartLevels.All.Select(l => Shapes(AutoCharter.Generate(features, "file", l)).Count).ToList();
+            double ms = watch.Elapsed.TotalMilliseconds;
+            string beatF = "";
+            if (File.Exists(file + ".beats"))
+            {
+                var truth = File.ReadAllLines(file + ".beats").Where(l => l.Trim().Length > 0).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
+                var found = features.Beats.Select(b => b / (double)clip.Frequency).ToList();
+                beatF = FMeasure(found, truth, BeatTolerance).ToString("0.00", CultureInfo.InvariantCulture);
+            }
+            string sections = string.Join(" ", features.Sections.Select(s => $"{s.Kind}:{s.Bars}"));
+            string spans = string.Join(" ", features.Tempo.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.StartSample / (double)clip.Frequency:0}s:{t.Bpm:0}")));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {Path.GetFileName(file)} | {clip.Length:0} | {features.Bpm:0.0} | {spans} | {features.BeatClarity:0.00} | {beatF} | {sections} | {notes[0]} / {notes[1]} / {notes[2]} | {ms:0} |"));
+        }
         return 0;
     }
 

@@ -11,7 +11,8 @@ if (args.Length > 0 && args[0] == "hitches") return HitchBenchmark.Run(args[1..]
 if (args.Length > 0 && args[0] == "hit-timing") return HitTimingBenchmark.Run(args[1..]);
 // "windows" measures the timing windows (Perfect and Great) of turns and roll starts at 30, 60 and 144 Hz.
 if (args.Length > 0 && args[0] == "windows") return WindowsBenchmark.Run(args[1..]);
-// "autochart [--song ID]" imports each rendered song as a player's file and compares the automatic chart with its composition.
+// "autochart [--song ID]" imports each rendered song as a player's file and compares the automatic chart with its composition;
+// "autochart --file A.wav ..." shows what analysis and charting make of any sound files.
 if (args.Length > 0 && args[0] == "autochart") return AutoChartBenchmark.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
 return 0;

@@ -85,7 +85,7 @@ public static class MenuScene
         var myMusicHint = Text(myMusic, "Hint", 30, Soft, new Vector2(0, -38));
         myMusicHint.RectTransform.SizeDelta = new Vector2(SongCardBuilder.Size.X - 80, 70);
         myMusicHint.Text = "Drop Ogg, MP3 or WAV files onto the window, or add them here.";
-        var addMusic = PanelParts.Button(myMusic, "AddMusicButton", "ADD MUSIC", new Vector2(SongCardBuilder.Size.X / 2 - 150, 30), new Vector2(260, 76), Neon, 32);
+        var addMusic = PanelParts.Button(myMusic, "AddMusicButton", "ADD MUSIC", new Vector2(SongCardBuilder.Size.X / 2 - 150, 30), new Vector2(260, 76), new Color(0.25f, 0.5f, 0.95f), 32);
         myMusic.SceneObject.SetActive(false);
 
         var footer = UI.CreateObject("MusicItmeDown", content);

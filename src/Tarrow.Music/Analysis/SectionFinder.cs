@@ -42,13 +42,29 @@ internal static class SectionFinder
             energies[i] = Mean(barEnergy, cuts[i], cuts[i + 1]);
             loudest = Math.Max(loudest, energies[i]);
         }
+        // The choruses are the loudest sections, as long as they stand out: when they would fill more than half the
+        // song (a song as loud all through, as heavy distortion makes it), only the loudest is, if it is short enough.
+        var chorus = new bool[energies.Length];
+        int chorusBars = 0;
+        for (int i = 0; i < energies.Length; i++)
+            if (energies.Length > 1 && energies[i] >= 0.88 * loudest)
+            {
+                chorus[i] = true;
+                chorusBars += cuts[i + 1] - cuts[i];
+            }
+        if (chorusBars * 2 > bars)
+        {
+            int top = Array.IndexOf(energies, loudest);
+            Array.Clear(chorus);
+            if ((cuts[top + 1] - cuts[top]) * 2 <= bars) chorus[top] = true;
+        }
         for (int i = 0; i + 1 < cuts.Count; i++)
         {
             int first = cuts[i], count = cuts[i + 1] - cuts[i];
             double e = energies[i];
             bool last = i + 2 == cuts.Count;
-            bool nextLoud = !last && energies[i + 1] >= 0.88 * loudest;
-            var kind = energies.Length > 1 && e >= 0.88 * loudest ? SectionKind.Chorus
+            bool nextLoud = !last && chorus[i + 1];
+            var kind = chorus[i] ? SectionKind.Chorus
                 : i == 0 && e < 0.7 * loudest ? SectionKind.Intro
                 : last && e < 0.7 * loudest ? SectionKind.Outro
                 : nextLoud && Rises(barEnergy, first, first + count) ? SectionKind.Build

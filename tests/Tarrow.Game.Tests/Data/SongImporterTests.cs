@@ -149,8 +149,21 @@ public sealed class SongImporterTests : IDisposable
     [Fact]
     public void An_imported_song_keeps_its_stars_and_best_but_earns_no_gold_and_no_journey_stars()
     {
+        // The level tests' shared data folder; the song is taken out again, so the other tests see no music of the player's.
         string data = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
         if (Directory.Exists(Path.Combine(data, "library"))) Directory.Delete(Path.Combine(data, "library"), true);
+        try
+        {
+            PlayImported(data);
+        }
+        finally
+        {
+            if (Directory.Exists(Path.Combine(data, "library"))) Directory.Delete(Path.Combine(data, "library"), true);
+        }
+    }
+
+    private void PlayImported(string data)
+    {
         var library = new MusicLibrary(data);
         var (result, song) = SongImporter.Import(Wav("Loop.wav", 20, Kicks), library.Folder, new Dictionary<string, ImportedSong>());
         Assert.True(result.Ok, result.Error);
