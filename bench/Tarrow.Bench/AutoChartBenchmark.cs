@@ -25,10 +25,10 @@ public static class AutoChartBenchmark
         var songs = CompositionReader.LoadFolder(Path.Combine(content, "songs"), errors);
         foreach (var e in errors) Console.Error.WriteLine(e.Message);
         songs.Sort((a, b) => a.Bpm.CompareTo(b.Bpm));
-        Console.WriteLine("| song | bpm | found | tempo error | beat F | shape F | notes (auto / ours) | analysis + chart ms | decode bytes / clip |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| song | bpm | found | tempo error | beat F | shape F | note offset ms | notes (auto / ours) | analysis + chart ms | decode bytes / clip |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         double tempoSum = 0, beatSum = 0, shapeSum = 0, msSum = 0;
-        int count = 0, tempoHits = 0;
+        int count = 0, tempoHits = 0, shapeCount = 0;
         foreach (var song in songs)
         {
             if (only != null && song.Id != only) continue;
@@ -57,13 +57,20 @@ public static class AutoChartBenchmark
             var ours = ChartFile.Read(Path.Combine(content, "charts", song.Id + ".chart.json"));
             var truthShapes = Shapes(ours);
             var autoShapes = Shapes(chart);
+            // The tutorial's chart is written by hand, not made from its composition: it takes no part in the shape figure.
+            bool handWritten = song.Id == "Guide";
             double shapeF = FMeasure(autoShapes, truthShapes, NoteTolerance);
+            double offset = MedianOffset(autoShapes, truthShapes, NoteTolerance);
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {song.Id} | {song.Bpm} | {features.Bpm:0.0} | {tempoError * 100:0.0} % | {beatF:0.00} | {shapeF:0.00} | {autoShapes.Count} / {truthShapes.Count} | {ms:0} | {allocation:0.00} |"));
+                $"| {song.Id} | {song.Bpm} | {features.Bpm:0.0} | {tempoError * 100:0.0} % | {beatF:0.00} | {(handWritten ? $"({shapeF:0.00}, hand-written)" : $"{shapeF:0.00}")} | {offset:0.0} | {autoShapes.Count} / {truthShapes.Count} | {ms:0} | {allocation:0.00} |"));
             tempoSum += tempoError;
             beatSum += beatF;
-            shapeSum += shapeF;
+            if (!handWritten)
+            {
+                shapeSum += shapeF;
+                shapeCount++;
+            }
             msSum += ms;
             count++;
             if (tempoError <= 0.04) tempoHits++;
@@ -74,7 +81,7 @@ public static class AutoChartBenchmark
             return 1;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| mean ({count} songs) | | | {tempoSum / count * 100:0.0} % ({tempoHits} within 4 %) | {beatSum / count:0.00} | {shapeSum / count:0.00} | | {msSum / count:0} | |"));
+            $"| mean ({count} songs) | | | {tempoSum / count * 100:0.0} % ({tempoHits} within 4 %) | {beatSum / count:0.00} | {shapeSum / Math.Max(1, shapeCount):0.00} | | | {msSum / count:0} | |"));
         return 0;
     }
 
@@ -118,6 +125,20 @@ public static class AutoChartBenchmark
             if (track[i].HasIntValue && track[i].GetIntValue() is ChartRules.Triangle or ChartRules.Square)
                 times.Add(track[i].StartSample / (double)chart.SampleRate);
         return times;
+    }
+
+    /// <summary>The median of how far each matched note of <paramref name="found"/> lies from its truth, in milliseconds (late positive).</summary>
+    private static double MedianOffset(List<double> found, List<double> truth, double tolerance)
+    {
+        var offsets = new List<double>();
+        int j = 0;
+        foreach (double t in found)
+        {
+            while (j < truth.Count && truth[j] < t - tolerance) j++;
+            if (j < truth.Count && truth[j] <= t + tolerance) offsets.Add((t - truth[j++]) * 1000);
+        }
+        offsets.Sort();
+        return offsets.Count == 0 ? 0 : offsets[offsets.Count / 2];
     }
 
     /// <summary>F-measure of <paramref name="found"/> against <paramref name="truth"/> (both in order), each truth matched at most once.</summary>

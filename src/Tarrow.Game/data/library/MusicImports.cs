@@ -100,7 +100,7 @@ public sealed class MusicImports : Behaviour
             {
                 current = Path.GetFileName(file);
                 progress = 0;
-                var known = Known(library);
+                var known = Known();
                 var outcome = SongImporter.Import(file, library.Folder, known, new Progress(this));
                 finished.Enqueue(outcome);
                 // Wait for the main thread to take it into the library, so the next file sees it.
@@ -114,7 +114,7 @@ public sealed class MusicImports : Behaviour
     private readonly object knownLock = new();
     private Dictionary<string, ImportedSong> knownSongs = new();
 
-    private Dictionary<string, ImportedSong> Known(MusicLibrary library)
+    private Dictionary<string, ImportedSong> Known()
     {
         lock (knownLock) return new Dictionary<string, ImportedSong>(knownSongs);
     }
