@@ -64,7 +64,8 @@ public static class AudioDecoder
         catch (Exception e) when (e is not AudioDecodeException and not OperationCanceledException)
         {
             // The libraries throw their own exceptions on damaged streams; the caller gets one kind, naming the file.
-            throw new AudioDecodeException(file, $"damaged {format} data ({e.Message}).", e);
+            string name = format switch { AudioFormat.Wav => "WAV", AudioFormat.OggVorbis => "Ogg Vorbis", _ => "MP3" };
+            throw new AudioDecodeException(file, $"damaged {name} data ({e.Message}).", e);
         }
     }
 
