@@ -63,12 +63,16 @@ public static class AppCommand
             Description = $"Turn an assist on for this run (repeatable): {Tarrow.Kv.AssistNames.List}. Runs with an assist on say so in the results and the report.",
         };
         var listSongs = new Option<bool>("--list-songs") { Description = "List the songs: id, title, tempo, length and note counts, then quit." };
+        var import = new Option<string?>("--import")
+        {
+            Description = "Import a sound file, or every sound file in a folder (Ogg Vorbis, MP3, WAV), into your music: one line per file with the id it got (for --song), then a summary; with --report json, the same as JSON.",
+        };
         var checkContent = new Option<bool>("--check-content") { Description = "Check every song, chart and the catalogue; one line per problem; exit 2 when there is any." };
         var verbose = new Option<bool>("--verbose") { Description = "Also print the log's lines on the console (they always go to tarrow.log in the data folder)." };
 
         var root = new RootCommand("Tarrow: turn the wheel in time with the music.")
         {
-            dev, debug, auto, guided, fps, dataDir, headless, frames, hz, window, quality, screenshot, screenshots, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset, assist, verbose,
+            dev, debug, auto, guided, fps, dataDir, headless, frames, hz, window, quality, screenshot, screenshots, renderSong, outFile, listSongs, checkContent, song, chart, input, report, revive, record, press, audioOffset, visualOffset, assist, verbose, import,
         };
         root.SetAction(parsed =>
         {
@@ -102,8 +106,10 @@ public static class AppCommand
                 Console.Error.WriteLine(UsageHint);
                 return ExitUsage;
             }
+            string data = Path.GetFullPath(parsed.GetValue(dataDir) ?? DataFolder.Default());
+            if (parsed.GetValue(import) is { } importPath) return ImportCommand.Run(Path.GetFullPath(importPath), data, parsed.GetValue(report));
             // An unknown song is a mistake on the command line, on either host.
-            if (parsed.GetValue(song) is { } wanted && ContentCommands.UnknownSong(DataFolder.Content(), wanted) is { } unknown)
+            if (parsed.GetValue(song) is { } wanted && ContentCommands.UnknownSong(DataFolder.Content(), data, wanted) is { } unknown)
             {
                 Console.Error.WriteLine(unknown);
                 return ExitUsage;

@@ -17,8 +17,10 @@ public static class ContentCommands
     /// Null when the content has a song of this id; else what to tell the player, naming the id they
     /// meant when only its case differs.
     /// </summary>
-    public static string? UnknownSong(string contentDir, string id)
+    public static string? UnknownSong(string contentDir, string dataDir, string id)
     {
+        if (ImportedSong.IsImportedId(id))
+            return new MusicLibrary(dataDir).Find(id) != null ? null : $"There is no song \"{id}\" in your music (in {Path.Combine(dataDir, "library")}); --import adds one.";
         var dir = Path.Combine(contentDir, "songs");
         var ids = Directory.Exists(dir)
             ? Directory.GetFiles(dir, "*" + CompositionReader.Extension).Select(f => Path.GetFileName(f)[..^CompositionReader.Extension.Length]).ToList()

@@ -213,6 +213,7 @@ internal sealed class DesktopInput
     /// <summary>Hands what was seen since the last frame to the runtime, each with how long before now it happened.</summary>
     public void Flush(InputState input)
     {
+        if (Raylib.IsFileDropped()) input.DropFiles(TakeDroppedFiles());
         long now = Stopwatch.GetTimestamp();
         input.PadConnected = padWasConnected;
         if (padWasConnected && input.PadName.Length == 0) input.PadName = Raylib.GetGamepadName_(0);
@@ -220,6 +221,23 @@ internal sealed class DesktopInput
         for (int i = 0; i < seenCount; i++)
             input.PostRecent(seen[i].Event, (now - seen[i].At) / (double)Stopwatch.Frequency);
         seenCount = 0;
+    }
+
+    /// <summary>The paths raylib holds for files dropped onto the window since the last look, then lets them go.</summary>
+    private static unsafe List<string> TakeDroppedFiles()
+    {
+        var files = new List<string>();
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path) files.Add(path);
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+        return files;
     }
 
     /// <summary>Forgets what is held (the window lost focus, and the runtime lets go of everything).</summary>

@@ -102,9 +102,9 @@ public class CommandLineTests
     [Fact]
     public void An_unknown_song_names_the_song_meant_when_only_the_case_differs()
     {
-        Assert.Null(ContentCommands.UnknownSong(DataFolder.Content(), "NeonHarbor"));
-        Assert.Equal("There is no song \"neonharbor\"; did you mean \"NeonHarbor\"? --list-songs lists them.", ContentCommands.UnknownSong(DataFolder.Content(), "neonharbor"));
-        Assert.Equal("There is no song \"Nope\". --list-songs lists them.", ContentCommands.UnknownSong(DataFolder.Content(), "Nope"));
+        Assert.Null(ContentCommands.UnknownSong(DataFolder.Content(), Path.GetTempPath(), "NeonHarbor"));
+        Assert.Equal("There is no song \"neonharbor\"; did you mean \"NeonHarbor\"? --list-songs lists them.", ContentCommands.UnknownSong(DataFolder.Content(), Path.GetTempPath(), "neonharbor"));
+        Assert.Equal("There is no song \"Nope\". --list-songs lists them.", ContentCommands.UnknownSong(DataFolder.Content(), Path.GetTempPath(), "Nope"));
     }
 
     [Theory]

@@ -96,6 +96,22 @@ public sealed class InputState
         }
     }
 
+    private readonly List<string> dropped = new();
+
+    /// <summary>Files dropped onto the window (full paths) since the game last took them; the host adds them as they come.</summary>
+    public void DropFiles(IEnumerable<string> paths) => dropped.AddRange(paths);
+
+    /// <summary>Takes the files dropped onto the window, once; empty when none were.</summary>
+    public List<string> TakeDroppedFiles()
+    {
+        var files = new List<string>(dropped);
+        dropped.Clear();
+        return files;
+    }
+
+    /// <summary>True while dropped files wait to be taken (checked each frame without allocating).</summary>
+    public bool HasDroppedFiles => dropped.Count > 0;
+
     /// <summary>A rumble the game asked for and the host has not played yet: strength 0..1 and seconds.</summary>
     public (float Strength, float Seconds) PendingRumble { get; private set; }
 

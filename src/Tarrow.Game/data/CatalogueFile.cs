@@ -191,6 +191,9 @@ public static class CatalogueFile
         where = $"song {index} (\"{id}\")";
         CheckKeys(e, SongKeys, file, where);
         if (!Tarrow.Engine.ResourcePath.IsValidId(id)) throw new CatalogueException($"{file}: {where}, field \"id\": only letters, digits, '_' and '-' are allowed.");
+        // "Imported" names the player's own songs, which the catalogue cannot hold.
+        if (e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == nameof(MusicType.Imported))
+            throw new CatalogueException($"{file}: {where}, field \"type\": Imported is for the songs a player brings; a catalogue song is Mysterious, Mark, Conventional, Guide or Rweard.");
         return new MusicInfoItem
         {
             musicClipPath = id,

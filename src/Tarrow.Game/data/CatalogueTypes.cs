@@ -11,6 +11,8 @@ public enum MusicType
     Guide = 3,
     /// <summary>Granted by rewards.</summary>
     Rweard = 4,
+    /// <summary>A song the player brought ("My music"): never in the catalogue's lists, so no catalogue rule counts it.</summary>
+    Imported = 5,
 }
 
 /// <summary>How a locked song may be unlocked.</summary>

@@ -12,6 +12,11 @@ public sealed partial class GameCacheData
     public List<TimerRweardInfoItem> timeRweardInfoItmes = new();
     /// <summary>The star-journey rewards, by ascending star number.</summary>
     public List<StarRweardInfoItem> starRweardInfoItems = new();
+    /// <summary>
+    /// The songs the player brought, apart from the catalogue: they keep stars and best scores under their own ids
+    /// but earn no gold and add nothing to the star journey, so the catalogue's unlocks keep their worth.
+    /// </summary>
+    public List<MusicInfoItem> importedMusicInfoItems = new();
     /// <summary>The song the last next-song choice picked.</summary>
     public string nextPlayMusicInfoItemID = "";
 
@@ -63,8 +68,13 @@ public sealed partial class GameCacheData
     {
         foreach (var item in allMusicInfoItmes)
             if (item.musicClipPath == PlayMusicInfoItemID) return item;
+        foreach (var item in importedMusicInfoItems)
+            if (item.musicClipPath == PlayMusicInfoItemID) return item;
         return null;
     }
+
+    /// <summary>True while the song being played is one the player brought.</summary>
+    public bool PlayingImported => GetPlayMusicInfoItem()?.musicType == MusicType.Imported;
 
     public void SetPlayMusic(string nameId)
     {

@@ -22,6 +22,8 @@ public sealed class SongLibrary
         ChartsDir = Path.Combine(contentDir, "charts");
         this.cache = cache ?? new SongCache(logger: logger);
         OldAudioCache = Path.Combine(dataDir, "audio-cache");
+        Imported = new MusicLibrary(dataDir);
+        Problems.AddRange(Imported.Problems);
         var errors = new List<CompositionException>();
         if (Directory.Exists(SongsDir))
         {
@@ -50,9 +52,15 @@ public sealed class SongLibrary
     /// <summary>Songs whose files could not be read, one line each naming the file.</summary>
     public List<string> Problems { get; } = new();
     public IReadOnlyCollection<Composition> Songs => songs.Values;
-    public bool Contains(string id) => songs.ContainsKey(id);
+    public bool Contains(string id) => songs.ContainsKey(id) || Imported.Find(id) != null;
+
+    /// <summary>The songs the player brought ("My music").</summary>
+    public MusicLibrary Imported { get; }
     public Composition? Find(string id) => songs.GetValueOrDefault(id);
-    public string ChartPath(string id) => ChartOverrides.TryGetValue(id, out var p) ? p : Path.Combine(ChartsDir, id + ".chart.json");
+    public string ChartPath(string id) =>
+        ChartOverrides.TryGetValue(id, out var p) ? p
+        : Imported.Find(id) is { } mine ? Imported.ChartPath(id, mine.Level)
+        : Path.Combine(ChartsDir, id + ".chart.json");
 
     /// <summary>Charts to play instead of a song's own (the --chart option).</summary>
     public Dictionary<string, string> ChartOverrides { get; } = new();
@@ -73,6 +81,9 @@ public sealed class SongLibrary
     public SongProblem? Unplayable(string id)
     {
         if (!ResourcePath.IsValidId(id)) return new("invalid song id", $"\"{id}\" is not a valid song id");
+        if (ImportedSong.IsImportedId(id))
+            return ChartOverrides.ContainsKey(id) && Imported.Find(id) != null ? null
+                : Imported.WhyUnplayable(id) is { } why ? new("not imported", why) : null;
         string songFile = Path.Combine(SongsDir, id + CompositionReader.Extension);
         if (brokenSongs.TryGetValue(id, out var broken)) return new("damaged song file", $"its song file is damaged: {broken}");
         if (!songs.ContainsKey(id)) return new("missing song file", $"its song file {songFile} is missing");
@@ -160,8 +171,39 @@ public sealed class SongLibrary
     }
 
     /// <summary>The song's audio, shared by every chart that plays it while it is in memory.</summary>
-    public AudioClip Clip(string id, IProgress<float>? progress = null, CancellationToken cancel = default) =>
-        cache.Get(songs[id], progress == null ? null : p => progress.Report(0.1f + 0.9f * (float)p), cancel);
+    public AudioClip Clip(string id, IProgress<float>? progress = null, CancellationToken cancel = default)
+    {
+        var part = progress == null ? null : new Progress01(progress);
+        if (Imported.Find(id) is { } mine) return ImportedClip(mine, part, cancel);
+        return cache.Get(songs[id], part == null ? null : p => part.Report((float)p), cancel);
+    }
+
+    /// <summary>Seconds of quiet after an imported song's audio: our songs' reverb tail.</summary>
+    public const double TailSeconds = SongTimeline.TailSamples / (double)SongTimeline.SampleRate;
+
+    private readonly object importedLock = new();
+    private (string Id, AudioClip Clip)? lastImported;
+
+    /// <summary>An imported song's audio, decoded from its copy in the library; the last one stays in memory for a replay or its preview.</summary>
+    private AudioClip ImportedClip(ImportedSong song, IProgress<float>? progress, CancellationToken cancel)
+    {
+        lock (importedLock)
+            if (lastImported is { } last && last.Id == song.Id) return last.Clip;
+        var decoded = AudioDecoder.Decode(Imported.AudioPath(song), progress, cancel, SongImporter.Longest);
+        // A player's file may end right on its last note; the song plays on past the end marker before the results,
+        // as ours do over their reverb tail, so the clip gets a quiet tail of the same length.
+        var samples = decoded.Data;
+        Array.Resize(ref samples, samples.Length + (int)(TailSeconds * decoded.Frequency) * decoded.Channels);
+        var clip = AudioClip.Create(decoded.Name, samples, decoded.Channels, decoded.Frequency);
+        lock (importedLock) lastImported = (song.Id, clip);
+        return clip;
+    }
+
+    /// <summary>Progress of the audio, which is most of a chart's load.</summary>
+    private sealed class Progress01(IProgress<float> whole) : IProgress<float>
+    {
+        public void Report(float value) => whole.Report(0.1f + 0.9f * value);
+    }
 
     /// <summary>
     /// Deletes the rendered songs an earlier version left in the data folder (its audio-cache

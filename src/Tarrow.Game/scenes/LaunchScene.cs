@@ -41,7 +41,9 @@ public static class LaunchScene
         if (broken != null) ContentErrorScreen.Build(broken);
         NoticeBanner.Build();
         SaveProblemNotice.Build(root);
+        MusicImports.Build(root);
         OptionsPanelBuilder.Build();
+        AddMusicPanelBuilder.Build();
         CalibrationPanelBuilder.Build();
         Runtime.Current.GetSystem<FocusNavigator>().RingSprite = Pictures.Ring;
         if (problem != null && broken == null) NoticeBanner.Show(problem, 12f);
@@ -85,6 +87,7 @@ public static class LaunchScene
         // Every song gets its cover, drawn from its composition.
         foreach (var song in catalogue.Songs) song.headSprite ??= CoverArt.Draw(song, library?.Find(song.musicClipPath));
         catalogue.ApplyTo(data);
+        if (library != null) MyMusic.Apply(library.Imported, data);
         GameContent.Instance?.SetCatalogue(catalogue);
         foreach (var p in problems) Log.Error(p);
         return problems.Count > 0 ? problems[0] + (problems.Count > 1 ? $" (and {problems.Count - 1} more; see the log)" : "") : null;

@@ -76,6 +76,19 @@ public static class MenuScene
         frame.RaycastTarget = false;
         frame.SceneObject.SetActive(false);
 
+        // "My music": the songs the player brought follow this heading.
+        var myMusic = UI.CreateObject("MyMusicHeader", content);
+        myMusic.SizeDelta = new Vector2(SongCardBuilder.Size.X, 170);
+        var myMusicTitle = Text(myMusic, "Title", 48, Neon, new Vector2(0, 30));
+        myMusicTitle.RectTransform.SizeDelta = new Vector2(SongCardBuilder.Size.X - 80, 70);
+        myMusicTitle.Text = "MY MUSIC";
+        myMusicTitle.Bold = true;
+        var myMusicHint = Text(myMusic, "Hint", 30, Soft, new Vector2(0, -38));
+        myMusicHint.RectTransform.SizeDelta = new Vector2(SongCardBuilder.Size.X - 80, 70);
+        myMusicHint.Text = "Drop Ogg, MP3 or WAV files onto the window, or add them here.";
+        var addMusic = PanelParts.Button(myMusic, "AddMusicButton", "ADD MUSIC", new Vector2(SongCardBuilder.Size.X / 2 - 150, 30), new Vector2(260, 76), new Color(0.25f, 0.5f, 0.95f), 32);
+        myMusic.SceneObject.SetActive(false);
+
         var footer = UI.CreateObject("MusicItmeDown", content);
         footer.SizeDelta = new Vector2(SongCardBuilder.Size.X, 120);
         var more = Text(footer, "Text", 34, Soft, Vector2.Zero);
@@ -127,6 +140,8 @@ public static class MenuScene
             p.musicItmeParent = content;
             p.selectImage = frame.SceneObject;
             p.goMusicItmeDown = footer.SceneObject;
+            p.goMyMusicHeader = myMusic.SceneObject;
+            p.addMusicButton = addMusic;
             p.recommendMusicItme = recommend;
             p.goListPanel = listPanel;
             p.guidePlayButton = guideButton;

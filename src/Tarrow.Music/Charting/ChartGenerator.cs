@@ -121,10 +121,8 @@ public static class ChartGenerator
         List<RollSpan> rolls, bool[] shapes)
     {
         var timeline = map.Timeline;
-        double change = rules.ShapeChangeSeconds() + TurnMargin;
-        double maxRun = style.MaxRunBeats * 60.0 / timeline.Bpm;
-        int shape = 0, leftGroups = 0, rightGroups = 0, rollIndex = 0;
-        long previous = 0, runStart = 0;
+        var turns = new ShapeTurns(rules, style.MaxRunBeats * 60.0 / timeline.Bpm, SongTimeline.SampleRate);
+        int leftGroups = 0, rightGroups = 0, rollIndex = 0;
         for (int s = 0; s < map.Count; s++)
         {
             if (rollIndex < rolls.Count && rolls[rollIndex].FirstStep == s)
@@ -139,28 +137,13 @@ public static class ChartGenerator
                     long at = timeline.StepSample(step);
                     events.Add((at, 1, ChartEvent.WithInt(ToInt(at), ToInt(at), value)));
                 }
-                // After a roll the wheel rests ready for whichever shape comes next.
-                shape = 0;
+                turns.Rest();
                 continue;
             }
             if (!shapes[s]) continue;
             long sample = timeline.StepSample(s);
-            int wanted = Preferred(map[s], shape, s);
-            if (shape != 0)
-            {
-                bool longRun = (sample - runStart) / (double)SongTimeline.SampleRate >= maxRun;
-                if (longRun) wanted = Other(shape);
-                if (wanted != shape && (sample - previous) / (double)SongTimeline.SampleRate < change)
-                {
-                    // Too soon to turn: keep the shape, or in a long run leave this note out to make room for the turn.
-                    if (longRun) continue;
-                    wanted = shape;
-                }
-            }
-            if (wanted != shape) runStart = sample;
-            shape = wanted;
-            previous = sample;
-            events.Add((sample, 1, ChartEvent.WithInt(ToInt(sample), ToInt(sample), shape)));
+            int shape = turns.Place(sample, Preferred(map[s], turns.Current, s));
+            if (shape != 0) events.Add((sample, 1, ChartEvent.WithInt(ToInt(sample), ToInt(sample), shape)));
         }
     }
 
@@ -174,8 +157,6 @@ public static class ChartGenerator
         if (current != 0) return current;
         return (step / 8) % 2 == 0 ? ChartRules.Triangle : ChartRules.Square;
     }
-
-    private static int Other(int shape) => shape == ChartRules.Triangle ? ChartRules.Square : ChartRules.Triangle;
 
     /// <summary>
     /// A happy time over every chorus (choruses back to back share one): opened one sample before it starts,

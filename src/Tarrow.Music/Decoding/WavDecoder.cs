@@ -4,8 +4,9 @@ using Tarrow.Engine;
 namespace Tarrow.Music;
 
 /// <summary>
-/// Reads RIFF WAVE: PCM 8, 16, 24 and 32-bit and 32-bit float (also in the extensible header), mono or
-/// stereo. Chunks other than "fmt " and "data" (lists, cue points, broadcast headers) are skipped.
+/// Reads RIFF WAVE: PCM 8, 16, 24 and 32-bit and 32 or 64-bit float (also in the extensible header), mono or
+/// stereo. Chunks other than "fmt " and "data" (lists, cue points, broadcast headers) are skipped; a file cut short
+/// plays what it holds.
 /// </summary>
 public static class WavDecoder
 {
@@ -14,7 +15,7 @@ public static class WavDecoder
     private const ushort FormatExtensible = 0xFFFE;
 
     /// <summary>Decodes a whole WAV file held in <paramref name="bytes"/>; <paramref name="file"/> names it in errors.</summary>
-    public static AudioClip Decode(ReadOnlySpan<byte> bytes, string file, string clipName)
+    public static AudioClip Decode(ReadOnlySpan<byte> bytes, string file, string clipName, Action<long, int>? checkLength = null)
     {
         if (bytes.Length < 12 || !bytes[..4].SequenceEqual("RIFF"u8) || !bytes.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw new AudioDecodeException(file, "not a WAV file (no RIFF/WAVE header).");
@@ -45,10 +46,12 @@ public static class WavDecoder
             else if (id.SequenceEqual("data"u8))
             {
                 if (format < 0) throw new AudioDecodeException(file, "\"data\" comes before \"fmt \"; the sample format is unknown.");
+                // A data size past the end of the file is a file cut short, or a streaming writer's 0xFFFFFFFF
+                // ("unknown, read to the end"): either way the frames that are there are played.
                 long available = bytes.Length - body;
-                if (size > available)
-                    throw new AudioDecodeException(file, $"truncated: the data chunk holds {size} bytes but only {available} are in the file.");
-                return Convert(bytes.Slice(body, (int)size), file, clipName, format, channels, rate, bits, blockAlign);
+                int length = (int)Math.Min(size, available);
+                if (blockAlign > 0) checkLength?.Invoke(length / blockAlign, rate);
+                return Convert(bytes.Slice(body, length), file, clipName, format, channels, rate, bits, blockAlign);
             }
             long next = (long)body + size + (size & 1); // chunks are padded to an even length
             if (next > bytes.Length) break;
@@ -62,17 +65,18 @@ public static class WavDecoder
         if (channels is not (1 or 2)) throw new AudioDecodeException(file, $"{channels} channels; only mono and stereo are played.");
         if (rate < 1000 || rate > 384000) throw new AudioDecodeException(file, $"sample rate {rate} Hz is out of range.");
         int bytesPerSample = bits / 8;
-        bool known = (format == FormatPcm && bits is 8 or 16 or 24 or 32) || (format == FormatFloat && bits == 32);
-        if (!known) throw new AudioDecodeException(file, $"sample format {format} with {bits} bits is not supported (PCM 8/16/24/32-bit and 32-bit float are).");
+        bool known = (format == FormatPcm && bits is 8 or 16 or 24 or 32) || (format == FormatFloat && bits is 32 or 64);
+        if (!known) throw new AudioDecodeException(file, $"sample format {format} with {bits} bits is not supported (PCM 8/16/24/32-bit and 32 or 64-bit float are).");
         if (blockAlign != bytesPerSample * channels) throw new AudioDecodeException(file, $"block size {blockAlign} does not match {channels} × {bits}-bit samples.");
 
         int frames = data.Length / blockAlign;
+        if (frames == 0) throw new AudioDecodeException(file, "holds no audio frames.");
         var samples = new float[frames * channels];
         for (int i = 0; i < samples.Length; i++)
         {
             var s = data.Slice(i * bytesPerSample, bytesPerSample);
             samples[i] = format == FormatFloat
-                ? BinaryPrimitives.ReadSingleLittleEndian(s)
+                ? bits == 32 ? BinaryPrimitives.ReadSingleLittleEndian(s) : (float)BinaryPrimitives.ReadDoubleLittleEndian(s)
                 : bits switch
                 {
                     8 => (s[0] - 128) / 128f,

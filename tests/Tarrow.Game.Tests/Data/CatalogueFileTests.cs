@@ -19,7 +19,9 @@ public class CatalogueFileTests
     public void The_shipped_catalogue_reads_and_covers_every_song_type_and_unlock_path()
     {
         var c = CatalogueFile.Read(Path.Combine(ContentDir(), "catalogue.json"));
-        foreach (var type in Enum.GetValues<MusicType>()) Assert.Contains(c.Songs, s => s.musicType == type);
+        foreach (var type in Enum.GetValues<MusicType>())
+            if (type != MusicType.Imported) Assert.Contains(c.Songs, s => s.musicType == type);
+        Assert.DoesNotContain(c.Songs, s => s.musicType == MusicType.Imported);
         foreach (var unlock in Enum.GetValues<MusicUnlockType>()) Assert.Contains(c.Songs, s => s.musicUnlockType == unlock);
         foreach (var s in c.Songs) Assert.True(File.Exists(Path.Combine(ContentDir(), "songs", s.musicClipPath + ".song.json")), s.musicClipPath);
     }

@@ -14,7 +14,7 @@ public class PlayedLevelTests
     [ThreadStatic] private static string? lastBanner;
     private static readonly DateTime WallStart = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder.</summary>
+    /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder, <paramref name="atEnd"/> looks at the game before it closes.</summary>
     internal static LevelReport Play(RunnerInput mode, List<ScriptAction>? script = null, string? chart = null, bool errorsExpected = false, int fps = 60,
         List<string>? revives = null, float adFailRate = 0, Func<float>? steps = null, string? record = null, int? audioOffsetMs = 0, int visualOffsetMs = 0,
         string song = Song, Assists assists = Assists.None, Action<GameSettings>? options = null, string? keepIn = null, Action<HeadlessHost>? atResults = null,

@@ -55,6 +55,27 @@ public class AudioDecoderTests : IDisposable
         return bytes;
     }
 
+    /// <summary>The WAV with its data chunk's size field (the last chunk's) set to <paramref name="size"/>.</summary>
+    private static byte[] DataSize(byte[] wav, uint size)
+    {
+        int at = wav.AsSpan().LastIndexOf("data"u8);
+        BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(at + 4), size);
+        return wav;
+    }
+
+    [Theory]
+    [InlineData("cut short inside the last frame", 5, 0u, 1)]
+    [InlineData("written by a streaming writer", 0, 0xFFFFFFFFu, 3)]
+    [InlineData("claiming more data than it holds", 0, 1000u, 3)]
+    public void Wav_files_whose_data_size_overruns_the_file_play_the_frames_there(string kind, int cut, uint size, int frames)
+    {
+        var bytes = Wav(1, 16)[..^cut];
+        if (size != 0) DataSize(bytes, size);
+        var clip = AudioDecoder.Decode(Write("long.wav", bytes));
+        Assert.True(frames == clip.Samples, kind);
+        Assert.Equal(Expected[1], clip.Data[1], 1e-4);
+    }
+
     private string Write(string name, byte[] bytes)
     {
         string path = Path.Combine(dir, name);
@@ -79,7 +100,7 @@ public class AudioDecoderTests : IDisposable
 
     public static TheoryData<string, string> BadFiles => new()
     {
-        { "truncated", "truncated" },
+        { "no frames", "holds no audio frames" },
         { "not audio", "not an audio file" },
         { "missing", "file not found" },
         { "empty", "not an audio file" },
@@ -92,7 +113,7 @@ public class AudioDecoderTests : IDisposable
     {
         string path = kind switch
         {
-            "truncated" => Write("cut.wav", Wav(1, 16)[..^5]),
+            "no frames" => Write("silent.wav", DataSize(Wav(1, 16)[..^12], 0)),
             "not audio" => Write("notes.ogg", "this is a text file, not a song"u8.ToArray()),
             "empty" => Write("empty.mp3", Array.Empty<byte>()),
             "four channels" => Write("quad.wav", Wav(1, 16, channels: 4)),
@@ -137,6 +158,42 @@ public class AudioDecoderTests : IDisposable
         {
             Assert.Contains(path, e.Message);
         }
+    }
+
+    [Fact]
+    public void Ogg_pages_that_finish_a_packet_with_a_zero_length_lace_lose_no_audio()
+    {
+        // The same packets paged two ways (zero_lace_pages.py): in the second, a packet of exactly 255 bytes ends one
+        // page and the next page finishes it with a single zero-length lacing value, as some encoders write.
+        var plain = AudioDecoder.Decode(Fixture("noise5s.ogg"));
+        var laced = AudioDecoder.Decode(Fixture("noise5s-zero-lace.ogg"));
+        Assert.Equal(5 * 22050, plain.Samples);
+        Assert.Equal(plain.Samples, laced.Samples);
+        for (int i = 0; i < plain.Data.Length; i++)
+            Assert.True(plain.Data[i] == laced.Data[i], $"frame {i}: {plain.Data[i]} against {laced.Data[i]}");
+    }
+
+    [Fact]
+    public void Chained_ogg_files_play_every_stream_in_turn()
+    {
+        var first = File.ReadAllBytes(Fixture("noise5s.ogg"));
+        var second = File.ReadAllBytes(Fixture("tone440.ogg"));
+        var chained = AudioDecoder.Decode(Write("chained.ogg", [.. first, .. second]));
+        var tone = AudioDecoder.Decode(Fixture("tone440.ogg"));
+        Assert.Equal(5 * 22050 + tone.Samples, chained.Samples);
+        Assert.Equal(tone.Data[^1], chained.Data[^1]);
+    }
+
+    [Fact]
+    public void Mp3_starts_and_ends_where_the_encoded_audio_did()
+    {
+        // One second at 44.1 kHz, silent but for a click at frame 10,000; the encoder's info frame gives its delay and padding.
+        var clip = AudioDecoder.Decode(Fixture("click-at-10000.mp3"));
+        Assert.Equal(44100, clip.Samples);
+        int loudest = 0;
+        for (int i = 1; i < clip.Samples; i++)
+            if (Math.Abs(clip.Data[i]) > Math.Abs(clip.Data[loudest])) loudest = i;
+        Assert.InRange(loudest, 9999, 10001);
     }
 
     private sealed class SyncProgress(List<float> into) : IProgress<float>

@@ -110,6 +110,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
                 uIListView.AddItem(card.SceneObject);
                 if (song.musicClipPath == data.PlayMusicInfoItemID) musicItmeSelected = card;
             }
+            AddMyMusic(template);
         }
         if (goMusicItmeDown != null)
         {

@@ -185,7 +185,9 @@ public sealed partial class SettlementUIPanel : Behaviour
         var data = Data;
         int count = StarRules.StarCrownCount(progress, speedUp, data);
         data.SetMusicStarCrownCount(PlayedSong, count);
-        data.PlayGameStarSum = GameCacheData.Saturated(data.PlayGameStarSum, count);
+        // A song the player brought keeps its stars, but they do not count toward the star journey's rewards.
+        if (data.PlayingImported) data.StarCrownCount = 0;
+        else data.PlayGameStarSum = GameCacheData.Saturated(data.PlayGameStarSum, count);
         AnalyticsUtility.Star_Get(data.PlayGameStarSum, count, ResultType, IsNew, PlayedSong);
         return count;
     }
@@ -204,7 +206,8 @@ public sealed partial class SettlementUIPanel : Behaviour
         var data = Data;
         gold = 0;
         if (goldText != null) goldText.Text = "0";
-        gold = GoldFor(data, count, value, data.GetPlayMusicInfoItem()?.maxScore ?? 0);
+        // Only the catalogue's songs pay gold, so its unlocks cannot be bought with a player's own music.
+        gold = data.PlayingImported ? 0 : GoldFor(data, count, value, data.GetPlayMusicInfoItem()?.maxScore ?? 0);
         int award = gold;
         Tween.Float(0, award, duration, v => { if (goldText != null) goldText.Text = ((int)MathF.Floor(v)).ToString(CultureInfo.InvariantCulture); })
             .SetUpdate(true).OnComplete(() => GoldAnimator(award));

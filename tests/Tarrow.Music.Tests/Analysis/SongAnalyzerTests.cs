@@ -1,0 +1,47 @@
+namespace Tarrow.Music.Tests.Analysis;
+
+public class SongAnalyzerTests
+{
+    [Theory]
+    [InlineData(96)]
+    [InlineData(128)]
+    [InlineData(156)]
+    public void Steady_drums_give_their_tempo_and_beats(double bpm)
+    {
+        var (clip, beats) = TestAudio.Drums(40, bpm);
+        var song = SongAnalyzer.Analyze(clip);
+        Assert.InRange(song.Bpm, bpm * 0.98, bpm * 1.02);
+        // Every drum beat has a found beat within 20 ms, and no more than a couple of beats are extra.
+        Assert.True(TestAudio.Near(beats, song.Beats, TestAudio.Rate / 50) >= beats.Count - 1, "beats missed");
+        Assert.InRange(song.Beats.Count, beats.Count - 1, beats.Count + 3);
+        Assert.True(song.BeatClarity > 0.8, $"clarity {song.BeatClarity}");
+    }
+
+    [Fact]
+    public void A_tempo_change_is_followed_and_reported()
+    {
+        var (clip, beats) = TestAudio.Drums(60, 100, changeAt: 30, bpmAfter: 125);
+        var song = SongAnalyzer.Analyze(clip);
+        Assert.True(TestAudio.Near(beats, song.Beats, TestAudio.Rate / 25) >= beats.Count * 0.9, $"beats lost at the change: {TestAudio.Near(beats, song.Beats, TestAudio.Rate / 25)} of {beats.Count}, found {song.Beats.Count}, bpm {song.Bpm}, spans {string.Join(" ", song.Tempo)}");
+        Assert.Contains(song.Tempo, t => t.StartSample > 25 * TestAudio.Rate && Math.Abs(t.Bpm - 125) < 4);
+        Assert.InRange(song.Tempo[0].Bpm, 96, 130);
+    }
+
+    [Fact]
+    public void The_loud_middle_is_the_chorus()
+    {
+        // Quiet for 30 s, loud for 30 s, quiet again.
+        var (clip, _) = TestAudio.Drums(90, 120, level: t => t is > 30 and < 60 ? 1 : 0.25);
+        var song = SongAnalyzer.Analyze(clip);
+        var chorus = Assert.Single(song.Sections, s => s.Kind == SectionKind.Chorus);
+        Assert.InRange(chorus.StartSample / (double)TestAudio.Rate, 28, 32);
+        Assert.InRange(chorus.EndSample / (double)TestAudio.Rate, 58, 62);
+    }
+
+    [Fact]
+    public void Noise_with_no_beat_is_marked_unclear()
+    {
+        var song = SongAnalyzer.Analyze(TestAudio.Wash(30));
+        Assert.True(song.BeatClarity < 0.5, $"clarity {song.BeatClarity}");
+    }
+}
