@@ -149,16 +149,15 @@ public sealed class SongImporterTests : IDisposable
     [Fact]
     public void An_imported_song_keeps_its_stars_and_best_but_earns_no_gold_and_no_journey_stars()
     {
-        // The level tests' shared data folder; the song is taken out again, so the other tests see no music of the player's.
-        string data = Path.Combine(Path.GetTempPath(), "tarrow-level-tests");
-        if (Directory.Exists(Path.Combine(data, "library"))) Directory.Delete(Path.Combine(data, "library"), true);
+        // A data folder of its own, holding the imported song's library for the play.
+        string data = Path.Combine(Path.GetTempPath(), "tarrow-imported-play-" + Guid.NewGuid().ToString("N"));
         try
         {
             PlayImported(data);
         }
         finally
         {
-            if (Directory.Exists(Path.Combine(data, "library"))) Directory.Delete(Path.Combine(data, "library"), true);
+            Levels.LiveLevel.DeleteFolder(data);
         }
     }
 
@@ -170,7 +169,7 @@ public sealed class SongImporterTests : IDisposable
         library.Put(song!);
 
         int stars = -1, best = -1, journey = -1, gold = -1;
-        var report = PlayedLevelTests.Play(RunnerInput.Auto, song: song!.Id, atResults: host =>
+        var report = PlayedLevelTests.Play(RunnerInput.Auto, song: song!.Id, keepIn: data, atResults: host =>
         {
             // The results open a moment after the end marker and write the record as they do.
             Assert.True(host.RunUntil(() => SettlementUIPanel.Instance is { SceneObject.ActiveInHierarchy: true }, 60 * 30), "no results");
