@@ -11,6 +11,8 @@ public sealed class ScreenInfo
     public bool FullScreen { get; set; }
     /// <summary>Whether the drawing in use affords mirror reflections; the window's lower quality tiers leave them out.</summary>
     public bool DrawsReflections { get; set; } = true;
+    /// <summary>Whether the drawing in use affords the level's sound-wave ring: on software GL its blended bars and halo cost a frame's margin.</summary>
+    public bool DrawsSoundWaveRing { get; set; } = true;
 
     /// <summary>The player's interface size, a share of the size that fits the window (0.5 to 1).</summary>
     public float InterfaceScale
