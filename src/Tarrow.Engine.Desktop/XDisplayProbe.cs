@@ -20,7 +20,18 @@ internal static class XDisplayProbe
     /// What the display's server says to a connection; <see cref="Answer.Accepts"/> also when the name is not
     /// one this understands (the window library then says what it finds).
     /// </summary>
-    public static Answer Ask(string display) => Ask(display, AuthorityFile());
+    public static Answer Ask(string display)
+    {
+        // A server whose last client just left resets itself and is silent for a moment (Xvfb does, between
+        // two windows): ask a few times before calling it gone.
+        var answer = Ask(display, AuthorityFile());
+        for (int tries = 1; answer == Answer.Silent && tries < 6; tries++)
+        {
+            Thread.Sleep(200);
+            answer = Ask(display, AuthorityFile());
+        }
+        return answer;
+    }
 
     /// <param name="authorityFile">The authorization file to take the cookie from; null for none.</param>
     public static Answer Ask(string display, string? authorityFile)
