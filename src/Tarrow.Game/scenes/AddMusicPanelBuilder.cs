@@ -27,7 +27,7 @@ public static class AddMusicPanelBuilder
             var button = PanelParts.Button(card, $"Row{i}", "", new Vector2(0, 430 - i * 112), new Vector2(880, 100), Row, 36);
             var label = button.Transform.Find("Text")!.GetComponent<Label>()!;
             label.Alignment = TextAnchor.MiddleLeft;
-            label.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-60, 0));
+            label.RectTransform.Stretch(new Margins(Left: 30, Right: 30));
             label.Bold = false;
             rows.Add((button, label));
         }

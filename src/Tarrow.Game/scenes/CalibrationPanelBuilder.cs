@@ -29,16 +29,16 @@ public static class CalibrationPanelBuilder
         // The mark: tapped on with the mouse, lit by a tap, or flashing with the beat.
         var pad = UI.Create<Image>("Pad", card);
         pad.Color = new Color(1, 1, 1, 0);
-        pad.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 210), new Vector2(900, 380));
+        pad.RectTransform.Place(Anchor.Centre, new Vector2(900, 380), offset: new Vector2(0, 210));
         var glow = UI.Create<Image>("Glow", pad.RectTransform);
         glow.Sprite = Pictures.Glow;
         glow.Color = Neon * new Color(1, 1, 1, 0.35f);
         glow.RaycastTarget = false;
-        glow.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 420));
+        glow.RectTransform.Place(Anchor.Centre, new Vector2(420, 420));
         var mark = UI.Create<Image>("Mark", pad.RectTransform);
         mark.Sprite = Pictures.Disc;
         mark.RaycastTarget = false;
-        mark.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260));
+        mark.RectTransform.Place(Anchor.Centre, new Vector2(260, 260));
 
         var audioGroup = UI.CreateObject("AudioGroup", card);
         audioGroup.Stretch();
@@ -118,11 +118,11 @@ public static class CalibrationPanelBuilder
         strip.Type = ImageType.Sliced;
         strip.Color = new Color(1, 1, 1, 0.06f);
         strip.RaycastTarget = false;
-        strip.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(width, height));
+        strip.RectTransform.Place(Anchor.Centre, new Vector2(width, height), offset: new Vector2(0, -40));
         var centre = UI.Create<Image>("Beat", strip.RectTransform);
         centre.Color = new Color(1, 1, 1, 0.6f);
         centre.RaycastTarget = false;
-        centre.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, height));
+        centre.RectTransform.Place(Anchor.Centre, new Vector2(4, height));
         var early = PanelParts.Text(strip.RectTransform, "Early", $"EARLY  -{CalibrationUIPanel.StripRangeMs:0}", 26, PanelParts.Soft, new Vector2(-300, 90), new Vector2(260, 40));
         early.Alignment = TextAnchor.MiddleLeft;
         var late = PanelParts.Text(strip.RectTransform, "Late", $"+{CalibrationUIPanel.StripRangeMs:0}  LATE", 26, PanelParts.Soft, new Vector2(300, 90), new Vector2(260, 40));
@@ -133,7 +133,7 @@ public static class CalibrationPanelBuilder
             var tick = UI.Create<Image>("Tap" + i, strip.RectTransform);
             tick.Sprite = Pictures.Bar;
             tick.RaycastTarget = false;
-            tick.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(i == 0 ? 12 : 8, i == 0 ? 110 : 80));
+            tick.RectTransform.Place(Anchor.Centre, new Vector2(i == 0 ? 12 : 8, i == 0 ? 110 : 80));
             tick.SceneObject.SetActive(false);
             ticks[i] = tick;
         }

@@ -26,7 +26,7 @@ public static class ContentErrorScreen
         screen.Stretch();
 
         var title = UI.Create<Label>("Title", screen);
-        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(0, 200));
+        title.RectTransform.StretchAcross(Anchor.TopCentre, 200, offsetY: -160);
         title.Text = "TARROW";
         title.FontSize = 160;
         title.Bold = true;
@@ -34,7 +34,7 @@ public static class ContentErrorScreen
         title.Color = new Color(0.55f, 0.95f, 1f);
 
         var heading = UI.Create<Label>("Heading", screen);
-        heading.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(-120, 160));
+        heading.RectTransform.StretchAcross(Anchor.TopCentre, 160, offsetY: -400, inset: 60);
         heading.Text = "The game cannot start: its song catalogue is damaged.";
         heading.FontSize = 56;
         heading.Bold = true;
@@ -43,7 +43,7 @@ public static class ContentErrorScreen
         heading.Color = new Color(1f, 0.6f, 0.6f);
 
         var list = UI.Create<Label>("Problems", screen);
-        list.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(-120, -1000));
+        list.RectTransform.Stretch(new Margins(Left: 60, Top: 560, Right: 60, Bottom: 440));
         list.Text = Listing(problems);
         list.FontSize = 40;
         list.Wrap = true;
@@ -51,7 +51,7 @@ public static class ContentErrorScreen
         list.Color = new Color(1f, 0.9f, 0.9f);
 
         var hint = UI.Create<Label>("Hint", screen);
-        hint.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(-120, 260));
+        hint.RectTransform.StretchAcross(Anchor.BottomCentre, 260, offsetY: 140, inset: 60);
         hint.Text = "Reinstall the game, or mend the file and start again. Every problem is also in tarrow.log, and tarrow --check-content lists them.";
         hint.FontSize = 42;
         hint.Wrap = true;

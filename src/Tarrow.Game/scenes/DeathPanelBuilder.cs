@@ -29,7 +29,7 @@ public static class DeathPanelBuilder
         // The progress and score reached, where the level's own bar stood.
         var top = UI.CreateObject("TopScores", column);
         // Exactly over the level's bar (its home is 150 above this anchor), clear of the health row below it.
-        top.Set(new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(860, 150));
+        top.Place(Anchor.At(0.5f, 0.88f), new Vector2(860, 150), offset: new Vector2(0, 150), pivot: Anchor.Centre);
         var progress = GameplayHud.BuildProgress(top);
 
         // The diamonds to revive with, under the bar where the health row stood in play.
@@ -48,14 +48,13 @@ public static class DeathPanelBuilder
 
         var diamondButton = PanelParts.Button(column, "DiamondButton", "REVIVE", new Vector2(0, -340), new Vector2(640, 150), DiamondColor);
         var diamondImage = diamondButton.SceneObject.GetComponent<Image>()!;
-        diamondButton.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.RectTransform.Set(
-            new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(-160, 0));
+        diamondButton.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.RectTransform.Stretch(new Margins(Right: 160));
         var priceIcon = UI.Create<Image>("PriceIcon", diamondImage.RectTransform);
         priceIcon.Sprite = Pictures.Gem;
         priceIcon.Color = DiamondIcon;
-        priceIcon.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-190, 0), new Vector2(52, 52));
+        priceIcon.RectTransform.Place(Anchor.MiddleRight, new Vector2(52, 52), offset: new Vector2(-190, 0), pivot: Anchor.Centre);
         var price = PanelParts.Text(diamondImage.RectTransform, "Price", "Free", 50, Color.White, Vector2.Zero, new Vector2(150, 100));
-        price.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-90, 0), new Vector2(150, 100));
+        price.RectTransform.Place(Anchor.MiddleRight, new Vector2(150, 100), offset: new Vector2(-90, 0), pivot: Anchor.Centre);
         price.Bold = true;
         var red = diamondButton.SceneObject.AddComponent<Animator>(a => a.Controller = RedController(DiamondColor));
 
@@ -99,12 +98,12 @@ public static class DeathPanelBuilder
         holder.Sprite = Pictures.Glow;
         holder.Color = RingColor * new Color(1, 1, 1, 0.35f);
         holder.Blend = BlendMode.Additive;
-        holder.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(520, 520));
+        holder.RectTransform.Place(Anchor.Centre, new Vector2(520, 520), offset: at);
         var track = UI.Create<Image>("Track", holder.RectTransform);
         track.Sprite = Pictures.Disc;
         track.Color = new Color(1, 1, 1, 0.1f);
         track.RaycastTarget = false;
-        track.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380));
+        track.RectTransform.Place(Anchor.Centre, new Vector2(380, 380));
         var ring = UI.Create<Image>("Ring", holder.RectTransform);
         ring.Sprite = Pictures.Disc;
         ring.Color = RingColor;
@@ -113,13 +112,13 @@ public static class DeathPanelBuilder
         ring.FillOrigin = 2;
         ring.FillAmount = 1;
         ring.RaycastTarget = false;
-        ring.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380));
+        ring.RectTransform.Place(Anchor.Centre, new Vector2(380, 380));
         // The hole that turns the filled disc into a ring.
         var hole = UI.Create<Image>("Hole", holder.RectTransform);
         hole.Sprite = Pictures.Disc;
         hole.Color = new Color(0.12f, 0.03f, 0.12f, 1f);
         hole.RaycastTarget = false;
-        hole.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 310));
+        hole.RectTransform.Place(Anchor.Centre, new Vector2(310, 310));
         var number = PanelParts.Text(holder.RectTransform, "Number", "3", 170, PanelParts.Ink, Vector2.Zero, new Vector2(300, 220));
         number.Bold = true;
         var button = holder.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
@@ -134,7 +133,7 @@ public static class DeathPanelBuilder
         badge.Type = ImageType.Sliced;
         badge.Color = new Color(1, 1, 1, 0.9f);
         badge.RaycastTarget = false;
-        badge.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(90, 0), new Vector2(104, 56));
+        badge.RectTransform.Place(Anchor.MiddleLeft, new Vector2(104, 56), offset: new Vector2(90, 0), pivot: Anchor.Centre);
         var label = PanelParts.Text(badge.RectTransform, "Text", text, 30, color, Vector2.Zero, new Vector2(104, 56));
         label.Bold = true;
     }

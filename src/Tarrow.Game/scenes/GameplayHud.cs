@@ -7,7 +7,6 @@ namespace Tarrow.Game.Scenes;
 /// <summary>The level's heads-up display: score and progress at the top, health, the star column, combo pop-ups and the start panel.</summary>
 public static class GameplayHud
 {
-    private static readonly Color Ink = new(0.92f, 0.9f, 1f);
     private static readonly Color Accent = new(0.35f, 0.85f, 1f);
 
     public static InternalUIController Build(AudioSource music, Camera camera)
@@ -21,12 +20,12 @@ public static class GameplayHud
 
         // Top: progress bar with its stars, and the score.
         var top = UI.CreateObject("TopScores", baseNode);
-        top.Set(new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.88f), new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(860, 150));
+        top.Place(Anchor.At(0.5f, 0.88f), new Vector2(860, 150), offset: new Vector2(0, 150), pivot: Anchor.Centre);
         var progress = BuildProgress(top);
 
         // Left: the health row, one segment per point of health.
         var left = UI.CreateObject("LeftHP", baseNode);
-        left.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(1080, 1920));
+        left.Place(Anchor.BottomLeft, new Vector2(1080, 1920));
         // The heart, the row and the track it empties along, so the lost part still reads as part of one
         // bar; they come and go together.
         var hpGroup = UI.CreateObject("Hp", left);
@@ -35,14 +34,14 @@ public static class GameplayHud
         hpTrack.Sprite = Pictures.Bar;
         hpTrack.Type = ImageType.Sliced;
         hpTrack.Color = new Color(1, 1, 1, 0.12f);
-        hpTrack.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(126, 1640), new Vector2(528, 30));
+        hpTrack.RectTransform.Place(Anchor.BottomLeft, new Vector2(528, 30), offset: new Vector2(126, 1640), pivot: Anchor.MiddleLeft);
         var hpRow = UI.CreateObject("HpRow", hpGroup);
-        hpRow.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(130, 1640), new Vector2(520, 22));
+        hpRow.Place(Anchor.BottomLeft, new Vector2(520, 22), offset: new Vector2(130, 1640), pivot: Anchor.MiddleLeft);
         hpRow.SceneObject.AddComponent<SegmentRow>();
         var heart = UI.Create<Image>("HpIcon", hpGroup);
         heart.Sprite = Pictures.Heart;
         heart.Color = new Color(1f, 0.35f, 0.5f);
-        heart.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(90, 1640), new Vector2(52, 52));
+        heart.RectTransform.Place(Anchor.BottomLeft, new Vector2(52, 52), offset: new Vector2(90, 1640), pivot: Anchor.Centre);
         var hpPrefab = new Prefab("HpSegment", parent =>
         {
             var seg = UI.Create<Image>("Hp", parent);
@@ -52,9 +51,9 @@ public static class GameplayHud
 
         // Right: the star column.
         var right = UI.CreateObject("RightStar", baseNode);
-        right.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(200, 1920));
+        right.Place(Anchor.BottomRight, new Vector2(200, 1920));
         var column = UI.Create<Image>("ScoresImage", right);
-        column.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(80, -380), new Vector2(8, 900));
+        column.RectTransform.Place(Anchor.TopLeft, new Vector2(8, 900), offset: new Vector2(80, -380), pivot: Anchor.TopCentre);
         column.Color = new Color(1, 1, 1, 0.12f);
         var marks = new List<StarCrownShowAnimator>();
         for (int i = 0; i < 6; i++)
@@ -62,19 +61,19 @@ public static class GameplayHud
             var mark = UI.Create<Image>($"Mark{i}", column.Transform);
             mark.Sprite = Pictures.Star;
             mark.Color = i < 3 ? new Color(1, 0.85f, 0.3f) : new Color(1, 0.5f, 0.9f);
-            mark.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+            mark.RectTransform.Place(Anchor.TopLeft, new Vector2(44, 44), pivot: Anchor.Centre);
             var glow = StarGlow(mark.RectTransform);
             marks.Add(mark.SceneObject.AddComponent<StarCrownShowAnimator>(a => a.animator = glow));
         }
 
         // Pause button group.
         var shop = UI.CreateObject("Shop", root);
-        shop.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(110, 110));
+        shop.Place(Anchor.TopRight, new Vector2(110, 110), offset: new Vector2(-40, -40));
         var pause = UI.Create<Image>("StopButton", shop);
         pause.RectTransform.Stretch();
         pause.Sprite = Pictures.Disc;
         pause.Color = new Color(1, 1, 1, 0.16f);
-        var bars = Label(pause.RectTransform, "Icon", "II", 56, Ink);
+        var bars = Label(pause.RectTransform, "Icon", "II", 56, Palette.Ink);
         bars.Bold = true;
         var stopButton = pause.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
@@ -85,8 +84,8 @@ public static class GameplayHud
         var combos = new List<ComboAnimationShow>
         {
             Pop(combo, "Prefect", "PERFECT", ComboType.Prefect, new Color(1f, 0.88f, 0.35f)),
-            Pop(combo, "Spare1", "", ComboType.None, Ink),
-            Pop(combo, "Spare2", "", ComboType.None, Ink),
+            Pop(combo, "Spare1", "", ComboType.None, Palette.Ink),
+            Pop(combo, "Spare2", "", ComboType.None, Palette.Ink),
             Pop(combo, "Miss", "Miss", ComboType.Miss, new Color(1f, 0.35f, 0.4f)),
             Pop(combo, "Great", "Great", ComboType.Great, new Color(0.5f, 0.95f, 1f)),
         };
@@ -161,7 +160,7 @@ public static class GameplayHud
             for (int i = 0; i < n; i++)
             {
                 if (Transform.GetChild(i) is not RectTransform seg) continue;
-                seg.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(i * (width + gap), 0), new Vector2(width, 0));
+                seg.StretchDown(Anchor.MiddleLeft, width, offsetX: i * (width + gap));
             }
         }
     }
@@ -184,7 +183,7 @@ public static class GameplayHud
         var scoreBg = UI.Create<Image>("ScoreBG", panel);
         scoreBg.Sprite = Pictures.RoundedPanel;
         scoreBg.Type = ImageType.Sliced;
-        scoreBg.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(300, 84));
+        scoreBg.RectTransform.Place(Anchor.TopCentre, new Vector2(300, 84));
         scoreBg.Color = new Color(0.011f, 0.796f, 0.843f, 1);
         var score = Label(scoreBg.RectTransform, "Score", "0", 54, new Color(0.05f, 0.03f, 0.15f));
         score.Bold = true;
@@ -195,7 +194,7 @@ public static class GameplayHud
         bg.Color = new Color(1, 1, 1, 0.14f);
         // Centred under the score and short of the column's corners, where the pause button stands: the
         // third star, at the bar's end, keeps clear of it even as it pops.
-        bg.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(100, 30), new Vector2(660, 22));
+        bg.RectTransform.Place(Anchor.BottomLeft, new Vector2(660, 22), offset: new Vector2(100, 30), pivot: Anchor.MiddleLeft);
         var fill = UI.Create<Image>("Fill", bg.RectTransform);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
@@ -207,7 +206,7 @@ public static class GameplayHud
         {
             var star = UI.Create<Image>("Star", parent);
             star.Sprite = Pictures.Star;
-            star.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
+            star.RectTransform.Place(Anchor.BottomLeft, new Vector2(64, 64), pivot: Anchor.Centre);
             var unlit = new AnimationClip("Normal", 0.2f).Color("", ClipKey.At(0, new Color(1, 1, 1, 0.25f))).Scale("", ClipKey.At(0, 0.8f));
             var lit = new AnimationClip("StarBG", 0.45f)
                 .Color("", ClipKey.At(0, new Color(1, 0.85f, 0.3f, 1)))
@@ -235,7 +234,7 @@ public static class GameplayHud
     private static ComboAnimationShow Pop(RectTransform root, string name, string text, ComboType type, Color color)
     {
         var holder = UI.CreateObject(name, root);
-        holder.Set(new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 220));
+        holder.Place(Anchor.At(0.5f, 0.62f), new Vector2(900, 220), pivot: Anchor.Centre);
         var word = Label(holder, "Word", text, 110, color);
         word.Bold = true;
         word.OutlineColor = color * 0.4f;
@@ -243,8 +242,8 @@ public static class GameplayHud
         var counts = new List<Label>();
         if (type == ComboType.Prefect)
         {
-            var count = Label(holder, "Count", "", 64, Ink);
-            count.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(0, 80));
+            var count = Label(holder, "Count", "", 64, Palette.Ink);
+            count.RectTransform.StretchAcross(Anchor.BottomCentre, 80, offsetY: 10, pivot: Anchor.TopCentre);
             counts.Add(count);
         }
         var hidden = new AnimationClip("Normal", 0.1f).Alpha("Word", ClipKey.At(0, 0f)).Scale("", ClipKey.At(0, 1f));
@@ -270,7 +269,7 @@ public static class GameplayHud
         glow.Sprite = Pictures.Glow;
         glow.Color = new Color(1f, 0.85f, 0.4f, 0.9f);
         glow.Blend = BlendMode.Additive;
-        glow.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110));
+        glow.RectTransform.Place(Anchor.Centre, new Vector2(110, 110));
         var line = new AnimationClip("ScoerLine", 0.8f).Scale("", ClipKey.At(0, 0.4f), ClipKey.At(0.3f, 1.3f), ClipKey.At(0.8f, 1f)).Alpha("", ClipKey.At(0, 1f), ClipKey.At(0.8f, 0.6f));
         var win = new AnimationClip("Win_Star", 0.6f).Scale("", ClipKey.At(0, 2f), ClipKey.At(0.25f, 0.9f), ClipKey.At(0.6f, 1f)).Alpha("", ClipKey.At(0, 0f), ClipKey.At(0.2f, 1f));
         var home = new AnimationClip("Home_Star", 0.5f).Scale("", ClipKey.At(0, 0.5f), ClipKey.At(0.3f, 1.2f), ClipKey.At(0.5f, 1f));
@@ -282,14 +281,14 @@ public static class GameplayHud
     private static (SceneObject Group, Prefab Coin, Label Text, Animator Glow) BuildHappyGold(RectTransform root)
     {
         var group = UI.CreateObject("HappyGold", root);
-        group.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -200), new Vector2(260, 90));
+        group.Place(Anchor.TopLeft, new Vector2(260, 90), offset: new Vector2(40, -200));
         var coin = UI.Create<Image>("Coin", group);
         coin.Sprite = Pictures.Disc;
         coin.Color = new Color(1f, 0.8f, 0.25f);
-        coin.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(72, 72));
+        coin.RectTransform.Place(Anchor.MiddleLeft, new Vector2(72, 72));
         var text = Label(group, "Count", "0", 56, new Color(1f, 0.9f, 0.5f));
         text.Alignment = TextAnchor.MiddleLeft;
-        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(-100, 0));
+        text.RectTransform.Stretch(new Margins(Left: 100));
         var glowClip = new AnimationClip("UI_Glow", 0.4f).Scale("Coin", ClipKey.At(0, 1.35f), ClipKey.At(0.4f, 1f));
         var glow = group.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("GoldGlow")
             .State("Idle", new AnimationClip("Idle", 0.1f)).State("UI_Glow", glowClip, next: "Idle"));
@@ -298,7 +297,7 @@ public static class GameplayHud
             var c = UI.Create<Image>("FlyingCoin", parent);
             c.Sprite = Pictures.Disc;
             c.Color = new Color(1f, 0.8f, 0.25f);
-            c.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48));
+            c.RectTransform.Place(Anchor.Centre, new Vector2(48, 48));
             c.SceneObject.AddComponent<GoldMoveAnimator>();
             return c.SceneObject;
         });
@@ -315,7 +314,7 @@ public static class GameplayHud
         for (int i = 0; i < 3; i++)
         {
             var hint = UI.CreateObject(names[i], root);
-            hint.Set(new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+            hint.Place(Anchor.At(0.5f, 0.3f), new Vector2(400, 200), pivot: Anchor.Centre);
             Label(hint, "Mark", marks[i], 150, Accent);
             var show = new AnimationClip("Animation", 1.2f, ClipWrap.Loop)
                 .Alpha("Mark", ClipKey.At(0, 0.3f), ClipKey.At(0.6f, 1f), ClipKey.At(1.2f, 0.3f))
@@ -330,11 +329,11 @@ public static class GameplayHud
     private static (SceneObject Group, Label Text, Animator Animator) BuildEndless(RectTransform root)
     {
         var group = UI.CreateObject("EndlessMode", root);
-        group.Set(new Vector2(0.5f, 0.55f), new Vector2(0.5f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 240));
+        group.Place(Anchor.At(0.5f, 0.55f), new Vector2(800, 240), pivot: Anchor.Centre);
         var title = Label(group, "Title", "FASTER!", 96, new Color(1f, 0.6f, 0.9f));
         title.Bold = true;
-        var level = Label(group, "Level", "2", 72, Ink);
-        level.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(0, 90));
+        var level = Label(group, "Level", "2", 72, Palette.Ink);
+        level.RectTransform.StretchAcross(Anchor.BottomCentre, 90, pivot: Anchor.TopCentre);
         var clip = new AnimationClip("EndlessMode", 1.5f).Scale("", ClipKey.At(0, 0.3f), ClipKey.At(0.25f, 1.1f), ClipKey.At(0.4f, 1f))
             .Alpha("Title", ClipKey.At(0, 0f), ClipKey.At(0.2f, 1f));
         var animator = group.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("Endless").State("EndlessMode", clip));
@@ -351,22 +350,22 @@ public static class GameplayHud
         card.Type = ImageType.Sliced;
         // Nearly opaque: the tunnel's bright rings pass behind it and must not run through the title.
         card.Color = new Color(0.08f, 0.05f, 0.2f, 0.95f);
-        card.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 300));
-        var title = Label(card.RectTransform, "Title", "", 76, Ink);
+        card.RectTransform.Place(Anchor.TopCentre, new Vector2(900, 300), offset: new Vector2(0, -330));
+        var title = Label(card.RectTransform, "Title", "", 76, Palette.Ink);
         title.Bold = true;
-        title.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(-60, -20));
+        title.RectTransform.Fill(Anchor.MiddleLeft, Anchor.TopRight, new Margins(Left: 30, Top: 20, Right: 30));
         var artist = Label(card.RectTransform, "Artist", "", 44, new Color(0.7f, 0.8f, 1f));
-        artist.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(-60, -20));
+        artist.RectTransform.Fill(Anchor.BottomLeft, Anchor.MiddleRight, new Margins(Left: 30, Top: -10, Right: 30, Bottom: 30));
         var hint = Label(panel, "Hint", "Touch the wheel or press Enter to start", 44, Accent);
         // Below the wheel's rim (its lowest point stands about 190 units up), not across its face.
-        hint.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(0, 90));
+        hint.RectTransform.StretchAcross(Anchor.BottomCentre, 90, offsetY: 60);
         hint.TweenFade(0.35f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         var back = UI.Create<Image>("Return", panel);
         back.Sprite = Pictures.Disc;
         back.Color = new Color(1, 1, 1, 0.16f);
-        back.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(110, 110));
-        Label(back.RectTransform, "Icon", "←", 64, Ink);
+        back.RectTransform.Place(Anchor.TopLeft, new Vector2(110, 110), offset: new Vector2(40, -40));
+        Label(back.RectTransform, "Icon", "←", 64, Palette.Ink);
         var backButton = back.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
         // The dim behind "touch to play on" after a revive: the camera's veil, so it reaches every edge of the window.

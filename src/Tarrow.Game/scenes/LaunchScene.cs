@@ -102,7 +102,7 @@ public static class LaunchScene
         back.RectTransform.Stretch();
         back.Color = Palette.Sky;
         var title = UI.Create<Label>("Title", cover);
-        title.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(0, 240));
+        title.RectTransform.StretchAcross(Anchor.Centre, 240, offsetY: 260);
         title.Text = "TARROW";
         title.FontSize = 180;
         title.Bold = true;
@@ -110,7 +110,7 @@ public static class LaunchScene
         title.Color = new Color(0.55f, 0.95f, 1f);
 
         var spinnerRoot = UI.CreateObject("LoadUI", cover);
-        spinnerRoot.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(120, 120));
+        spinnerRoot.Place(Anchor.Centre, new Vector2(120, 120), offset: new Vector2(0, -40));
         var spinner = UI.Create<Image>("Spinner", spinnerRoot);
         spinner.RectTransform.Stretch();
         spinner.Type = ImageType.Filled;
@@ -119,20 +119,20 @@ public static class LaunchScene
         spinner.Sprite = Pictures.Disc;
         spinner.Color = new Color(0.35f, 0.85f, 1f, 0.9f);
         var hole = UI.Create<Image>("Hole", spinnerRoot);
-        hole.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+        hole.RectTransform.Place(Anchor.Centre, new Vector2(84, 84));
         hole.Sprite = Pictures.Disc;
         hole.Color = Palette.Sky;
         spinnerRoot.SceneObject.AddComponent<LoadUI>(l => l.goLoading = spinner.Transform);
 
         var status = UI.Create<Label>("Status", cover);
-        status.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -280), new Vector2(-160, 200));
+        status.RectTransform.StretchAcross(Anchor.Centre, 200, offsetY: -280, inset: 80);
         status.FontSize = 44;
         status.Wrap = true;
         status.Alignment = TextAnchor.UpperCenter;
         status.Color = problem == null ? new Color(0.7f, 0.85f, 1f) : new Color(1f, 0.55f, 0.55f);
         status.Text = problem ?? "";
         var barBack = UI.Create<Image>("Progress", cover);
-        barBack.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(620, 14));
+        barBack.RectTransform.Place(Anchor.Centre, new Vector2(620, 14), offset: new Vector2(0, -170));
         barBack.Color = new Color(1, 1, 1, 0.1f);
         var bar = UI.Create<Image>("Fill", barBack.Transform);
         bar.RectTransform.Stretch();

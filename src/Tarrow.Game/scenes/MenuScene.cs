@@ -12,8 +12,6 @@ public static class MenuScene
 {
     public const string Name = "Menu";
 
-    private static readonly Color Ink = new(0.94f, 0.92f, 1f);
-    private static readonly Color Soft = new(0.7f, 0.76f, 1f);
     private static readonly Color Gold = new(1f, 0.82f, 0.3f);
     private static readonly Color Neon = new(0.55f, 0.95f, 1f);
     private static readonly Color Amber = new(1f, 0.62f, 0.22f);
@@ -44,11 +42,11 @@ public static class MenuScene
         var icon = UI.Create<Image>("LevelIcon", head);
         icon.Sprite = Pictures.RoundedPanel;
         icon.Type = ImageType.Sliced;
-        icon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(220, 220));
+        icon.RectTransform.Place(Anchor.MiddleLeft, new Vector2(220, 220), offset: new Vector2(150, 0), pivot: Anchor.Centre);
         // Name and artist stay on their lines, clear of the timed-reward button on the right.
-        var songName = Text(head, "MusicName", 64, Ink, new Vector2(70, 40));
+        var songName = Text(head, "MusicName", 64, Palette.Ink, new Vector2(70, 40));
         songName.Bold = true;
-        var artist = Text(head, "ArtName", 40, Soft, new Vector2(70, -50));
+        var artist = Text(head, "ArtName", 40, Palette.Soft, new Vector2(70, -50));
         foreach (var line in new[] { songName, artist })
         {
             line.RectTransform.SizeDelta = new Vector2(440, 90);
@@ -65,7 +63,7 @@ public static class MenuScene
         // The song list, hung from the top of its panel.
         var listPanel = Panel(root, "ListPanel", new Vector2(0, -1270), new Vector2(1020, 1120));
         var view = UI.CreateObject("MusicList", listPanel);
-        view.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-20, -30));
+        view.Stretch(new Margins(Left: 10, Top: 15, Right: 10, Bottom: 15));
         var list = SongListBuilder.Build(view);
         var content = list.contentRect!;
 
@@ -83,7 +81,7 @@ public static class MenuScene
         myMusicTitle.RectTransform.SizeDelta = new Vector2(SongCardBuilder.Size.X - 80, 70);
         myMusicTitle.Text = "MY MUSIC";
         myMusicTitle.Bold = true;
-        var myMusicHint = Text(myMusic, "Hint", 30, Soft, new Vector2(0, -38));
+        var myMusicHint = Text(myMusic, "Hint", 30, Palette.Soft, new Vector2(0, -38));
         myMusicHint.RectTransform.SizeDelta = new Vector2(SongCardBuilder.Size.X - 80, 70);
         myMusicHint.Text = "Drop Ogg, MP3 or WAV files onto the window, or add them here.";
         var addMusic = PanelParts.Button(myMusic, "AddMusicButton", "ADD MUSIC", new Vector2(SongCardBuilder.Size.X / 2 - 150, 30), new Vector2(260, 76), new Color(0.25f, 0.5f, 0.95f), 32);
@@ -91,7 +89,7 @@ public static class MenuScene
 
         var footer = UI.CreateObject("MusicItmeDown", content);
         footer.SizeDelta = new Vector2(SongCardBuilder.Size.X, 120);
-        var more = Text(footer, "Text", 34, Soft, Vector2.Zero);
+        var more = Text(footer, "Text", 34, Palette.Soft, Vector2.Zero);
         more.RectTransform.Stretch();
         more.Text = "More songs coming soon";
         footer.SceneObject.SetActive(false);
@@ -106,13 +104,13 @@ public static class MenuScene
         top.Sprite = Pictures.Disc;
         top.Color = Neon;
         // Under the list, clear of the cards' buttons.
-        top.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(80, 80));
+        top.RectTransform.Place(Anchor.BottomCentre, new Vector2(80, 80), offset: new Vector2(0, 45), pivot: Anchor.Centre);
         // A drawn arrow, turned to point up: a caret glyph sits high in its line and looked off the disc's centre.
         var arrow = UI.Create<Image>("Arrow", top.RectTransform);
         arrow.Sprite = Pictures.ArrowDown;
         arrow.Color = new Color(0.05f, 0.03f, 0.15f);
         arrow.RaycastTarget = false;
-        arrow.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        arrow.RectTransform.Place(Anchor.Centre, new Vector2(44, 44));
         arrow.RectTransform.LocalEulerAngles = new Vector3(0, 0, 180);
         var topButton = top.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
         top.SceneObject.SetActive(false);
@@ -174,8 +172,8 @@ public static class MenuScene
     {
         var cog = UI.Create<Image>("OptionsButton", root);
         cog.Sprite = Pictures.Cog;
-        cog.Color = Soft;
-        cog.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(486, -90), new Vector2(92, 92));
+        cog.Color = Palette.Soft;
+        cog.RectTransform.Place(Anchor.TopCentre, new Vector2(92, 92), offset: new Vector2(486, -90), pivot: Anchor.Centre);
         var button = cog.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
         button.OnClick.AddListener(() => OptionsUIPanel.Instance?.Show());
     }
@@ -187,32 +185,32 @@ public static class MenuScene
     private static (SceneObject Group, Button Button, Animator Animator, SceneObject TimeGroup, Label Time) TimerReward(RectTransform head)
     {
         var group = UI.CreateObject("Timer", head);
-        group.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-110, 0), new Vector2(200, 280));
+        group.Place(Anchor.MiddleRight, new Vector2(200, 280), offset: new Vector2(-110, 0), pivot: Anchor.Centre);
 
         var glow = UI.Create<Image>("Glow", group);
         glow.Sprite = Pictures.Glow;
         glow.Color = Gold.WithAlpha(0);
         glow.Blend = BlendMode.Additive;
         glow.RaycastTarget = false;
-        glow.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 360));
+        glow.RectTransform.Place(Anchor.Centre, new Vector2(360, 360), offset: new Vector2(0, 40));
 
         var face = UI.Create<Image>("TimerButton", group);
         face.Sprite = Pictures.RoundedPanel;
         face.Type = ImageType.Sliced;
         face.Color = Amber;
-        face.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(150, 150));
+        face.RectTransform.Place(Anchor.Centre, new Vector2(150, 150), offset: new Vector2(0, 40));
         var button = face.SceneObject.AddComponent<Button>();
         // A gift: a box under a ribbon, with a star on its lid.
         Decor(face.RectTransform, "Ribbon", Pictures.Bar, new Color(1f, 0.35f, 0.55f), Vector2.Zero, new Vector2(150, 26));
         Decor(face.RectTransform, "Band", Pictures.Bar, new Color(1f, 0.35f, 0.55f), Vector2.Zero, new Vector2(26, 150));
-        Decor(face.RectTransform, "Star", Pictures.Star, Ink, Vector2.Zero, new Vector2(70, 70));
+        Decor(face.RectTransform, "Star", Pictures.Star, Palette.Ink, Vector2.Zero, new Vector2(70, 70));
 
         var pill = UI.Create<Image>("TimeText", group);
         pill.Sprite = Pictures.Bar;
         pill.Type = ImageType.Sliced;
         pill.Color = new Color(0.05f, 0.03f, 0.15f, 0.75f);
         pill.RaycastTarget = false;
-        pill.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -95), new Vector2(200, 62));
+        pill.RectTransform.Place(Anchor.Centre, new Vector2(200, 62), offset: new Vector2(0, -95));
         var time = UI.Create<Label>("Time", pill.RectTransform);
         time.RectTransform.Stretch();
         time.FontSize = 40;
@@ -227,7 +225,7 @@ public static class MenuScene
         get.Type = ImageType.Sliced;
         get.Color = Gold;
         get.RaycastTarget = false;
-        get.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -95), new Vector2(160, 62));
+        get.RectTransform.Place(Anchor.Centre, new Vector2(160, 62), offset: new Vector2(0, -95));
         var caption = UI.Create<Label>("Text", get.RectTransform);
         caption.RectTransform.Stretch();
         caption.FontSize = 44;
@@ -261,7 +259,7 @@ public static class MenuScene
         face.Sprite = Pictures.RoundedPanel;
         face.Type = ImageType.Sliced;
         face.Color = new Color(0.3f, 0.85f, 0.5f);
-        face.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -600), new Vector2(1000, 170));
+        face.RectTransform.Place(Anchor.TopCentre, new Vector2(1000, 170), offset: new Vector2(0, -600), pivot: Anchor.Centre);
         Decor(face.RectTransform, "Play", Pictures.Play, Color.White, new Vector2(-420, 0), new Vector2(90, 90));
         var caption = Text(face.RectTransform, "Text", 50, Color.White, new Vector2(60, 0));
         caption.RectTransform.SizeDelta = new Vector2(760, 120);
@@ -282,7 +280,7 @@ public static class MenuScene
         image.Type = ImageType.Sliced;
         image.Color = color;
         image.RaycastTarget = false;
-        image.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, size);
+        image.RectTransform.Place(Anchor.Centre, size, offset: at);
     }
 
     private static Prefab FlyingPiece(string name, Sprite sprite, Color color) => new(name, parent =>
@@ -291,7 +289,7 @@ public static class MenuScene
         piece.Sprite = sprite;
         piece.Color = color;
         piece.RaycastTarget = false;
-        piece.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        piece.RectTransform.Place(Anchor.Centre, new Vector2(56, 56));
         piece.SceneObject.AddComponent<GoldMoveAnimator>();
         return piece.SceneObject;
     });
@@ -302,14 +300,14 @@ public static class MenuScene
         panel.Sprite = Pictures.RoundedPanel;
         panel.Type = ImageType.Sliced;
         panel.Color = Glass;
-        panel.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), at, size);
+        panel.RectTransform.Place(Anchor.TopCentre, size, offset: at, pivot: Anchor.Centre);
         return panel.RectTransform;
     }
 
     private static Label Text(RectTransform parent, string name, float size, Color color, Vector2 at)
     {
         var label = UI.Create<Label>(name, parent);
-        label.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(640, 90));
+        label.RectTransform.Place(Anchor.Centre, new Vector2(640, 90), offset: at);
         label.FontSize = size;
         label.Alignment = TextAnchor.MiddleLeft;
         label.Color = color;

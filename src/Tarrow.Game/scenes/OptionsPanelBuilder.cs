@@ -115,7 +115,7 @@ public static class OptionsPanelBuilder
         view.RectTransform.Set(Centre, Centre, Centre, new Vector2(0, -25), new Vector2(PageWidth, PageHeight));
         view.SceneObject.AddComponent<RectMask>();
         var content = UI.CreateObject("Content", view.RectTransform);
-        content.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(PageWidth * TabNames.Length, PageHeight));
+        content.Place(Anchor.TopLeft, new Vector2(PageWidth * TabNames.Length, PageHeight));
         var scroll = view.SceneObject.AddComponent<ScrollView>(s =>
         {
             s.Content = content;
@@ -139,7 +139,7 @@ public static class OptionsPanelBuilder
     private static RectTransform Page(RectTransform content, int index, out CanvasGroup group)
     {
         var page = UI.CreateObject(TabNames[index], content);
-        page.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(index * PageWidth, 0), new Vector2(PageWidth, PageHeight));
+        page.Place(Anchor.TopLeft, new Vector2(PageWidth, PageHeight), offset: new Vector2(index * PageWidth, 0));
         group = page.SceneObject.AddComponent<CanvasGroup>();
         return page;
     }

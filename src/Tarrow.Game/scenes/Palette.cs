@@ -5,6 +5,10 @@ namespace Tarrow.Game.Scenes;
 /// <summary>The colours of each combo level: 0 and 1 are spare looks, 2 normal play, 3 happy time.</summary>
 public static class Palette
 {
+    /// <summary>The interface's text: bright, a touch of violet.</summary>
+    public static readonly Color Ink = new(0.94f, 0.92f, 1f);
+    /// <summary>The interface's quieter text (subtitles, hints).</summary>
+    public static readonly Color Soft = new(0.7f, 0.76f, 1f);
     public static readonly Color Sky = new(0.035f, 0.02f, 0.11f);
     public static readonly Color HappySky = new(0.09f, 0.04f, 0.02f);
 

@@ -6,8 +6,8 @@ namespace Tarrow.Game.Scenes;
 /// <summary>The pieces the in-level panels are made of: veils, rounded cards, captions, buttons and notices.</summary>
 internal static class PanelParts
 {
-    public static readonly Color Ink = new(0.94f, 0.92f, 1f);
-    public static readonly Color Soft = new(0.7f, 0.76f, 1f);
+    public static readonly Color Ink = Palette.Ink;
+    public static readonly Color Soft = Palette.Soft;
     public static readonly Color CardColor = new(0.1f, 0.07f, 0.24f, 0.95f);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);

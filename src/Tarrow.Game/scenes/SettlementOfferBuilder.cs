@@ -11,8 +11,6 @@ namespace Tarrow.Game.Scenes;
 /// </summary>
 public static class SettlementOfferBuilder
 {
-    private static readonly Color Ink = new(0.94f, 0.92f, 1f);
-    private static readonly Color Soft = new(0.7f, 0.76f, 1f);
     private static readonly Color Gold = new(1f, 0.82f, 0.3f);
     private static readonly Color Diamond = new(0.45f, 0.85f, 1f);
     private static readonly Color Neon = new(0.55f, 0.95f, 1f);
@@ -37,14 +35,14 @@ public static class SettlementOfferBuilder
         badge.Type = ImageType.Sliced;
         badge.Color = fill;
         badge.RaycastTarget = false;
-        badge.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(14, -6), new Vector2(176, 62));
+        badge.RectTransform.Place(Anchor.TopRight, new Vector2(176, 62), offset: new Vector2(14, -6), pivot: Anchor.MiddleRight);
         var picture = UI.Create<Image>("Icon", badge.RectTransform);
         picture.Sprite = icon;
         picture.Color = iconColor;
         picture.RaycastTarget = false;
-        picture.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(34, 0), new Vector2(40, 40));
+        picture.RectTransform.Place(Anchor.MiddleLeft, new Vector2(40, 40), offset: new Vector2(34, 0), pivot: Anchor.Centre);
         var text = Text(badge.RectTransform, "Text", "0", 36, Color.White);
-        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(-60, 0));
+        text.RectTransform.Stretch(new Margins(Left: 54, Right: 6));
         text.Bold = true;
         badge.SceneObject.SetActive(false);
         return (badge.SceneObject, text);
@@ -58,14 +56,14 @@ public static class SettlementOfferBuilder
         bubble.Type = ImageType.Sliced;
         bubble.Color = new Color(0.45f, 0.06f, 0.18f, 0.95f);
         bubble.RaycastTarget = false;
-        bubble.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), at, new Vector2(560, 96));
+        bubble.RectTransform.Place(Anchor.TopCentre, new Vector2(560, 96), offset: at, pivot: Anchor.BottomCentre);
         var tail = UI.Create<Image>("Tail", bubble.RectTransform);
         tail.Sprite = Pictures.ArrowDown;
         tail.Color = bubble.Color;
         tail.RaycastTarget = false;
-        tail.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(44, 44));
+        tail.RectTransform.Place(Anchor.BottomCentre, new Vector2(44, 44), offset: new Vector2(0, 10), pivot: Anchor.TopCentre);
         var text = Text(bubble.RectTransform, "GoNextTipsText", "", 34, new Color(1f, 0.93f, 0.93f));
-        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-40, 0));
+        text.RectTransform.Stretch(new Margins(Left: 20, Right: 20));
         text.Wrap = true;
         bubble.SceneObject.AddComponent<CanvasGroup>();
         var show = new AnimationClip("Show", 3f)
@@ -82,8 +80,8 @@ public static class SettlementOfferBuilder
     /// </summary>
     public static UIListView List(RectTransform column, float top)
     {
-        var caption = Text(column, "ListCaption", "MORE SONGS", 34, Soft);
-        caption.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -top), new Vector2(960, 50));
+        var caption = Text(column, "ListCaption", "MORE SONGS", 34, Palette.Soft);
+        caption.RectTransform.Place(Anchor.TopCentre, new Vector2(960, 50), offset: new Vector2(0, -top), pivot: Anchor.Centre);
         caption.Bold = true;
 
         var view = UI.CreateObject("MusicList", column);
@@ -100,7 +98,7 @@ public static class SettlementOfferBuilder
         pill.Sprite = Pictures.RoundedPanel;
         pill.Type = ImageType.Sliced;
         pill.Color = new Color(1, 1, 1, 0.16f);
-        pill.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 110));
+        pill.RectTransform.Place(Anchor.Centre, new Vector2(720, 110));
         var label = Text(pill.RectTransform, "Text", "MORE SONGS IN THE MENU", 40, Color.White);
         label.RectTransform.Stretch();
         label.Bold = true;
@@ -131,7 +129,7 @@ public static class SettlementOfferBuilder
         var veilButton = veil.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.None);
 
         var column = UI.CreateObject("Column", guide);
-        column.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Canvas.ReferenceWidth, 0));
+        column.StretchDown(Anchor.Centre, Canvas.ReferenceWidth);
         var hint = UI.CreateObject("GoGuide_Next", column);
         hint.Stretch();
 
@@ -140,14 +138,14 @@ public static class SettlementOfferBuilder
         bubble.Type = ImageType.Sliced;
         bubble.Color = new Color(0.16f, 0.12f, 0.36f, 0.96f);
         bubble.RaycastTarget = false;
-        bubble.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -buttonRowY - 345), new Vector2(860, 250));
+        bubble.RectTransform.Place(Anchor.TopCentre, new Vector2(860, 250), offset: new Vector2(0, -buttonRowY - 345), pivot: Anchor.Centre);
         var title = Text(bubble.RectTransform, "Title", "Well played!", 52, Gold);
-        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(-40, 70));
+        title.RectTransform.StretchAcross(Anchor.TopCentre, 70, offsetY: -22, inset: 20);
         title.Bold = true;
-        var line = Text(bubble.RectTransform, "Text", "More songs are waiting. Pick your next one!", 38, Ink);
-        line.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(-40, 60));
-        var skip = Text(bubble.RectTransform, "Skip", "Tap anywhere else to see your results", 30, Soft);
-        skip.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(-40, 50));
+        var line = Text(bubble.RectTransform, "Text", "More songs are waiting. Pick your next one!", 38, Palette.Ink);
+        line.RectTransform.StretchAcross(Anchor.Centre, 60, offsetY: -4, inset: 20);
+        var skip = Text(bubble.RectTransform, "Skip", "Tap anywhere else to see your results", 30, Palette.Soft);
+        skip.RectTransform.StretchAcross(Anchor.BottomCentre, 50, offsetY: 20, inset: 20);
 
         var arrow = UI.Create<Image>("Hand", hint);
         arrow.Sprite = Pictures.ArrowDown;
@@ -156,7 +154,7 @@ public static class SettlementOfferBuilder
         // Up from the hint to the button, so the results above stay in view.
         arrow.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
         var arrowAt = new Vector2(0, -buttonRowY - 150);
-        arrow.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), arrowAt, new Vector2(110, 110));
+        arrow.RectTransform.Place(Anchor.TopCentre, new Vector2(110, 110), offset: arrowAt, pivot: Anchor.Centre);
         var bob = new AnimationClip("Point", 0.9f, ClipWrap.Loop)
             .AnchoredPosition("", ClipKey.At(0, arrowAt), ClipKey.At(0.45f, arrowAt + new Vector2(0, 28)), ClipKey.At(0.9f, arrowAt));
         arrow.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("GuideHand").State("Point", bob));
@@ -165,7 +163,7 @@ public static class SettlementOfferBuilder
         button.Sprite = Pictures.RoundedPanel;
         button.Type = ImageType.Sliced;
         button.Color = new Color(0.35f, 0.9f, 0.5f);
-        button.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -buttonRowY), new Vector2(640, 140));
+        button.RectTransform.Place(Anchor.TopCentre, new Vector2(640, 140), offset: new Vector2(0, -buttonRowY), pivot: Anchor.Centre);
         var caption = Text(button.RectTransform, "Text", "CHOOSE NEXT SONG", 50, Color.White);
         caption.RectTransform.Stretch();
         caption.Bold = true;
@@ -195,7 +193,7 @@ public static class SettlementOfferBuilder
         veil.RectTransform.Stretch();
         veil.Color = Night.WithAlpha(0.7f);
         var spinnerRoot = UI.CreateObject("Spinner", overlay);
-        spinnerRoot.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140));
+        spinnerRoot.Place(Anchor.Centre, new Vector2(140, 140));
         var spinner = UI.Create<Image>("Ring", spinnerRoot);
         spinner.RectTransform.Stretch();
         spinner.Type = ImageType.Filled;
@@ -204,11 +202,11 @@ public static class SettlementOfferBuilder
         spinner.Sprite = Pictures.Disc;
         spinner.Color = Neon;
         var hole = UI.Create<Image>("Hole", overlay);
-        hole.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        hole.RectTransform.Place(Anchor.Centre, new Vector2(100, 100));
         hole.Sprite = Pictures.Disc;
         hole.Color = Night;
-        var label = Text(overlay, "Text", "LOADING", 36, Soft);
-        label.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(600, 60));
+        var label = Text(overlay, "Text", "LOADING", 36, Palette.Soft);
+        label.RectTransform.Place(Anchor.Centre, new Vector2(600, 60), offset: new Vector2(0, -130));
         var load = overlay.SceneObject.AddComponent<LoadUI>(l => l.goLoading = spinnerRoot);
         overlay.SceneObject.SetActive(false);
         return load;

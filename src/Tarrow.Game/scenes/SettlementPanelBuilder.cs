@@ -11,8 +11,6 @@ namespace Tarrow.Game.Scenes;
 /// </summary>
 public static class SettlementPanelBuilder
 {
-    private static readonly Color Ink = new(0.94f, 0.92f, 1f);
-    private static readonly Color Soft = new(0.7f, 0.76f, 1f);
     private static readonly Color Gold = new(1f, 0.82f, 0.3f);
     private static readonly Color Crown = new(1f, 0.5f, 0.9f);
     private static readonly Color CardColor = new(0.1f, 0.07f, 0.24f, 0.95f);
@@ -37,7 +35,7 @@ public static class SettlementPanelBuilder
         veil.Color = new Color(0.02f, 0.01f, 0.06f, 0.8f);
 
         var column = UI.CreateObject("Column", root);
-        column.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Canvas.ReferenceWidth, 0));
+        column.StretchDown(Anchor.Centre, Canvas.ReferenceWidth);
 
         // Totals along the top: gold, diamonds and stars.
         var (sumGold, coinsAnim, goldIcon) = Total(column, "SumGold", new Vector2(-330, -80), Pictures.Disc, Gold);
@@ -48,12 +46,12 @@ public static class SettlementPanelBuilder
         card.Sprite = Pictures.RoundedPanel;
         card.Type = ImageType.Sliced;
         card.Color = CardColor;
-        card.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -CardTop), new Vector2(960, CardHeight));
+        card.RectTransform.Place(Anchor.TopCentre, new Vector2(960, CardHeight), offset: new Vector2(0, -CardTop));
         var c = card.RectTransform;
 
-        var title = Text(c, "MusicName", "", 64, Ink, new Vector2(0, -70), new Vector2(880, 90));
+        var title = Text(c, "MusicName", "", 64, Palette.Ink, new Vector2(0, -70), new Vector2(880, 90));
         title.Bold = true;
-        var artist = Text(c, "ArtName", "", 38, Soft, new Vector2(0, -135), new Vector2(880, 56));
+        var artist = Text(c, "ArtName", "", 38, Palette.Soft, new Vector2(0, -135), new Vector2(880, 56));
 
         // Stars and crowns share one row: the crowns replace the stars after the third.
         var markers = new List<StarCrownShowAnimator>();
@@ -61,15 +59,15 @@ public static class SettlementPanelBuilder
         var crownRow = MarkerRow(c, "GoCrown", Pictures.Star, Crown, markers);
         crownRow.SetActive(false);
 
-        var scoreCaption = Text(c, "ScoreCaption", "SCORE", 32, Soft, new Vector2(0, -420), new Vector2(600, 46));
+        var scoreCaption = Text(c, "ScoreCaption", "SCORE", 32, Palette.Soft, new Vector2(0, -420), new Vector2(600, 46));
         scoreCaption.Bold = true;
-        var score = Text(c, "Score", "0", 100, Ink, new Vector2(0, -500), new Vector2(880, 120));
+        var score = Text(c, "Score", "0", 100, Palette.Ink, new Vector2(0, -500), new Vector2(880, 120));
         score.Bold = true;
         var best = UI.Create<Image>("GoBest", c);
         best.Sprite = Pictures.Bar;
         best.Type = ImageType.Sliced;
         best.Color = new Color(1f, 0.35f, 0.55f);
-        best.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(310, -430), new Vector2(200, 60));
+        best.RectTransform.Place(Anchor.TopCentre, new Vector2(200, 60), offset: new Vector2(310, -430), pivot: Anchor.Centre);
         var bestText = Text(best.RectTransform, "Text", "NEW BEST", 30, Color.White, Vector2.Zero, new Vector2(200, 60));
         bestText.RectTransform.Stretch();
         bestText.Bold = true;
@@ -80,25 +78,25 @@ public static class SettlementPanelBuilder
         assists.Sprite = Pictures.Bar;
         assists.Type = ImageType.Sliced;
         assists.Color = new Color(0.3f, 0.75f, 1f, 0.85f);
-        assists.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(-310, -430), new Vector2(200, 60));
+        assists.RectTransform.Place(Anchor.TopCentre, new Vector2(200, 60), offset: new Vector2(-310, -430), pivot: Anchor.Centre);
         var assistsCaption = Text(assists.RectTransform, "Text", "ASSISTED", 30, Color.White, Vector2.Zero, new Vector2(200, 60));
         assistsCaption.RectTransform.Stretch();
         assistsCaption.Bold = true;
-        var assistsList = Text(assists.RectTransform, "Which", "", 28, Soft, new Vector2(0, -62), new Vector2(260, 70));
-        assistsList.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(260, 70));
+        var assistsList = Text(assists.RectTransform, "Which", "", 28, Palette.Soft, new Vector2(0, -62), new Vector2(260, 70));
+        assistsList.RectTransform.Place(Anchor.BottomCentre, new Vector2(260, 70), offset: new Vector2(0, -6), pivot: Anchor.TopCentre);
         assistsList.Wrap = true;
         assistsList.Alignment = TextAnchor.UpperCenter;
         assists.SceneObject.SetActive(false);
 
         // The gold earned, with its coin; the coins fly from here to the total.
         var goldRow = UI.CreateObject("GoldRow", c);
-        goldRow.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -GoldRowY), new Vector2(400, 90));
+        goldRow.Place(Anchor.TopCentre, new Vector2(400, 90), offset: new Vector2(0, -GoldRowY), pivot: Anchor.Centre);
         var coin = UI.Create<Image>("Coin", goldRow);
         coin.Sprite = Pictures.Disc;
         coin.Color = Gold;
-        coin.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(72, 72));
+        coin.RectTransform.Place(Anchor.MiddleLeft, new Vector2(72, 72), offset: new Vector2(60, 0), pivot: Anchor.Centre);
         var goldText = Text(goldRow, "Gold", "0", 64, Gold, new Vector2(40, 0), new Vector2(260, 90));
-        goldText.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(260, 90));
+        goldText.RectTransform.Place(Anchor.Centre, new Vector2(260, 90), offset: new Vector2(40, 0));
         goldText.Bold = true;
 
         // Buttons: Home on the left; either the large Replay, or the small Replay and Next. One row from
@@ -121,7 +119,7 @@ public static class SettlementPanelBuilder
         var newMusic = UI.Create<Image>("GoNewMusic", home.RectTransform);
         newMusic.Sprite = Pictures.Disc;
         newMusic.Color = new Color(1f, 0.3f, 0.4f);
-        newMusic.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-14, -14), new Vector2(34, 34));
+        newMusic.RectTransform.Place(Anchor.TopRight, new Vector2(34, 34), offset: new Vector2(-14, -14), pivot: Anchor.Centre);
         newMusic.SceneObject.SetActive(false);
 
         var timing = ResultsTimingBuilder.Build(column, TimingTop, root);
@@ -134,7 +132,7 @@ public static class SettlementPanelBuilder
         happy.Sprite = Pictures.Bar;
         happy.Type = ImageType.Sliced;
         happy.Color = new Color(1f, 0.7f, 0.2f, 0.9f);
-        happy.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(1080, -960), new Vector2(420, 80));
+        happy.RectTransform.Place(Anchor.TopCentre, new Vector2(420, 80), offset: new Vector2(1080, -960), pivot: Anchor.Centre);
         var happyText = Text(happy.RectTransform, "Text", "0", 44, Color.White, Vector2.Zero, new Vector2(420, 80));
         happyText.RectTransform.Stretch();
         happy.SceneObject.SetActive(false);
@@ -142,16 +140,16 @@ public static class SettlementPanelBuilder
         // Coins fly over the column from the earned gold's coin to the total. Their parent is a line at
         // the column's top, so a coin's anchored position is also its local position.
         var flights = UI.CreateObject("GoGold", column);
-        flights.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Canvas.ReferenceWidth, 0));
+        flights.Place(Anchor.TopCentre, new Vector2(Canvas.ReferenceWidth, 0), pivot: Anchor.Centre);
         var startMark = UI.CreateObject("GoldStart", flights);
-        startMark.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-140, -CardTop - GoldRowY), new Vector2(10, 10));
+        startMark.Place(Anchor.Centre, new Vector2(10, 10), offset: new Vector2(-140, -CardTop - GoldRowY));
         var flyingCoin = new Prefab("FlyingCoin", parent =>
         {
             var piece = UI.Create<Image>("Coin", parent);
             piece.Sprite = Pictures.Disc;
             piece.Color = Gold;
             piece.RaycastTarget = false;
-            piece.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+            piece.RectTransform.Place(Anchor.Centre, new Vector2(56, 56));
             piece.SceneObject.AddComponent<GoldMoveAnimator>();
             return piece.SceneObject;
         });
@@ -215,7 +213,7 @@ public static class SettlementPanelBuilder
     private static Label Text(RectTransform parent, string name, string text, float size, Color color, Vector2 at, Vector2 box)
     {
         var label = UI.Create<Label>(name, parent);
-        label.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), at, box);
+        label.RectTransform.Place(Anchor.TopCentre, box, offset: at, pivot: Anchor.Centre);
         label.Text = text;
         label.FontSize = size;
         label.Alignment = TextAnchor.MiddleCenter;
@@ -230,18 +228,18 @@ public static class SettlementPanelBuilder
         pill.Sprite = Pictures.Bar;
         pill.Type = ImageType.Sliced;
         pill.Color = new Color(1, 1, 1, 0.12f);
-        pill.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), at, new Vector2(300, 80));
+        pill.RectTransform.Place(Anchor.TopCentre, new Vector2(300, 80), offset: at, pivot: Anchor.Centre);
         var picture = UI.Create<Image>("Icon", pill.RectTransform);
         picture.Sprite = icon;
         picture.Color = color;
-        picture.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(60, 60));
+        picture.RectTransform.Place(Anchor.MiddleLeft, new Vector2(60, 60), offset: new Vector2(40, 0), pivot: Anchor.Centre);
         var amount = UI.Create<Label>("Text", pill.RectTransform);
-        amount.RectTransform.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(-80, 0));
+        amount.RectTransform.Stretch(new Margins(Left: 70, Right: 10));
         amount.Text = "0";
         amount.FontSize = 44;
         amount.Bold = true;
         amount.Alignment = TextAnchor.MiddleCenter;
-        amount.Color = Ink;
+        amount.Color = Palette.Ink;
         var shake = pill.SceneObject.AddComponent<Animator>(a => a.Controller = ShakeController(name));
         return (amount, shake, picture.RectTransform);
     }
@@ -267,14 +265,14 @@ public static class SettlementPanelBuilder
     private static SceneObject MarkerRow(RectTransform card, string name, Sprite sprite, Color color, List<StarCrownShowAnimator> into)
     {
         var row = UI.CreateObject(name, card);
-        row.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -280), new Vector2(720, 220));
+        row.Place(Anchor.TopCentre, new Vector2(720, 220), offset: new Vector2(0, -280), pivot: Anchor.Centre);
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 200 : 160;
             var slot = UI.Create<Image>($"Slot{i}", row);
             slot.Sprite = sprite;
             slot.Color = new Color(1, 1, 1, 0.12f);
-            slot.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 220, i == 1 ? 16 : -10), new Vector2(size, size));
+            slot.RectTransform.Place(Anchor.Centre, new Vector2(size, size), offset: new Vector2((i - 1) * 220, i == 1 ? 16 : -10));
             var lit = UI.Create<Image>("Lit", slot.RectTransform);
             lit.Sprite = sprite;
             lit.Color = color;
@@ -294,7 +292,7 @@ public static class SettlementPanelBuilder
         image.Sprite = Pictures.RoundedPanel;
         image.Type = ImageType.Sliced;
         image.Color = color;
-        image.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), at, size);
+        image.RectTransform.Place(Anchor.TopCentre, size, offset: at, pivot: Anchor.Centre);
         var label = UI.Create<Label>("Text", image.RectTransform);
         label.RectTransform.Stretch();
         label.Text = caption;

@@ -41,7 +41,7 @@ public static class SongCardBuilder
         var art = Text("Artist", normal, new Vector2(200, 0), 34, Soft);
         var best = Text("MaxScore", normal, new Vector2(200, -46), 32, Gold);
         var stars = UI.CreateObject("Star", normal);
-        stars.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(420, -44), new Vector2(300, 40));
+        stars.Place(Anchor.MiddleLeft, new Vector2(300, 40), offset: new Vector2(420, -44));
         var markers = new List<StarCrownShowAnimator>();
         for (int i = 0; i < 6; i++) markers.Add(Marker(stars, i));
         var (play, playImage) = PillButton("Play", normal, "PLAY");
@@ -57,14 +57,14 @@ public static class SongCardBuilder
         padlock.Sprite = Pictures.Lock;
         padlock.Color = new Color(1f, 0.92f, 0.7f, 0.95f);
         padlock.RaycastTarget = false;
-        padlock.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76, 76));
+        padlock.RectTransform.Place(Anchor.Centre, new Vector2(76, 76));
         // Clear of the advertisement badge, which starts 560 from the left.
         var nameLocked = Title(locked, new Vector2(200, 6), 350);
         var artLocked = Text("Artist", locked, new Vector2(200, -24), 34, Soft);
         var (goldBadge, goldButton, goldText, goldRed) = PriceBadge("Gold", locked, new Vector2(-40, 0), Gold);
         var (diamondBadge, diamondButton, diamondText, diamondRed) = PriceBadge("Diamond", locked, new Vector2(-40, 0), Diamond);
         var adBadge = UI.CreateObject("Advertising", locked);
-        adBadge.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(150, 84));
+        adBadge.Place(Anchor.MiddleRight, new Vector2(150, 84), offset: new Vector2(-250, 0));
         var (adButton, adImage) = PillButton("AdvertisingUnlock", adBadge, "AD", new Vector2(150, 84), anchoredX: 0);
         adImage.Color = new Color(0.2f, 0.75f, 0.45f);
 
@@ -82,7 +82,7 @@ public static class SongCardBuilder
         wait.Sprite = Pictures.Lock;
         wait.Color = new Color(1f, 0.95f, 0.8f, 0.9f);
         wait.RaycastTarget = false;
-        wait.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54));
+        wait.RectTransform.Place(Anchor.Centre, new Vector2(54, 54));
 
         var goldTips = Notice("GoldTips", bg.RectTransform, "Not enough gold");
         var adTips = Notice("AdvertisingTips", bg.RectTransform, "No ads now,please try it again");
@@ -137,10 +137,10 @@ public static class SongCardBuilder
         frame.Type = ImageType.Sliced;
         frame.Color = new Color(1, 1, 1, 0.25f);
         frame.RaycastTarget = false;
-        frame.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(152, 152));
+        frame.RectTransform.Place(Anchor.MiddleLeft, new Vector2(152, 152), offset: new Vector2(28, 0));
         var head = UI.Create<Image>("Head", frame.Transform);
         head.RaycastTarget = false;
-        head.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12, -12));
+        head.RectTransform.Stretch(new Margins(Left: 6, Top: 6, Right: 6, Bottom: 6));
         return head;
     }
 
@@ -151,17 +151,17 @@ public static class SongCardBuilder
         slot.Sprite = Pictures.Star;
         slot.Color = new Color(1, 1, 1, 0.5f);
         slot.RaycastTarget = false;
-        slot.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(22 + index * 48, 0), new Vector2(40, 40));
+        slot.RectTransform.Place(Anchor.MiddleLeft, new Vector2(40, 40), offset: new Vector2(22 + index * 48, 0), pivot: Anchor.Centre);
         // The marker turns its lit picture white, so the lit picture is a glow and the tint sits on a star above it.
         var lit = UI.Create<Image>("Lit", slot.Transform);
         lit.Sprite = Pictures.Glow;
         lit.RaycastTarget = false;
-        lit.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
+        lit.RectTransform.Stretch(new Margins(Left: -15, Top: -15, Right: -15, Bottom: -15));
         var litStar = UI.Create<Image>("Star", lit.Transform);
         litStar.Sprite = Pictures.Star;
         litStar.Color = tint;
         litStar.RaycastTarget = false;
-        litStar.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-30, -30));
+        litStar.RectTransform.Stretch(new Margins(Left: 15, Top: 15, Right: 15, Bottom: 15));
         lit.SceneObject.SetActive(false);
         var pop = new AnimationClip("Home_Star", 0.45f)
             .Active("Lit", ClipKey.Step(0, true))
@@ -181,14 +181,14 @@ public static class SongCardBuilder
     private static (SceneObject Badge, Button Button, Label Price, Animator Red) PriceBadge(string name, RectTransform parent, Vector2 at, Color tint)
     {
         var badge = UI.CreateObject(name, parent);
-        badge.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), at, new Vector2(190, 84));
+        badge.Place(Anchor.MiddleRight, new Vector2(190, 84), offset: at);
         var (button, image) = PillButton(name + "Unlock", badge, "", new Vector2(190, 84), anchoredX: 0);
         image.Color = new Color(tint.R * 0.7f, tint.G * 0.6f, tint.B * 0.55f);
         var icon = UI.Create<Image>("Icon", image.RectTransform);
         icon.Sprite = name == "Gold" ? Pictures.Disc : Pictures.Gem;
         icon.Color = Color.Lerp(tint, Color.White, 0.5f);
         icon.RaycastTarget = false;
-        icon.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(40, 40));
+        icon.RectTransform.Place(Anchor.MiddleLeft, new Vector2(40, 40), offset: new Vector2(40, 0), pivot: Anchor.Centre);
         var price = Text("Price", image.RectTransform, new Vector2(68, 0), 36, Color.White, bold: true);
         price.RectTransform.SizeDelta = new Vector2(110, 60);
         var normalClip = new AnimationClip("Normal", 0.1f).Color("", ClipKey.At(0, image.Color)).Scale("", ClipKey.At(0, 1f));
@@ -206,7 +206,7 @@ public static class SongCardBuilder
         var image = UI.Create<Image>(name, parent);
         image.Sprite = Pictures.RoundedPanel;
         image.Type = ImageType.Sliced;
-        image.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(anchoredX, 0), size ?? new Vector2(180, 84));
+        image.RectTransform.Place(Anchor.MiddleRight, size ?? new Vector2(180, 84), offset: new Vector2(anchoredX, 0));
         var button = image.SceneObject.AddComponent<Button>();
         if (caption.Length > 0) Text("Caption", image.RectTransform, Vector2.Zero, 36, Color.White, bold: true, centred: true).Text = caption;
         return (button, image);
@@ -219,7 +219,7 @@ public static class SongCardBuilder
         panel.Type = ImageType.Sliced;
         panel.Color = new Color(0.45f, 0.06f, 0.16f, 0.92f);
         panel.RaycastTarget = false;
-        panel.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(620, 70));
+        panel.RectTransform.Place(Anchor.TopCentre, new Vector2(620, 70), pivot: Anchor.BottomCentre);
         var label = Text("Text", panel.RectTransform, Vector2.Zero, 32, new Color(1f, 0.92f, 0.92f), centred: true);
         label.Text = text;
         panel.SceneObject.AddComponent<CanvasGroup>();
@@ -241,7 +241,7 @@ public static class SongCardBuilder
         var title = Text("Name", parent, at, TitleSize, Color.White, bold: true);
         title.Alignment = TextAnchor.LowerLeft;
         title.LineSpacing = 0.95f;
-        title.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), at, new Vector2(width, 76));
+        title.RectTransform.Place(Anchor.MiddleLeft, new Vector2(width, 76), offset: at, pivot: Anchor.BottomLeft);
         return title;
     }
 
@@ -279,5 +279,5 @@ public static class SongCardBuilder
 
     private static (Vector2, Vector2) Stretch(float x0, float y0, float x1, float y1) => (new Vector2(x0, y0), new Vector2(x1, y1));
 
-    private static void Fill(RectTransform rt) => rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+    private static void Fill(RectTransform rt) => rt.Stretch();
 }

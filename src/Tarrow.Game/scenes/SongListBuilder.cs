@@ -14,7 +14,7 @@ public static class SongListBuilder
         view.SceneObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
         view.SceneObject.AddComponent<RectMask>();
         var content = UI.CreateObject("Content", view);
-        content.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(SongCardBuilder.Size.X, 0));
+        content.Place(Anchor.TopCentre, new Vector2(SongCardBuilder.Size.X, 0));
         content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Spacing = 16;

@@ -101,7 +101,7 @@ public static class SoundWaveRing
     private static RectTransform Half(RectTransform root, string name)
     {
         var half = UI.CreateObject(name, root);
-        half.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        half.Place(Anchor.Centre, Vector2.Zero);
         return half;
     }
 
@@ -127,14 +127,14 @@ public static class SoundWaveRing
     private static readonly Prefab UIBar = new("SoundWaveBar", parent =>
     {
         var bar = UI.CreateObject("Bar", parent);
-        bar.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        bar.Place(Anchor.Centre, Vector2.Zero);
         var stick = UI.Create<Image>("Stick", bar);
         stick.Sprite = Pictures.Bar;
         stick.Color = SoundWaveUI.ColorSwitch(PhaseType.One, 1);
         stick.RaycastTarget = false;
         stick.Blend = BlendMode.Additive;
         // Upright, 1.6 wide and 10 long per unit of height, standing out from the ring.
-        stick.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1.6f, 10));
+        stick.RectTransform.Place(Anchor.Centre, new Vector2(1.6f, 10), pivot: Anchor.BottomCentre);
         return bar.SceneObject;
     });
 
@@ -176,7 +176,7 @@ public static class SoundWaveRing
         image.Color = color;
         image.Blend = BlendMode.Additive;
         image.RaycastTarget = false;
-        image.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        image.RectTransform.Place(Anchor.Centre, new Vector2(size, size));
         return image;
     }
 }

@@ -14,8 +14,6 @@ public static class SponsorCardBuilder
 {
     public const int SortingOrder = 150;
 
-    private static readonly Color Ink = new(0.94f, 0.92f, 1f);
-    private static readonly Color Soft = new(0.7f, 0.76f, 1f);
     private static readonly Color Gold = new(1f, 0.82f, 0.3f);
     private static readonly Color CardColor = new(0.1f, 0.07f, 0.24f, 0.97f);
     private static readonly Color Title = new(0.55f, 0.95f, 1f);
@@ -50,17 +48,17 @@ public static class SponsorCardBuilder
         tag.Type = ImageType.Sliced;
         tag.Color = new Color(1, 1, 1, 0.14f);
         tag.RaycastTarget = false;
-        tag.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(44, -44), new Vector2(250, 64));
-        Caption(tag.RectTransform, "SPONSORED", 30, Soft);
+        tag.RectTransform.Place(Anchor.TopLeft, new Vector2(250, 64), offset: new Vector2(44, -44));
+        Caption(tag.RectTransform, "SPONSORED", 30, Palette.Soft);
 
         var title = Text(c, "Title", "Tarrow", 150, Title, new Vector2(0, -210), new Vector2(840, 200));
         title.Bold = true;
 
         var ring = Emblem(c, new Vector2(0, -580));
 
-        var message = Text(c, "Message", "Thanks for supporting Tarrow!", 58, Ink, new Vector2(0, -920), new Vector2(820, 90));
+        var message = Text(c, "Message", "Thanks for supporting Tarrow!", 58, Palette.Ink, new Vector2(0, -920), new Vector2(820, 90));
         message.Bold = true;
-        var hint = Text(c, "Hint", SponsorCard.WatchHint, 38, Soft, new Vector2(0, -1000), new Vector2(820, 60));
+        var hint = Text(c, "Hint", SponsorCard.WatchHint, 38, Palette.Soft, new Vector2(0, -1000), new Vector2(820, 60));
         var countdown = Text(c, "Countdown", "", 66, Gold, new Vector2(0, -1110), new Vector2(820, 90));
         countdown.Bold = true;
 
@@ -75,8 +73,8 @@ public static class SponsorCardBuilder
         var close = UI.Create<Image>("CloseButton", c);
         close.Sprite = Pictures.Disc;
         close.Color = new Color(1, 1, 1, 0.18f);
-        close.RectTransform.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-34, -34), new Vector2(110, 110));
-        Caption(close.RectTransform, "X", 56, Ink);
+        close.RectTransform.Place(Anchor.TopRight, new Vector2(110, 110), offset: new Vector2(-34, -34));
+        Caption(close.RectTransform, "X", 56, Palette.Ink);
         var closeButton = close.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
 
         // Escape or a pad's B closes the card once it may be closed, as the X does.

@@ -144,7 +144,7 @@ internal static class StarJourneyBuilder
     private static (SceneObject, Label) Row(RectTransform bubble, string name, Sprite icon, Color color)
     {
         var row = UI.CreateObject(name, bubble);
-        row.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(280, StarJourneyItem.TipRowHeight));
+        row.Place(Anchor.TopCentre, new Vector2(280, StarJourneyItem.TipRowHeight));
         var picture = UI.Create<Image>("Icon", row);
         picture.Sprite = icon;
         picture.Color = color;

@@ -107,7 +107,7 @@ public sealed partial class MainUIPanel
         image.Sprite = Pictures.RoundedPanel;
         image.Type = ImageType.Sliced;
         image.Color = new Color(0.3f, 0.25f, 0.6f, 0.95f);
-        image.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), at, size);
+        image.RectTransform.Place(Anchor.MiddleRight, size, offset: at);
         var button = image.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
         var label = UI.Create<Label>("Caption", image.Transform);
         label.RectTransform.Stretch();

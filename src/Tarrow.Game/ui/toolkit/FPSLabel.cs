@@ -27,7 +27,7 @@ public sealed class FPSLabel : Behaviour
         var canvas = UI.CreateCanvas(ObjectName, 190, CanvasMode.FullScreen);
         Runtime.Current.Scenes.KeepAlive(canvas.SceneObject);
         var text = UI.Create<Label>("FPS", canvas.Transform);
-        text.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -16), new Vector2(320, 70));
+        text.RectTransform.Place(Anchor.TopLeft, new Vector2(320, 70), offset: new Vector2(24, -16));
         text.FontSize = 40;
         text.Bold = true;
         text.Color = new Color(0.7f, 1f, 0.75f);

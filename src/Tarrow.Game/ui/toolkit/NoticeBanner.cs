@@ -18,8 +18,8 @@ public sealed class NoticeBanner : Behaviour
     {
         var canvas = UI.CreateCanvas("Notices", 200);
         var (panel, text) = Plate("Notice", canvas.Transform, 0.92f, 38);
-        panel.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-48, 220));
-        text.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-60, -30));
+        panel.RectTransform.StretchAcross(Anchor.TopCentre, 220, offsetY: -24, inset: 24);
+        text.RectTransform.Stretch(new Margins(Left: 30, Top: 15, Right: 30, Bottom: 15));
         text.Wrap = true;
         panel.SceneObject.AddComponent<NoticeBanner>(n => n.Text = text);
     }

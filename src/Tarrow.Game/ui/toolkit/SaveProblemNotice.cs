@@ -31,7 +31,7 @@ public sealed class SaveProblemNotice : Behaviour
     {
         var canvas = UI.CreateCanvas("Save Notice", 199);
         var (pill, text) = NoticeBanner.Plate("Not Saving", canvas.Transform, 0.85f, 30);
-        pill.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(520, 64));
+        pill.RectTransform.Place(Anchor.BottomCentre, new Vector2(520, 64), offset: new Vector2(0, 16));
         text.RectTransform.Stretch();
         text.Text = MarkText;
         pill.SceneObject.SetActive(false);
