@@ -139,7 +139,9 @@ internal sealed class DesktopInput
         }
         if (rawButtons != null)
         {
-            bool takesClicks = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+            // A press counts while the pointer is over the window (a window over ours takes the pointer away
+            // from it); the focus is not asked, as without a window manager no window ever gets it.
+            bool takesClicks = Raylib.IsCursorOnScreen();
             while (rawButtons.TryTake(out var report)) buttons.Raw(report, takesClicks);
         }
         for (int b = 0; b < Buttons.Length; b++) buttons.Polled(b, Raylib.IsMouseButtonDown(Buttons[b]), now);

@@ -29,7 +29,7 @@ internal sealed class MouseButtonMerge
     /// <summary>True once a raw report has come: until then (and on systems without them) the polled state is taken at once.</summary>
     public bool HasRawReports { get; private set; }
 
-    /// <summary>A raw report; a press counts only where the window takes clicks (focused, the pointer over it).</summary>
+    /// <summary>A raw report; a press counts only where the window takes clicks (the pointer over it).</summary>
     public void Raw(in RawButton report, bool windowTakesClicks)
     {
         HasRawReports = true;

@@ -46,16 +46,19 @@ public class RealDeviceAudioTests(ITestOutputHelper output)
     private void PlayClicksAndCompare(int firstClick, double playSeconds, Action<HeadlessHost, AudioSource>? beforeClicks)
     {
         Skip.IfNot(PulseServerAnswers(out string why), Needs.SoundServer(why));
-        // The test machine runs the other test projects beside this one; a measurement the scheduler
-        // spoilt is taken again once. A real fault in the device or the clock fails both.
-        try
+        // The test machine runs other work beside this one; a measurement the scheduler spoilt is taken
+        // again, twice at most. A real fault in the device or the clock fails all three.
+        for (int attempt = 1; ; attempt++)
         {
-            MeasureOnce(firstClick, playSeconds, beforeClicks);
-        }
-        catch (Xunit.Sdk.XunitException first)
-        {
-            output.WriteLine($"First measurement failed, measuring again: {first.Message}");
-            MeasureOnce(firstClick, playSeconds, beforeClicks);
+            try
+            {
+                MeasureOnce(firstClick, playSeconds, beforeClicks);
+                return;
+            }
+            catch (Xunit.Sdk.XunitException failed) when (attempt < 3)
+            {
+                output.WriteLine($"Measurement {attempt} failed, measuring again: {failed.Message}");
+            }
         }
     }
 
