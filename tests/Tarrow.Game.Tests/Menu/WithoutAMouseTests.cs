@@ -121,12 +121,7 @@ public class WithoutAMouseTests
         Assert.Same(MainUIPanel.Instance!.Selected!.playButton, nav.Focused);
 
         // Play: the start panel takes Enter or A for the touch on the wheel.
-        hands.Press();
-        Assert.True(host.RunUntil(() => RhythmGameController.Instance is { } r && r.disk != null && SwitchSceneUtility.Instance?.isLoading == false, 1200));
-        host.RunFrames(5);
-        var rgc = RhythmGameController.Instance!;
-        hands.Press();
-        Assert.True(host.RunUntil(() => rgc.playing, 600));
+        var rgc = PlayFromTheMenu(host, hands);
         host.RunSeconds(3);
 
         // The wheel answers the player's own key (or the stick).
@@ -162,18 +157,25 @@ public class WithoutAMouseTests
         if (device == Device.Keys) Assert.Equal("W", store.GetString(GameSettings.BindingKeys[0]));
     }
 
-    [Fact]
-    public void The_options_over_a_paused_level_move_while_the_level_stands_still()
+    /// <summary>Presses the focused PLAY, then the start panel's touch, and waits until the song plays.</summary>
+    private static RhythmGameController PlayFromTheMenu(HeadlessHost host, Hands hands)
     {
-        using var host = MenuSceneTests.BootToMenu();
-        var hands = new Hands(host, Device.Keys);
-        hands.Down();
         hands.Press();
         Assert.True(host.RunUntil(() => RhythmGameController.Instance is { } r && r.disk != null && SwitchSceneUtility.Instance?.isLoading == false, 1200));
         host.RunFrames(5);
         var rgc = RhythmGameController.Instance!;
         hands.Press();
         Assert.True(host.RunUntil(() => rgc.playing, 600));
+        return rgc;
+    }
+
+    [Fact]
+    public void The_options_over_a_paused_level_move_while_the_level_stands_still()
+    {
+        using var host = MenuSceneTests.BootToMenu();
+        var hands = new Hands(host, Device.Keys);
+        hands.Down();
+        var rgc = PlayFromTheMenu(host, hands);
         host.RunSeconds(2);
 
         hands.Pause();
