@@ -11,17 +11,11 @@ public class LevelTimingTests : IDisposable
     private const string Song = "Guide";
     private readonly HeadlessHost host;
     private readonly RhythmGameController rgc;
+    private readonly TestFolder folder = new("timing");
 
     public LevelTimingTests()
     {
-        host = new HeadlessHost(new RuntimeOptions
-        {
-            LogToConsole = false,
-            PersistentSettings = false,
-            ContentDir = CatalogueFileTests.ContentDir(),
-            DataDir = Path.Combine(Path.GetTempPath(), "tarrow-level-tests"),
-            IsDevelopmentBuild = true,
-        });
+        host = LiveLevel.NewHost(folder.Path);
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { Song }, Songs = TestSongs.Shared });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         var holder = new SceneObject("Runner");
@@ -31,7 +25,11 @@ public class LevelTimingTests : IDisposable
         rgc = RhythmGameController.Instance!;
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        folder.Dispose();
+    }
 
     [Fact]
     public void Offsets_move_the_notes_clock_and_the_drawing_by_exactly_their_value()

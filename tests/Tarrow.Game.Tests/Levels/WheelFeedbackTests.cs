@@ -12,14 +12,8 @@ public class WheelFeedbackTests
     [Fact]
     public void Every_hit_pulses_the_rim_and_throws_more_sparks_as_the_combo_climbs()
     {
-        using var host = new HeadlessHost(new RuntimeOptions
-        {
-            LogToConsole = false,
-            PersistentSettings = false,
-            ContentDir = CatalogueFileTests.ContentDir(),
-            DataDir = Path.Combine(Path.GetTempPath(), "tarrow-feedback-tests"),
-            IsDevelopmentBuild = true,
-        });
+        using var folder = new TestFolder("feedback");
+        using var host = LiveLevel.NewHost(folder.Path);
         GameBoot.Start(host.Runtime, new BootOptions { PrepareOnly = new[] { "Guide" }, Songs = TestSongs.Shared });
         Assert.True(GameContent.Instance!.WaitReady(TimeSpan.FromMinutes(2)));
         var holder = new SceneObject("Runner");
