@@ -49,7 +49,7 @@ public sealed class InputRecorder : Behaviour
                     wasDown = false;
                     list.Add(new ScriptAction(at, "up"));
                     break;
-                case InputEventKind.KeyDown or InputEventKind.KeyUp when GameSettings.Bindable(e.Key):
+                case InputEventKind.KeyDown or InputEventKind.KeyUp when WheelKeys.Bindable(e.Key):
                     list.Add(new ScriptAction(at, "key", Text: e.Key.ToString(), Down: e.Kind == InputEventKind.KeyDown));
                     break;
             }
