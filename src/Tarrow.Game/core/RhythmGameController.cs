@@ -6,7 +6,7 @@ namespace Tarrow.Kv;
 /// <summary>
 /// The heart of a level: loads the visit's charts, builds the playable events, runs the lead-in,
 /// keeps the music clock every note is placed by, spawns notes ahead of their time, drives the frame,
-/// and holds judging, health, combo and the end of a song (the other partial files). Each other job
+/// and holds judging, health, combo, the end of a song and the resets after it (the other partial files). Each other job
 /// has a class of its own that owns its state, made with the controller: the lead-in (<see cref="LeadIn"/>),
 /// the notes and their pools (<see cref="Notes"/>), judging in time (<see cref="Timeline"/>), hit sounds
 /// (<see cref="HitSounds"/>), happy time (<see cref="HappyMachine"/>), the death and revive
