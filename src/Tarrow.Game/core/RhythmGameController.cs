@@ -233,7 +233,9 @@ public sealed partial class RhythmGameController : Behaviour
     private void UpdateProgress()
     {
         int now = musicPlayer?.CurrentSampleTime ?? 0;
-        MusicProgress = endSample > 0 ? Math.Clamp(now / (float)endSample, 0f, 1f) : 0f;
+        // A finished song was played to its end, though its music may have run out and reset its position since.
+        if (IsSuccess) MusicProgress = 1f;
+        else MusicProgress = endSample > 0 ? Math.Clamp(now / (float)endSample, 0f, 1f) : 0f;
         gamingUI?.SetStarUI(MusicProgress);
     }
 
