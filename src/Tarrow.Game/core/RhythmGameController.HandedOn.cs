@@ -1,7 +1,7 @@
 namespace Tarrow.Kv;
 
 /// <summary>
-/// The level's named members of happy time, the revive and the notes, each handed to the part that
+/// The level's named members of happy time, the revive and the notes, each handed to the class that
 /// owns it (<see cref="HappyMachine"/>, <see cref="Revive"/>, <see cref="Notes"/>).
 /// </summary>
 public sealed partial class RhythmGameController
