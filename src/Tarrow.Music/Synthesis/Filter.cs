@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -22,24 +24,28 @@ public struct Filter
         a3 = (float)(g * g * d);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Low(float x)
     {
         Tick(x, out _, out float v2);
         return v2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Band(float x)
     {
         Tick(x, out float v1, out _);
         return v1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float High(float x)
     {
         Tick(x, out float v1, out float v2);
         return x - k * v1 - v2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Tick(float x, out float v1, out float v2)
     {
         float v3 = x - ic2;
