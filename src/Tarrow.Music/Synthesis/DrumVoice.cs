@@ -108,6 +108,7 @@ internal sealed class DrumVoice : Voice
         return age < length && choke > 1e-4f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Kick()
     {
         double freq = 54 + 150 * pitchEnv;
@@ -125,6 +126,7 @@ internal sealed class DrumVoice : Voice
         return y / (1 + Math.Abs(y) * 0.3f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Snare()
     {
         double freq = 175 + 40 * pitchEnv;
@@ -140,6 +142,7 @@ internal sealed class DrumVoice : Voice
         return tone + n * 0.8f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Clap()
     {
         // Three bursts 10 ms apart, then a longer tail from the third.
@@ -158,6 +161,7 @@ internal sealed class DrumVoice : Voice
         return filterB.High(filterA.Band(noise.Next())) * env * 2.2f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Hat()
     {
         float n = noise.Next();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -30,6 +32,7 @@ public struct Envelope
     public readonly bool Releasing => stage >= 2;
     public readonly float Level => level;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Release()
     {
         if (stage < 2) stage = 2;
@@ -42,6 +45,7 @@ public struct Envelope
         Release();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         switch (stage)

@@ -12,6 +12,7 @@ public struct Filter
     private float a1, a2, a3, k;
 
     /// <summary>Sets cutoff (Hz) and resonance (0 = none, near 1 = ringing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Set(double cutoff, double resonance)
     {
         double fc = Math.Clamp(cutoff, 20, SongTimeline.SampleRate * 0.45);

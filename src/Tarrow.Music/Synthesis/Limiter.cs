@@ -137,6 +137,7 @@ public sealed class Limiter
     }
 
     /// <summary>Keeps a queue of increasing values so the window's minimum is always at its head.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushMin(float value)
     {
         while (minCount > 0 && minValues[Wrap(minHead + minCount - 1)] >= value) minCount--;

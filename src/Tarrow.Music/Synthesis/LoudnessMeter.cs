@@ -53,17 +53,41 @@ public sealed class LoudnessMeter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(ReadOnlySpan<float> interleaved)
     {
-        for (int i = 0; i + 1 < interleaved.Length; i += 2)
+        for (int i = 0; i + 1 < interleaved.Length; i += 2) AddFrame(Vector128.Create(interleaved[i], (double)interleaved[i + 1]));
+    }
+
+    /// <summary>Feeds a block of frames as two channels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Add(ReadOnlySpan<float> left, ReadOnlySpan<float> right)
+    {
+        for (int i = 0; i < left.Length; i++) AddFrame(Vector128.Create(left[i], (double)right[i]));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddFrame(Vector128<double> frame)
+    {
+        var y = lowCut.Process(shelf.Process(frame));
+        sum += Vector128.Sum(y * y);
+        if (++inStep == StepFrames)
         {
-            var y = lowCut.Process(shelf.Process(Vector128.Create(interleaved[i], (double)interleaved[i + 1])));
-            sum += Vector128.Sum(y * y);
-            if (++inStep == StepFrames)
-            {
-                steps.Add(sum / StepFrames);
-                sum = 0;
-                inStep = 0;
-            }
+            steps.Add(sum / StepFrames);
+            sum = 0;
+            inStep = 0;
         }
+    }
+
+    /// <summary>The complete 100 ms steps fed so far.</summary>
+    public int StepCount => steps.Count;
+
+    /// <summary>
+    /// The loudness the same signal would read with each 100 ms step's energy multiplied by its own
+    /// factor: a gain that varies slowly against the weighting filters, read without metering again.
+    /// </summary>
+    public double IntegratedWith(ReadOnlySpan<double> stepGains)
+    {
+        var scaled = new LoudnessMeter();
+        for (int i = 0; i < steps.Count; i++) scaled.steps.Add(steps[i] * (i < stepGains.Length ? stepGains[i] : 1));
+        return scaled.Integrated();
     }
 
     /// <summary>Integrated loudness in LUFS (−∞ for silence) of everything fed so far.</summary>

@@ -5,11 +5,14 @@ namespace Tarrow.Music;
 
 /// <summary>
 /// The last stage of a song. While the desk mixes, the master tilts the sum (a low cut under the
-/// kick's fundamental, a little less low end, a lift above the presence range) and keeps it unlimited.
-/// When the song is complete it measures its loudness and brings it to one target for the whole
-/// catalogue: a gain into the limiter that overshoots the target a little, then a final cut to the
-/// target measured after the limiter, so the limiter works the same on every song whatever its place
-/// in the list. Last come the fade at the end of the tail and rounding to 16 bits.
+/// kick's fundamental, a little less low end, a lift above the presence range), keeps it unlimited
+/// and meters its loudness block by block. When the song is complete it brings it to one target for
+/// the whole catalogue: a gain into the limiter that overshoots the target a little, then a final cut
+/// to the target as it reads after the limiter, so the limiter works the same on every song whatever
+/// its place in the list. The song is metered once: the limiter's gain is slow beside the meter's
+/// weighting filters, so the loudness after it is the loudness before it with each 100 ms step's
+/// energy scaled by what the limiter took from that step. Last come the fade at the end of the tail
+/// and rounding to 16 bits.
 /// </summary>
 internal sealed class Master
 {
@@ -19,6 +22,7 @@ internal sealed class Master
     private const double Overshoot = 0.6;
     private const int Block = Track.Block;
 
+    private readonly LoudnessMeter meter = new();
     private StereoBiquad lowCut = new(Biquad.HighPass(28));
     private StereoBiquad lowShelf = new(Biquad.Shelf(false, 110, -2.5));
     private StereoBiquad highShelf = new(Biquad.Shelf(true, 2500, 6));
@@ -28,7 +32,7 @@ internal sealed class Master
     private Biquad sideCut = Biquad.HighPass(160);
     private const float SideLift = 1.85f; // +5.3 dB
 
-    /// <summary>Tilts and widens a block of the mix in place.</summary>
+    /// <summary>Tilts and widens a block of the mix in place, and meters it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tilt(float[] left, float[] right, int n)
     {
@@ -41,21 +45,26 @@ internal sealed class Master
             left[i] = (float)(mid + side);
             right[i] = (float)(mid - side);
         }
+        meter.Add(left.AsSpan(0, n), right.AsSpan(0, n));
     }
 
     /// <summary>
-    /// Turns the unlimited interleaved mix of <paramref name="frames"/> frames into the finished song, in place.
+    /// Turns the unlimited interleaved mix of <paramref name="frames"/> frames, every block of which
+    /// went through <see cref="Tilt"/>, into the finished song, in place.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Finish(float[] output, long frames)
+    public void Finish(float[] output, long frames)
     {
-        double before = LoudnessMeter.Measure(output);
+        double before = meter.Integrated();
         if (double.IsNegativeInfinity(before)) return;
         float drive = (float)Math.Pow(10, (TargetLufs + Overshoot - before) / 20);
 
         // The limiter runs behind its input by its latency, so it can write into the same array it reads.
+        // The energy of each 100 ms step going in and coming out tells what it took from the step.
         var limiter = new Limiter();
-        var meter = new LoudnessMeter();
+        int steps = meter.StepCount;
+        var into = new double[steps];
+        var outOf = new double[steps];
         float[] l = new float[Block], r = new float[Block];
         long total = frames + Limiter.Latency;
         for (long start = 0; start < total; start += Block)
@@ -67,7 +76,9 @@ internal sealed class Master
                 l[i] = f < frames ? output[2 * f] * drive : 0;
                 r[i] = f < frames ? output[2 * f + 1] * drive : 0;
             }
+            AddEnergy(into, start, l, r, n);
             limiter.Process(l, r, n);
+            AddEnergy(outOf, start - Limiter.Latency, l, r, n);
             for (int i = 0; i < n; i++)
             {
                 long f = start + i - Limiter.Latency;
@@ -76,8 +87,10 @@ internal sealed class Master
                 output[2 * f + 1] = r[i];
             }
         }
-        meter.Add(output);
-        double limited = meter.Integrated();
+        var gains = new double[steps];
+        double driven = (double)drive * drive;
+        for (int s = 0; s < steps; s++) gains[s] = into[s] > 0 ? driven * outOf[s] / into[s] : driven;
+        double limited = meter.IntegratedWith(gains);
         float cut = limited > TargetLufs ? (float)Math.Pow(10, (TargetLufs - limited) / 20) : 1f;
 
         long fadeStart = frames - SongTimeline.SampleRate;
@@ -89,5 +102,22 @@ internal sealed class Master
         }
     }
 
+    /// <summary>Adds the energy of a block of frames starting at frame <paramref name="first"/> to the 100 ms steps it falls in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AddEnergy(double[] steps, long first, float[] l, float[] r, int n)
+    {
+        int i = (int)Math.Clamp(-first, 0, n);
+        while (i < n)
+        {
+            long step = (first + i) / LoudnessMeter.StepFrames;
+            if (step >= steps.Length) return;
+            int end = (int)Math.Min(n, (step + 1) * LoudnessMeter.StepFrames - first);
+            double energy = 0;
+            for (; i < end; i++) energy += (double)l[i] * l[i] + (double)r[i] * r[i];
+            steps[step] += energy;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Quantize(float x) => (float)Math.Clamp(Math.Round(x * 32768.0), -32768, 32767) / 32768f;
 }

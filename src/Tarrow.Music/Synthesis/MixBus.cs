@@ -85,6 +85,9 @@ internal sealed class MixBus
         }
     }
 
+    /// <summary>Finishes the song once every block is mixed: loudness, limiter, fade and rounding.</summary>
+    public void Finish() => master.Finish(output, frames);
+
     /// <summary>
     /// Adds one track's block to the dry sum and the sends, several samples at a time; each sample
     /// goes through the same steps as it would alone, so the sum is the same to the last bit.

@@ -45,11 +45,7 @@ internal sealed class Reverb
         for (int i = 0; i < count; i++) scaled[i] = input[i] * InputGain;
         Array.Clear(wetL, 0, count);
         Array.Clear(wetR, 0, count);
-        for (int c = 0; c < combsL.Length; c++)
-        {
-            combsL[c].Process(scaled, wetL, count);
-            combsR[c].Process(scaled, wetR, count);
-        }
+        for (int c = 0; c < combsL.Length; c++) Comb.Process(combsL[c], combsR[c], scaled, wetL, wetR, count);
         for (int a = 0; a < allpassL.Length; a++)
         {
             allpassL[a].Process(wetL, count);
@@ -62,29 +58,42 @@ internal sealed class Reverb
         }
     }
 
+    /// <summary>
+    /// A feedback comb with a one-pole lowpass in its loop. The loop's own step is one fused
+    /// multiply-add, and the left and right combs of a pair run in one pass so each waits on the
+    /// other's arithmetic rather than on its own.
+    /// </summary>
     private sealed class Comb(int length, float feedback, float damp)
     {
         private readonly float[] buffer = new float[length];
+        private readonly float feedback = feedback, damp = damp;
         private int pos;
         private float store;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Process(float[] input, float[] sum, int count)
+        public static void Process(Comb left, Comb right, float[] input, float[] sumL, float[] sumR, int count)
         {
-            var buf = buffer;
-            int p = pos;
-            float s = store;
+            float[] bufL = left.buffer, bufR = right.buffer;
+            int pl = left.pos, pr = right.pos;
+            float sl = left.store, sr = right.store;
+            float damp = left.damp, undamped = 1 - damp, feedback = left.feedback;
             for (int i = 0; i < count; i++)
             {
-                float y = buf[p];
+                float yl = bufL[pl], yr = bufR[pr];
                 // The tiny offset keeps the decaying loop out of the slow denormal range.
-                s = y * (1 - damp) + s * damp + 1e-20f;
-                buf[p] = input[i] + s * feedback;
-                if (++p == buf.Length) p = 0;
-                sum[i] += y;
+                sl = MathF.FusedMultiplyAdd(sl, damp, MathF.FusedMultiplyAdd(yl, undamped, 1e-20f));
+                sr = MathF.FusedMultiplyAdd(sr, damp, MathF.FusedMultiplyAdd(yr, undamped, 1e-20f));
+                bufL[pl] = MathF.FusedMultiplyAdd(sl, feedback, input[i]);
+                bufR[pr] = MathF.FusedMultiplyAdd(sr, feedback, input[i]);
+                if (++pl == bufL.Length) pl = 0;
+                if (++pr == bufR.Length) pr = 0;
+                sumL[i] += yl;
+                sumR[i] += yr;
             }
-            pos = p;
-            store = s;
+            left.pos = pl;
+            right.pos = pr;
+            left.store = sl;
+            right.store = sr;
         }
     }
 

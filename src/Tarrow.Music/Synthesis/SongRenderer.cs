@@ -51,7 +51,7 @@ public static class SongRenderer
             }
         }
         cancel.ThrowIfCancellationRequested();
-        Master.Finish(output, frames);
+        bus.Finish();
         progress?.Invoke(1.0);
         return new RenderedSong(song.Id, output, SongTimeline.SampleRate, Channels);
     }

@@ -111,6 +111,7 @@ internal sealed class SynthVoice : Voice
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateControl()
     {
         if (patch.Vibrato > 0)
@@ -123,6 +124,7 @@ internal sealed class SynthVoice : Voice
         UpdateFilter();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateFilter()
     {
         if (patch.Cutoff <= 0) return;

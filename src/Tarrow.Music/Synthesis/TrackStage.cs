@@ -154,10 +154,11 @@ internal sealed class TrackStage : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CutLows(Track track, ref Biquad left, ref Biquad right, int n)
     {
+        float[] l = track.Left, r = track.Right;
         for (int i = 0; i < n; i++)
         {
-            track.Left[i] = (float)left.Process(track.Left[i]);
-            track.Right[i] = (float)right.Process(track.Right[i]);
+            l[i] = (float)left.Process(l[i]);
+            r[i] = (float)right.Process(r[i]);
         }
     }
 
