@@ -62,6 +62,18 @@ public struct Biquad
         y1 = y;
         return y;
     }
+
+    /// <summary>
+    /// Filters a block in place, the same samples as <see cref="Process(double)"/> one at a time; the
+    /// state stays in registers for the whole block instead of going back to memory every sample.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Process(Span<double> block)
+    {
+        var f = this;
+        for (int i = 0; i < block.Length; i++) block[i] = f.Process(block[i]);
+        this = f;
+    }
 }
 
 /// <summary>The same biquad on both channels at once, left and right in the two lanes of one vector.</summary>
@@ -90,5 +102,14 @@ public struct StereoBiquad
         y2 = y1;
         y1 = y;
         return y;
+    }
+
+    /// <summary>Filters a block of frames in place, as <see cref="Biquad.Process(Span{double})"/> does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Process(Span<Vector128<double>> block)
+    {
+        var f = this;
+        for (int i = 0; i < block.Length; i++) block[i] = f.Process(block[i]);
+        this = f;
     }
 }

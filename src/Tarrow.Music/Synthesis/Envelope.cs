@@ -45,6 +45,39 @@ public struct Envelope
         Release();
     }
 
+    /// <summary>
+    /// Fills <paramref name="levels"/> with the next levels times <paramref name="gain"/>, as many calls
+    /// of <see cref="Next"/> would; stops after the level that ends the envelope and returns how many it wrote.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int Fill(Span<float> levels, float gain)
+    {
+        var e = this;
+        int k = 0;
+        while (k < levels.Length && e.stage != 3)
+        {
+            switch (e.stage)
+            {
+                case 0:
+                    levels[k++] = e.Next() * gain;
+                    break;
+                case 1:
+                    // Decay toward the sustain level has nothing to change stage, so it runs on its own.
+                    for (; k < levels.Length; k++)
+                    {
+                        e.level = e.sustain + (e.level - e.sustain) * e.decay;
+                        levels[k] = e.level * gain;
+                    }
+                    break;
+                default:
+                    for (; k < levels.Length && e.stage == 2; k++) levels[k] = e.Next() * gain;
+                    break;
+            }
+        }
+        this = e;
+        return k;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {

@@ -49,11 +49,12 @@ public struct Filter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Tick(float x, out float v1, out float v2)
     {
+        // Fused steps keep the path from one sample's state to the next short.
         float v3 = x - ic2;
-        v1 = a1 * ic1 + a2 * v3;
-        v2 = ic2 + a2 * ic1 + a3 * v3;
+        v1 = MathF.FusedMultiplyAdd(a1, ic1, a2 * v3);
+        v2 = MathF.FusedMultiplyAdd(a3, v3, MathF.FusedMultiplyAdd(a2, ic1, ic2));
         // The tiny offset keeps decaying states out of the slow denormal range.
-        ic1 = 2 * v1 - ic1 + 1e-20f;
-        ic2 = 2 * v2 - ic2 - 1e-20f;
+        ic1 = MathF.FusedMultiplyAdd(2, v1, 1e-20f - ic1);
+        ic2 = MathF.FusedMultiplyAdd(2, v2, -1e-20f - ic2);
     }
 }

@@ -32,16 +32,26 @@ internal sealed class Master
     private Biquad sideCut = Biquad.HighPass(160);
     private const float SideLift = 1.85f; // +5.3 dB
 
-    /// <summary>Tilts and widens a block of the mix in place, and meters it.</summary>
+    private readonly Vector128<double>[] frames = new Vector128<double>[Block];
+    private readonly double[] sides = new double[Block];
+
+    /// <summary>Tilts and widens a block of the mix in place, and meters it. Each filter runs over the whole block in turn.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tilt(float[] left, float[] right, int n)
     {
+        var block = frames.AsSpan(0, n);
+        for (int i = 0; i < n; i++) block[i] = Vector128.Create(left[i], (double)right[i]);
+        lowCut.Process(block);
+        lowShelf.Process(block);
+        highShelf.Process(block);
+        var lifted = sides.AsSpan(0, n);
+        for (int i = 0; i < n; i++) lifted[i] = (block[i].GetElement(0) - block[i].GetElement(1)) * 0.5;
+        sideCut.Process(lifted);
         for (int i = 0; i < n; i++)
         {
-            var y = highShelf.Process(lowShelf.Process(lowCut.Process(Vector128.Create(left[i], (double)right[i]))));
-            double l = y.GetElement(0), r = y.GetElement(1);
+            double l = block[i].GetElement(0), r = block[i].GetElement(1);
             double mid = (l + r) * 0.5, side = (l - r) * 0.5;
-            side += (SideLift - 1) * sideCut.Process(side);
+            side += (SideLift - 1) * lifted[i];
             left[i] = (float)(mid + side);
             right[i] = (float)(mid - side);
         }
