@@ -136,12 +136,14 @@ internal sealed class MixBus
     {
         float target = SectionLevel(blockStart);
         if (level < 0) level = target;
+        float now = level;
         for (int i = 0; i < n; i++)
         {
-            level += (target - level) * levelGlide;
-            dryL[i] *= level;
-            dryR[i] *= level;
+            now += (target - now) * levelGlide;
+            dryL[i] *= now;
+            dryR[i] *= now;
         }
+        level = now;
     }
 
     private float SectionLevel(long sample)

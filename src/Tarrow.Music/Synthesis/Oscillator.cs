@@ -27,9 +27,11 @@ public struct Oscillator
     /// <summary>Adds <paramref name="count"/> samples at a fixed rate into a stereo pair with the given gains.</summary>
     /// <remarks>
     /// Saw, square, pulse and sine depend on nothing but their phase, so each sample's phase is
-    /// worked out from the call's first (sample i is i steps on) and several samples are computed
-    /// at once. A lane does exactly the steps the one-at-a-time tail does, so how wide the vectors
-    /// are never changes a sample. Only the triangle, which integrates, goes sample by sample.
+    /// worked out in double precision from the call's first (sample i is i steps on) and the shape
+    /// is drawn from it in single precision, several samples at once; the jump corrections are only
+    /// worked out where a jump falls. A lane does exactly the steps the one-at-a-time tail does, so
+    /// how wide the vectors are never changes a sample. Only the triangle, which integrates, goes
+    /// sample by sample.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(float[] left, float[] right, int count, double dt, float gainLeft, float gainRight)
@@ -44,7 +46,8 @@ public struct Oscillator
             }
             return;
         }
-        double t0 = phase, invDt = 1 / dt;
+        double t0 = phase;
+        var edge = new Edges(dt, wave == Waveform.Saw ? 0 : width);
         int i = 0;
         if (Vector.IsHardwareAccelerated)
         {
@@ -53,16 +56,16 @@ public struct Oscillator
             var gr = new Vector<float>(gainRight);
             for (; i <= count - Vector<float>.Count; i += Vector<float>.Count)
             {
-                var low = Shape(Wrap(new Vector<double>(t0) + (new Vector<double>(i) + lanes) * dt), dt, invDt);
-                var high = Shape(Wrap(new Vector<double>(t0) + (new Vector<double>(i + Vector<double>.Count) + lanes) * dt), dt, invDt);
-                var y = Vector.Narrow(low, high);
+                var low = Wrap(new Vector<double>(t0) + (new Vector<double>(i) + lanes) * dt);
+                var high = Wrap(new Vector<double>(t0) + (new Vector<double>(i + Vector<double>.Count) + lanes) * dt);
+                var y = Shape(Vector.Narrow(low, high), edge);
                 (new Vector<float>(left, i) + y * gl).CopyTo(left, i);
                 (new Vector<float>(right, i) + y * gr).CopyTo(right, i);
             }
         }
         for (; i < count; i++)
         {
-            float y = (float)Shape(Wrap(t0 + (double)i * dt), dt, invDt);
+            float y = Shape((float)Wrap(t0 + (double)i * dt), edge);
             left[i] += y * gainLeft;
             right[i] += y * gainRight;
         }
@@ -82,47 +85,72 @@ public struct Oscillator
 
     private static Vector<double> Wrap(Vector<double> t) => t - Vector.Floor(t);
 
+    /// <summary>The step per sample and where the corrections apply, in single precision.</summary>
+    private readonly struct Edges
+    {
+        public readonly float Dt, InvDt, End, Width;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Edges(double dt, double width)
+        {
+            Dt = (float)dt;
+            InvDt = (float)(1 / dt);
+            End = (float)(1 - dt);
+            Width = (float)width;
+        }
+    }
+
     /// <summary>One sample of saw, square, pulse or sine at phase <paramref name="t"/> in [0, 1).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly double Shape(double t, double dt, double invDt)
+    private readonly float Shape(float t, Edges e)
     {
         switch (wave)
         {
             case Waveform.Saw:
-                return 2 * t - 1 - Blep(t, dt, invDt);
+                return 2 * t - 1 - Blep(t, e);
             case Waveform.Sine:
-                return Sine(t);
+            {
+                float u = t < 0.5f ? t : t - 1;
+                float y = u * 8 * (1 - Math.Abs(u) * 2);
+                return (y * Math.Abs(y) - y) * 0.225f + y;
+            }
             default:
             {
-                double t2 = t - width;
+                float t2 = t - e.Width;
                 if (t2 < 0) t2 += 1;
-                double y = (t < width ? 1 : -1) + Blep(t, dt, invDt) - Blep(t2, dt, invDt);
-                return wave == Waveform.Pulse ? y * 0.8 : y;
+                float y = (t < e.Width ? 1f : -1f) + Blep(t, e) - Blep(t2, e);
+                return wave == Waveform.Pulse ? y * 0.8f : y;
             }
         }
     }
 
-    /// <summary><see cref="Shape(double, double, double)"/> for several phases at once, step for step the same.</summary>
+    /// <summary><see cref="Shape(float, Edges)"/> for several phases at once, step for step the same.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly Vector<double> Shape(Vector<double> t, double dt, double invDt)
+    private readonly Vector<float> Shape(Vector<float> t, Edges e)
     {
+        var one = Vector<float>.One;
         switch (wave)
         {
             case Waveform.Saw:
-                return t * 2 - Vector<double>.One - Blep(t, dt, invDt);
+            {
+                var y = t * 2 - one;
+                // Away from the jump the correction is exactly zero, so it is only worked out near one.
+                return NearEdge(t, e) ? y - Blep(t, e) : y;
+            }
             case Waveform.Sine:
             {
-                var u = Vector.ConditionalSelect(Vector.LessThan(t, new Vector<double>(0.5)), t, t - Vector<double>.One);
-                var y = u * 8 * (Vector<double>.One - Vector.Abs(u) * 2);
-                return (y * Vector.Abs(y) - y) * 0.225 + y;
+                var u = Vector.ConditionalSelect(Vector.LessThan(t, new Vector<float>(0.5f)), t, t - one);
+                var y = u * 8 * (one - Vector.Abs(u) * 2);
+                return (y * Vector.Abs(y) - y) * 0.225f + y;
             }
             default:
             {
-                var t2 = t - new Vector<double>(width);
-                t2 = Vector.ConditionalSelect(Vector.LessThan(t2, Vector<double>.Zero), t2 + Vector<double>.One, t2);
-                var sq = Vector.ConditionalSelect(Vector.LessThan(t, new Vector<double>(width)), Vector<double>.One, -Vector<double>.One);
-                var y = sq + Blep(t, dt, invDt) - Blep(t2, dt, invDt);
-                return wave == Waveform.Pulse ? y * 0.8 : y;
+                var w = new Vector<float>(e.Width);
+                var t2 = t - w;
+                t2 = Vector.ConditionalSelect(Vector.LessThan(t2, Vector<float>.Zero), t2 + one, t2);
+                var y = Vector.ConditionalSelect(Vector.LessThan(t, w), one, -one);
+                if (NearEdge(t, e) || NearEdge(t2, e)) y = y + Blep(t, e) - Blep(t2, e);
+                return wave == Waveform.Pulse ? y * 0.8f : y;
             }
         }
     }
@@ -177,32 +205,50 @@ public struct Oscillator
     }
 
     /// <summary>The PolyBLEP residual: a two-sample polynomial that smooths a unit jump at phase 0.</summary>
-    private static double Blep(double t, double dt) => Blep(t, dt, 1 / dt);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static double Blep(double t, double dt, double invDt)
+    private static double Blep(double t, double dt)
     {
         if (t < dt)
         {
-            double x = t * invDt;
+            double x = t / dt;
             return x + x - x * x - 1;
         }
         if (t > 1 - dt)
         {
-            double x = (t - 1) * invDt;
+            double x = (t - 1) / dt;
             return x * x + x + x + 1;
         }
         return 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector<double> Blep(Vector<double> t, double dt, double invDt)
+    private static float Blep(float t, Edges e)
     {
-        var x = t * invDt;
-        var start = x + x - x * x - Vector<double>.One;
-        var y = (t - Vector<double>.One) * invDt;
-        var end = y * y + y + y + Vector<double>.One;
-        var near = Vector.ConditionalSelect(Vector.GreaterThan(t, new Vector<double>(1 - dt)), end, Vector<double>.Zero);
-        return Vector.ConditionalSelect(Vector.LessThan(t, new Vector<double>(dt)), start, near);
+        if (t < e.Dt)
+        {
+            float x = t * e.InvDt;
+            return x + x - x * x - 1;
+        }
+        if (t > e.End)
+        {
+            float x = (t - 1) * e.InvDt;
+            return x * x + x + x + 1;
+        }
+        return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NearEdge(Vector<float> t, Edges e) =>
+        Vector.LessThanAny(t, new Vector<float>(e.Dt)) || Vector.GreaterThanAny(t, new Vector<float>(e.End));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector<float> Blep(Vector<float> t, Edges e)
+    {
+        var one = Vector<float>.One;
+        var x = t * e.InvDt;
+        var start = x + x - x * x - one;
+        var y = (t - one) * e.InvDt;
+        var end = y * y + y + y + one;
+        var near = Vector.ConditionalSelect(Vector.GreaterThan(t, new Vector<float>(e.End)), end, Vector<float>.Zero);
+        return Vector.ConditionalSelect(Vector.LessThan(t, new Vector<float>(e.Dt)), start, near);
     }
 }

@@ -141,13 +141,18 @@ internal sealed class TrackStage : IDisposable
     {
         double t = blockStart / (double)SongTimeline.SampleRate;
         double sweep = padCutoff * (1 + 0.35 * Math.Sin(2 * Math.PI * t / 16));
-        padLeft.Set(sweep, 0.15);
-        padRight.Set(sweep, 0.15);
+        var fl = padLeft;
+        var fr = padRight;
+        fl.Set(sweep, 0.15);
+        fr.Set(sweep, 0.15);
+        float[] l = pad.Left, r = pad.Right;
         for (int i = 0; i < n; i++)
         {
-            pad.Left[i] = padLeft.Low(pad.Left[i]);
-            pad.Right[i] = padRight.Low(pad.Right[i]);
+            l[i] = fl.Low(l[i]);
+            r[i] = fr.Low(r[i]);
         }
+        padLeft = fl;
+        padRight = fr;
         CutLows(pad, ref padCutL, ref padCutR, n);
     }
 
@@ -155,11 +160,14 @@ internal sealed class TrackStage : IDisposable
     private static void CutLows(Track track, ref Biquad left, ref Biquad right, int n)
     {
         float[] l = track.Left, r = track.Right;
+        Biquad cutL = left, cutR = right;
         for (int i = 0; i < n; i++)
         {
-            l[i] = (float)left.Process(l[i]);
-            r[i] = (float)right.Process(r[i]);
+            l[i] = (float)cutL.Process(l[i]);
+            r[i] = (float)cutR.Process(r[i]);
         }
+        left = cutL;
+        right = cutR;
     }
 
     /// <summary>Stops the helpers; a helper in the middle of a track finishes that track first.</summary>
