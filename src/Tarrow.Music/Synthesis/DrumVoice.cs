@@ -122,13 +122,21 @@ internal sealed class DrumVoice : Voice
         public double phase, phase2;
         public float amp, ampDecay, noiseAmp, noiseDecay, pitchEnv, pitchDecay;
 
+        /// <summary>The tone's pitch falling from <paramref name="low"/> + <paramref name="drop"/> Hz toward <paramref name="low"/>; steps the phase and returns this sample's frequency.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float Kick()
+        private double Glide(double low, double drop)
         {
-            double freq = 54 + 150 * pitchEnv;
+            double freq = low + drop * pitchEnv;
             pitchEnv *= pitchDecay;
             phase += freq * PerSample;
             if (phase >= 1) phase -= 1;
+            return freq;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Kick()
+        {
+            double freq = Glide(54, 150);
             float body = (float)Oscillator.Sine(phase) * amp;
             amp *= ampDecay;
             // The beater's click, low-passed around 4 kHz: a knock, not a tick up at the top of the spectrum.
@@ -143,10 +151,7 @@ internal sealed class DrumVoice : Voice
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Snare()
         {
-            double freq = 175 + 40 * pitchEnv;
-            pitchEnv *= pitchDecay;
-            phase += freq * PerSample;
-            if (phase >= 1) phase -= 1;
+            double freq = Glide(175, 40);
             phase2 += freq * 1.62 * PerSample;
             if (phase2 >= 1) phase2 -= 1;
             float tone = (float)(Oscillator.Sine(phase) + 0.5 * Oscillator.Sine(phase2)) * amp * 0.45f;
