@@ -14,7 +14,8 @@ public struct Envelope
     private const float Silent = 1e-3f;
     private const double Sixty = 6.907755; // ln(1000): time constants per 60 dB fall
 
-    private float level, step, decay, sustain, release;
+    // While decaying, the distance above the sustain level is what falls from sample to sample.
+    private float level, above, step, decay, sustain, release;
     private byte stage; // 0 attack, 1 decay/sustain, 2 release, 3 done
 
     public Envelope(double attack, double decaySeconds, double sustainLevel, double releaseSeconds)
@@ -46,8 +47,8 @@ public struct Envelope
     }
 
     /// <summary>
-    /// Fills <paramref name="levels"/> with the next levels times <paramref name="gain"/>, as many calls
-    /// of <see cref="Next"/> would; stops after the level that ends the envelope and returns how many it wrote.
+    /// Fills <paramref name="levels"/> with the envelope's next levels, one a sample, times
+    /// <paramref name="gain"/>; stops after the level that ends the envelope and returns how many it wrote.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Fill(Span<float> levels, float gain)
@@ -62,13 +63,18 @@ public struct Envelope
                     levels[k++] = e.Next() * gain;
                     break;
                 case 1:
+                {
                     // Decay toward the sustain level has nothing to change stage, so it runs on its own.
+                    float above = e.above;
                     for (; k < levels.Length; k++)
                     {
-                        e.level = e.sustain + (e.level - e.sustain) * e.decay;
-                        levels[k] = e.level * gain;
+                        above *= e.decay;
+                        levels[k] = (e.sustain + above) * gain;
                     }
+                    e.above = above;
+                    e.level = e.sustain + above;
                     break;
+                }
                 default:
                     for (; k < levels.Length && e.stage == 2; k++) levels[k] = e.Next() * gain;
                     break;
@@ -79,7 +85,7 @@ public struct Envelope
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Next()
+    private float Next()
     {
         switch (stage)
         {
@@ -88,11 +94,13 @@ public struct Envelope
                 if (level >= 1)
                 {
                     level = 1;
+                    above = 1 - sustain;
                     stage = 1;
                 }
                 break;
             case 1:
-                level = sustain + (level - sustain) * decay;
+                above *= decay;
+                level = sustain + above;
                 break;
             case 2:
                 level *= release;
