@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
@@ -104,11 +105,13 @@ internal sealed class Master
         float cut = limited > TargetLufs ? (float)Math.Pow(10, (TargetLufs - limited) / 20) : 1f;
 
         long fadeStart = frames - SongTimeline.SampleRate;
-        for (long f = 0; f < frames; f++)
+        long faded = Math.Max(0, fadeStart);
+        QuantizeAll(output.AsSpan(0, (int)(2 * faded)), cut);
+        for (; faded < frames; faded++)
         {
-            float g = f < fadeStart ? cut : cut * (frames - f) / (float)(frames - fadeStart);
-            output[2 * f] = Quantize(output[2 * f] * g);
-            output[2 * f + 1] = Quantize(output[2 * f + 1] * g);
+            float g = cut * (frames - faded) / (float)(frames - fadeStart);
+            output[2 * faded] = Quantize(output[2 * faded] * g);
+            output[2 * faded + 1] = Quantize(output[2 * faded + 1] * g);
         }
     }
 
@@ -126,6 +129,25 @@ internal sealed class Master
             for (; i < end; i++) energy += (double)l[i] * l[i] + (double)r[i] * r[i];
             steps[step] += energy;
         }
+    }
+
+    /// <summary>Scales and rounds samples to 16 bits in place, several at a time: each lane exactly as <see cref="Quantize"/> would.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void QuantizeAll(Span<float> samples, float gain)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var low = new Vector<float>(-32768f);
+            var high = new Vector<float>(32767f);
+            for (; i <= samples.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var x = new Vector<float>(samples[i..]) * gain;
+                var rounded = Vector.Round(x * 32768f);
+                (Vector.Min(Vector.Max(rounded, low), high) * (1 / 32768f)).CopyTo(samples[i..]);
+            }
+        }
+        for (; i < samples.Length; i++) samples[i] = Quantize(samples[i] * gain);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
