@@ -79,8 +79,17 @@ internal sealed class DrumVoice : Voice
 
     private static float Decay(double seconds) => (float)Math.Exp(-1 / (seconds * Rate));
 
+    public override bool Render(float[] left, float[] right, int offset, int count) => sound switch
+    {
+        DrumSound.Kick => Render<KickSound>(left, right, offset, count),
+        DrumSound.Snare => Render<SnareSound>(left, right, offset, count),
+        DrumSound.Clap => Render<ClapSound>(left, right, offset, count),
+        _ => Render<HatSound>(left, right, offset, count),
+    };
+
+    /// <summary>One loop for each sound, compiled for it, so a sample touches only the state its sound uses.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override bool Render(float[] left, float[] right, int offset, int count)
+    private bool Render<TSound>(float[] left, float[] right, int offset, int count) where TSound : struct, ISound
     {
         var b = body;
         long a = age;
@@ -95,14 +104,7 @@ internal sealed class DrumVoice : Voice
             long remaining = length - a;
             if (remaining < FadeOut) fadeIn *= remaining / (float)FadeOut;
             if (a >= chokeAt) c *= chokeDecay;
-            float y = sound switch
-            {
-                DrumSound.Kick => b.Kick(),
-                DrumSound.Snare => b.Snare(),
-                DrumSound.Clap => b.Clap(a),
-                _ => b.Hat(),
-            };
-            y *= velocity * fadeIn * c;
+            float y = default(TSound).Next(ref b, a) * (velocity * fadeIn * c);
             left[i] += y * panL;
             right[i] += y * panR;
             a++;
@@ -111,6 +113,35 @@ internal sealed class DrumVoice : Voice
         age = a;
         choke = c;
         return a < length && c > 1e-4f;
+    }
+
+    private interface ISound
+    {
+        float Next(ref Body body, long age);
+    }
+
+    private readonly struct KickSound : ISound
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Next(ref Body body, long age) => body.Kick();
+    }
+
+    private readonly struct SnareSound : ISound
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Next(ref Body body, long age) => body.Snare();
+    }
+
+    private readonly struct ClapSound : ISound
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Next(ref Body body, long age) => body.Clap(age);
+    }
+
+    private readonly struct HatSound : ISound
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Next(ref Body body, long age) => body.Hat();
     }
 
     /// <summary>The oscillators, filters, noise and envelopes of one hit.</summary>

@@ -27,8 +27,8 @@ public struct Oscillator
     /// <summary>Adds <paramref name="count"/> samples at a fixed rate into a stereo pair with the given gains.</summary>
     /// <remarks>
     /// Saw, square, pulse and sine depend on nothing but their phase, so each sample's phase is
-    /// worked out in double precision from the call's first (sample i is i steps on) and the shape
-    /// is drawn from it in single precision, several samples at once; the jump corrections are only
+    /// worked out from the call's first (sample i is i steps on) and the shape is drawn from it,
+    /// several samples at once; the jump corrections are only
     /// worked out where a jump falls. A lane does exactly the steps the one-at-a-time tail does, so
     /// how wide the vectors are never changes a sample. Only the triangle, which integrates, goes
     /// sample by sample.
@@ -46,7 +46,9 @@ public struct Oscillator
             }
             return;
         }
-        double t0 = phase;
+        // Within a call (a few dozen samples) single precision places each sample's phase to well under
+        // a millionth of a cycle; the running phase between calls stays in double precision.
+        float t0 = (float)phase;
         var edge = new Edges(dt, wave == Waveform.Saw ? 0 : width);
         int i = 0;
         if (Vector.IsHardwareAccelerated)
@@ -54,36 +56,36 @@ public struct Oscillator
             var lanes = Lanes;
             var gl = new Vector<float>(gainLeft);
             var gr = new Vector<float>(gainRight);
+            var start = new Vector<float>(t0);
             for (; i <= count - Vector<float>.Count; i += Vector<float>.Count)
             {
-                var low = Wrap(new Vector<double>(t0) + (new Vector<double>(i) + lanes) * dt);
-                var high = Wrap(new Vector<double>(t0) + (new Vector<double>(i + Vector<double>.Count) + lanes) * dt);
-                var y = Shape(Vector.Narrow(low, high), edge);
+                var y = Shape(Wrap(start + (new Vector<float>(i) + lanes) * edge.Dt), edge);
                 (new Vector<float>(left, i) + y * gl).CopyTo(left, i);
                 (new Vector<float>(right, i) + y * gr).CopyTo(right, i);
             }
         }
         for (; i < count; i++)
         {
-            float y = Shape((float)Wrap(t0 + (double)i * dt), edge);
+            float y = Shape(Wrap(t0 + i * edge.Dt), edge);
             left[i] += y * gainLeft;
             right[i] += y * gainRight;
         }
-        phase = Wrap(t0 + (double)count * dt);
+        phase += count * dt;
+        phase -= Math.Floor(phase);
     }
 
-    private static readonly Vector<double> Lanes = MakeLanes();
+    private static readonly Vector<float> Lanes = MakeLanes();
 
-    private static Vector<double> MakeLanes()
+    private static Vector<float> MakeLanes()
     {
-        var lanes = new double[Vector<double>.Count];
+        var lanes = new float[Vector<float>.Count];
         for (int k = 0; k < lanes.Length; k++) lanes[k] = k;
-        return new Vector<double>(lanes);
+        return new Vector<float>(lanes);
     }
 
-    private static double Wrap(double t) => t - Math.Floor(t);
+    private static float Wrap(float t) => t - MathF.Floor(t);
 
-    private static Vector<double> Wrap(Vector<double> t) => t - Vector.Floor(t);
+    private static Vector<float> Wrap(Vector<float> t) => t - Vector.Floor(t);
 
     /// <summary>The step per sample and where the corrections apply, in single precision.</summary>
     private readonly struct Edges
