@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 
 namespace Tarrow.Music;
@@ -129,13 +129,18 @@ public sealed class Limiter
         for (int p = 0; p < Between.Length; p++)
         {
             var kernel = Between[p];
-            float l = 0, r = 0;
-            for (int k = 0; k < History; k += Vector<float>.Count)
+            // Four lanes on every machine, summed in one order, so a render is the same bytes whatever the
+            // processor's vector width.
+            var l4 = Vector128<float>.Zero;
+            var r4 = Vector128<float>.Zero;
+            for (int k = 0; k < History; k += 4)
             {
-                var w = new Vector<float>(kernel, k);
-                l += Vector.Dot(w, new Vector<float>(left[k..]));
-                r += Vector.Dot(w, new Vector<float>(right[k..]));
+                var w = Vector128.Create(kernel.AsSpan(k, 4));
+                l4 += w * Vector128.Create(left.Slice(k, 4));
+                r4 += w * Vector128.Create(right.Slice(k, 4));
             }
+            float l = l4[0] + l4[1] + (l4[2] + l4[3]);
+            float r = r4[0] + r4[1] + (r4[2] + r4[3]);
             peak = Math.Max(peak, Math.Max(Math.Abs(l), Math.Abs(r)));
         }
         return peak;
