@@ -66,7 +66,7 @@ public sealed partial class MainUIPanel
             return;
         }
         caption.Text = next.Name().ToUpperInvariant();
-        if (library.Find(id) is { } changed) card.musicInfoItem = MyMusic.Add(Data, changed);
+        if (library.Find(id) is { } changed) card.musicInfoItem = MyMusic.Add(Data, library, changed, keepCover: true);
     }
 
     private void RemoveMyMusic(MusicItme card)
