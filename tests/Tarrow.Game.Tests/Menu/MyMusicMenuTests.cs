@@ -68,11 +68,35 @@ public sealed class MyMusicMenuTests : IDisposable
         Assert.Equal(ChartLevel.Hard, library.Find(id)!.Level);
         Assert.Equal(ChartLevel.Hard, new MusicLibrary(data).Find(id)!.Level);
 
-        MenuSceneTests.TapOn(host, card.Transform.Find("Normal_1")!.Find("Remove")!.GetComponent<Button>()!);
+        // Removing asks first, naming the song: Escape keeps everything.
+        var record = GameCacheData.Instance!;
+        record.SetMusicStarCrownCount(id, 2);
+        var remove = card.Transform.Find("Normal_1")!.Find("Remove")!.GetComponent<Button>()!;
+        var ask = RemoveSongUIPanel.Instance!;
+        MenuSceneTests.TapOn(host, remove);
         host.RunFrames(2);
+        Assert.True(ask.IsShown);
+        Assert.Equal("\"Kick Loop\"", ask.songText!.Text);
+        host.PressKey(Key.Escape);
+        host.RunFrames(2);
+        Assert.False(ask.IsShown);
+        Assert.Single(MyCards());
+        Assert.Null(GameContent.Instance.Library.WhyUnplayable(id));
+
+        // REMOVE, on the keys (the first shows the focus on CANCEL): the card, chart, cover and audio go; the stars stay.
+        MenuSceneTests.TapOn(host, remove);
+        host.RunFrames(2);
+        host.PressKey(Key.Left);
+        Assert.Equal("CancelButton", FocusNavigator.Current!.Focused?.SceneObject.Name);
+        host.PressKey(Key.Left);
+        Assert.Equal("RemoveButton", FocusNavigator.Current!.Focused?.SceneObject.Name);
+        host.PressKey(Key.Enter);
+        host.RunFrames(2);
+        Assert.False(ask.IsShown);
         Assert.Empty(MyCards());
         Assert.Null(library.Find(id));
         Assert.Empty(Directory.GetFiles(library.Folder));
+        Assert.Equal(2, record.GetMusicStarCrownCount(id));
     }
 
     [Fact]
