@@ -179,13 +179,17 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>The window was asked to close between two frames; the loop ends after the frame under way.</summary>
+    private bool closeRequested;
+
     private int Loop(Runtime runtime)
     {
         int frame = 0, exit = 0;
         meter.Restart();
         pacer.Restart(meter.Now);
         float dt = 1f / runtime.Screen.RefreshRate;
-        while (!Raylib.WindowShouldClose())
+        closeRequested = false;
+        while (!closeRequested && !Raylib.WindowShouldClose())
         {
             input.Pump(runtime.Screen.Height);
             HandleWindow(runtime);
@@ -299,6 +303,12 @@ public sealed class DesktopHost
             Thread.Sleep(1);
             // Input is looked at after every slice, so what happens between frames is timed to the millisecond.
             Raylib.PollInputEvents();
+            // The window library tells of a close request (the title bar's X) only until its next poll.
+            if (Raylib.WindowShouldClose())
+            {
+                closeRequested = true;
+                break;
+            }
             input.Pump(runtime.Screen.Height);
             BetweenFrames?.Invoke();
         }
