@@ -179,7 +179,10 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>The window was asked to close between two frames; the loop ends after the frame under way.</summary>
+    /// <summary>
+    /// The window was asked to close (the title bar's X). The window library keeps a request only until its next
+    /// poll, and the loop polls many times a frame, so every poll is followed by a look and the answer kept here.
+    /// </summary>
     private bool closeRequested;
 
     private int Loop(Runtime runtime)
@@ -208,13 +211,15 @@ public sealed class DesktopHost
                 if (!saved) exit = 1;
             }
             Raylib.EndDrawing();
+            // Drawing ends with a poll of the window's events; the next poll would forget a close request it saw.
+            closeRequested |= Raylib.WindowShouldClose();
             long work = meter.Now - workStart;
             loading |= runtime.IsLoading;
             FrameDone?.Invoke();
 
             // Minimised there is nothing to see; keep the clocks going without spinning a core.
             if (minimised) Raylib.WaitTime(0.05);
-            else if (!finalFrame) WaitForNextFrame(runtime);
+            else if (!finalFrame && !closeRequested) WaitForNextFrame(runtime);
 
             // Every frame is measured from the same point of the loop to the same point of the next.
             var sample = meter.EndFrame(work, loading);
