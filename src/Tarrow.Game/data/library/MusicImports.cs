@@ -150,9 +150,9 @@ public sealed class MusicImports : Behaviour
             }
             RefreshKnown(library);
         }
-        if (song != null && GameCacheData.Instance is { } data)
+        if (song != null && library != null && GameCacheData.Instance is { } data)
         {
-            var item = MyMusic.Add(data, library!, song);
+            var item = MyMusic.Add(data, library, song);
             SongAdded?.Invoke(item);
         }
         if (result.Ok) Log.Info($"Imported {result.File} as {result.Id} (\"{result.Title}\", {result.Bpm:0.0} a minute, {result.Notes} notes).");
