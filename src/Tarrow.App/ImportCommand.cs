@@ -26,6 +26,7 @@ public static class ImportCommand
             var (result, song) = SongImporter.Import(file, library.Folder, known);
             if (song != null) library.Put(song);
             results.Add(result);
+            if (result.CoverNote != null) Console.Error.WriteLine(result.CoverNote);
             if (report != "json") Console.WriteLine(Line(result));
         }
         int failed = results.Count(r => !r.Ok);

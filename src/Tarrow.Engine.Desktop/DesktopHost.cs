@@ -179,13 +179,20 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>
+    /// The window was asked to close (the title bar's X). The window library keeps a request only until its next
+    /// poll, and the loop polls many times a frame, so every poll is followed by a look and the answer kept here.
+    /// </summary>
+    private bool closeRequested;
+
     private int Loop(Runtime runtime)
     {
         int frame = 0, exit = 0;
         meter.Restart();
         pacer.Restart(meter.Now);
         float dt = 1f / runtime.Screen.RefreshRate;
-        while (!Raylib.WindowShouldClose())
+        closeRequested = false;
+        while (!closeRequested && !Raylib.WindowShouldClose())
         {
             input.Pump(runtime.Screen.Height);
             HandleWindow(runtime);
@@ -204,13 +211,15 @@ public sealed class DesktopHost
                 if (!saved) exit = 1;
             }
             Raylib.EndDrawing();
+            // Drawing ends with a poll of the window's events; the next poll would forget a close request it saw.
+            closeRequested |= Raylib.WindowShouldClose();
             long work = meter.Now - workStart;
             loading |= runtime.IsLoading;
             FrameDone?.Invoke();
 
             // Minimised there is nothing to see; keep the clocks going without spinning a core.
             if (minimised) Raylib.WaitTime(0.05);
-            else if (!finalFrame) WaitForNextFrame(runtime);
+            else if (!finalFrame && !closeRequested) WaitForNextFrame(runtime);
 
             // Every frame is measured from the same point of the loop to the same point of the next.
             var sample = meter.EndFrame(work, loading);
@@ -299,6 +308,12 @@ public sealed class DesktopHost
             Thread.Sleep(1);
             // Input is looked at after every slice, so what happens between frames is timed to the millisecond.
             Raylib.PollInputEvents();
+            // The window library tells of a close request (the title bar's X) only until its next poll.
+            if (Raylib.WindowShouldClose())
+            {
+                closeRequested = true;
+                break;
+            }
             input.Pump(runtime.Screen.Height);
             BetweenFrames?.Invoke();
         }

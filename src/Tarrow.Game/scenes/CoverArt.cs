@@ -10,16 +10,21 @@ namespace Tarrow.Game.Scenes;
 /// sky and a minor-like one a dusky sky), the lead's waveform draws the skyline (saw teeth, square
 /// steps, triangle peaks or soft hills), the tempo sets how many waves cross it, the reverb how wide
 /// the moon glows and where it stands, and the first groove's kick pattern a row of lights along the
-/// bottom. A song without a composition falls back on its id for the same choices.
+/// bottom. A song the player brought, with no cover in its file, is drawn from what analysis heard: its
+/// tempo sets the waves and its content hash the rest. A song without either falls back on its id.
 /// </summary>
 public static class CoverArt
 {
     private const int Size = 128;
 
-    public static Sprite Draw(MusicInfoItem item, Composition? song)
+    public static Sprite Draw(MusicInfoItem item, Composition? song) =>
+        Draw(item.musicClipPath, song == null ? Look.FromId(item.musicClipPath) : Look.From(song));
+
+    public static Sprite Draw(ImportedSong song) => Draw(song.Id, Look.FromImported(song));
+
+    private static Sprite Draw(string id, Look look)
     {
-        var look = song == null ? Look.FromId(item.musicClipPath) : Look.From(song);
-        var tex = new Texture2D(Size, Size, "Cover/" + item.musicClipPath);
+        var tex = new Texture2D(Size, Size, "Cover/" + id);
         var skyTop = Hsv(look.Hue, 0.7f, look.Bright ? 0.62f : 0.38f);
         var skyLow = Hsv(look.Hue + 0.06f, 0.85f, look.Bright ? 0.3f : 0.14f);
         var accent = Hsv(look.Hue + (look.Bright ? 0.1f : 0.45f), 0.55f, 1f);
@@ -71,9 +76,22 @@ public static class CoverArt
 
         public static Look FromId(string id)
         {
-            uint h = 2166136261;
-            foreach (char ch in id) h = (h ^ ch) * 16777619;
+            uint h = Fnv(id);
             return new Look((h % 12) / 12f, (h & 16) != 0, (Waveform)((h >> 5) % 5), 2 + (h >> 8) % 4, 0, 0.3f + (h >> 12) % 5 / 10f, 0.35f, (int)(h >> 16));
+        }
+
+        // The tempo crosses the skyline with as many waves as a composition of that tempo; a long song's moon glows wider.
+        public static Look FromImported(ImportedSong song) => FromId(song.Hash) with
+        {
+            Cycles = 1.5f + (float)Math.Clamp(song.Bpm - Composition.MinBpm, 0, 200) / 20f,
+            Glow = 0.2f + 0.35f * (float)Math.Clamp(song.Seconds / 300, 0, 1),
+        };
+
+        private static uint Fnv(string text)
+        {
+            uint h = 2166136261;
+            foreach (char ch in text) h = (h ^ ch) * 16777619;
+            return h;
         }
 
         // Sixteen bits, one per step of the first section that has a kick.

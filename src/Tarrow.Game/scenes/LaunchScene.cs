@@ -44,6 +44,7 @@ public static class LaunchScene
         MusicImports.Build(root);
         OptionsPanelBuilder.Build();
         AddMusicPanelBuilder.Build();
+        RemoveSongPanelBuilder.Build();
         CalibrationPanelBuilder.Build();
         Runtime.Current.GetSystem<FocusNavigator>().RingSprite = Pictures.Ring;
         if (problem != null && broken == null) NoticeBanner.Show(problem, 12f);

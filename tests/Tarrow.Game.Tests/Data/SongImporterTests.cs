@@ -14,7 +14,8 @@ public sealed class SongImporterTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private static string Fixture(string name, [CallerFilePath] string here = "") =>
+    /// <summary>A sound file of the decoder's fixtures.</summary>
+    internal static string Fixture(string name, [CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "Tarrow.Music.Tests", "Decoding", "fixtures", name));
 
     /// <summary>A 16-bit mono WAV of <paramref name="seconds"/> at 22.05 kHz, from a sample function.</summary>

@@ -31,12 +31,18 @@ public sealed class MyMusicMenuTests : IDisposable
             .Where(c => c?.musicInfoItem?.musicType == MusicType.Imported).Select(c => c!).ToList();
 
     [Fact]
-    public void Dropped_files_become_cards_whose_level_steps_and_which_can_be_removed()
+    public void Dropped_files_become_cards_with_their_covers_whose_level_steps_and_which_can_be_removed()
     {
         string data = Path.Combine(dir, "data");
         using var host = MenuSceneTests.BootToMenu(dataDir: data);
         Assert.Empty(MyCards());
-        host.Runtime.Input.DropFiles([KickLoop("Kick_Loop.wav"), Path.Combine(dir, "nothing.txt")]);
+        string song = KickLoop("Kick_Loop.wav");
+        using (var tags = TagLib.File.Create(song))
+        {
+            tags.GetTag(TagLib.TagTypes.Id3v2, create: true).Pictures = [new TagLib.Picture(new TagLib.ByteVector(Data.SongCoverTests.Png(40, 40)))];
+            tags.Save();
+        }
+        host.Runtime.Input.DropFiles([song, Path.Combine(dir, "nothing.txt")]);
         host.RunFrames(1);
         Assert.True(host.RunUntil(() => MusicImports.Instance is { Busy: false }, 60 * 60), "the import did not finish");
         host.RunSeconds(1); // the list glides to the new card
@@ -47,6 +53,12 @@ public sealed class MyMusicMenuTests : IDisposable
         var card = Assert.Single(MyCards());
         Assert.Equal("Kick Loop", card.musicInfoItem!.musicName);
         Assert.Same(card, MainUIPanel.Instance!.Selected);
+        // The card and the menu's picture show the tags' cover: red over blue.
+        foreach (var picture in new[] { card.headImage!.Sprite!, MainUIPanel.Instance.levelIcon!.Sprite! })
+        {
+            Assert.Equal(SongCover.Side, picture.Texture.Width);
+            Assert.Equal(new Color(1, 0, 0, 1), picture.Texture.GetPixel(5, SongCover.Side - 5));
+        }
         string id = card.musicInfoItem.musicClipPath;
         var library = GameContent.Instance!.Library.Imported;
         Assert.Null(GameContent.Instance.Library.WhyUnplayable(id));
@@ -56,11 +68,35 @@ public sealed class MyMusicMenuTests : IDisposable
         Assert.Equal(ChartLevel.Hard, library.Find(id)!.Level);
         Assert.Equal(ChartLevel.Hard, new MusicLibrary(data).Find(id)!.Level);
 
-        MenuSceneTests.TapOn(host, card.Transform.Find("Normal_1")!.Find("Remove")!.GetComponent<Button>()!);
+        // Removing asks first, naming the song: Escape keeps everything.
+        var record = GameCacheData.Instance!;
+        record.SetMusicStarCrownCount(id, 2);
+        var remove = card.Transform.Find("Normal_1")!.Find("Remove")!.GetComponent<Button>()!;
+        var ask = RemoveSongUIPanel.Instance!;
+        MenuSceneTests.TapOn(host, remove);
         host.RunFrames(2);
+        Assert.True(ask.IsShown);
+        Assert.Equal("\"Kick Loop\"", ask.songText!.Text);
+        host.PressKey(Key.Escape);
+        host.RunFrames(2);
+        Assert.False(ask.IsShown);
+        Assert.Single(MyCards());
+        Assert.Null(GameContent.Instance.Library.WhyUnplayable(id));
+
+        // REMOVE, on the keys (the first shows the focus on CANCEL): the card, chart, cover and audio go; the stars stay.
+        MenuSceneTests.TapOn(host, remove);
+        host.RunFrames(2);
+        host.PressKey(Key.Left);
+        Assert.Equal("CancelButton", FocusNavigator.Current!.Focused?.SceneObject.Name);
+        host.PressKey(Key.Left);
+        Assert.Equal("RemoveButton", FocusNavigator.Current!.Focused?.SceneObject.Name);
+        host.PressKey(Key.Enter);
+        host.RunFrames(2);
+        Assert.False(ask.IsShown);
         Assert.Empty(MyCards());
         Assert.Null(library.Find(id));
         Assert.Empty(Directory.GetFiles(library.Folder));
+        Assert.Equal(2, record.GetMusicStarCrownCount(id));
     }
 
     [Fact]

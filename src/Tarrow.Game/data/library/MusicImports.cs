@@ -150,13 +150,14 @@ public sealed class MusicImports : Behaviour
             }
             RefreshKnown(library);
         }
-        if (song != null && GameCacheData.Instance is { } data)
+        if (song != null && library != null && GameCacheData.Instance is { } data)
         {
-            var item = MyMusic.Add(data, song);
+            var item = MyMusic.Add(data, library, song);
             SongAdded?.Invoke(item);
         }
         if (result.Ok) Log.Info($"Imported {result.File} as {result.Id} (\"{result.Title}\", {result.Bpm:0.0} a minute, {result.Notes} notes).");
         else Log.Warning($"Import refused: {result.Error}");
+        if (result.CoverNote != null) Log.Warning(result.CoverNote);
         lastStatus = result.Ok
             ? (result.AlreadyThere ? $"\"{result.Title}\" is already in My music." : $"Added \"{result.Title}\" to My music: {result.Notes} notes at {result.Bpm:0} a minute.")
             : result.Error!;

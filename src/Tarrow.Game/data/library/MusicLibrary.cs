@@ -52,6 +52,8 @@ public sealed class MusicLibrary
     public string EntryPath(string id) => Path.Combine(Folder, id + ".json");
     public string ChartPath(string id, ChartLevel level) => Path.Combine(Folder, $"{id}.{level.Name()}.chart.json");
     public string AudioPath(ImportedSong song) => Path.Combine(Folder, song.Audio);
+    /// <summary>The song's cover from its tags, decoded at import (<see cref="SongCover"/>); absent when the file has none.</summary>
+    public string CoverPath(string id) => Path.Combine(Folder, SongCover.FileName(id));
 
     /// <summary>Why the song cannot be played, or null when its entry, audio and chart are all there.</summary>
     public string? WhyUnplayable(string id)
@@ -78,7 +80,7 @@ public sealed class MusicLibrary
         if (Find(id) is { } song && song.Level != level) Put(song with { Level = level });
     }
 
-    /// <summary>Takes the song out of the library and deletes its audio copy, charts and entry (its stars and best stay in the record).</summary>
+    /// <summary>Takes the song out of the library and deletes its audio copy, charts, cover and entry (its stars and best stay in the record).</summary>
     public bool Remove(string id)
     {
         var song = Find(id);
@@ -86,6 +88,7 @@ public sealed class MusicLibrary
         songs.Remove(song);
         foreach (var level in ChartLevels.All) Delete(ChartPath(id, level));
         Delete(AudioPath(song));
+        Delete(CoverPath(id));
         Delete(EntryPath(id));
         return true;
     }

@@ -20,18 +20,23 @@ public static class MyMusic
         order = int.MaxValue,
     };
 
-    /// <summary>Puts the library's songs into the record's list of imported songs, with covers drawn for them.</summary>
+    /// <summary>Puts the library's songs into the record's list of imported songs, with their covers.</summary>
     public static void Apply(MusicLibrary library, GameCacheData data)
     {
         data.importedMusicInfoItems = new List<MusicInfoItem>(library.Songs.Count);
-        foreach (var song in library.Songs) Add(data, song);
+        foreach (var song in library.Songs) Add(data, library, song);
     }
 
-    /// <summary>Adds (or refreshes) one song's record entry; a song the player brought is theirs to play, never locked.</summary>
-    public static MusicInfoItem Add(GameCacheData data, ImportedSong song)
+    /// <summary>
+    /// Adds (or refreshes) one song's record entry; a song the player brought is theirs to play, never locked.
+    /// Its cover is the one from its tags, or one drawn from what analysis heard when the file has none;
+    /// <paramref name="keepCover"/> keeps the picture the entry has (a change of level, not of the song).
+    /// </summary>
+    public static MusicInfoItem Add(GameCacheData data, MusicLibrary library, ImportedSong song, bool keepCover = false)
     {
         var item = InfoItem(song);
-        item.headSprite = Scenes.CoverArt.Draw(item, null);
+        var previous = keepCover ? data.importedMusicInfoItems.Find(i => i.musicClipPath == song.Id) : null;
+        item.headSprite = previous?.headSprite ?? SongCover.Load(library.CoverPath(song.Id), song.Id) ?? Scenes.CoverArt.Draw(song);
         int at = data.importedMusicInfoItems.FindIndex(i => i.musicClipPath == song.Id);
         if (at >= 0) data.importedMusicInfoItems[at] = item;
         else data.importedMusicInfoItems.Add(item);

@@ -5,7 +5,9 @@ using Tarrow.Music;
 namespace Tarrow.Game;
 
 /// <summary>What importing one file came to: the song's id and figures, or why it was not taken.</summary>
-public sealed record ImportResult(string File, string? Id, string? Title, string? Artist, double Bpm, int Notes, string? Error, bool AlreadyThere = false)
+/// <param name="CoverNote">Why the file's cover picture is not shown (one line for the log), or null.</param>
+public sealed record ImportResult(string File, string? Id, string? Title, string? Artist, double Bpm, int Notes, string? Error, bool AlreadyThere = false,
+    string? CoverNote = null)
 {
     public bool Ok => Error == null;
 }
@@ -63,8 +65,10 @@ public static class SongImporter
             string id = ImportedSong.IdFor(hash);
             if (known.TryGetValue(id, out var there) && there.ChartVersion == ImportedSong.CurrentChartVersion && ChartsThere(libraryFolder, there))
             {
+                // A song imported before covers were kept gets its cover now.
+                string? note = File.Exists(Path.Combine(libraryFolder, SongCover.FileName(id))) ? null : StoreCover(path, libraryFolder, id, AudioTags.Read(path));
                 progress?.Report(1);
-                return (Result(path, there, alreadyThere: true), there);
+                return (Result(path, there, alreadyThere: true) with { CoverNote = note }, there);
             }
             var clip = AudioDecoder.Decode(path, Part(progress, 0, 0.5f), cancel, Longest);
             if (clip.Length < ShortestSeconds)
@@ -87,6 +91,7 @@ public static class SongImporter
                 File.Move(copy + ".tmp", copy, overwrite: true);
             }
             var tags = AudioTags.Read(path);
+            string? coverNote = StoreCover(path, libraryFolder, id, tags);
             var song = new ImportedSong
             {
                 Id = id,
@@ -102,7 +107,7 @@ public static class SongImporter
                 Added = there?.Added ?? DateTime.UtcNow,
             };
             progress?.Report(1);
-            return (Result(path, song, alreadyThere: false), song);
+            return (Result(path, song, alreadyThere: false) with { CoverNote = coverNote }, song);
         }
         catch (AudioDecodeException e)
         {
@@ -127,6 +132,23 @@ public static class SongImporter
     private static ImportResult Failed(string path, string why)
     {
         return new ImportResult(path, null, null, null, 0, 0, $"{Path.GetFileName(path)}: {why}");
+    }
+
+    /// <summary>Keeps the tags' cover picture beside the charts; returns why it is not used, or null (also when there is none).</summary>
+    private static string? StoreCover(string path, string libraryFolder, string id, AudioTags tags)
+    {
+        string cover = Path.Combine(libraryFolder, SongCover.FileName(id));
+        if (tags.Cover is not { } picture) return null;
+        string? why;
+        try
+        {
+            why = SongCover.Store(picture, cover);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = $"it could not be kept: {e.Message}";
+        }
+        return why == null ? null : $"{Path.GetFileName(path)}: its cover picture is not shown ({why}); a cover is drawn for it.";
     }
 
     private static bool ChartsThere(string folder, ImportedSong song)

@@ -7,7 +7,8 @@ using Tarrow.Music;
 
 /// <summary>
 /// "My music" at the foot of the song list: a heading that says how to bring songs, then a card for each song
-/// the player brought, with its chart's level (tap to step easy, normal, hard) and a button that takes it out.
+/// the player brought, with its chart's level (tap to step easy, normal, hard) and a button that takes it out
+/// once the player says so.
 /// A song imported while the menu is open joins the list at once and is selected.
 /// </summary>
 public sealed partial class MainUIPanel
@@ -43,7 +44,7 @@ public sealed partial class MainUIPanel
         var level = SmallButton("Level", normal, new Vector2(-55, -68), new Vector2(150, 44), LevelCaption(song.musicClipPath));
         level.Button.OnClick.AddListener(() => StepLevel(card, level.Caption));
         var remove = SmallButton("Remove", normal, new Vector2(-10, 70), new Vector2(56, 56), "X");
-        remove.Button.OnClick.AddListener(() => RemoveMyMusic(card));
+        remove.Button.OnClick.AddListener(() => AskToRemove(card));
         return card;
     }
 
@@ -66,14 +67,19 @@ public sealed partial class MainUIPanel
             return;
         }
         caption.Text = next.Name().ToUpperInvariant();
-        if (library.Find(id) is { } changed) card.musicInfoItem = MyMusic.Add(Data, changed);
+        if (library.Find(id) is { } changed) card.musicInfoItem = MyMusic.Add(Data, library, changed, keepCover: true);
+    }
+
+    private void AskToRemove(MusicItme card)
+    {
+        if (card.musicInfoItem is { } song) RemoveSongUIPanel.Instance?.Ask(song.musicName, () => RemoveMyMusic(card));
     }
 
     private void RemoveMyMusic(MusicItme card)
     {
         var library = GameContent.Instance?.Library.Imported;
         string? id = card.musicInfoItem?.musicClipPath;
-        if (library == null || id == null || uIListView == null) return;
+        if (library == null || id == null || uIListView == null || card.IsDestroyed || IsDestroyed) return;
         string title = card.musicInfoItem!.musicName;
         MyMusic.Remove(library, Data, id);
         bool wasSelected = Selected == card;
