@@ -180,7 +180,7 @@ public static class LaunchScene
             int percent = (int)(rendering.Fraction * 100);
             if (percent == shown) return;
             shown = percent;
-            Status.Text = $"Preparing the music… {percent}%";
+            Status.SetText($"Preparing the music… {percent}%");
         }
     }
 }

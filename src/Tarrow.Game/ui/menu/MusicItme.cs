@@ -422,7 +422,7 @@ public sealed class MusicItme : Behaviour
         if (sum != 0 || isUnlock)
         {
             int h = sum / 3600, m = sum / 60 - h * 60, s = sum - m * 60 - h * 3600;
-            SetText(timeText, TwoDigits(h) + ":" + TwoDigits(m) + ":" + TwoDigits(s));
+            timeText?.SetText($"{h:00}:{m:00}:{s:00}");
             return;
         }
         goGET?.SetActive(true);
@@ -458,7 +458,6 @@ public sealed class MusicItme : Behaviour
 
     // Helpers ------------------------------------------------------------------------------------
 
-    private static string TwoDigits(int v) => v < 10 ? "0" + v.ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture);
 
     // A notice replays its animation when shown again.
     private static void Replay(SceneObject? notice)
