@@ -41,6 +41,7 @@ public static class LaunchScene
         if (broken != null) ContentErrorScreen.Build(broken);
         NoticeBanner.Build();
         SaveProblemNotice.Build(root);
+        SoundNotice.Build(root);
         MusicImports.Build(root);
         OptionsPanelBuilder.Build();
         AddMusicPanelBuilder.Build();

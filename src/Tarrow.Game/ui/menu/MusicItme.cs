@@ -250,7 +250,7 @@ public sealed class MusicItme : Behaviour
     private bool Refused()
     {
         if (Problem is not { } problem) return false;
-        NoticeBanner.Show($"\"{musicInfoItem?.musicName}\" cannot be played: {problem.Detail}.");
+        NoticeBanner.Show(SongProblem.Sentence(musicInfoItem?.musicName, problem.Detail));
         return true;
     }
 
