@@ -13,6 +13,8 @@ if (args.Length > 0 && args[0] == "hit-timing") return HitTimingBenchmark.Run(ar
 if (args.Length > 0 && args[0] == "windows") return WindowsBenchmark.Run(args[1..]);
 // "music [--song ID]" renders the songs and prints their loudness, spectrum, stereo width and repetition.
 if (args.Length > 0 && args[0] == "music") return MusicBench.Run(args[1..]);
+// "render [--song ID] [--runs N]" times each song's render on the calling thread alone and prints a hash of its samples.
+if (args.Length > 0 && args[0] == "render") return RenderSpeedBench.Run(args[1..]);
 // "autochart [--song ID]" imports each rendered song as a player's file and compares the automatic chart with its composition;
 // "autochart --file A.wav ..." shows what analysis and charting make of any sound files.
 if (args.Length > 0 && args[0] == "autochart") return AutoChartBenchmark.Run(args[1..]);

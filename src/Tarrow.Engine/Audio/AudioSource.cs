@@ -12,6 +12,8 @@ namespace Tarrow.Engine;
 public sealed class AudioSource : Behaviour
 {
     private readonly MixerVoice voice = new();
+
+    public AudioSource() => output = new VoiceOutputTap(voice);
     private AudioMixer? mixer;
     private AudioBus bus;
     private AudioClip? clip;
@@ -26,9 +28,7 @@ public sealed class AudioSource : Behaviour
     private double position;
     private double epochStart;
     private double lastUnwrapped;
-    // One analyser per spectrum length asked for: a ring (128 bands) and a material effect (64) reading
-    // the same source would otherwise remake the buffers on every call.
-    private SpectrumAnalyzer?[] analyzers = new SpectrumAnalyzer?[2];
+    private readonly VoiceOutputTap output;
 
     // Copied from the voice under the mixer's snapshot sequence.
     private double snapPosition, snapRate;
@@ -349,7 +349,7 @@ public sealed class AudioSource : Behaviour
     public void GetOutputData(float[] samples, int channel)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        ReadLatest(samples, channel);
+        output.ReadLatest(samples, channel, mixer?.OutputLatencyFrames ?? 0);
     }
 
     /// <summary>
@@ -359,43 +359,6 @@ public sealed class AudioSource : Behaviour
     public void GetSpectrumData(float[] samples, int channel, FFTWindow window)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        var analyzer = AnalyzerFor(samples.Length);
-        var input = analyzer.PrepareInput(samples.Length);
-        ReadLatest(input, channel);
-        analyzer.Analyze(samples, window);
-    }
-
-    private SpectrumAnalyzer AnalyzerFor(int length)
-    {
-        int free = -1;
-        for (int i = 0; i < analyzers.Length; i++)
-        {
-            var a = analyzers[i];
-            if (a != null && a.Length == length) return a;
-            // A slot whose first call was refused (a bad length) never got buffers: reuse it.
-            if ((a == null || a.Length == 0) && free < 0) free = i;
-        }
-        if (free >= 0 && analyzers[free] is { } unused) return unused;
-        if (free < 0)
-        {
-            free = analyzers.Length;
-            Array.Resize(ref analyzers, analyzers.Length * 2);
-        }
-        return analyzers[free] = new SpectrumAnalyzer();
-    }
-
-    private void ReadLatest(Span<float> into, int channel)
-    {
-        if (channel is < 0 or > 1) throw new ArgumentOutOfRangeException(nameof(channel), channel, "Channel is 0 (left) or 1 (right).");
-        int n = Math.Min(into.Length, MixerVoice.RingFrames / 2);
-        long end = Volatile.Read(ref voice.RingWritten) - (mixer?.OutputLatencyFrames ?? 0);
-        int lead = into.Length - n;
-        into[..lead].Clear();
-        var ring = voice.Ring;
-        for (int i = 0; i < n; i++)
-        {
-            long f = end - n + i;
-            into[lead + i] = f < 0 ? 0f : ring[(int)(f & (MixerVoice.RingFrames - 1)) * 2 + channel];
-        }
+        output.Spectrum(samples, channel, window, mixer?.OutputLatencyFrames ?? 0);
     }
 }

@@ -104,7 +104,7 @@ public sealed partial class Disk
     private bool DragKeepsShape()
     {
         var rgc = RhythmGameController.Instance;
-        if (rgc == null || !rgc.playing || rgc.NextNoteToJudge() is not (BeatType.Triangle or BeatType.Square)) return false;
+        if (rgc == null || !rgc.playing || rgc.Notes.NextToJudge() is not (BeatType.Triangle or BeatType.Square)) return false;
         float target = AngleConver(targetAngle);
         (float Min, float Max) window;
         if (-triangleAngle.Y <= target && target <= -triangleAngle.X) window = (-triangleAngle.Y, -triangleAngle.X);

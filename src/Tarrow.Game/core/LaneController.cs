@@ -137,14 +137,14 @@ public sealed class LaneController : Behaviour
         // hand the wheel over and back a beat or two before a note, long after it spawned.
         if (Auto || Controller.InGuide)
         {
-            Controller.wheelMoves.AddAutoPlay(evt.StartSample - RhythmGameController.AutoPlayLead * Controller.SampleRate, note.beatType, type);
+            Controller.Timeline.wheelMoves.AddAutoPlay(evt.StartSample - JudgeTimeline.AutoPlayLead * Controller.SampleRate, note.beatType, type);
             // A happy-time section that ends just before a roll frees the wheel after the lead move; a
             // perfect player spins again on the beat.
-            if (type == LongPressType.First) Controller.wheelMoves.AddRespin(evt.StartSample, note.beatType);
+            if (type == LongPressType.First) Controller.Timeline.wheelMoves.AddRespin(evt.StartSample, note.beatType);
         }
         return note;
     }
 
     /// <summary>Cancels the automatic player's pending moves (the tutorial's jumps stop the lane's waits).</summary>
-    public void StopAutoPlay() => Controller.wheelMoves.Clear();
+    public void StopAutoPlay() => Controller.Timeline.wheelMoves.Clear();
 }

@@ -65,13 +65,13 @@ public sealed class NoteLongPress : NoteObject
     /// otherwise shrink below a frame.
     /// </summary>
     private static double WindowSamples(RhythmGameController rgc) =>
-        Math.Max(rgc.rhythmLine!.tolerant * rgc.SamplesPerUnit, MinLateSeconds * rgc.SampleRate);
+        Math.Max(rgc.rhythmLine!.tolerant * rgc.Timeline.SamplesPerUnit, MinLateSeconds * rgc.SampleRate);
 
-    private double WarningStart(RhythmGameController rgc) => StartSample - rgc.rhythmLine!.balengUp * rgc.SamplesPerUnit;
+    private double WarningStart(RhythmGameController rgc) => StartSample - rgc.rhythmLine!.balengUp * rgc.Timeline.SamplesPerUnit;
 
     public override double NextJudgeMoment(RhythmGameController rgc)
     {
-        if (check || heldBackInPass == rgc.JudgePass || trackedEvent == null) return double.PositiveInfinity;
+        if (check || heldBackInPass == rgc.Timeline.JudgePass || trackedEvent == null) return double.PositiveInfinity;
         if (longType != LongPressType.First) return longType == LongPressType.None ? double.PositiveInfinity : StartSample;
         if (!warned) return WarningStart(rgc);
         return arrived ? StartSample + WindowSamples(rgc) : StartSample;
@@ -97,14 +97,14 @@ public sealed class NoteLongPress : NoteObject
                     if (disk != null && !disk.SwipeUp) disk.SwipeUp = true;
                     return;
                 }
-                if (rgc.JudgeSample > StartSample + WindowSamples(rgc))
+                if (rgc.Timeline.JudgeSample > StartSample + WindowSamples(rgc))
                 {
                     Missed(rgc);
                     return;
                 }
                 arrived = true;
                 // At the window's close only a spin already under way counts; a miss follows if there is none.
-                if (!TryMatch(rgc) && rgc.JudgeSample >= StartSample + WindowSamples(rgc)) Missed(rgc);
+                if (!TryMatch(rgc) && rgc.Timeline.JudgeSample >= StartSample + WindowSamples(rgc)) Missed(rgc);
                 break;
         }
     }
@@ -116,8 +116,8 @@ public sealed class NoteLongPress : NoteObject
     /// <summary>While the window is open, a spin the player starts meets the roll at once.</summary>
     internal void RecheckWindow(RhythmGameController rgc)
     {
-        if (longType != LongPressType.First || check || !arrived || heldBackInPass == rgc.JudgePass) return;
-        if (rgc.JudgeSample <= StartSample + WindowSamples(rgc)) TryMatch(rgc);
+        if (longType != LongPressType.First || check || !arrived || heldBackInPass == rgc.Timeline.JudgePass) return;
+        if (rgc.Timeline.JudgeSample <= StartSample + WindowSamples(rgc)) TryMatch(rgc);
     }
 
     /// <summary>True while this first segment is close enough to the line to warn the wheel.</summary>
@@ -131,7 +131,7 @@ public sealed class NoteLongPress : NoteObject
         disk.SwipeUp = false;
         disk.CantStop = true;
         MarkJudged();
-        rgc.RefreshRollWarning();
+        rgc.Timeline.RefreshRollWarning();
         return true;
     }
 
@@ -147,7 +147,7 @@ public sealed class NoteLongPress : NoteObject
         else if (rgc.SpGuide)
         {
             rgc.OnSpGuideMiss(this);
-            heldBackInPass = rgc.JudgePass;
+            heldBackInPass = rgc.Timeline.JudgePass;
         }
         else
         {
@@ -155,7 +155,7 @@ public sealed class NoteLongPress : NoteObject
             if (disk != null) disk.SwipeUp = false;
             MarkJudged();
             GiveUpGroup(rgc);
-            rgc.RefreshRollWarning();
+            rgc.Timeline.RefreshRollWarning();
         }
     }
 

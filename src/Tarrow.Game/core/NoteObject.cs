@@ -41,7 +41,7 @@ public abstract class NoteObject : Behaviour
     /// <summary>Whether the note will be met when it reaches the line in <paramref name="seconds"/>, if the wheel is left as it is.</summary>
     public virtual bool WillBeHit(Disk disk, float seconds) => false;
 
-    /// <summary>Handles the moment <see cref="NextJudgeMoment"/> named; the controller's <see cref="RhythmGameController.JudgeSample"/> is now.</summary>
+    /// <summary>Handles the moment <see cref="NextJudgeMoment"/> named; the controller's <see cref="JudgeTimeline.JudgeSample"/> is now.</summary>
     public virtual void JudgeMoment(RhythmGameController rgc) { }
 
     /// <summary>The note's depth along the lane.</summary>
@@ -188,7 +188,7 @@ public abstract class NoteObject : Behaviour
     protected void CancelHit()
     {
         if (!hitScheduled) return;
-        if (scheduledHit.IsWaiting) (gameController ?? RhythmGameController.Instance)?.CountHitSoundCalledOff();
+        if (scheduledHit.IsWaiting) (gameController ?? RhythmGameController.Instance)?.HitSounds.CountCalledOff();
         scheduledHit.Cancel();
         hitScheduled = false;
     }
@@ -202,7 +202,7 @@ public abstract class NoteObject : Behaviour
         // Not foreseen (the wheel came round at the last moment): the sound starts now, a little late.
         if (!HitScheduled) mathAudio?.PlayOneShot(HitSound(lv));
         hitScheduled = false;
-        Controller.CountHitSound(onTheBeat);
+        Controller.HitSounds.Counted(onTheBeat);
         if (lv >= 0 && lv < mathParticle.Length) mathParticle[lv]?.Play();
     }
 

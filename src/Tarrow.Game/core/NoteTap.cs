@@ -25,14 +25,14 @@ public sealed class NoteTap : NoteObject
         base.Update();
         var rgc = gameController;
         // A note the music is winding back to stays, however far past the line its last frame took it.
-        if (rgc != null && rgc.playing && SceneObject.ActiveInHierarchy && rgc.Checking && !rgc.WindingBack && !InLateGrace
+        if (rgc != null && rgc.playing && SceneObject.ActiveInHierarchy && rgc.Checking && !rgc.WindBack.Active && !InLateGrace
             && Current < targetPosition.Z - rgc.rhythmLine!.tolerant && PastTheLineOnTheNotesClock(rgc))
             ReturnToPool();
     }
 
     // Drawn ahead by a visual offset, a note is seen past the line before its judging gets there: it waits for both.
     private bool PastTheLineOnTheNotesClock(RhythmGameController rgc) =>
-        rgc.DelayedSampleTime - StartSample > rgc.rhythmLine!.tolerant * rgc.SamplesPerUnit;
+        rgc.DelayedSampleTime - StartSample > rgc.rhythmLine!.tolerant * rgc.Timeline.SamplesPerUnit;
 
     // With late grace on: the notes' clock until which a tap the wheel did not meet on arrival waits for
     // it (NaN when not waiting), and the moment it last looked and found the wheel still off.
@@ -47,9 +47,9 @@ public sealed class NoteTap : NoteObject
     /// </summary>
     public override double NextJudgeMoment(RhythmGameController rgc)
     {
-        if (check || heldBackInPass == rgc.JudgePass || trackedEvent == null) return double.PositiveInfinity;
+        if (check || heldBackInPass == rgc.Timeline.JudgePass || trackedEvent == null) return double.PositiveInfinity;
         if (double.IsNaN(graceEnd)) return StartSample;
-        if (rgc.JudgeSample < StartSample)
+        if (rgc.Timeline.JudgeSample < StartSample)
         {
             // The music wound back before the note (a revive's rewind): it arrives afresh.
             graceEnd = graceLook = double.NaN;
@@ -59,7 +59,7 @@ public sealed class NoteTap : NoteObject
         float seconds = disk?.SecondsToWindow(beatType) ?? float.NaN;
         if (float.IsNaN(seconds) || Time.DeltaTime <= 0) return graceEnd;
         float fraction = disk!.FrameFraction + seconds / Time.DeltaTime;
-        double at = fraction <= 1f ? rgc.SampleAtFraction(fraction) : double.PositiveInfinity;
+        double at = fraction <= 1f ? rgc.Timeline.SampleAtFraction(fraction) : double.PositiveInfinity;
         // Looked there already and found the wheel off: wait for the grace's end (or new input).
         if (at <= graceLook) at = double.PositiveInfinity;
         return Math.Min(at, graceEnd);
@@ -71,9 +71,9 @@ public sealed class NoteTap : NoteObject
         {
             var disk = rgc.disk;
             bool met = disk != null && disk.Matched(beatType, out _);
-            if (!met && rgc.JudgeSample < graceEnd)
+            if (!met && rgc.Timeline.JudgeSample < graceEnd)
             {
-                graceLook = rgc.JudgeSample;
+                graceLook = rgc.Timeline.JudgeSample;
                 return;
             }
             // Met late (Great), or the grace is over and the tap is judged as it stands.
@@ -81,10 +81,10 @@ public sealed class NoteTap : NoteObject
             CheckMatch(late: met);
             return;
         }
-        if (rgc.LateGraceApplies && rgc.disk is { } wheel && !wheel.Matched(beatType, out _))
+        if (rgc.AssistsInPlay.LateGraceApplies && rgc.disk is { } wheel && !wheel.Matched(beatType, out _))
         {
-            graceEnd = StartSample + rgc.LateGraceSamples;
-            graceLook = rgc.JudgeSample;
+            graceEnd = StartSample + rgc.AssistsInPlay.LateGraceSamples;
+            graceLook = rgc.Timeline.JudgeSample;
             return;
         }
         CheckMatch(late: false);
@@ -99,7 +99,7 @@ public sealed class NoteTap : NoteObject
         var result = rgc.CheckMatch(this, late);
         if (result == null)
         {
-            heldBackInPass = rgc.JudgePass;
+            heldBackInPass = rgc.Timeline.JudgePass;
             return;
         }
         if (result.Value) OnMatch();

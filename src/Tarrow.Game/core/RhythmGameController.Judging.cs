@@ -27,7 +27,7 @@ public sealed partial class RhythmGameController
         }
         if (matched)
         {
-            RecordHitError(note, level);
+            Trace.RecordHitError(note, level);
             OnMatch(note.beatType, level, LongPressType.None);
         }
         else OnMiss(note.beatType, LongPressType.None, note);
@@ -60,22 +60,9 @@ public sealed partial class RhythmGameController
                 else if (l == LongPressType.First) rollRightStartMatchEvent.Invoke();
                 break;
         }
-        GuideEndAutoCtrl(t, l);
-        if (SpGuide)
-        {
-            HideIfShown(disk?.guid1);
-            HideIfShown(disk?.guid2);
-            HideIfShown(disk?.guid14);
-            HideIfShown(disk?.guid24);
-            guidArrowAnim1?.Play("Guide_Normal", 0, 0f);
-            gamingUI?.MandatoryGuidanceEnd();
-        }
+        Tutorial.EndAutoCtrl(t, l);
+        if (SpGuide) ForcedGuide.OnMatch();
         if (Happying) gamingUI?.GoldMove();
-    }
-
-    private static void HideIfShown(SceneObject? o)
-    {
-        if (o != null && o.ActiveSelf) o.SetActive(false);
     }
 
     public void OnMiss(BeatType t, LongPressType l, NoteObject? note)
@@ -84,9 +71,9 @@ public sealed partial class RhythmGameController
         if (l is LongPressType.Middle or LongPressType.End) return;
         Judged?.Invoke(t, ComboType.Miss, l);
         gamingUI?.SetCombo(ComboType.Miss, BeatType.None);
-        float at = JudgeAudioTime;
+        float at = Timeline.JudgeAudioTime;
         missTimes.Add(at.ToString("f2", CultureInfo.CurrentCulture));
-        RecordMiss(note);
+        Trace.RecordMiss(note);
         UpdateHP(l == LongPressType.First ? -longhp : -notehp, t, note);
     }
 
@@ -95,15 +82,12 @@ public sealed partial class RhythmGameController
         // Past the end marker the song is won: a miss there costs nothing.
         if (InGuide || IsSuccess) return;
         hp = Math.Max(0, hp + val);
-        RecordHealth(note);
         float fraction = fullhp > 0 ? hp / (float)fullhp : 0;
+        Trace.RecordHealth(note, fraction);
         gamingUI?.SetPlayerHPUI(fraction, val);
         if (fraction > 0) return;
-        HealthZeroAt ??= JudgeAudioTime;
-        FailType = t;
-        CurMiss = note;
-        gamingUI?.StopButtonHide(false);
-        Zhun_Bei_Fu_Huo();
+        HealthZeroAt ??= Timeline.JudgeAudioTime;
+        Revive.Die(t, note);
     }
 
     public void RefreshHpInfo()
@@ -130,7 +114,8 @@ public sealed partial class RhythmGameController
             if (value == 3)
             {
                 if (gamingUI != null) gamingUI.IsHappyTime = true;
-                RingToSpecial();
+                // Happy time reaches the ring: its gold phase, and the score's gold background with it.
+                gamingUI?.soundWaveUI?.LeftRight(DirectionType.Special);
             }
         }
     }

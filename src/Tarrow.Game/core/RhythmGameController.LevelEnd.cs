@@ -31,7 +31,7 @@ public sealed partial class RhythmGameController
     /// <summary>The tutorial chart is done: its song becomes current and waits on the start panel.</summary>
     private void GuideHandOver()
     {
-        GuideMusicFinish();
+        Tutorial.Finish();
         currentMusicIdx += 1;
         ResetMusic(true);
         score = 0;
@@ -47,7 +47,7 @@ public sealed partial class RhythmGameController
 
     public void Stop()
     {
-        LogHitSounds();
+        HitSounds.LogCounts();
         UpdateProgress();
         playing = false;
         audioCom?.Stop();
@@ -66,6 +66,18 @@ public sealed partial class RhythmGameController
         ResultShown?.Invoke();
         ShowSettlement(score);
     }
+
+    private void ShowSettlement(int shownScore)
+    {
+        resultUI ??= SettlementUIPanel.Instance;
+        if (resultUI != null) { resultUI.Show(shownScore); return; }
+        // A scene without a results screen still records the tutorial as played and goes back.
+        if (GameCacheData.Instance != null) GameCacheData.Instance.InternalGuide = 1;
+        BackToMenu();
+    }
+
+    /// <summary>The results screen is up (the leave report names the page after it).</summary>
+    public bool IsSettlementShown => resultUI != null && resultUI.IsShown;
 
     /// <summary>Raised when the results are shown; the headless runner ends its report here.</summary>
     public Action? ResultShown { get; set; }

@@ -9,10 +9,10 @@ public sealed partial class RhythmGameController
     public void Init()
     {
         gamingUI = InternalUIController.Instance;
-        InitSettlement();
+        resultUI = SettlementUIPanel.Instance;
         musicPlayer ??= Runtime.GetSystem<MusicPlayer>();
-        InitPools();
-        InitGuideIfNeed();
+        Notes.InitPools();
+        Tutorial.InitIfNeed();
         InitMusicInfo();
         LoadMusic();
     }
@@ -64,7 +64,7 @@ public sealed partial class RhythmGameController
     {
         // The misses of the song before are no part of this one's reports.
         missTimes.Clear();
-        FuHuoCiShuAD = FuHuoCiShuDiamond = 0;
+        Revive.ForgetRevives();
         speedUpIdx = 0;
         RefreshHpInfo();
         hp = fullhp;

@@ -5,8 +5,14 @@ namespace Tarrow.Kv;
 
 /// <summary>
 /// The heart of a level: loads the visit's charts, builds the playable events, runs the lead-in,
-/// keeps the music clock every note is placed by, spawns notes ahead of their time, and drives
-/// judging, health, combo, happy time and the end of a song (the other partial files).
+/// keeps the music clock every note is placed by, spawns notes ahead of their time, drives the frame,
+/// and holds judging, health, combo, the end of a song and the resets after it (the other partial files). Each other job
+/// has a class of its own that owns its state, made with the controller: the lead-in (<see cref="LeadIn"/>),
+/// the notes and their pools (<see cref="Notes"/>), judging in time (<see cref="Timeline"/>), hit sounds
+/// (<see cref="HitSounds"/>), happy time (<see cref="HappyMachine"/>), the death and revive
+/// (<see cref="Revive"/>), the tutorial (<see cref="Tutorial"/>), its rewinds (<see cref="WindBack"/>),
+/// forced guidance (<see cref="ForcedGuide"/>), the results' trace (<see cref="Trace"/>) and the
+/// assists (<see cref="AssistsInPlay"/>); the level's named operations hand over to them.
 /// </summary>
 public sealed partial class RhythmGameController : Behaviour
 {
@@ -48,20 +54,23 @@ public sealed partial class RhythmGameController : Behaviour
 
     // Run state ----------------------------------------------------------------------
     public InternalUIController? gamingUI;
+    /// <summary>The results screen, taken from its instance at <see cref="Init"/>.</summary>
+    public SettlementUIPanel? resultUI;
     public readonly List<MusicInfoItem> musicInfos = new();
     public int currentMusicIdx;
     public readonly List<Chart> cacheAssets = new();
     public Chart? playingChart;
     public readonly List<ChartEvent> allEvents = new();
-    public readonly Dictionary<int, ObjectPool> poolDic = new();
+    /// <summary>One pool per note template, keyed by the template's identity number.</summary>
+    public Dictionary<int, ObjectPool> poolDic => Notes.Pools;
     public int pendingEventIdx;
     /// <summary>The one owner of where judging stands: the next event no judgement has passed.</summary>
     public readonly JudgingCursor Cursor = new();
     /// <summary>The next unjudged event (the cursor's, read only).</summary>
     public int checkEventIdx => Cursor.Next;
     public int speedUpIdx;
-    public float leadInTimeLeft;
-    public float timeLeftToPlay;
+    public float leadInTimeLeft => LeadIn.TimeLeft;
+    public float timeLeftToPlay => LeadIn.TimeLeftToPlay;
     public bool playing;
     public bool Checking { get; set; }
     public int score;
@@ -71,20 +80,38 @@ public sealed partial class RhythmGameController : Behaviour
     public readonly List<string> missTimes = new();
     public float MusicProgress { get; set; }
     public bool IsSuccess { get; set; }
-    public BeatType FailType { get; set; }
-    public NoteObject? CurMiss { get; set; }
-    public int FuHuoCiShuAD { get; set; }
-    public int FuHuoCiShuDiamond { get; set; }
-    public float deathangle;
-    public bool SpGuide { get; set; }
-    public BeatType curCheck;
-    public float matchedtime;
 
     /// <summary>Set when health first reached 0, in song seconds; the headless report reads it.</summary>
     public float? HealthZeroAt { get; private set; }
 
-    private readonly Dictionary<int, Vector3> templateScale = new();
     private Action<ChartEvent>? musicEventHandler;
+
+    // The parts that own the level's other jobs ------------------------------------------------
+    public readonly LeadIn LeadIn = new();
+    public readonly LaneNotes Notes;
+    public readonly JudgeTimeline Timeline;
+    public readonly HitSoundScheduler HitSounds;
+    public readonly HappyTimeMachine HappyMachine;
+    public readonly DeathSequence Revive;
+    public readonly LevelTutorial Tutorial;
+    public readonly TutorialRewind WindBack;
+    public readonly ForcedGuidance ForcedGuide;
+    public readonly PlayTrace Trace;
+    public readonly AssistsInPlay AssistsInPlay;
+
+    public RhythmGameController()
+    {
+        Notes = new LaneNotes(this);
+        Timeline = new JudgeTimeline(this);
+        HitSounds = new HitSoundScheduler(this);
+        HappyMachine = new HappyTimeMachine(this);
+        Revive = new DeathSequence(this);
+        Tutorial = new LevelTutorial(this);
+        WindBack = new TutorialRewind(this);
+        ForcedGuide = new ForcedGuidance(this);
+        Trace = new PlayTrace(this);
+        AssistsInPlay = new AssistsInPlay(this);
+    }
 
     // Derived values -------------------------------------------------------------------
 
@@ -171,8 +198,8 @@ public sealed partial class RhythmGameController : Behaviour
         InitializeLeadIn();
         UpdateHP(0, BeatType.None, null);
         StopAllRoutines();
-        RestartJudgeClock();
-        CountHitSoundsFromHere();
+        Timeline.Restart();
+        HitSounds.CountFromHere();
         playing = true;
         Checking = true;
         if (disk != null) disk.TouchEnable = true;
@@ -187,41 +214,28 @@ public sealed partial class RhythmGameController : Behaviour
     {
         var song = CurrentMusicInfo;
         float leadIn = song != null && song.leadInTimeDisable ? 0.1f : Data?.Time0 ?? 0;
-        leadInTimeLeft = leadIn;
-        timeLeftToPlay = leadIn - (float)(musicPlayer?.EventDelayInSeconds ?? 0);
+        LeadIn.Begin(leadIn, (float)(musicPlayer?.EventDelayInSeconds ?? 0));
     }
 
     protected override void Update()
     {
         if (!playing) return;
-        float dt = Time.DeltaTime;
-        if (leadInTimeLeft > 0) leadInTimeLeft = MathF.Max(leadInTimeLeft - dt, 0);
-        if (timeLeftToPlay > 0)
-        {
-            timeLeftToPlay -= dt;
-            if (timeLeftToPlay <= 0)
-            {
-                if (audioCom != null)
-                {
-                    audioCom.Time = -timeLeftToPlay;
-                    audioCom.Play();
-                }
-                timeLeftToPlay = 0;
-            }
-        }
+        LeadIn.Step(Time.DeltaTime, audioCom);
         UpdateProgress();
         CheckSpawnNext();
-        GuideUpdate();
-        SpGuideUpdate();
-        JudgeFrame();
-        ScheduleHitSounds();
+        Tutorial.Update();
+        ForcedGuide.Update();
+        Timeline.JudgeFrame();
+        HitSounds.Schedule();
         EndWithTheAudio();
     }
 
     private void UpdateProgress()
     {
         int now = musicPlayer?.CurrentSampleTime ?? 0;
-        MusicProgress = endSample > 0 ? Math.Clamp(now / (float)endSample, 0f, 1f) : 0f;
+        // A finished song was played to its end, though its music may have run out and reset its position since.
+        if (IsSuccess) MusicProgress = 1f;
+        else MusicProgress = endSample > 0 ? Math.Clamp(now / (float)endSample, 0f, 1f) : 0f;
         gamingUI?.SetStarUI(MusicProgress);
     }
 
@@ -267,92 +281,25 @@ public sealed partial class RhythmGameController : Behaviour
     private void OnMusicEvent(ChartEvent evt)
     {
         if (evt.IsText("1000")) OnMusicFinish();
-        GuideOnMusicEvent(evt);
+        Tutorial.OnMusicEvent(evt);
     }
 
-    // Resets ---------------------------------------------------------------------------------
-
-    public void ResetMusic(bool resetcombo)
+    /// <summary>Silences and stops the song where it stands (a death, a rewind, forced guidance's hints).</summary>
+    internal void MuteMusic()
     {
-        // A song starting over starts its timing afresh too.
-        if (resetcombo)
-        {
-            ClearPlayTrace();
-            ForgetAssistsUsed();
-        }
-        StopWindBack(playOn: false);
-        EndForcedWait();
-        if (Happying)
-        {
-            happyTimes.Clear();
-            Happying = false;
-        }
+        if (audioCom == null) return;
+        audioCom.Volume = 0;
+        audioCom.Pitch = 0;
+    }
+
+    /// <summary>The song plays on at its speed and full volume.</summary>
+    internal void PlayMusicOn()
+    {
         if (audioCom != null)
         {
-            audioCom.Stop();
-            audioCom.Time = 0;
+            audioCom.Pitch = MusicSpeed;
+            audioCom.Volume = 1;
         }
-        foreach (var pool in poolDic.Values) pool.DespawnAll();
-        notesOnLane.Clear();
-        wheelMoves.Clear();
-        RestartJudgeClock();
-        Cursor.Reset(allEvents.Count);
-        pendingEventIdx = 0;
-        musicPlayer?.DropDelayedEvents(playingChart);
-        musicPlayer?.ResetTiming(playingChart);
-        disk?.ResetDick();
-        if (resetcombo) CurComboLv = 2;
-        musicPlayer?.UnregisterEventCallbacks(this);
-        playing = false;
-        rollLeftEndMatchEvent.Invoke();
-        rollRightEndMatchEvent.Invoke();
-        if (cha != null && cha.ActiveSelf) cha.SetActive(false);
-    }
-
-    public void ResetLevel()
-    {
-        ResetMusic(true);
-        score = 0;
-        CurComboLv = 2;
-    }
-
-    public void RestartLevel()
-    {
-        missTimes.Clear();
-        FuHuoCiShuAD = FuHuoCiShuDiamond = 0;
-        hp = fullhp;
-        HealthZeroAt = null;
-        speedUpIdx = 0;
-        gamingUI?.Init();
-        ResetMusic(true);
-        score = 0;
-        CurComboLv = 2;
-        InitializeEvents();
-    }
-
-    public void GoToNextLevel()
-    {
-        ResetMusic(true);
-        score = 0;
-        CurComboLv = 2;
-        UnloadLevel();
-        InitMusicInfo();
-        LoadMusic();
-        currentMusicIdx = 0;
-    }
-
-    private void UnloadLevel()
-    {
-        musicPlayer?.UnregisterAllCharts();
-        foreach (var chart in cacheAssets) Resources.Unload(chart);
-        musicPlayer?.Load(null);
-        playingChart = null;
-        cacheAssets.Clear();
-    }
-
-    public void BackToMenu()
-    {
-        UnloadLevel();
-        GameManager.Instance?.GotoMenu();
+        musicPlayer?.Play();
     }
 }

@@ -46,7 +46,7 @@ public sealed partial class RhythmGameController
             if (text == "1000") return;
             var disk = game.disk;
             double at = evt.StartSample / (double)game.SampleRate;
-            game.GuideLog.Command(text, at);
+            game.Tutorial.GuideLog.Command(text, at);
             switch (text)
             {
                 case "true":
@@ -123,15 +123,15 @@ public sealed partial class RhythmGameController
                 bg.SceneObject.SetActive(true);
                 bg.Play("Hold", 0, 0f);
             }
-            game.GuideLog.WaitStarted(command, tp, at);
+            game.Tutorial.GuideLog.WaitStarted(command, tp, at);
             // The automatic player makes the move a wait asks for, as a player would.
-            game.AnswerWait(tp);
+            game.Tutorial.AnswerWait(tp);
         }
 
         /// <summary>The first note still to come on the lane shows its hint ring.</summary>
         private void ShowFirstNoteHint()
         {
-            var notes = game.notesOnLane;
+            var notes = game.Notes.OnLane;
             for (int i = 0; i < notes.Count; i++)
             {
                 if (notes[i] is NoteTap tap && !tap.check)
@@ -170,7 +170,7 @@ public sealed partial class RhythmGameController
 
         private void Matched()
         {
-            game.GuideLog.WaitEnded(matchedtime, "held");
+            game.Tutorial.GuideLog.WaitEnded(matchedtime, "held");
             curCheck = BeatType.None;
             matchedtime = 0;
             if (game.audioCom != null) game.audioCom.Pitch = game.MusicSpeed;
@@ -180,7 +180,7 @@ public sealed partial class RhythmGameController
         public void EndWait()
         {
             if (curCheck == BeatType.None) return;
-            game.GuideLog.WaitEnded(matchedtime, "jump");
+            game.Tutorial.GuideLog.WaitEnded(matchedtime, "jump");
             curCheck = BeatType.None;
             matchedtime = 0;
             var disk = game.disk;

@@ -7,7 +7,7 @@ public enum Assists
     None = 0,
     /// <summary>A held turn key or the pad's stick puts the wheel on its target at once instead of easing there.</summary>
     Snap = 1,
-    /// <summary>A shape the wheel reaches a little after its note (up to <see cref="RhythmGameController.LateGraceSeconds"/>) still scores Great.</summary>
+    /// <summary>A shape the wheel reaches a little after its note (up to <see cref="AssistsInPlay.LateGraceSeconds"/>) still scores Great.</summary>
     LateGrace = 2,
 }
 

@@ -3,9 +3,6 @@ using Tarrow.Engine;
 
 namespace Tarrow.Kv;
 
-/// <summary>The wheel's four keys.</summary>
-public enum WheelAction { TurnLeft = 0, TurnRight = 1, RollLeft = 2, RollRight = 3 }
-
 /// <summary>
 /// The player's options, each with its default and range, kept in the settings store and put into
 /// effect the moment they change: volumes in the mixer, the window through <see cref="Runtime.Display"/>,
@@ -38,6 +35,7 @@ public sealed class GameSettings
 
     private readonly Runtime runtime;
     private readonly SettingsStore store;
+    private readonly StoredSettingReader stored;
     private readonly Key[] bindings = new Key[4];
     private float master, music, effects, interfaceScale, wheelSensitivity;
     private int audioOffsetMs, visualOffsetMs, frameCap;
@@ -56,6 +54,7 @@ public sealed class GameSettings
     {
         this.runtime = runtime;
         store = runtime.Settings;
+        stored = new StoredSettingReader(store);
     }
 
     /// <summary>Reads every option (logging and replacing bad ones), applies them, and makes this the run's instance.</summary>
@@ -197,9 +196,6 @@ public sealed class GameSettings
     /// <summary>How far a drag turns the wheel, 0.5 to 2 (default 1).</summary>
     public float WheelSensitivity { get => wheelSensitivity; set => SetFloat(ref wheelSensitivity, WheelSensitivityKey, Math.Clamp(value, MinWheelSensitivity, MaxWheelSensitivity)); }
 
-    /// <summary>Whether <paramref name="key"/> may steer the wheel: not one the menus, the pause or the window need.</summary>
-    public static bool Bindable(Key key) => key is >= Key.A and <= Key.Space or >= Key.Left and <= Key.RightAlt;
-
     /// <summary>
     /// Binds <paramref name="key"/> to <paramref name="action"/>, or says why not: a key that another
     /// action holds, or one the game needs for itself, is refused and nothing changes.
@@ -207,15 +203,15 @@ public sealed class GameSettings
     public bool TryBind(WheelAction action, Key key, out string refusal)
     {
         refusal = "";
-        if (!Bindable(key))
+        if (!WheelKeys.Bindable(key))
         {
-            refusal = $"{KeyName(key)} is kept for the menus and the window";
+            refusal = $"{WheelKeys.KeyName(key)} is kept for the menus and the window";
             return false;
         }
         for (int i = 0; i < bindings.Length; i++)
         {
             if (i == (int)action || bindings[i] != key) continue;
-            refusal = $"{KeyName(key)} already {ActionName((WheelAction)i).ToLowerInvariant()}";
+            refusal = $"{WheelKeys.KeyName(key)} already {WheelKeys.ActionName((WheelAction)i).ToLowerInvariant()}";
             return false;
         }
         if (bindings[(int)action] == key) return true;
@@ -224,31 +220,6 @@ public sealed class GameSettings
         Changed?.Invoke();
         return true;
     }
-
-    /// <summary>What a key is called on screen.</summary>
-    public static string KeyName(Key key) => key switch
-    {
-        Key.Left => "←",
-        Key.Right => "→",
-        Key.Up => "↑",
-        Key.Down => "↓",
-        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(key - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
-        Key.LeftShift => "Left Shift",
-        Key.RightShift => "Right Shift",
-        Key.LeftControl => "Left Ctrl",
-        Key.RightControl => "Right Ctrl",
-        Key.LeftAlt => "Left Alt",
-        Key.RightAlt => "Right Alt",
-        _ => key.ToString(),
-    };
-
-    public static string ActionName(WheelAction action) => action switch
-    {
-        WheelAction.TurnLeft => "Turns left",
-        WheelAction.TurnRight => "Turns right",
-        WheelAction.RollLeft => "Spins left",
-        _ => "Spins right",
-    };
 
     /// <summary>Assists on now: the stored ones and the run's own (the command line's).</summary>
     public Assists Assists => storedAssists | runAssists;
@@ -293,35 +264,35 @@ public sealed class GameSettings
 
     private void Read()
     {
-        master = ReadFloat(MasterVolumeKey, 1f, 0f, 1f);
-        music = ReadFloat(MusicVolumeKey, 1f, 0f, 1f);
-        effects = ReadFloat(EffectsVolumeKey, 1f, 0f, 1f);
-        audioOffsetMs = ReadInt(AudioOffsetKey, 0, -MaxAudioOffsetMs, MaxAudioOffsetMs);
-        visualOffsetMs = ReadInt(VisualOffsetKey, 0, -MaxAudioOffsetMs, MaxAudioOffsetMs);
+        master = stored.ReadFloat(MasterVolumeKey, 1f, 0f, 1f);
+        music = stored.ReadFloat(MusicVolumeKey, 1f, 0f, 1f);
+        effects = stored.ReadFloat(EffectsVolumeKey, 1f, 0f, 1f);
+        audioOffsetMs = stored.ReadInt(AudioOffsetKey, 0, -MaxAudioOffsetMs, MaxAudioOffsetMs);
+        visualOffsetMs = stored.ReadInt(VisualOffsetKey, 0, -MaxAudioOffsetMs, MaxAudioOffsetMs);
         var display = runtime.Display;
-        display.FullScreen = ReadBool(FullScreenKey, false);
-        display.VSync = ReadBool(VSyncKey, true);
-        display.Bloom = ReadBool(BloomKey, true);
-        frameCap = ReadInt(FrameCapKey, 0, int.MinValue, int.MaxValue);
+        display.FullScreen = stored.ReadBool(FullScreenKey, false);
+        display.VSync = stored.ReadBool(VSyncKey, true);
+        display.Bloom = stored.ReadBool(BloomKey, true);
+        frameCap = stored.ReadInt(FrameCapKey, 0, int.MinValue, int.MaxValue);
         if (Array.IndexOf(FrameCaps, frameCap) < 0)
         {
-            Bad(FrameCapKey, frameCap.ToString(CultureInfo.InvariantCulture), "the display's rate");
+            StoredSettingReader.Bad(FrameCapKey, frameCap.ToString(CultureInfo.InvariantCulture), "the display's rate");
             frameCap = 0;
         }
-        string quality = ReadString(QualityKey, "auto");
+        string quality = stored.ReadString(QualityKey, "auto");
         if (Array.IndexOf(Qualities, quality) < 0)
         {
-            Bad(QualityKey, $"\"{quality}\"", "auto");
+            StoredSettingReader.Bad(QualityKey, $"\"{quality}\"", "auto");
             quality = "auto";
         }
         display.Quality = quality;
-        reflections = ReadBool(ReflectionsKey, true);
-        reducedFlashing = ReadBool(ReducedFlashingKey, false);
-        showFrameRate = ReadBool(ShowFrameRateKey, false);
-        interfaceScale = ReadFloat(InterfaceScaleKey, 1f, MinInterfaceScale, 1f);
-        wheelSensitivity = ReadFloat(WheelSensitivityKey, 1f, MinWheelSensitivity, MaxWheelSensitivity);
-        analytics = ReadBool(AnalyticsKey, true);
-        storedAssists = (ReadBool(SnapWheelKey, false) ? Assists.Snap : 0) | (ReadBool(LateGraceKey, false) ? Assists.LateGrace : 0);
+        reflections = stored.ReadBool(ReflectionsKey, true);
+        reducedFlashing = stored.ReadBool(ReducedFlashingKey, false);
+        showFrameRate = stored.ReadBool(ShowFrameRateKey, false);
+        interfaceScale = stored.ReadFloat(InterfaceScaleKey, 1f, MinInterfaceScale, 1f);
+        wheelSensitivity = stored.ReadFloat(WheelSensitivityKey, 1f, MinWheelSensitivity, MaxWheelSensitivity);
+        analytics = stored.ReadBool(AnalyticsKey, true);
+        storedAssists = (stored.ReadBool(SnapWheelKey, false) ? Assists.Snap : 0) | (stored.ReadBool(LateGraceKey, false) ? Assists.LateGrace : 0);
         ReadBindings();
     }
 
@@ -330,9 +301,9 @@ public sealed class GameSettings
         for (int i = 0; i < bindings.Length; i++)
         {
             bindings[i] = DefaultBindings[i];
-            string text = ReadString(BindingKeys[i], DefaultBindings[i].ToString());
-            if (Enum.TryParse<Key>(text, out var key) && Enum.IsDefined(key) && Bindable(key)) bindings[i] = key;
-            else Bad(BindingKeys[i], $"\"{text}\"", KeyName(DefaultBindings[i]));
+            string text = stored.ReadString(BindingKeys[i], DefaultBindings[i].ToString());
+            if (Enum.TryParse<Key>(text, out var key) && Enum.IsDefined(key) && WheelKeys.Bindable(key)) bindings[i] = key;
+            else StoredSettingReader.Bad(BindingKeys[i], $"\"{text}\"", WheelKeys.KeyName(DefaultBindings[i]));
         }
         // Two actions on one key would make one of them unreachable: all four go back to their defaults.
         for (int i = 0; i < bindings.Length; i++)
@@ -364,7 +335,7 @@ public sealed class GameSettings
 
     private void DisplayChanged()
     {
-        if (ReadBool(FullScreenKey, false) != runtime.Display.FullScreen) WriteBool(FullScreenKey, runtime.Display.FullScreen);
+        if (stored.ReadBool(FullScreenKey, false) != runtime.Display.FullScreen) WriteBool(FullScreenKey, runtime.Display.FullScreen);
         Changed?.Invoke();
     }
 
@@ -402,63 +373,4 @@ public sealed class GameSettings
     }
 
     private void WriteBool(string key, bool value) => store.SetInt(key, value ? 1 : 0);
-
-    private float ReadFloat(string key, float def, float min, float max)
-    {
-        switch (store.TypeOf(key))
-        {
-            case null: return def;
-            case SettingType.Float:
-                float v = store.GetFloat(key);
-                if (float.IsFinite(v) && v >= min && v <= max) return v;
-                Bad(key, v.ToString(CultureInfo.InvariantCulture), def.ToString(CultureInfo.InvariantCulture));
-                return def;
-            default:
-                Bad(key, Shown(key), def.ToString(CultureInfo.InvariantCulture));
-                return def;
-        }
-    }
-
-    private int ReadInt(string key, int def, int min, int max)
-    {
-        switch (store.TypeOf(key))
-        {
-            case null: return def;
-            case SettingType.Int:
-                int v = store.GetInt(key);
-                if (v >= min && v <= max) return v;
-                Bad(key, v.ToString(CultureInfo.InvariantCulture), def.ToString(CultureInfo.InvariantCulture));
-                return def;
-            default:
-                Bad(key, Shown(key), def.ToString(CultureInfo.InvariantCulture));
-                return def;
-        }
-    }
-
-    private bool ReadBool(string key, bool def)
-    {
-        if (store.TypeOf(key) == null) return def;
-        if (store.TypeOf(key) == SettingType.Int && store.GetInt(key) is 0 or 1) return store.GetInt(key) == 1;
-        Bad(key, Shown(key), def ? "on (1)" : "off (0)");
-        return def;
-    }
-
-    private string ReadString(string key, string def)
-    {
-        var type = store.TypeOf(key);
-        if (type == null) return def;
-        if (type == SettingType.String) return store.GetString(key);
-        Bad(key, Shown(key), def);
-        return def;
-    }
-
-    private string Shown(string key) => store.TypeOf(key) switch
-    {
-        SettingType.Int => $"the whole number {store.GetInt(key)}",
-        SettingType.Float => $"the number {store.GetFloat(key).ToString(CultureInfo.InvariantCulture)}",
-        _ => $"the text \"{store.GetString(key)}\"",
-    };
-
-    private static void Bad(string key, string held, string used) =>
-        Log.Warning($"Setting \"{key}\" holds {held}, which it cannot be; using {used}.");
 }

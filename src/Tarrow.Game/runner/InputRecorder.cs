@@ -34,8 +34,8 @@ public sealed class InputRecorder : Behaviour
         {
             var e = events[i];
             double at = rgc.InGuide
-                ? rgc.GuideTime - (1 - input.FractionOf(e.Time)) * Time.DeltaTime
-                : (rgc.SampleAtFraction(input.FractionOf(e.Time)) + rgc.AudioOffsetSamples) / rgc.SampleRate;
+                ? rgc.Tutorial.GuideTime - (1 - input.FractionOf(e.Time)) * Time.DeltaTime
+                : (rgc.Timeline.SampleAtFraction(input.FractionOf(e.Time)) + rgc.AudioOffsetSamples) / rgc.SampleRate;
             switch (e.Kind)
             {
                 case InputEventKind.PointerDown when e.Button == 0:
@@ -49,7 +49,7 @@ public sealed class InputRecorder : Behaviour
                     wasDown = false;
                     list.Add(new ScriptAction(at, "up"));
                     break;
-                case InputEventKind.KeyDown or InputEventKind.KeyUp when GameSettings.Bindable(e.Key):
+                case InputEventKind.KeyDown or InputEventKind.KeyUp when WheelKeys.Bindable(e.Key):
                     list.Add(new ScriptAction(at, "key", Text: e.Key.ToString(), Down: e.Kind == InputEventKind.KeyDown));
                     break;
             }

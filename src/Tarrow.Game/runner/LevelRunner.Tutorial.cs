@@ -47,7 +47,7 @@ public sealed partial class LevelRunner
         }
         rgc = c;
         rgc.Judged = OnJudged;
-        report.Tutorial = new TutorialReport(rgc.GuideLog);
+        report.Tutorial = new TutorialReport(rgc.Tutorial.GuideLog);
         phase = Phase.Tutorial;
     }
 
@@ -61,7 +61,7 @@ public sealed partial class LevelRunner
             phase = Phase.WaitingForLevel;
             return;
         }
-        var wait = rgc.GuideLog.Current;
+        var wait = rgc.Tutorial.GuideLog.Current;
         if (wait == null) return;
         bool stuck = Mode == RunnerInput.None
             || (Mode == RunnerInput.Script && nextTutorialAction >= TutorialScript.Count && wait.Frozen > StuckSeconds)
@@ -86,7 +86,7 @@ public sealed partial class LevelRunner
     private void FeedTutorial()
     {
         if (rgc == null || !rgc.Alive() || !rgc.playing) return;
-        double now = rgc.GuideTime;
+        double now = rgc.Tutorial.GuideTime;
         while (nextTutorialAction < TutorialScript.Count)
         {
             var a = TutorialScript[nextTutorialAction];

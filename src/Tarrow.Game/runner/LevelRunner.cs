@@ -157,7 +157,7 @@ public sealed partial class LevelRunner : Behaviour
     {
         if (a.Kind == "turn")
         {
-            rgc!.wheelMoves.AddTurn(a.At * rgc.SampleRate - rgc.AudioOffsetSamples, a.Value);
+            rgc!.Timeline.wheelMoves.AddTurn(a.At * rgc.SampleRate - rgc.AudioOffsetSamples, a.Value);
             return;
         }
         // The runtime's unscaled clock at the action's song moment, with the song running at its pitch.
@@ -248,7 +248,7 @@ public sealed partial class LevelRunner : Behaviour
             case ComboType.Great: report.Great++; break;
             case ComboType.Miss:
                 report.Miss++;
-                report.Misses.Add(rgc!.JudgeAudioTime);
+                report.Misses.Add(rgc!.Timeline.JudgeAudioTime);
                 break;
         }
     }
@@ -292,12 +292,12 @@ public sealed partial class LevelRunner : Behaviour
         if (rgc != null && data != null && !rgc.InGuide)
         {
             report.Score = rgc.score;
-            report.HitSoundsOnTheBeat = rgc.HitSoundsOnTheBeat;
-            report.HitSoundsLate = rgc.HitSoundsLate;
-            report.HitSoundsCalledOff = rgc.HitSoundsCalledOff;
-            foreach (var e in rgc.hitErrors) report.Errors.Add((e.At, e.Ms));
-            (report.ErrorMeanMs, report.ErrorSpreadMs) = rgc.HitErrorStats();
-            report.Assists.AddRange(AssistNames.Names(rgc.AssistsUsed));
+            report.HitSoundsOnTheBeat = rgc.HitSounds.OnTheBeat;
+            report.HitSoundsLate = rgc.HitSounds.Late;
+            report.HitSoundsCalledOff = rgc.HitSounds.CalledOff;
+            foreach (var e in rgc.Trace.hitErrors) report.Errors.Add((e.At, e.Ms));
+            (report.ErrorMeanMs, report.ErrorSpreadMs) = rgc.Trace.HitErrorStats();
+            report.Assists.AddRange(AssistNames.Names(rgc.AssistsInPlay.Used));
             report.Progress = rgc.MusicProgress;
             // A revived player can still reach the end of the song.
             report.Won = rgc.IsSuccess;

@@ -239,21 +239,21 @@ public static class GuideStage
     private static AudioClip RewindSound()
     {
         const int rate = 44100;
-        int n = (int)(RhythmGameController.RewindSeconds * rate);
+        int n = (int)(TutorialRewind.Seconds * rate);
         var pcm = new float[n];
         double phase = 0;
         uint noise = 0x9E3779B9;
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)rate;
-            double k = t / RhythmGameController.RewindSeconds;
+            double k = t / TutorialRewind.Seconds;
             double freq = (900 - 600 * k) * (1 + 0.08 * Math.Sin(2 * Math.PI * 13 * t));
             phase += freq / rate;
             phase -= Math.Floor(phase);
             double saw = 2 * phase - 1;
             noise = noise * 1664525 + 1013904223;
             double hiss = ((noise >> 9) / (double)(1 << 23) - 0.5) * 0.25;
-            double env = Math.Min(1, t / 0.08) * Math.Min(1, (RhythmGameController.RewindSeconds - t) / 0.15);
+            double env = Math.Min(1, t / 0.08) * Math.Min(1, (TutorialRewind.Seconds - t) / 0.15);
             pcm[i] = (float)((saw * 0.22 + hiss) * env);
         }
         return AudioClip.Create("Rewind", pcm, 1, rate);

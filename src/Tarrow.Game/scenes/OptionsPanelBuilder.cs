@@ -186,7 +186,7 @@ public static class OptionsPanelBuilder
         {
             var action = (WheelAction)i;
             OptionRow? row = null;
-            row = Stepper(page, i, GameSettings.ActionName(action), () => OptionsUIPanel.Instance?.BindingText(action) ?? "",
+            row = Stepper(page, i, WheelKeys.ActionName(action), () => OptionsUIPanel.Instance?.BindingText(action) ?? "",
                 null, press: () => OptionsUIPanel.Instance?.BeginCapture(row!, action));
         }
         Stepper(page, 4, "Drag sensitivity", () => $"{S?.WheelSensitivity ?? 1:0.0}×",

@@ -10,6 +10,7 @@ namespace Tarrow.Music;
 internal sealed class DrumVoice : Voice
 {
     private const double Rate = SongTimeline.SampleRate;
+    private const double PerSample = 1 / Rate;
     private const int FadeOut = 441;
     private const int KickAttack = 110; // 2.5 ms
 
@@ -17,13 +18,12 @@ internal sealed class DrumVoice : Voice
     private readonly float velocity;
     private readonly long length;
     private readonly float panL, panR;
+    private readonly float chokeDecay;
     private long chokeAt;
-    private Noise noise;
-    private Filter filterA, filterB;
-    private float clickTone;
     private long age;
-    private double phase, phase2;
-    private float amp, ampDecay, noiseAmp, noiseDecay, pitchEnv, pitchDecay, choke = 1, chokeDecay;
+    private float choke = 1;
+    // What changes from sample to sample; a render copies it into registers and back.
+    private Body body;
 
     /// <param name="chokeAfter">Samples after the start where a later hat cuts this one short; long.MaxValue for none.</param>
     /// <param name="pan">-1 left .. 1 right, constant power.</param>
@@ -34,136 +34,191 @@ internal sealed class DrumVoice : Voice
         Start = hit.Sample;
         sound = hit.Sound;
         velocity = hit.Velocity;
-        noise = new Noise(seed);
+        body.noise = new Noise(seed);
         chokeAt = chokeAfter;
         chokeDecay = (float)Math.Exp(-1 / (0.004 * Rate));
         switch (sound)
         {
             case DrumSound.Kick:
                 length = (long)(0.6 * Rate);
-                ampDecay = Decay(hit.Accent ? 0.17 : 0.14);
-                pitchDecay = Decay(0.03);
-                noiseDecay = Decay(0.004);
-                pitchEnv = 1;
-                noiseAmp = 0.3f;
+                body.ampDecay = Decay(hit.Accent ? 0.17 : 0.14);
+                body.pitchDecay = Decay(0.03);
+                body.noiseDecay = Decay(0.004);
+                body.pitchEnv = 1;
+                body.noiseAmp = 0.3f;
                 break;
             case DrumSound.Snare:
                 length = (long)(0.45 * Rate);
-                ampDecay = Decay(0.05);
-                noiseDecay = Decay(hit.Ghost ? 0.06 : 0.13);
-                noiseAmp = 1;
-                pitchEnv = 1;
-                pitchDecay = Decay(0.02);
-                filterA.Set(3200, 0.2);
-                filterB.Set(900, 0);
+                body.ampDecay = Decay(0.05);
+                body.noiseDecay = Decay(hit.Ghost ? 0.06 : 0.13);
+                body.noiseAmp = 1;
+                body.pitchEnv = 1;
+                body.pitchDecay = Decay(0.02);
+                body.filterA.Set(3200, 0.2);
+                body.filterB.Set(900, 0);
                 break;
             case DrumSound.Clap:
                 length = (long)(0.5 * Rate);
-                noiseDecay = Decay(0.11);
-                filterA.Set(1300, 0.45);
-                filterB.Set(600, 0);
+                body.noiseDecay = Decay(0.11);
+                body.filterA.Set(1300, 0.45);
+                body.filterB.Set(600, 0);
                 break;
             default:
                 bool open = sound == DrumSound.OpenHat;
                 length = (long)((open ? 0.6 : 0.12) * Rate);
-                noiseDecay = Decay(open ? 0.2 : 0.028);
-                noiseAmp = 1;
-                filterA.Set(6500, 0.2);
-                filterB.Set(8000, 0.3);
+                body.noiseDecay = Decay(open ? 0.2 : 0.028);
+                body.noiseAmp = 1;
+                body.filterA.Set(6500, 0.2);
+                body.filterB.Set(8000, 0.3);
                 break;
         }
-        amp = 1;
+        body.amp = 1;
     }
 
     public override void Choke(long sample) => chokeAt = Math.Min(chokeAt, Math.Max(age, sample - Start));
 
     private static float Decay(double seconds) => (float)Math.Exp(-1 / (seconds * Rate));
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override bool Render(float[] left, float[] right, int offset, int count)
+    public override bool Render(float[] left, float[] right, int offset, int count) => sound switch
     {
+        DrumSound.Kick => Render<KickSound>(left, right, offset, count),
+        DrumSound.Snare => Render<SnareSound>(left, right, offset, count),
+        DrumSound.Clap => Render<ClapSound>(left, right, offset, count),
+        _ => Render<HatSound>(left, right, offset, count),
+    };
+
+    /// <summary>One loop for each sound, compiled for it, so a sample touches only the state its sound uses.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Render<TSound>(float[] left, float[] right, int offset, int count) where TSound : struct, ISound
+    {
+        var b = body;
+        long a = age;
+        float c = choke;
+        // A ramp-in of a few milliseconds on the kick (a short one on the rest) keeps the very first sample from ticking.
+        int ramp = sound == DrumSound.Kick ? KickAttack : 32;
         int end = offset + count;
-        for (int i = offset; i < end; i++)
+        for (int i = offset; i < end && a < length; i++)
         {
-            if (age >= length) return false;
-            // A ramp-in of a few milliseconds on the kick (a short one on the rest) keeps the very first sample from ticking.
-            int ramp = sound == DrumSound.Kick ? KickAttack : 32;
-            float fadeIn = age < ramp ? age / (float)ramp : 1;
+            float fadeIn = a < ramp ? a / (float)ramp : 1;
             // And a short fade at the end of the voice's life so nothing is cut off audibly.
-            long remaining = length - age;
+            long remaining = length - a;
             if (remaining < FadeOut) fadeIn *= remaining / (float)FadeOut;
-            if (age >= chokeAt) choke *= chokeDecay;
-            float y = sound switch
-            {
-                DrumSound.Kick => Kick(),
-                DrumSound.Snare => Snare(),
-                DrumSound.Clap => Clap(),
-                _ => Hat(),
-            };
-            y *= velocity * fadeIn * choke;
+            if (a >= chokeAt) c *= chokeDecay;
+            float y = default(TSound).Next(ref b, a) * (velocity * fadeIn * c);
             left[i] += y * panL;
             right[i] += y * panR;
-            age++;
+            a++;
         }
-        return age < length && choke > 1e-4f;
+        body = b;
+        age = a;
+        choke = c;
+        return a < length && c > 1e-4f;
     }
 
-    private float Kick()
+    private interface ISound
     {
-        double freq = 54 + 150 * pitchEnv;
-        pitchEnv *= pitchDecay;
-        phase += freq / Rate;
-        if (phase >= 1) phase -= 1;
-        float body = (float)Oscillator.Sine(phase) * amp;
-        amp *= ampDecay;
-        // The beater's click, low-passed around 4 kHz: a knock, not a tick up at the top of the spectrum.
-        clickTone += (noise.Next() - clickTone) * 0.45f;
-        float click = clickTone * noiseAmp;
-        noiseAmp *= noiseDecay;
-        float y = body * 1.3f + click;
-        // Gentle saturation thickens the body.
-        return y / (1 + Math.Abs(y) * 0.3f);
+        float Next(ref Body body, long age);
     }
 
-    private float Snare()
+    private readonly struct KickSound : ISound
     {
-        double freq = 175 + 40 * pitchEnv;
-        pitchEnv *= pitchDecay;
-        phase += freq / Rate;
-        if (phase >= 1) phase -= 1;
-        phase2 += freq * 1.62 / Rate;
-        if (phase2 >= 1) phase2 -= 1;
-        float tone = (float)(Oscillator.Sine(phase) + 0.5 * Oscillator.Sine(phase2)) * amp * 0.45f;
-        amp *= ampDecay;
-        float n = filterB.High(filterA.Low(noise.Next())) * noiseAmp;
-        noiseAmp *= noiseDecay;
-        return tone + n * 0.8f;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Next(ref Body body, long age) => body.Kick();
     }
 
-    private float Clap()
+    private readonly struct SnareSound : ISound
     {
-        // Three bursts 10 ms apart, then a longer tail from the third.
-        long burstLength = (long)(0.010 * Rate);
-        float env;
-        if (age < 3 * burstLength)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Next(ref Body body, long age) => body.Snare();
+    }
+
+    private readonly struct ClapSound : ISound
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Next(ref Body body, long age) => body.Clap(age);
+    }
+
+    private readonly struct HatSound : ISound
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Next(ref Body body, long age) => body.Hat();
+    }
+
+    /// <summary>The oscillators, filters, noise and envelopes of one hit.</summary>
+    private struct Body
+    {
+        public Noise noise;
+        public Filter filterA, filterB;
+        public float clickTone;
+        public double phase, phase2;
+        public float amp, ampDecay, noiseAmp, noiseDecay, pitchEnv, pitchDecay;
+
+        /// <summary>The tone's pitch falling from <paramref name="low"/> + <paramref name="drop"/> Hz toward <paramref name="low"/>; steps the phase and returns this sample's frequency.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private double Glide(double low, double drop)
         {
-            long inBurst = age % burstLength;
-            env = (float)Math.Exp(-inBurst / (0.0025 * Rate));
+            double freq = low + drop * pitchEnv;
+            pitchEnv *= pitchDecay;
+            phase += freq * PerSample;
+            if (phase >= 1) phase -= 1;
+            return freq;
         }
-        else
-        {
-            noiseAmp = noiseAmp == 0 ? 1 : noiseAmp * noiseDecay;
-            env = noiseAmp * 0.8f;
-        }
-        return filterB.High(filterA.Band(noise.Next())) * env * 2.2f;
-    }
 
-    private float Hat()
-    {
-        float n = noise.Next();
-        // Two highpasses in series: the hat keeps its sizzle without a noisy low end.
-        float y = filterB.High(filterA.High(n)) * noiseAmp;
-        noiseAmp *= noiseDecay;
-        return y;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Kick()
+        {
+            double freq = Glide(54, 150);
+            float body = (float)Oscillator.Sine(phase) * amp;
+            amp *= ampDecay;
+            // The beater's click, low-passed around 4 kHz: a knock, not a tick up at the top of the spectrum.
+            clickTone += (noise.Next() - clickTone) * 0.45f;
+            float click = clickTone * noiseAmp;
+            noiseAmp *= noiseDecay;
+            float y = body * 1.3f + click;
+            // Gentle saturation thickens the body.
+            return y / (1 + Math.Abs(y) * 0.3f);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Snare()
+        {
+            double freq = Glide(175, 40);
+            phase2 += freq * 1.62 * PerSample;
+            if (phase2 >= 1) phase2 -= 1;
+            float tone = (float)(Oscillator.Sine(phase) + 0.5 * Oscillator.Sine(phase2)) * amp * 0.45f;
+            amp *= ampDecay;
+            float n = filterB.High(filterA.Low(noise.Next())) * noiseAmp;
+            noiseAmp *= noiseDecay;
+            return tone + n * 0.8f;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Clap(long age)
+        {
+            // Three bursts 10 ms apart, then a longer tail from the third.
+            long burstLength = (long)(0.010 * Rate);
+            float env;
+            if (age < 3 * burstLength)
+            {
+                long inBurst = age % burstLength;
+                env = (float)Math.Exp(-inBurst / (0.0025 * Rate));
+            }
+            else
+            {
+                noiseAmp = noiseAmp == 0 ? 1 : noiseAmp * noiseDecay;
+                env = noiseAmp * 0.8f;
+            }
+            return filterB.High(filterA.Band(noise.Next())) * env * 2.2f;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Hat()
+        {
+            float n = noise.Next();
+            // Two highpasses in series: the hat keeps its sizzle without a noisy low end.
+            float y = filterB.High(filterA.High(n)) * noiseAmp;
+            noiseAmp *= noiseDecay;
+            return y;
+        }
     }
 }

@@ -22,12 +22,14 @@ internal sealed class Ducker
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(float[] duck, long blockStart, int n, float depth)
     {
+        float e = env;
         for (int i = 0; i < n; i++)
         {
             long s = blockStart + i;
             while (next < kicks.Length && kicks[next] <= s) lastKick = kicks[next++];
-            env = s - lastKick < attackSamples ? env + (1 - env) * attack : env * fall;
-            duck[i] = env * depth;
+            e = s - lastKick < attackSamples ? e + (1 - e) * attack : e * fall;
+            duck[i] = e * depth;
         }
+        env = e;
     }
 }

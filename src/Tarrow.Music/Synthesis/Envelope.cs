@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -12,7 +14,8 @@ public struct Envelope
     private const float Silent = 1e-3f;
     private const double Sixty = 6.907755; // ln(1000): time constants per 60 dB fall
 
-    private float level, step, decay, sustain, release;
+    // While decaying, the distance above the sustain level is what falls from sample to sample.
+    private float level, above, step, decay, sustain, release;
     private byte stage; // 0 attack, 1 decay/sustain, 2 release, 3 done
 
     public Envelope(double attack, double decaySeconds, double sustainLevel, double releaseSeconds)
@@ -30,6 +33,7 @@ public struct Envelope
     public readonly bool Releasing => stage >= 2;
     public readonly float Level => level;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Release()
     {
         if (stage < 2) stage = 2;
@@ -42,7 +46,46 @@ public struct Envelope
         Release();
     }
 
-    public float Next()
+    /// <summary>
+    /// Fills <paramref name="levels"/> with the envelope's next levels, one a sample, times
+    /// <paramref name="gain"/>; stops after the level that ends the envelope and returns how many it wrote.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int Fill(Span<float> levels, float gain)
+    {
+        var e = this;
+        int k = 0;
+        while (k < levels.Length && e.stage != 3)
+        {
+            switch (e.stage)
+            {
+                case 0:
+                    levels[k++] = e.Next() * gain;
+                    break;
+                case 1:
+                {
+                    // Decay toward the sustain level has nothing to change stage, so it runs on its own.
+                    float above = e.above;
+                    for (; k < levels.Length; k++)
+                    {
+                        above *= e.decay;
+                        levels[k] = (e.sustain + above) * gain;
+                    }
+                    e.above = above;
+                    e.level = e.sustain + above;
+                    break;
+                }
+                default:
+                    for (; k < levels.Length && e.stage == 2; k++) levels[k] = e.Next() * gain;
+                    break;
+            }
+        }
+        this = e;
+        return k;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float Next()
     {
         switch (stage)
         {
@@ -51,11 +94,13 @@ public struct Envelope
                 if (level >= 1)
                 {
                     level = 1;
+                    above = 1 - sustain;
                     stage = 1;
                 }
                 break;
             case 1:
-                level = sustain + (level - sustain) * decay;
+                above *= decay;
+                level = sustain + above;
                 break;
             case 2:
                 level *= release;

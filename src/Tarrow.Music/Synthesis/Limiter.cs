@@ -55,47 +55,73 @@ public sealed class Limiter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(float[] left, float[] right, int count)
     {
+        // The state lives in locals for the block, so the loop keeps it in registers.
+        float[] histL = historyL, histR = historyR, lineL = delayL, lineR = delayR, gains = smoothed, mins = minValues;
+        long[] minAt = minIndex;
+        int at = historyAt, slotNow = slot, head = minHead, queued = minCount;
+        long index = n, clamped = 0;
+        float g = gain;
+        double total = sum;
         for (int i = 0; i < count; i++)
         {
             // The sample entering the limiter is the one Reach samples back; the newer ones let the
             // detector see the peaks between it and its successor.
-            historyL[historyAt] = historyL[historyAt + History] = left[i];
-            historyR[historyAt] = historyR[historyAt + History] = right[i];
-            if (++historyAt == History) historyAt = 0;
-            int entering = historyAt + Reach - 1;
-            float l = historyL[entering], r = historyR[entering];
+            histL[at] = histL[at + History] = left[i];
+            histR[at] = histR[at + History] = right[i];
+            if (++at == History) at = 0;
+            int entering = at + Reach - 1;
+            float l = histL[entering], r = histR[entering];
             float peak = Math.Max(Math.Abs(l), Math.Abs(r));
-            if (peak > Ceiling * 0.5f) peak = Math.Max(peak, PeakBetween());
+            if (peak > Ceiling * 0.5f) peak = Math.Max(peak, PeakBetween(histL, histR, at));
             // Aim a hair under the ceiling so rounding in the average never lands above it.
             float need = peak > Ceiling * 0.9999f ? Ceiling * 0.9999f / peak : 1f;
-            PushMin(need);
-            float windowMin = minValues[minHead];
-            gain = windowMin < gain ? windowMin : gain + (windowMin - gain) * release;
 
-            sum += gain - smoothed[slot];
-            smoothed[slot] = gain;
-            float g = (float)(sum / Window);
+            // A queue of increasing values keeps the window's minimum at its head.
+            while (queued > 0 && mins[Wrap(head + queued - 1)] >= need) queued--;
+            int tail = Wrap(head + queued);
+            mins[tail] = need;
+            minAt[tail] = index;
+            queued++;
+            while (minAt[head] <= index - MinWindow)
+            {
+                head = Wrap(head + 1);
+                queued--;
+            }
+            float windowMin = mins[head];
+            g = windowMin < g ? windowMin : g + (windowMin - g) * release;
 
-            float outL = delayL[slot] * g, outR = delayR[slot] * g;
-            delayL[slot] = l;
-            delayR[slot] = r;
+            total += g - gains[slotNow];
+            gains[slotNow] = g;
+            float smooth = (float)(total * (1.0 / Window));
+
+            float outL = lineL[slotNow] * smooth, outR = lineR[slotNow] * smooth;
+            lineL[slotNow] = l;
+            lineR[slotNow] = r;
             // A last guard; the lookahead should leave it nothing to do.
             if (Math.Abs(outL) > Ceiling || Math.Abs(outR) > Ceiling)
             {
-                ClampedSamples++;
+                clamped++;
                 outL = Math.Clamp(outL, -Ceiling, Ceiling);
                 outR = Math.Clamp(outR, -Ceiling, Ceiling);
             }
             left[i] = outL;
             right[i] = outR;
-            if (++slot == Window) slot = 0;
-            n++;
+            if (++slotNow == Window) slotNow = 0;
+            index++;
         }
+        historyAt = at;
+        slot = slotNow;
+        minHead = head;
+        minCount = queued;
+        n = index;
+        gain = g;
+        sum = total;
+        ClampedSamples += clamped;
     }
 
     /// <summary>The largest of the points a quarter, half and three quarters of the way to the next sample.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float PeakBetween()
+    private static float PeakBetween(float[] historyL, float[] historyR, int historyAt)
     {
         var left = new ReadOnlySpan<float>(historyL, historyAt, History);
         var right = new ReadOnlySpan<float>(historyR, historyAt, History);
@@ -134,21 +160,6 @@ public sealed class Limiter
             }
         }
         return kernel;
-    }
-
-    /// <summary>Keeps a queue of increasing values so the window's minimum is always at its head.</summary>
-    private void PushMin(float value)
-    {
-        while (minCount > 0 && minValues[Wrap(minHead + minCount - 1)] >= value) minCount--;
-        int tail = Wrap(minHead + minCount);
-        minValues[tail] = value;
-        minIndex[tail] = n;
-        minCount++;
-        while (minIndex[minHead] <= n - MinWindow)
-        {
-            minHead = Wrap(minHead + 1);
-            minCount--;
-        }
     }
 
     private static int Wrap(int i) => i >= MinWindow ? i - MinWindow : i;

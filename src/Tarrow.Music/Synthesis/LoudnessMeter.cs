@@ -16,7 +16,9 @@ public sealed class LoudnessMeter
     public const int StepFrames = SongTimeline.SampleRate / 10;
     private const double AbsoluteGate = -70;
 
+    private const int Block = 512;
     private readonly List<double> steps = new();
+    private readonly Vector128<double>[] frames = new Vector128<double>[Block];
     private StereoBiquad shelf, lowCut;
     private double sum;
     private int inStep;
@@ -53,17 +55,61 @@ public sealed class LoudnessMeter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(ReadOnlySpan<float> interleaved)
     {
-        for (int i = 0; i + 1 < interleaved.Length; i += 2)
+        for (int start = 0; start + 1 < interleaved.Length; start += 2 * Block)
         {
-            var y = lowCut.Process(shelf.Process(Vector128.Create(interleaved[i], (double)interleaved[i + 1])));
-            sum += Vector128.Sum(y * y);
-            if (++inStep == StepFrames)
+            var block = frames.AsSpan(0, Math.Min(Block, (interleaved.Length - start) / 2));
+            for (int i = 0; i < block.Length; i++) block[i] = Vector128.Create(interleaved[start + 2 * i], (double)interleaved[start + 2 * i + 1]);
+            AddBlock(block);
+        }
+    }
+
+    /// <summary>Feeds frames as two channels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Add(ReadOnlySpan<float> left, ReadOnlySpan<float> right)
+    {
+        for (int start = 0; start < left.Length; start += Block)
+        {
+            var block = frames.AsSpan(0, Math.Min(Block, left.Length - start));
+            for (int i = 0; i < block.Length; i++) block[i] = Vector128.Create(left[start + i], (double)right[start + i]);
+            AddBlock(block);
+        }
+    }
+
+    /// <summary>Weights a block of frames, each filter over the whole block in turn, and adds their energy to the steps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddBlock(Span<Vector128<double>> block)
+    {
+        shelf.Process(block);
+        lowCut.Process(block);
+        double run = sum;
+        int at = inStep;
+        for (int i = 0; i < block.Length; i++)
+        {
+            var y = block[i];
+            run += Vector128.Sum(y * y);
+            if (++at == StepFrames)
             {
-                steps.Add(sum / StepFrames);
-                sum = 0;
-                inStep = 0;
+                steps.Add(run / StepFrames);
+                run = 0;
+                at = 0;
             }
         }
+        sum = run;
+        inStep = at;
+    }
+
+    /// <summary>The complete 100 ms steps fed so far.</summary>
+    public int StepCount => steps.Count;
+
+    /// <summary>
+    /// The loudness the same signal would read with each 100 ms step's energy multiplied by its own
+    /// factor: a gain that varies slowly against the weighting filters, read without metering again.
+    /// </summary>
+    public double IntegratedWith(ReadOnlySpan<double> stepGains)
+    {
+        var scaled = new LoudnessMeter();
+        for (int i = 0; i < steps.Count; i++) scaled.steps.Add(steps[i] * (i < stepGains.Length ? stepGains[i] : 1));
+        return scaled.Integrated();
     }
 
     /// <summary>Integrated loudness in LUFS (−∞ for silence) of everything fed so far.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tarrow.Music;
@@ -59,16 +60,7 @@ internal sealed class MixBus
             float panL = (float)Math.Sqrt(0.5 * (1 - track.Pan)) * 1.4142f;
             float panR = (float)Math.Sqrt(0.5 * (1 + track.Pan)) * 1.4142f;
             float rs = track.ReverbSend * reverbAmount, ds = track.DelaySend * delayAmount;
-            for (int i = 0; i < n; i++)
-            {
-                float g = track.Gain * (1 - track.Duck * duck[i]);
-                float l = left[at + i] * g, r = right[at + i] * g;
-                dryL[i] += l * panL;
-                dryR[i] += r * panR;
-                float mono = (l + r) * 0.5f;
-                reverbIn[i] += mono * rs;
-                delayIn[i] += mono * ds;
-            }
+            AddTrack(left.AsSpan(at, n), right.AsSpan(at, n), track.Gain, track.Duck, panL, panR, rs, ds);
         }
 
         // The echo runs into the dry sum; a little of it feeds the reverb as well.
@@ -93,6 +85,47 @@ internal sealed class MixBus
         }
     }
 
+    /// <summary>Finishes the song once every block is mixed: loudness, limiter, fade and rounding.</summary>
+    public void Finish() => master.Finish(output, frames);
+
+    /// <summary>
+    /// Adds one track's block to the dry sum and the sends, several samples at a time; each sample
+    /// goes through the same steps as it would alone, so the sum is the same to the last bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddTrack(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, float duckDepth, float panL, float panR, float rs, float ds)
+    {
+        int n = left.Length, i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var vGain = new Vector<float>(gain);
+            var vDuck = new Vector<float>(duckDepth);
+            var one = Vector<float>.One;
+            var half = new Vector<float>(0.5f);
+            for (; i <= n - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var g = vGain * (one - vDuck * new Vector<float>(duck, i));
+                var l = new Vector<float>(left[i..]) * g;
+                var r = new Vector<float>(right[i..]) * g;
+                (new Vector<float>(dryL, i) + l * panL).CopyTo(dryL, i);
+                (new Vector<float>(dryR, i) + r * panR).CopyTo(dryR, i);
+                var mono = (l + r) * half;
+                (new Vector<float>(reverbIn, i) + mono * rs).CopyTo(reverbIn, i);
+                (new Vector<float>(delayIn, i) + mono * ds).CopyTo(delayIn, i);
+            }
+        }
+        for (; i < n; i++)
+        {
+            float g = gain * (1 - duckDepth * duck[i]);
+            float l = left[i] * g, r = right[i] * g;
+            dryL[i] += l * panL;
+            dryR[i] += r * panR;
+            float mono = (l + r) * 0.5f;
+            reverbIn[i] += mono * rs;
+            delayIn[i] += mono * ds;
+        }
+    }
+
     /// <summary>
     /// The desk's fader rides the form: choruses at full level, verses a little under them, intros,
     /// breakdowns and outros lower, builds climbing from the verse's level to the chorus's. The fader
@@ -103,12 +136,14 @@ internal sealed class MixBus
     {
         float target = SectionLevel(blockStart);
         if (level < 0) level = target;
+        float now = level;
         for (int i = 0; i < n; i++)
         {
-            level += (target - level) * levelGlide;
-            dryL[i] *= level;
-            dryR[i] *= level;
+            now += (target - now) * levelGlide;
+            dryL[i] *= now;
+            dryR[i] *= now;
         }
+        level = now;
     }
 
     private float SectionLevel(long sample)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarrow.Music;
 
 /// <summary>
@@ -28,6 +30,7 @@ public struct Noise
     }
 
     /// <summary>White noise in [-1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         uint x = state;

@@ -11,7 +11,7 @@ namespace Tarrow.Music;
 public static class SongRenderer
 {
     /// <summary>Part of a render's identity: change it whenever the sound of a render changes.</summary>
-    public const string SynthVersion = "tarrow-synth-2";
+    public const string SynthVersion = "tarrow-synth-3";
     public const int Channels = 2;
 
     private const int Block = Track.Block;
@@ -51,7 +51,7 @@ public static class SongRenderer
             }
         }
         cancel.ThrowIfCancellationRequested();
-        Master.Finish(output, frames);
+        bus.Finish();
         progress?.Invoke(1.0);
         return new RenderedSong(song.Id, output, SongTimeline.SampleRate, Channels);
     }

@@ -20,6 +20,9 @@ internal sealed class StereoDelay
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(float[] input, float[] outL, float[] outR, int count)
     {
+        float[] lineL = this.lineL, lineR = this.lineR;
+        float dampL = this.dampL, dampR = this.dampR;
+        int pos = this.pos;
         for (int i = 0; i < count; i++)
         {
             float dl = lineL[pos], dr = lineR[pos];
@@ -32,5 +35,8 @@ internal sealed class StereoDelay
             outR[i] += dr;
             if (++pos == lineL.Length) pos = 0;
         }
+        this.dampL = dampL;
+        this.dampR = dampR;
+        this.pos = pos;
     }
 }

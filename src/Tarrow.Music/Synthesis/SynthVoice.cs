@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tarrow.Music;
@@ -13,7 +14,7 @@ internal sealed class SynthVoice : Voice
     private const int Chunk = 32; // filter and vibrato move every 32 samples (0.7 ms)
     private const double Rate = SongTimeline.SampleRate;
 
-    [ThreadStatic] private static float[]? scratchL, scratchR;
+    [ThreadStatic] private static float[]? scratchL, scratchR, scratchEnvelope;
 
     private readonly SynthPatch patch;
     private readonly Oscillator[] oscillators;
@@ -67,6 +68,7 @@ internal sealed class SynthVoice : Voice
     {
         var bufL = scratchL ??= new float[Chunk];
         var bufR = scratchR ??= new float[Chunk];
+        var envelope = scratchEnvelope ??= new float[Chunk];
         int end = offset + count;
         for (int at = offset; at < end;)
         {
@@ -80,19 +82,44 @@ internal sealed class SynthVoice : Voice
                 oscillators[o].Add(bufL, bufR, len, dt * ratios[o], panLeft[o], panRight[o]);
             if (subLevel > 0) sub.Add(bufL, bufR, len, dt * 0.5, subLevel, subLevel);
             if (patch.Cutoff > 0) FilterChunk(bufL, bufR, len);
-            for (int i = 0; i < len; i++)
+            for (int i = 0; i < len;)
             {
+                // The envelope runs in stretches between the note's release points.
                 if (age == gate) amp.Release();
                 if (age == chokeAge) amp.Release(ChokeSeconds);
-                float env = amp.Next() * gain;
-                left[at + i] += bufL[i] * env;
-                right[at + i] += bufR[i] * env;
-                age++;
+                long stretch = len - i;
+                if (gate > age) stretch = Math.Min(stretch, gate - age);
+                if (chokeAge > age) stretch = Math.Min(stretch, chokeAge - age);
+                int made = amp.Fill(envelope.AsSpan(i, (int)stretch), gain);
+                Apply(left.AsSpan(at + i, made), right.AsSpan(at + i, made), bufL.AsSpan(i, made), bufR.AsSpan(i, made), envelope.AsSpan(i, made));
+                age += made;
                 if (amp.Done) return false;
+                i += made;
             }
             at += len;
         }
         return true;
+    }
+
+    /// <summary>Adds a stretch of the voice, shaped by its envelope, into the track.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Apply(Span<float> left, Span<float> right, ReadOnlySpan<float> l, ReadOnlySpan<float> r, ReadOnlySpan<float> env)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            for (; i <= env.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var e = new Vector<float>(env[i..]);
+                (new Vector<float>(left[i..]) + new Vector<float>(l[i..]) * e).CopyTo(left[i..]);
+                (new Vector<float>(right[i..]) + new Vector<float>(r[i..]) * e).CopyTo(right[i..]);
+            }
+        }
+        for (; i < env.Length; i++)
+        {
+            left[i] += l[i] * env[i];
+            right[i] += r[i] * env[i];
+        }
     }
 
     public override void Choke(long sample) => chokeAge = Math.Min(chokeAge, Math.Max(age, sample - Start));
@@ -102,15 +129,18 @@ internal sealed class SynthVoice : Voice
     private void FilterChunk(float[] l, float[] r, int len)
     {
         float sideGain = (0.35f + 0.65f * filterEnv) * 0.5f;
+        var f = filter;
         for (int i = 0; i < len; i++)
         {
-            float mid = filter.Low((l[i] + r[i]) * 0.5f);
+            float mid = f.Low((l[i] + r[i]) * 0.5f);
             float side = (l[i] - r[i]) * sideGain;
             l[i] = mid + side;
             r[i] = mid - side;
         }
+        filter = f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateControl()
     {
         if (patch.Vibrato > 0)
@@ -123,6 +153,7 @@ internal sealed class SynthVoice : Voice
         UpdateFilter();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateFilter()
     {
         if (patch.Cutoff <= 0) return;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Tarrow.Music;
 
@@ -27,8 +28,8 @@ internal sealed class TrackStage : IDisposable
     private Filter padLeft, padRight;
     // Low cuts under the bass and the pad (only the thread rendering that track's chunk touches them):
     // what lies below them is rumble small speakers cannot play, and it would only crowd the kick.
-    private Biquad padCutL = Biquad.HighPass(38), padCutR = Biquad.HighPass(38);
-    private Biquad bassCutL = Biquad.HighPass(34), bassCutR = Biquad.HighPass(34);
+    private StereoBiquad padCut = new(Biquad.HighPass(38)), bassCut = new(Biquad.HighPass(34));
+    private readonly Vector128<double>[] padFrames = new Vector128<double>[Track.Block], bassFrames = new Vector128<double>[Track.Block];
     private volatile int chunk;
     private volatile bool stopping;
     private int nextTrack, remaining;
@@ -129,7 +130,7 @@ internal sealed class TrackStage : IDisposable
             quiet[k] = track.Silent;
             if (track.Silent) continue;
             if (t == (int)Instrument.Pad) FilterPad(track, blockStart, n);
-            if (t == (int)Instrument.Bass) CutLows(track, ref bassCutL, ref bassCutR, n);
+            if (t == (int)Instrument.Bass) CutLows(track, ref bassCut, bassFrames, n);
             Array.Copy(track.Left, 0, l, k * Track.Block, n);
             Array.Copy(track.Right, 0, r, k * Track.Block, n);
         }
@@ -141,23 +142,32 @@ internal sealed class TrackStage : IDisposable
     {
         double t = blockStart / (double)SongTimeline.SampleRate;
         double sweep = padCutoff * (1 + 0.35 * Math.Sin(2 * Math.PI * t / 16));
-        padLeft.Set(sweep, 0.15);
-        padRight.Set(sweep, 0.15);
+        var fl = padLeft;
+        var fr = padRight;
+        fl.Set(sweep, 0.15);
+        fr.Set(sweep, 0.15);
+        float[] l = pad.Left, r = pad.Right;
         for (int i = 0; i < n; i++)
         {
-            pad.Left[i] = padLeft.Low(pad.Left[i]);
-            pad.Right[i] = padRight.Low(pad.Right[i]);
+            l[i] = fl.Low(l[i]);
+            r[i] = fr.Low(r[i]);
         }
-        CutLows(pad, ref padCutL, ref padCutR, n);
+        padLeft = fl;
+        padRight = fr;
+        CutLows(pad, ref padCut, padFrames, n);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CutLows(Track track, ref Biquad left, ref Biquad right, int n)
+    private static void CutLows(Track track, ref StereoBiquad cut, Vector128<double>[] frames, int n)
     {
+        float[] l = track.Left, r = track.Right;
+        var block = frames.AsSpan(0, n);
+        for (int i = 0; i < n; i++) block[i] = Vector128.Create(l[i], (double)r[i]);
+        cut.Process(block);
         for (int i = 0; i < n; i++)
         {
-            track.Left[i] = (float)left.Process(track.Left[i]);
-            track.Right[i] = (float)right.Process(track.Right[i]);
+            l[i] = (float)block[i].GetElement(0);
+            r[i] = (float)block[i].GetElement(1);
         }
     }
 

@@ -67,7 +67,7 @@ public class AssistTests
         var late = Assert.Single(with.Errors, e => Math.Abs(e.At - Squares[1]) < 0.01);
         Assert.InRange(late.Ms, 60, 130);
         // A miss after the grace is counted at the grace's end.
-        Assert.Equal(Squares[2] + RhythmGameController.LateGraceSeconds, with.Misses[0], 2);
+        Assert.Equal(Squares[2] + AssistsInPlay.LateGraceSeconds, with.Misses[0], 2);
     }
 
     [Fact]

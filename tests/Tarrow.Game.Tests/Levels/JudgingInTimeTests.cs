@@ -138,7 +138,7 @@ public class JudgingInTimeTests
         var reference = PlayedLevelTests.Play(RunnerInput.Script, script);
         Assert.True(reference.Errors.Count > 10, reference.ToJson());
         // Only shapes are timed, each at its note's chart time.
-        Assert.All(reference.Errors, e => Assert.InRange(e.Ms, -Tarrow.Kv.RhythmGameController.TimedSpanMs, 200));
+        Assert.All(reference.Errors, e => Assert.InRange(e.Ms, -Tarrow.Kv.PlayTrace.TimedSpanMs, 200));
         foreach (int fps in new[] { 15, 144 })
             AssertErrors(reference.Errors, PlayedLevelTests.Play(RunnerInput.Script, script, fps: fps).Errors, shiftMs: 0);
         // The same keys 12 ms later reach every window 12 ms later.

@@ -70,6 +70,17 @@ public class LevelFaultTests
         }
     }
 
+    [Fact]
+    public void Regression_music_that_ended_before_the_song_stopped_reset_the_progress_and_lost_the_stars()
+    {
+        // The end marker half a second before the music's end, which is before the song stops: the player
+        // reached the end all the same.
+        var r = PlayChart(Taps(1, 0.5, 8) + ", " + End(64.5), RunnerInput.Auto);
+        Assert.True(r.Won);
+        Assert.Equal(1f, r.Progress, 3);
+        Assert.Equal(3, r.Stars);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(""", { "start": 2147483647, "end": 2147483647, "text": "1000" }""")]

@@ -36,10 +36,10 @@ public class LevelTimingTests : IDisposable
     {
         GameSettings.Instance!.UseRunOffsets(20, 50);
         host.Step = 1f / 1000;
-        Assert.True(host.RunUntil(() => rgc.notesOnLane.Count > 0 && rgc.DelayedSampleTime > 0, 1000 * 60));
+        Assert.True(host.RunUntil(() => rgc.Notes.OnLane.Count > 0 && rgc.DelayedSampleTime > 0, 1000 * 60));
         // The music is heard 20 ms after the notes' clock.
         Assert.Equal(0.020 * rgc.SampleRate, rgc.MusicSampleTime - rgc.DelayedSampleTime, 1);
-        var note = rgc.notesOnLane[0];
+        var note = rgc.Notes.OnLane[0];
         float line = rgc.rhythmLine!.GetRhythmPoint(0).Z;
         Assert.True(host.RunUntil(() => note.Current <= line, 1000 * 60));
         // Drawn on the line 50 ms (a 1 ms frame either way) before the notes' clock gets there.
@@ -125,7 +125,7 @@ public class LevelTimingTests : IDisposable
         {
             runnerJudged?.Invoke(t, grade, press);
             if (press != LongPressType.None) return;
-            lags.Add(rgc.DelayedSampleTime - rgc.NoteBeingJudged!.StartSample);
+            lags.Add(rgc.DelayedSampleTime - rgc.Timeline.NoteBeingJudged!.StartSample);
         };
         Assert.True(host.RunUntil(() => rgc.IsSuccess, 60 * 200));
         Assert.True(lags.Count > 30);

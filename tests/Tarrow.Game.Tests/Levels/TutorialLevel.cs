@@ -73,9 +73,9 @@ public sealed class TutorialLevel : IDisposable
     /// <summary>Plays on until the tutorial freezes at this wait command.</summary>
     public GuideLog.Wait WaitFor(string command)
     {
-        Assert.True(RunUntil(() => Rgc.GuideLog.Current?.Command == command), $"the tutorial never waited at {command}");
+        Assert.True(RunUntil(() => Rgc.Tutorial.GuideLog.Current?.Command == command), $"the tutorial never waited at {command}");
         Assert.True(Frozen);
-        return Rgc.GuideLog.Current!;
+        return Rgc.Tutorial.GuideLog.Current!;
     }
 
     /// <summary>Puts the wheel at an angle at once and keeps it there.</summary>

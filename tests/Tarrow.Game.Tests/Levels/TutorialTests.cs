@@ -31,12 +31,12 @@ public class TutorialTests
         Assert.Equal(1 << Layers.Guide, rgc.mainCamera!.CullingMask);
         Assert.True(rgc.disk.guideHandAnim!.GetCurrentState().IsName("Guide_M_L"));
         t.WaitFor("GUID1");
-        Assert.NotEmpty(rgc.notesOnLane);
-        Assert.Empty(rgc.GuideLog.Rewinds);
+        Assert.NotEmpty(rgc.Notes.OnLane);
+        Assert.Empty(rgc.Tutorial.GuideLog.Rewinds);
 
         hud.goGuide!.Transform.Find("Skip")!.SceneObject.GetComponent<Button>()!.Press();
         Assert.False(t.Frozen);
-        Assert.Empty(rgc.notesOnLane);
+        Assert.Empty(rgc.Notes.OnLane);
         Assert.Equal(rgc.allEvents.Count, rgc.pendingEventIdx);
         Assert.True(t.RunUntil(() => !rgc.InGuide), "the tutorial did not end after the skip");
 
@@ -47,7 +47,7 @@ public class TutorialTests
         Assert.False(hud.goGuide.ActiveSelf);
         Assert.True(hud.baseNode.ActiveSelf);
         Assert.Equal(~(1 << Layers.UI), rgc.mainCamera.CullingMask);
-        Assert.True(rgc.GuideLog.Skipped && rgc.GuideLog.Finished);
+        Assert.True(rgc.Tutorial.GuideLog.Skipped && rgc.Tutorial.GuideLog.Finished);
         Assert.Equal(0, GameCacheData.Instance!.InternalGuide);
 
         var after = t.Events().Skip(opening.Count).ToList();
@@ -88,7 +88,7 @@ public class TutorialTests
             }, 60 * 180), "the song did not play");
             Assert.False(froze);
             Assert.False(rgc.InGuide);
-            Assert.False(rgc.GuideLog.Ran);
+            Assert.False(rgc.Tutorial.GuideLog.Ran);
             Assert.Equal(~(1 << Layers.UI), rgc.mainCamera!.CullingMask);
             // No trace of the lesson on screen: the hand stays out of sight.
             Assert.False(rgc.disk!.guideHandAnim!.SceneObject.ActiveInHierarchy, "the tutorial hand shows in a song");
@@ -112,7 +112,7 @@ public class TutorialTests
     {
         using var t = new TutorialLevel(Waits);
         var wait = t.WaitFor("GUID1");
-        var note = Assert.IsType<NoteTap>(t.Rgc.notesOnLane[0]);
+        var note = Assert.IsType<NoteTap>(t.Rgc.Notes.OnLane[0]);
         Assert.True(note.guide!.ActiveSelf);
         Assert.True(t.Rgc.disk!.guid1!.ActiveSelf && t.Rgc.disk.guid14!.ActiveSelf);
         // Off the window: nothing counts. Perfect 0.3 s, then off resets; Great neither counts nor resets.
@@ -135,7 +135,7 @@ public class TutorialTests
         // The music goes on and the triangle held up meets its note.
         Assert.True(t.RunUntil(() => note.check));
         Assert.False(t.Rgc.disk.guid1.ActiveSelf);
-        Assert.Empty(t.Rgc.GuideLog.Rewinds);
+        Assert.Empty(t.Rgc.Tutorial.GuideLog.Rewinds);
     }
 
     [Fact]
@@ -162,9 +162,9 @@ public class TutorialTests
         t.RunSeconds(0.15f);
         Assert.True(t.Frozen);
         Assert.True(t.RunUntil(() => !t.Frozen, 0.1f), "a left roll held 0.2 s did not end the wait");
-        var first = (NoteLongPress)t.Rgc.notesOnLane.First(n => n is NoteLongPress { longType: LongPressType.First });
+        var first = (NoteLongPress)t.Rgc.Notes.OnLane.First(n => n is NoteLongPress { longType: LongPressType.First });
         Assert.True(t.RunUntil(() => first.check));
-        Assert.Empty(t.Rgc.GuideLog.Rewinds);
+        Assert.Empty(t.Rgc.Tutorial.GuideLog.Rewinds);
     }
 
     [Fact]
@@ -184,18 +184,18 @@ public class TutorialTests
         rgc.disk!.Switch2RollState(BeatType.RollLeft);
         t.RunSeconds(1);
         Assert.True(t.Frozen);
-        Assert.NotEmpty(rgc.notesOnLane);
+        Assert.NotEmpty(rgc.Notes.OnLane);
         // Between the triangle at 10 s and the square at 11 s.
         rgc.JumpGuide(TutorialLevel.Sample(10.5));
         Assert.Equal("jump", wait.Ended);
         Assert.False(t.Frozen);
         Assert.False(rgc.disk.Rolling);
-        Assert.Empty(rgc.notesOnLane);
+        Assert.Empty(rgc.Notes.OnLane);
         int square = rgc.allEvents.FindIndex(e => e.StartSample == TutorialLevel.Sample(11.0));
         Assert.Equal(square, rgc.pendingEventIdx);
         Assert.Equal(square, rgc.checkEventIdx);
-        Assert.True(t.RunUntil(() => rgc.notesOnLane.Count > 0));
-        Assert.Equal(BeatType.Square, rgc.notesOnLane[0].beatType);
+        Assert.True(t.RunUntil(() => rgc.Notes.OnLane.Count > 0));
+        Assert.Equal(BeatType.Square, rgc.Notes.OnLane[0].beatType);
     }
 
     private static readonly (double, object)[] Misses = { (0.3, "true"), (4.0, 1), (6.0, 100), (6.3, 100), (6.6, 100) };
@@ -211,15 +211,15 @@ public class TutorialTests
         t.PlayerHasTheWheel();
         if (from > 0) rgc.JumpGuide(TutorialLevel.Sample(from));
         int hp = rgc.hp;
-        Assert.True(t.RunUntil(() => rgc.GuideLog.Rewinds.Count == 1), "the miss did not wind back");
+        Assert.True(t.RunUntil(() => rgc.Tutorial.GuideLog.Rewinds.Count == 1), "the miss did not wind back");
         int missedAt = rgc.musicPlayer!.CurrentSampleTime;
-        var note = rgc.notesOnLane.First(n => n.beatType == kind);
+        var note = rgc.Notes.OnLane.First(n => n.beatType == kind);
         Assert.True(note.check);
         Assert.Equal(0f, rgc.audioCom!.Volume);
         Assert.True(rgc.backAudio!.IsPlaying);
         var caption = InternalUIController.Instance!.guideAnimator!;
         Assert.True(caption.GetCurrentState().IsName(GuideSteps.Rewind));
-        t.RunSeconds(RhythmGameController.RewindSeconds + 0.05f);
+        t.RunSeconds(TutorialRewind.Seconds + 0.05f);
         Assert.InRange(rgc.musicPlayer.CurrentSampleTime, missedAt - rgc.SampleRate - 1, missedAt - rgc.SampleRate + 1);
         Assert.False(rgc.backAudio.IsPlaying);
         Assert.False(rgc.musicPlayer.IsPlaying);
@@ -230,8 +230,8 @@ public class TutorialTests
         // The note comes again; this time the wheel meets it.
         if (kind == BeatType.Triangle) t.Hold(Prefect);
         else rgc.disk!.Switch2RollState(BeatType.RollLeft);
-        Assert.True(t.RunUntil(() => note.check || rgc.GuideLog.Rewinds.Count > 1));
-        Assert.Single(rgc.GuideLog.Rewinds);
+        Assert.True(t.RunUntil(() => note.check || rgc.Tutorial.GuideLog.Rewinds.Count > 1));
+        Assert.Single(rgc.Tutorial.GuideLog.Rewinds);
         Assert.Equal(hp, rgc.hp);
     }
 

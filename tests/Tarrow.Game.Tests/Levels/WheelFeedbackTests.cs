@@ -54,7 +54,7 @@ public class WheelFeedbackTests
     private static float NearestRollBody(RhythmGameController rgc)
     {
         float nearest = float.PositiveInfinity;
-        foreach (var note in rgc.notesOnLane)
+        foreach (var note in rgc.Notes.OnLane)
             if (note is NoteLongPress { bgs: { Length: > 0 } bodies })
                 foreach (var body in bodies)
                     if (body.ActiveInHierarchy && body.GetComponent<MeshRenderer>()!.Enabled) nearest = MathF.Min(nearest, body.Transform.Position.Z);

@@ -63,9 +63,9 @@ public class ReviveRulesTests : IDisposable
         { "PaperBoats", 0, 4, true, true },
         { "PaperBoats", 0, 5, false, true },
         // The first play of the song after the tutorial: unlimited revives and no pause button.
-        { RhythmGameController.FirstSong, 0, 5, true, false },
-        { RhythmGameController.FirstSong, 0, 40, true, false },
-        { RhythmGameController.FirstSong, 1200, 5, false, true },
+        { DeathSequence.FirstSong, 0, 5, true, false },
+        { DeathSequence.FirstSong, 0, 40, true, false },
+        { DeathSequence.FirstSong, 1200, 5, false, true },
     };
 
     [Theory]

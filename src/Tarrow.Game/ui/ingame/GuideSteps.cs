@@ -26,7 +26,7 @@ public static class GuideSteps
     {
         if (line.IndexOf('{') < 0) return line;
         var s = Tarrow.Kv.GameSettings.Instance;
-        string Name(Tarrow.Kv.WheelAction a) => Tarrow.Kv.GameSettings.KeyName(s?.Binding(a) ?? Tarrow.Kv.GameSettings.DefaultBindings[(int)a]);
+        string Name(Tarrow.Kv.WheelAction a) => Tarrow.Kv.WheelKeys.KeyName(s?.Binding(a) ?? Tarrow.Kv.GameSettings.DefaultBindings[(int)a]);
         return line.Replace("{L}", Name(Tarrow.Kv.WheelAction.TurnLeft)).Replace("{R}", Name(Tarrow.Kv.WheelAction.TurnRight))
             .Replace("{SL}", Name(Tarrow.Kv.WheelAction.RollLeft)).Replace("{SR}", Name(Tarrow.Kv.WheelAction.RollRight));
     }

@@ -48,11 +48,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
     /// <summary>The card whose song is selected.</summary>
     public MusicItme? Selected { get; private set; }
 
-    private ResourceRequest<Chart>? pendingPreview;
     private CardPictureSlot? frameSlot;
-    // Loads given up on by a newer selection; their charts are unloaded as they arrive.
-    private Action<float>? setVolume;
-    private Action? fadeDone;
 
     private static GameCacheData Data => GameCacheData.Instance
         ?? throw new InvalidOperationException("the menu needs the player record");
@@ -240,93 +236,11 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
         if (levelIcon != null && song.headSprite != null) levelIcon.Sprite = song.headSprite;
     }
 
-    private void StartPreviewLoad()
-    {
-        if (audioSource == null) return;
-        if (cacheAsset != null)
-        {
-            Resources.Unload(cacheAsset);
-            cacheAsset = null;
-        }
-        // A load still under way is abandoned: only the latest selection is heard.
-        AbandonPreviewLoad();
-        pendingPreview = Resources.LoadAsync<Chart>("Music/" + path);
-    }
-
-    /// <summary>Plays <paramref name="clip"/> as the preview; the clip already playing goes on untouched.</summary>
-    public void AudioPlay(AudioClip clip, bool unlocked)
-    {
-        isUnlock = unlocked;
-        if (audioSource == null || audioSource.Clip?.Name == clip.Name) return;
-        audioSource.Clip = clip;
-        audioSource.Play();
-        playTimeTemporary = 0;
-        audioSource.Volume = 1;
-        isAudioAnimator = false;
-        lastTween.Kill();
-    }
-
     protected override void Update()
     {
         UpdatePreview();
         UpDateRewardTime();
         UpdateWonSong();
-    }
-
-    private void UpdatePreview()
-    {
-        if (pendingPreview is { IsDone: true } request)
-        {
-            pendingPreview = null;
-            if (request.Asset is { } chart)
-            {
-                if (chart.Audio is AudioClip clip)
-                {
-                    cacheAsset = chart;
-                    AudioPlay(clip, isUnlockPlayMusic);
-                }
-                else
-                {
-                    Resources.Unload(chart);
-                }
-            }
-            else if (request.Error != null)
-            {
-                Log.Warning($"Menu preview of \"{path}\" could not load: {request.Error}");
-            }
-        }
-
-        if (isUnlock || isAudioAnimator || audioSource?.Clip == null) return;
-        playTimeTemporary += Time.DeltaTime;
-        if (playTimeTemporary < playTime) return;
-        isAudioAnimator = true;
-        lastTween = Tween.Float(1, 0, 2f, setVolume!).OnComplete(fadeDone!);
-    }
-
-    private void RestartPreview()
-    {
-        if (audioSource == null) return;
-        audioSource.Volume = 1;
-        isAudioAnimator = false;
-        audioSource.Stop();
-        audioSource.Play();
-        playTimeTemporary = 0;
-    }
-
-    /// <summary>Gives up a preview still loading; a render nobody else waits for stops with it.</summary>
-    private void AbandonPreviewLoad()
-    {
-        if (pendingPreview != null) Resources.Abandon(pendingPreview);
-        pendingPreview = null;
-    }
-
-    public void AudioStop()
-    {
-        AbandonPreviewLoad();
-        lastTween.Kill();
-        if (audioSource == null) return;
-        audioSource.Stop();
-        audioSource.Clip = null;
     }
 
     /// <summary>Starts the guide's next song; without one it logs the fault and stays in the menu.</summary>
@@ -373,6 +287,7 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
 
     public void AddResources(string path) => objectsLoad.Add(path);
 
+    /// <summary>The new-song flight belongs to the results; in the menu a won song joins the list instead (<see cref="UIListViewInsertUpdate"/>).</summary>
     public void CDAnimator(MusicInfoItem item) { }
 
     /// <summary>A won song joins the list at its catalogue place, is selected, and the list glides to it.</summary>

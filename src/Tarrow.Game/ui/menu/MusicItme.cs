@@ -9,7 +9,7 @@ using Tarrow.Kv;
 /// prices and unlocks it with gold, diamonds or an advertisement, which also starts the song;
 /// unlocked, it shows its stars and crowns and a play button.
 /// </summary>
-public sealed class MusicItme : Behaviour
+public sealed partial class MusicItme : Behaviour
 {
     public MusicItemType musicItemType;
     public Button? goldUnlockButton, advertisingUnlockButton, diamondUnlockButton;
@@ -288,102 +288,6 @@ public sealed class MusicItme : Behaviour
         }
     }
 
-    // Gold and diamonds ----------------------------------------------------------------------------
-
-    public void GoldUnlockButton()
-    {
-        if (Refused()) return;
-        // The price and the unlock are saved together.
-        using var together = GameCacheData.SaveTogether();
-        if (IsDebug || GoldUnlock()) PlayGame();
-    }
-
-    public bool GoldUnlock()
-    {
-        var data = Data;
-        int price = gold;
-        if (data.PlayerGold < price)
-        {
-            Replay(goGoldTips);
-            goGoldRedButton?.Play("Red", 0, 0f);
-            ownerPanel?.CoinsAnimator(CurrencyType.Gold);
-            AnalyticsUtility.Unclock_Fail(Song, "Coins", Scene, IsNew);
-            return false;
-        }
-        int balance = data.PlayerGoldUpdate(IncreaseOrDecrease.Decrease, price);
-        ownerPanel?.SetGoldText(balance);
-        AnalyticsUtility.Track_Coins_Use(balance, Scene, price, "UnlockLevel", Song, IsNew);
-        AnalyticsUtility.Unclock_Suc(Song, "Coins ", Scene, IsNew);
-        return true;
-    }
-
-    public void DiamondUnlockButtonClcil()
-    {
-        if (Refused()) return;
-        using var together = GameCacheData.SaveTogether();
-        if (IsDebug || DiamondUnlock()) PlayGame();
-    }
-
-    public bool DiamondUnlock()
-    {
-        var data = Data;
-        int price = musicInfoItem!.diamond;
-        if (data.PlayerDiamond < price)
-        {
-            Replay(goDiamondTips);
-            goDiamondRedButton?.Play("Red", 0, 0f);
-            ownerPanel?.CoinsAnimator(CurrencyType.Diamond);
-            AnalyticsUtility.Unclock_Fail(Song, "Diamond", Scene, IsNew);
-            return false;
-        }
-        data.PlayerDiamondUpdate(IncreaseOrDecrease.Decrease, price);
-        AnalyticsUtility.Diamond_Use(data.PlayerDiamond, price, Scene, "UnlockLevel", IsNew, Song);
-        AnalyticsUtility.Unclock_Suc(Song, "Diamond", Scene, IsNew);
-        return true;
-    }
-
-    // Advertisement ---------------------------------------------------------------------------------
-
-    public void AdvertisingUnlockButton()
-    {
-        if (Refused()) return;
-        AnalyticsUtility.Track_Ads_Click("AdUnlockLevel", Song, Scene, IsNew);
-        if (IsDebug)
-        {
-            PlayGame();
-        }
-        else if (Ads is { } ads && ads.IsRewardeAdCanShow())
-        {
-            AdvertisingUnlock(ads);
-        }
-        else
-        {
-            Replay(goAdvertisingTips);
-            AnalyticsUtility.Unclock_Fail(Song, "Ad", Scene, IsNew);
-        }
-    }
-
-    private void AdvertisingUnlock(IRewardedAds ads)
-    {
-        var overlay = loadUI = ownerPanel?.loadUI;
-        rewardADScene = InMenu ? RewardADScene.UnlockLevelMain : RewardADScene.UnlockLevelSettle;
-        AnalyticsUtility.Track_Ads_Suc("AdUnlockLevel", Song, Scene, IsNew);
-        ads.ShowRewardedAd(rewardADScene,
-            onDisplay: _ => overlay?.Show(),
-            onDisplayFilail: _ =>
-            {
-                overlay?.TimerHide(3);
-                AnalyticsUtility.Unclock_Fail(Song, "Ad", Scene, IsNew);
-            },
-            onHide: _ => { if (overlay.Alive()) overlay!.Hide(); },
-            onRewarded: _ =>
-            {
-                AnalyticsUtility.Track_Ads_Return("AdUnlockLevel", Song, Scene, IsNew);
-                AnalyticsUtility.Unclock_Suc(Song, "Ad ", Scene, IsNew);
-                PlayGame();
-            });
-    }
-
     // Play ---------------------------------------------------------------------------------------
 
     public void PlayGame()
@@ -412,48 +316,6 @@ public sealed class MusicItme : Behaviour
         data.PlayLevelType = InMenu ? "home_select" : "settle_select";
         AnalyticsUtility.Track_Level_In(Song, IsNew, data.PlayLevelType);
         GameManager.Instance?.GotoLevel();
-    }
-
-    // Won song -------------------------------------------------------------------------------------
-
-    /// <summary>Shows a won song's remaining <paramref name="sum"/> seconds; at 0 it can be taken.</summary>
-    public void MysteriousMusicTimer(int sum)
-    {
-        if (sum != 0 || isUnlock)
-        {
-            int h = sum / 3600, m = sum / 60 - h * 60, s = sum - m * 60 - h * 3600;
-            timeText?.SetText($"{h:00}:{m:00}:{s:00}");
-            return;
-        }
-        goGET?.SetActive(true);
-        goWaitMark?.SetActive(false);
-        timeText?.SceneObject.SetActive(false);
-        isUnlock = true;
-        LoadPicture(unlockButton_2?.GetComponent<Image>(), "UI/smallbuttonreward1");
-    }
-
-    public void UnlockButtonClick_2()
-    {
-        if (Refused()) return;
-        if (!isUnlock || musicInfoItem == null) return;
-        var data = Data;
-        var item = musicInfoItem;
-        goGET?.SetActive(false);
-        isUnlock = false;
-        now = LocalNow();
-        data.SetUnlockTime(string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}:{4}",
-            now.Month, now.Day, now.Hour, now.Minute, now.Second));
-        data.SetMusicUnlock(item.musicClipPath, 1);
-        AnalyticsUtility.Track_Level_Reward(0, data.GetMysteriousMusicUnlockCount(), item.musicClipPath, IsNew);
-        if (InMenu)
-        {
-            ownerPanel?.UIListViewInsertUpdate(item);
-        }
-        else
-        {
-            ownerPanel?.CDAnimator(item);
-            Init(data.GetRecommendMusicItme(), InitMusicItemType.Settlement, MusicItemType.RecommendItem);
-        }
     }
 
     // Helpers ------------------------------------------------------------------------------------

@@ -131,12 +131,12 @@ public sealed class OptionsUIPanel : Behaviour
         captureFrom = Time.FrameCount + 1;
         if (FocusNavigator.Current is { } nav) nav.Hold = true;
         row.Refresh();
-        Notice($"Press a key for \"{GameSettings.ActionName(action)}\"  ·  Esc keeps the old one");
+        Notice($"Press a key for \"{WheelKeys.ActionName(action)}\"  ·  Esc keeps the old one");
     }
 
     /// <summary>What a binding line reads: the key, or the wait for one.</summary>
     public string BindingText(WheelAction action) =>
-        capturing != null && captureAction == action ? "Press a key…" : GameSettings.KeyName(GameSettings.Instance?.Binding(action) ?? GameSettings.DefaultBindings[(int)action]);
+        capturing != null && captureAction == action ? "Press a key…" : WheelKeys.KeyName(GameSettings.Instance?.Binding(action) ?? GameSettings.DefaultBindings[(int)action]);
 
     protected override void Update()
     {
@@ -157,7 +157,7 @@ public sealed class OptionsUIPanel : Behaviour
             if (key == Key.Escape) Notice("Key unchanged");
             else if (GameSettings.Instance is { } s)
             {
-                if (s.TryBind(captureAction, key, out var refusal)) Notice($"{GameSettings.ActionName(captureAction)}: {GameSettings.KeyName(key)}");
+                if (s.TryBind(captureAction, key, out var refusal)) Notice($"{WheelKeys.ActionName(captureAction)}: {WheelKeys.KeyName(key)}");
                 else Notice($"Not changed: {refusal}");
             }
             EndCapture();

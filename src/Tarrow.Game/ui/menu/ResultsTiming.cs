@@ -56,7 +56,7 @@ public sealed class ResultsTiming : Behaviour
         page?.SetActive(false);
         errors.Clear();
         if (rgc != null)
-            for (int i = 0; i < rgc.hitErrors.Count; i++) errors.Add(rgc.hitErrors[i].Ms);
+            for (int i = 0; i < rgc.Trace.hitErrors.Count; i++) errors.Add(rgc.Trace.hitErrors[i].Ms);
         stats.Read(errors);
         int hits = stats.Kept, strays = errors.Count - stats.Kept;
         var play = new PlayTiming(hits, (float)stats.MeanMs, (float)stats.SpreadMs, OffsetMs);

@@ -117,7 +117,7 @@ public sealed partial class SettlementUIPanel : Behaviour
             SumGoldText(data.PlayerGold);
             score = value;
             SetSettlementData(value, progress, speedUp);
-            ShowAssists(rgc?.AssistsUsed ?? Assists.None);
+            ShowAssists(rgc?.AssistsInPlay.Used ?? Assists.None);
             // Before the level is reset below, which forgets the song's hits.
             timing?.Show(rgc, data.GetPlayMusicInfoItem()?.musicName ?? "");
             IsShowGuide();

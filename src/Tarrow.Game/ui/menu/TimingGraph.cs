@@ -11,7 +11,7 @@ using Tarrow.Kv;
 public sealed class TimingGraph : Graphic
 {
     /// <summary>The graph shows errors from this early (top)...</summary>
-    public const float EarlyRangeMs = RhythmGameController.TimedSpanMs;
+    public const float EarlyRangeMs = PlayTrace.TimedSpanMs;
     /// <summary>...to this late (bottom); a later hit is no longer a hit.</summary>
     public const float LateRangeMs = 75;
 
@@ -59,20 +59,20 @@ public sealed class TimingGraph : Graphic
     {
         SongSeconds = songSeconds > 0 ? songSeconds : 1;
         PlayedSeconds = Math.Clamp(rgc.MusicProgress, 0f, 1f) * SongSeconds;
-        GreatLateMs = rgc.GreatLateMs;
-        hits = Math.Min(rgc.hitErrors.Count, Capacity);
+        GreatLateMs = rgc.Trace.GreatLateMs;
+        hits = Math.Min(rgc.Trace.hitErrors.Count, Capacity);
         for (int i = 0; i < hits; i++)
         {
-            hitAt[i] = rgc.hitErrors[i].At;
-            hitMs[i] = rgc.hitErrors[i].Ms;
+            hitAt[i] = rgc.Trace.hitErrors[i].At;
+            hitMs[i] = rgc.Trace.hitErrors[i].Ms;
         }
-        misses = Math.Min(rgc.missedAt.Count, Capacity);
-        for (int i = 0; i < misses; i++) missAt[i] = rgc.missedAt[i];
-        healthPoints = Math.Min(rgc.healthTrack.Count, Capacity);
+        misses = Math.Min(rgc.Trace.missedAt.Count, Capacity);
+        for (int i = 0; i < misses; i++) missAt[i] = rgc.Trace.missedAt[i];
+        healthPoints = Math.Min(rgc.Trace.healthTrack.Count, Capacity);
         for (int i = 0; i < healthPoints; i++)
         {
-            healthAt[i] = rgc.healthTrack[i].At;
-            healthShare[i] = rgc.healthTrack[i].Fraction;
+            healthAt[i] = rgc.Trace.healthTrack[i].At;
+            healthShare[i] = rgc.Trace.healthTrack[i].Fraction;
         }
     }
 

@@ -12,53 +12,57 @@ namespace Tarrow.Kv;
 /// the last frame, after the note's audio was mixed, cannot be foreseen: a hit then sounds at once, a
 /// little late, and a miss keeps the sound that was already playing.
 /// </summary>
-public sealed partial class RhythmGameController
+public sealed class HitSoundScheduler
 {
     // Slack for the next frame coming later than the last one took, and for the device's next burst.
-    private const double HitLookAheadMargin = 0.015;
+    private const double LookAheadMargin = 0.015;
+
+    private readonly RhythmGameController level;
+
+    internal HitSoundScheduler(RhythmGameController level) => this.level = level;
 
     /// <summary>Hit sounds of this song that were put on their notes' samples ahead of judging and kept.</summary>
-    public int HitSoundsOnTheBeat { get; private set; }
+    public int OnTheBeat { get; private set; }
     /// <summary>Hit sounds nobody could foresee (the wheel came round within the last moments), started when judged.</summary>
-    public int HitSoundsLate { get; private set; }
+    public int Late { get; private set; }
     /// <summary>Hit sounds put on a note and called off before the mixer got there, because the wheel turned away.</summary>
-    public int HitSoundsCalledOff { get; private set; }
+    public int CalledOff { get; private set; }
 
-    private void CountHitSoundsFromHere() => HitSoundsOnTheBeat = HitSoundsLate = HitSoundsCalledOff = 0;
+    internal void CountFromHere() => OnTheBeat = Late = CalledOff = 0;
 
     /// <summary>A note was met: its sound was waiting on its sample, or starts now.</summary>
-    internal void CountHitSound(bool onTheBeat)
+    internal void Counted(bool onTheBeat)
     {
-        if (onTheBeat) HitSoundsOnTheBeat++;
-        else HitSoundsLate++;
+        if (onTheBeat) OnTheBeat++;
+        else Late++;
     }
 
-    internal void CountHitSoundCalledOff() => HitSoundsCalledOff++;
+    internal void CountCalledOff() => CalledOff++;
 
-    private void LogHitSounds() =>
-        Log.Info($"Hit sounds: {HitSoundsOnTheBeat} on their notes' samples, {HitSoundsLate} late, {HitSoundsCalledOff} called off.");
+    internal void LogCounts() =>
+        Log.Info($"Hit sounds: {OnTheBeat} on their notes' samples, {Late} late, {CalledOff} called off.");
 
-    private AudioMixer Mixer => Runtime.GetSystem<AudioSystem>().Mixer;
-
-    private void ScheduleHitSounds()
+    /// <summary>Puts this frame's foreseeable hits on their samples, and calls off those the wheel turned away from.</summary>
+    internal void Schedule()
     {
-        var music = audioCom;
-        var wheel = disk;
-        if (music?.Clip == null || wheel == null || !music.IsPlaying || !Checking) return;
+        var music = level.audioCom;
+        var wheel = level.disk;
+        if (music?.Clip == null || wheel == null || !music.IsPlaying || !level.Checking) return;
         double rate = music.Clip.Frequency * Math.Max(music.Pitch, 0.01f);
         double heard = music.SamplePosition;
-        var mixer = Mixer;
+        var mixer = level.Runtime.GetSystem<AudioSystem>().Mixer;
         double latency = mixer.OutputLatencyFrames / (double)mixer.SampleRate;
         // Everything the mixer may have rendered by the time the next frame could schedule: what it has
         // mixed already, a device period (about the latency again), and two frames.
-        double horizon = Math.Max(0, music.MixedPosition - heard) + (latency + 2 * Time.UnscaledDeltaTime + HitLookAheadMargin) * rate;
-        int delay = musicPlayer?.EventDelaySamples ?? 0;
-        float offset = AudioOffsetSeconds;
+        double horizon = Math.Max(0, music.MixedPosition - heard) + (latency + 2 * Time.UnscaledDeltaTime + LookAheadMargin) * rate;
+        int delay = level.musicPlayer?.EventDelaySamples ?? 0;
+        float offset = RhythmGameController.AudioOffsetSeconds;
         // Chart samples to the song clip's frames (the same rate for our songs, but a chart may say otherwise).
-        double toClip = music.Clip.Frequency / (double)SampleRate;
-        for (int i = 0; i < notesOnLane.Count; i++)
+        double toClip = music.Clip.Frequency / (double)level.SampleRate;
+        var notes = level.Notes.OnLane;
+        for (int i = 0; i < notes.Count; i++)
         {
-            var note = notesOnLane[i];
+            var note = notes[i];
             if (note.check) continue;
             // Where in the song's audio the note meets the line.
             double at = (note.StartSample + delay) * toClip;

@@ -4,13 +4,14 @@ namespace Tarrow.Kv;
 
 /// <summary>
 /// Judging in time, not in frames. Each frame covers a span of the notes' clock, from where the
-/// previous frame's judging ended to <see cref="DelayedSampleTime"/> now. Inside that span every moment
-/// that matters is handled in the order it happened: the player's input events (at their own times),
-/// the automatic player's and a script's wheel moves, each note's moments (a note reaching the line, a
-/// roll's window closing, a roll's warning) and the happy-time steps. Before each, the wheel is moved to that moment,
-/// so a note is judged by where the wheel stood at the note's time, whatever the frame rate.
+/// previous frame's judging ended to the level's <see cref="RhythmGameController.DelayedSampleTime"/> now.
+/// Inside that span every moment that matters is handled in the order it happened: the player's input
+/// events (at their own times), the automatic player's and a script's wheel moves, each note's moments
+/// (a note reaching the line, a roll's window closing, a roll's warning) and the happy-time steps. Before
+/// each, the wheel is moved to that moment, so a note is judged by where the wheel stood at the note's
+/// time, whatever the frame rate.
 /// </summary>
-public sealed partial class RhythmGameController
+public sealed class JudgeTimeline
 {
     /// <summary>The automatic player turns the wheel this long before a note reaches the line (seconds of travel).</summary>
     public const float AutoPlayLead = 0.2f;
@@ -18,14 +19,15 @@ public sealed partial class RhythmGameController
     // Far more than any frame holds (a dense chart has a few notes a frame); a guard against a note that never moves on.
     private const int MaxMomentsPerFrame = 10000;
 
+    private readonly RhythmGameController level;
     private double judgedTo = double.NaN;
     private double spanFrom, spanTo;
+    private Func<float, double>? momentAt;
+
+    internal JudgeTimeline(RhythmGameController level) => this.level = level;
 
     /// <summary>Wheel moves due at moments of the notes' clock (the automatic player, scripts).</summary>
     public readonly WheelSchedule wheelMoves = new();
-
-    /// <summary>Every note on the lane, in spawn order (which is chart order).</summary>
-    public readonly List<NoteObject> notesOnLane = new();
 
     /// <summary>
     /// The notes' clock (samples) at the moment being judged: during judging, the moment of the note,
@@ -37,7 +39,8 @@ public sealed partial class RhythmGameController
     /// The song's audio time (seconds) of the moment being judged: where the music was when the note was
     /// met or missed, not where it got to by the end of the frame.
     /// </summary>
-    public float JudgeAudioTime => (float)Math.Max(0, (JudgeSample + (musicPlayer?.EventDelaySamples ?? 0)) / SampleRate);
+    public float JudgeAudioTime =>
+        (float)Math.Max(0, (JudgeSample + (level.musicPlayer?.EventDelaySamples ?? 0)) / level.SampleRate);
 
     /// <summary>The note whose moment is being judged, while it is; null between judgements.</summary>
     public NoteObject? NoteBeingJudged { get; private set; }
@@ -46,19 +49,28 @@ public sealed partial class RhythmGameController
     public int JudgePass { get; private set; }
 
     /// <summary>Samples of the notes' clock per scene unit of the lane.</summary>
-    public double SamplesPerUnit => SampleRate / (double)NoteSpeed;
+    public double SamplesPerUnit => level.SampleRate / (double)level.NoteSpeed;
 
     /// <summary>The notes' clock at a fraction of this frame's judged span (what an input event at that point of the frame saw).</summary>
     public double SampleAtFraction(float fraction) => spanFrom + (spanTo - spanFrom) * fraction;
 
     /// <summary>Starts judging afresh from the clock as it stands (a new start, a reset, a jump).</summary>
-    private void RestartJudgeClock() => judgedTo = double.NaN;
+    internal void Restart() => judgedTo = double.NaN;
 
-    private void JudgeFrame()
+    /// <summary>Lets the wheel date its crossings on the notes' clock.</summary>
+    private void WatchWheelTiming()
+    {
+        if (level.disk is { MomentAt: null } wheel) wheel.MomentAt = momentAt ??= SampleAtFraction;
+    }
+
+    /// <summary>Judges every moment from where the last frame ended to the clock now.</summary>
+    internal void JudgeFrame()
     {
         WatchWheelTiming();
-        NoteAssistsInPlay();
-        double to = DelayedSampleTime;
+        level.AssistsInPlay.NoteInPlay();
+        var disk = level.disk;
+        var happy = level.HappyMachine;
+        double to = level.DelayedSampleTime;
         // A jump back (a rewind, a seek, a restart) starts the span afresh where the clock now is.
         double from = double.IsNaN(judgedTo) || to < judgedTo ? to : judgedTo;
         spanFrom = from;
@@ -66,7 +78,7 @@ public sealed partial class RhythmGameController
         JudgePass++;
         JudgeSample = from;
         RefreshRollWarning();
-        var lane = noteLanes.Count > 0 ? noteLanes[0] : null;
+        var lane = level.noteLanes.Count > 0 ? level.noteLanes[0] : null;
         for (int guard = 0; ; guard++)
         {
             if (guard == MaxMomentsPerFrame)
@@ -79,15 +91,15 @@ public sealed partial class RhythmGameController
             double moveSample = wheelMoves.NextSample;
             var note = NextNoteMoment(out double noteSample);
             float arrival = FractionOf(noteSample);
-            double happySample = NextHappyTimeMoment();
-            float happy = FractionOf(happySample);
-            if (input > 1f && move > 1f && arrival > 1f && happy > 1f) break;
+            double happySample = happy.NextMoment();
+            float happyAt = FractionOf(happySample);
+            if (input > 1f && move > 1f && arrival > 1f && happyAt > 1f) break;
             // On a tie the player's input comes first, then a wheel move, then the note, and the happy-time
             // step last: what was done at a note's moment counts for it, and a step happens once its moment is past.
-            if (happy < input && happy < move && happy < arrival)
+            if (happyAt < input && happyAt < move && happyAt < arrival)
             {
-                MoveJudgeTo(happy, happySample);
-                StepHappyTime();
+                MoveJudgeTo(happyAt, happySample);
+                happy.Step();
             }
             else if (input <= move && input <= arrival)
             {
@@ -104,7 +116,7 @@ public sealed partial class RhythmGameController
             {
                 MoveJudgeTo(arrival, noteSample);
                 NoteBeingJudged = note;
-                try { note!.JudgeMoment(this); }
+                try { note!.JudgeMoment(level); }
                 finally { NoteBeingJudged = null; }
             }
         }
@@ -118,7 +130,7 @@ public sealed partial class RhythmGameController
     {
         double s = double.IsNaN(exactSample) ? SampleAtFraction(fraction) : Math.Min(exactSample, spanTo);
         if (s > JudgeSample) JudgeSample = s;
-        disk?.AdvanceTo(fraction);
+        level.disk?.AdvanceTo(fraction);
     }
 
     /// <summary>Where a sample of the notes' clock lies in this frame's span: 0 at (or before) its start, 1 at its end, 2 past it.</summary>
@@ -129,18 +141,21 @@ public sealed partial class RhythmGameController
         return (float)Math.Max(0, (sample - spanFrom) / (spanTo - spanFrom));
     }
 
+    private bool Judging => level.Checking && level.playing;
+
     private NoteObject? NextNoteMoment(out double sample)
     {
         sample = double.PositiveInfinity;
-        if (!Checking || !playing) return null;
+        if (!Judging) return null;
         NoteObject? next = null;
-        for (int i = 0; i < notesOnLane.Count; i++)
+        var notes = level.Notes.OnLane;
+        for (int i = 0; i < notes.Count; i++)
         {
-            double s = notesOnLane[i].NextJudgeMoment(this);
+            double s = notes[i].NextJudgeMoment(level);
             if (s < sample)
             {
                 sample = s;
-                next = notesOnLane[i];
+                next = notes[i];
             }
         }
         return next;
@@ -148,7 +163,7 @@ public sealed partial class RhythmGameController
 
     private void RunWheelMove(in WheelSchedule.Move m, LaneController? lane)
     {
-        var wheel = disk;
+        var wheel = level.disk;
         if (m.Kind == WheelSchedule.MoveKind.Turn)
         {
             wheel?.SetTargetAngleTo(m.Angle);
@@ -169,24 +184,27 @@ public sealed partial class RhythmGameController
                 case BeatType.RollRight: wheel.Switch2RollState(BeatType.RollRight); break;
             }
         }
-        if (InGuide) GuideStartAutoCtrl(m.Beat, m.Press);
+        if (level.InGuide) level.GuideStartAutoCtrl(m.Beat, m.Press);
     }
 
     /// <summary>A roll whose window is open counts as met the moment the wheel starts spinning its way.</summary>
     private void RecheckOpenRolls()
     {
-        if (!Checking || !playing) return;
-        for (int i = 0; i < notesOnLane.Count; i++)
-            if (notesOnLane[i] is NoteLongPress roll) roll.RecheckWindow(this);
+        if (!Judging) return;
+        var notes = level.Notes.OnLane;
+        for (int i = 0; i < notes.Count; i++)
+            if (notes[i] is NoteLongPress roll) roll.RecheckWindow(level);
     }
 
     /// <summary>While the first segment of a roll is close, a smaller swipe starts a roll; a judgement that cleared the warning hands it to the next roll already close.</summary>
     internal void RefreshRollWarning()
     {
+        var disk = level.disk;
         if (disk == null || disk.SwipeUp) return;
-        for (int i = 0; i < notesOnLane.Count; i++)
+        var notes = level.Notes.OnLane;
+        for (int i = 0; i < notes.Count; i++)
         {
-            if (notesOnLane[i] is NoteLongPress roll && roll.Warning(this))
+            if (notes[i] is NoteLongPress roll && roll.Warning(level))
             {
                 disk.SwipeUp = true;
                 return;
