@@ -97,6 +97,7 @@ public static class LevelBenchmark
         Console.WriteLine($"frames: {ran}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update ms/frame: {watch.Elapsed.TotalMilliseconds / ran:F4}"));
         Console.WriteLine($"bytes/frame: {bytes / ran}");
+        Console.WriteLine($"behaviours: {host.Runtime.BehaviourCount} woken, {host.Runtime.RunningBehaviourCount} on the frame's Update walk");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"notes spawned/s: {spawned / (ran / 60.0):F1}"));
         Console.WriteLine($"judged: {judged[0]} perfect, {judged[1]} great, {judged[2]} miss");
         Console.WriteLine($"methods compiled while measuring: {JitInfo.GetCompiledMethodCount() - jitBefore}");

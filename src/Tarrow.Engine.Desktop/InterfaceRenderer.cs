@@ -71,7 +71,7 @@ internal sealed class InterfaceRenderer
                     AddTriangles(vertices, cmd.FirstVertex, cmd.VertexCount);
                     break;
                 case UIDrawKind.Text:
-                    if (!string.IsNullOrEmpty(cmd.Text) && cmd.FontSize > 0) DrawText(cmd);
+                    if (!cmd.Text.IsEmpty && cmd.FontSize > 0) DrawText(cmd);
                     break;
                 case UIDrawKind.PushClip:
                     batch.Draw();
@@ -168,7 +168,7 @@ internal sealed class InterfaceRenderer
 
     private void DrawText(in UIDrawCommand cmd)
     {
-        var text = cmd.Text.AsSpan();
+        var text = cmd.Text.Span;
         float size = cmd.FontSize;
         float fill = font.IsSdf && cmd.Bold ? SdfFont.EdgeValue - SdfFont.BoldThinning : SdfFont.EdgeValue;
         float outline = fill;

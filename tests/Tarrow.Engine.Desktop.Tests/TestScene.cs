@@ -243,7 +243,7 @@ internal sealed class TestCanvas : IUIDrawSource
         DrawList.Add(new UIDrawCommand
         {
             Kind = UIDrawKind.Text,
-            Text = text,
+            Text = text.AsMemory(),
             FontSize = size,
             BoxSize = new Vector2(1200, size * 1.3f),
             TextTransform = Matrix3x2.CreateTranslation(at),

@@ -59,7 +59,9 @@ public static partial class DesktopAudio
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var audio = runtime.GetSystem<AudioSystem>();
-        audio.UseDevice(CreateDevice(sampleRate, runtime.Logger, pulsePeriodMs));
+        var device = CreateDevice(sampleRate, runtime.Logger, pulsePeriodMs);
+        // The wall clock stands in only for a sound card that could not be used: the game tells the player.
+        audio.UseDevice(device, device is WallClockAudioDevice ? AudioTrouble.NoDevice : AudioTrouble.None);
         return audio;
     }
 

@@ -32,10 +32,17 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     public AudioMixer Mixer { get; } = new();
     public IAudioDevice Device => device;
 
-    /// <summary>Plays on <paramref name="next"/> from now on; the previous device is closed in the background.</summary>
-    public void UseDevice(IAudioDevice next)
+    /// <summary>Why the game plays without sound, for the player to hear of; <see cref="AudioTrouble.None"/> while the device plays.</summary>
+    public AudioTrouble Trouble { get; private set; }
+
+    /// <summary>
+    /// Plays on <paramref name="next"/> from now on; the previous device is closed in the background.
+    /// <paramref name="trouble"/> says why, when <paramref name="next"/> stands in for a sound device that could not play.
+    /// </summary>
+    public void UseDevice(IAudioDevice next, AudioTrouble trouble = AudioTrouble.None)
     {
         ArgumentNullException.ThrowIfNull(next);
+        Trouble = trouble;
         if (ReferenceEquals(next, device)) return;
         CloseInBackground(device);
         device = next;
@@ -50,7 +57,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         if (device.Failed)
         {
             runtime.Logger.Write(LogLevel.Warning, $"Audio device \"{device.Name}\" stopped playing; the game goes on with the wall-clock audio clock, silent.");
-            UseDevice(new WallClockAudioDevice(device.SampleRate));
+            UseDevice(new WallClockAudioDevice(device.SampleRate), AudioTrouble.DeviceStopped);
         }
         Mixer.Snapshot(device.HeardFrames());
     }

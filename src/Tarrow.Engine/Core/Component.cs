@@ -46,6 +46,9 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool EnabledCalled;
     internal int UpdateIndex = -1;
+    // Where the frame's passes find it: its place in creation order, and the lists it is on.
+    internal long CreationOrder;
+    internal bool InStartList, InRunList;
 
     public bool Enabled
     {
@@ -104,6 +107,7 @@ public abstract class Behaviour : Component
     {
         if (EnabledCalled) return;
         EnabledCalled = true;
+        Runtime.OnBehaviourEnabled(this);
         OnEnable();
     }
 
@@ -111,12 +115,14 @@ public abstract class Behaviour : Component
     {
         if (!EnabledCalled) return;
         EnabledCalled = false;
+        Runtime.OnBehaviourDisabled(this);
         OnDisable();
     }
 
     internal void CallStart()
     {
         Started = true;
+        Runtime.OnBehaviourEnabled(this);
         Start();
     }
 

@@ -8,8 +8,8 @@ public sealed partial class Runtime
     internal void RegisterBehaviour(Behaviour b)
     {
         b.UpdateIndex = behaviours.Count;
+        b.CreationOrder = behavioursMade++;
         behaviours.Add(b);
-        unstarted.Add(b);
     }
 
     internal void PushConstruction(List<Component> pendingAwake) => construction.Push(pendingAwake);
@@ -147,6 +147,5 @@ public sealed partial class Runtime
             behaviours[w++] = b;
         }
         behaviours.RemoveRange(w, behaviours.Count - w);
-        RemoveStarted();
     }
 }

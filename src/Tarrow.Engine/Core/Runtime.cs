@@ -8,7 +8,10 @@ namespace Tarrow.Engine;
 public sealed partial class Runtime : IDisposable
 {
     private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> unstarted = new();
+    // Only what runs: enabled behaviours waiting for Start, and enabled started ones.
+    private readonly PassList starting = new(forStart: true);
+    private readonly PassList running = new(forStart: false);
+    private long behavioursMade;
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly Stack<List<Component>> construction = new();
@@ -66,6 +69,9 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Every live behaviour that has woken, in creation order.</summary>
     public int BehaviourCount => behaviours.Count;
 
+    /// <summary>The behaviours a frame's Update and LateUpdate visit: started, enabled and active (some may have just left).</summary>
+    public int RunningBehaviourCount => running.Count;
+
 
     // Frame systems -------------------------------------------------------
 
@@ -121,20 +127,13 @@ public sealed partial class Runtime : IDisposable
         Scenes.Tick();
         RunSystems(FramePhase.BeforeUpdate);
 
-        for (int i = 0; i < unstarted.Count; i++)
-        {
-            var b = unstarted[i];
-            if (b.IsDestroyed || b.Started) continue;
-            if (!b.IsActiveAndEnabled) continue;
-            b.CallStart();
-        }
-        RemoveStarted();
+        // A behaviour made by a Start starts in the same pass.
+        starting.BeginPass();
+        while (starting.Next() is { } s) s.CallStart();
 
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
+        running.BeginPass();
+        while (running.Next() is { } b)
         {
-            var b = behaviours[i];
-            if (!b.IsActiveAndEnabled || !b.Started) continue;
             try { b.RunUpdate(); }
             catch (Exception e) { ReportFailure(b, "Update", e); }
         }
@@ -142,11 +141,9 @@ public sealed partial class Runtime : IDisposable
         Routines.RunFramePass();
         RunSystems(FramePhase.AfterRoutines);
 
-        count = behaviours.Count;
-        for (int i = 0; i < count; i++)
+        running.BeginPass();
+        while (running.Next() is { } b)
         {
-            var b = behaviours[i];
-            if (!b.IsActiveAndEnabled || !b.Started) continue;
             try { b.RunLateUpdate(); }
             catch (Exception e) { ReportFailure(b, "LateUpdate", e); }
         }
@@ -193,15 +190,19 @@ public sealed partial class Runtime : IDisposable
         Log.Error($"{b.GetType().Name}.{hook} on {b.Name} failed: {e}");
     }
 
-    private void RemoveStarted()
+    /// <summary>A behaviour became enabled and active, or started: it joins the pass it now waits for.</summary>
+    internal void OnBehaviourEnabled(Behaviour b)
     {
-        int w = 0;
-        for (int r = 0; r < unstarted.Count; r++)
-        {
-            var b = unstarted[r];
-            if (!b.Started && !b.IsDestroyed) unstarted[w++] = b;
-        }
-        unstarted.RemoveRange(w, unstarted.Count - w);
+        if (b.IsDestroyed) return;
+        if (b.Started) running.Add(b);
+        else starting.Add(b);
+    }
+
+    /// <summary>A behaviour was disabled or deactivated: the passes drop it before they next run.</summary>
+    internal void OnBehaviourDisabled(Behaviour b)
+    {
+        starting.MaybeLeft(b);
+        running.MaybeLeft(b);
     }
 
     // Application events ----------------------------------------------------

@@ -189,12 +189,15 @@ public class Transform : Component
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var chars = path.AsSpan();
+        // Walked in place: a path is looked up when notes and panels are reused, so it makes no strings.
+        foreach (var range in chars.Split('/'))
         {
+            var part = chars[range];
             if (part.Length == 0) continue;
             Transform? next = null;
             for (int i = 0; i < t.children.Count; i++)
-                if (t.children[i].Name == part) { next = t.children[i]; break; }
+                if (part.SequenceEqual(t.children[i].Name)) { next = t.children[i]; break; }
             if (next == null) return null;
             t = next;
         }

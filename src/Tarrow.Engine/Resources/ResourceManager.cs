@@ -304,7 +304,8 @@ public sealed class ResourceManager : IFrameSystem, IDisposable
 
     private static string Mismatch<T>(Type actual) => $"it holds a {actual.Name}, not a {typeof(T).Name}";
 
-    private static string Failure(Exception e) => e is OperationCanceledException ? "the load was cancelled" : $"the loader failed: {e.Message}";
+    // The loader's own words: they say what is wrong with the asset.
+    private static string Failure(Exception e) => e is OperationCanceledException ? "the load was cancelled" : e.Message;
 
     private static string Message(string path, string error) => $"Resources: cannot load \"{path}\": {error}.";
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarrow.Engine;
 
@@ -9,7 +10,13 @@ namespace Tarrow.Engine;
 /// </summary>
 public sealed class Label : Graphic, ILayoutElement
 {
-    private string text = "";
+    // What the label shows: a string's characters, or this label's own buffer when the text came as
+    // characters (a count formatted in place), so a number changing every frame allocates nothing.
+    private ReadOnlyMemory<char> content = ReadOnlyMemory<char>.Empty;
+    // The text as a string: the one set, or made from the buffer when someone asks for it.
+    private string? text = "";
+    private char[]? buffer;
+    private char[]? scratch;
     private float fontSize = 36;
     private bool bold;
     private bool wrap = true;
@@ -22,13 +29,57 @@ public sealed class Label : Graphic, ILayoutElement
     // The one-line fit drawn while BestFit is on, worked out again only when the text, size or box width change.
     private float fittedForWidth = float.NaN;
     private float fittedSize;
-    private string fittedText = "";
+    // The shortened text while BestFit cuts it; null while the whole text fits.
+    private string? shortened;
 
     public string Text
     {
-        get => text;
-        set => SetMeasured(ref text, value ?? "");
+        get => text ??= content.ToString();
+        set
+        {
+            value ??= "";
+            if (content.Span.SequenceEqual(value))
+            {
+                text ??= value;
+                return;
+            }
+            text = value;
+            content = value.AsMemory();
+            Remeasure();
+        }
     }
+
+    /// <summary>Shows these characters, copied into the label's own buffer: nothing is allocated once the buffer is big enough.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (content.Span.SequenceEqual(value)) return;
+        if (buffer == null || buffer.Length < value.Length) buffer = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)value.Length))];
+        value.CopyTo(buffer);
+        content = buffer.AsMemory(0, value.Length);
+        text = null;
+        Remeasure();
+    }
+
+    /// <summary>
+    /// Shows an interpolated text formatted straight into the label (numbers in the invariant culture),
+    /// as <c>label.SetText($"X{combo}")</c>: no string is made, so a count can change every frame.
+    /// </summary>
+    public void SetText([InterpolatedStringHandlerArgument("")] ref LabelText text) => SetText(text.Written);
+
+    /// <summary>The label's scratch space for <see cref="LabelText"/>, at least <paramref name="length"/> long, keeping its first <paramref name="keep"/> characters; made bigger only when a text outgrows it.</summary>
+    internal Span<char> Scratch(int length, int keep = 0)
+    {
+        if (scratch == null || scratch.Length < length)
+        {
+            var bigger = new char[Math.Max(32, (int)BitOperations.RoundUpToPowerOf2((uint)length))];
+            scratch?.AsSpan(0, keep).CopyTo(bigger);
+            scratch = bigger;
+        }
+        return scratch;
+    }
+
+    /// <summary>The characters shown, without making a string of them.</summary>
+    public ReadOnlySpan<char> Chars => content.Span;
 
     public float FontSize
     {
@@ -89,9 +140,19 @@ public sealed class Label : Graphic, ILayoutElement
     {
         get
         {
-            if (!bestFit) return text;
+            if (!bestFit) return Text;
             Fit();
-            return fittedText;
+            return shortened ?? Text;
+        }
+    }
+
+    private ReadOnlyMemory<char> ShownChars
+    {
+        get
+        {
+            if (!bestFit) return content;
+            Fit();
+            return shortened?.AsMemory() ?? content;
         }
     }
 
@@ -106,6 +167,11 @@ public sealed class Label : Graphic, ILayoutElement
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
+        Remeasure();
+    }
+
+    private void Remeasure()
+    {
         measuredWidth = -1;
         measuredForWidth = float.NaN;
         fittedForWidth = float.NaN;
@@ -118,7 +184,7 @@ public sealed class Label : Graphic, ILayoutElement
     {
         get
         {
-            if (measuredWidth < 0) measuredWidth = TextMeasure.WidestLine(text, fontSize, bold, Metrics);
+            if (measuredWidth < 0) measuredWidth = TextMeasure.WidestLine(content.Span, fontSize, bold, Metrics);
             return measuredWidth;
         }
     }
@@ -132,7 +198,7 @@ public sealed class Label : Graphic, ILayoutElement
             if (width != measuredForWidth)
             {
                 measuredForWidth = width;
-                int lines = text.Length == 0 ? 0 : bestFit ? 1 : TextMeasure.CountLines(text, fontSize, bold, wrap, width, Metrics);
+                int lines = content.Length == 0 ? 0 : bestFit ? 1 : TextMeasure.CountLines(content.Span, fontSize, bold, wrap, width, Metrics);
                 measuredHeight = lines * Metrics.LineHeight(ShownFontSize) * lineSpacing;
             }
             return measuredHeight;
@@ -144,30 +210,31 @@ public sealed class Label : Graphic, ILayoutElement
         float width = RectTransform.Rect.Width;
         if (width == fittedForWidth) return;
         fittedForWidth = width;
-        fittedText = text;
+        shortened = null;
         fittedSize = fontSize;
         var metrics = Metrics;
-        float natural = metrics.MeasureWidth(text, fontSize, bold);
+        var full = content.Span;
+        float natural = metrics.MeasureWidth(full, fontSize, bold);
         if (natural <= width) return;
         fittedSize = MathF.Max(minFontSize, fontSize * width / natural);
         // Real fonts round their advances, so the proportional guess can land a hair too wide.
-        for (int i = 0; i < 8 && fittedSize > minFontSize && metrics.MeasureWidth(text, fittedSize, bold) > width; i++)
+        for (int i = 0; i < 8 && fittedSize > minFontSize && metrics.MeasureWidth(full, fittedSize, bold) > width; i++)
             fittedSize = MathF.Max(minFontSize, fittedSize * 0.97f);
-        if (metrics.MeasureWidth(text, fittedSize, bold) > width) fittedText = Shorten(text, fittedSize, width, metrics);
+        if (metrics.MeasureWidth(full, fittedSize, bold) > width) shortened = Shorten(full, fittedSize, width, metrics);
     }
 
     // The longest start of the text that fits with "…" after it.
-    private string Shorten(string full, float size, float width, IFontMetrics metrics)
+    private string Shorten(ReadOnlySpan<char> full, float size, float width, IFontMetrics metrics)
     {
         float room = width - metrics.MeasureWidth(Ellipsis, size, bold);
         int lo = 0, hi = full.Length;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (metrics.MeasureWidth(full.AsSpan(0, mid).TrimEnd(' '), size, bold) <= room) lo = mid;
+            if (metrics.MeasureWidth(full[..mid].TrimEnd(' '), size, bold) <= room) lo = mid;
             else hi = mid - 1;
         }
-        return full.AsSpan(0, lo).TrimEnd(' ').ToString() + Ellipsis;
+        return string.Concat(full[..lo].TrimEnd(' '), Ellipsis);
     }
 
     private const string Ellipsis = "…";
@@ -182,8 +249,8 @@ public sealed class Label : Graphic, ILayoutElement
 
     protected override void Populate(UIDrawList list, Color color)
     {
-        if (text.Length == 0) return;
-        string shown = ShownText;
+        if (content.Length == 0) return;
+        var shown = ShownChars;
         var m = Transform.WorldMatrix;
         var r = RectTransform.Rect;
         // Box space (lower-left origin) to local rect space, then to screen.

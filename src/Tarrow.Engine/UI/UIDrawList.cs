@@ -43,8 +43,8 @@ public struct UIDrawCommand
     public Material? Material;
     /// <summary>With a material: the graphic's rectangle in screen pixels, the space its shader's parameters are given in.</summary>
     public Rect Bounds;
-    // Text runs:
-    public string? Text;
+    // Text runs: the characters a label shows (its string's or its own buffer's).
+    public ReadOnlyMemory<char> Text;
     /// <summary>Maps the text box's local space (origin at its lower-left corner, reference units) to screen pixels.</summary>
     public Matrix3x2 TextTransform;
     public Vector2 BoxSize;

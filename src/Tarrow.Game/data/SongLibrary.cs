@@ -161,7 +161,8 @@ public sealed class SongLibrary
         if (why != null)
         {
             foreach (var problem in ChartProblems(id)) Log.Error(problem);
-            throw new InvalidDataException($"Song \"{id}\" cannot be played: {why.Detail}.");
+            // The reason alone: whoever shows it names the song.
+            throw new InvalidDataException(why.Detail);
         }
         var chart = ChartFile.Read(ChartPath(id));
         progress?.Report(0.1f);
@@ -189,7 +190,14 @@ public sealed class SongLibrary
     {
         lock (importedLock)
             if (lastImported is { } last && last.Id == song.Id) return last.Clip;
-        var decoded = AudioDecoder.Decode(Imported.AudioPath(song), progress, cancel, SongImporter.Longest);
+        AudioClip decoded;
+        try { decoded = AudioDecoder.Decode(Imported.AudioPath(song), progress, cancel, SongImporter.Longest); }
+        catch (AudioDecodeException e)
+        {
+            // The log keeps the file; the player hears of the song by its title.
+            Log.Error($"Imported song {song.Id}: {e.Message}");
+            throw new InvalidDataException($"its sound file in your music library is unusable: {e.Problem}", e);
+        }
         // A player's file may end right on its last note; the song plays on past the end marker before the results,
         // as ours do over their reverb tail, so the clip gets a quiet tail of the same length.
         var samples = decoded.Data;
@@ -250,4 +258,13 @@ public sealed class SongLibrary
 }
 
 /// <summary>Why a song cannot be played: a few words for its card, and the whole reason for the notice and the log.</summary>
-public sealed record SongProblem(string Summary, string Detail);
+public sealed record SongProblem(string Summary, string Detail)
+{
+    /// <summary>What the player reads: the song by its title (or "This song") and why, said once: "\"Paper Boats\" cannot be played: its chart ...".</summary>
+    public static string Sentence(string? title, string why)
+    {
+        string song = string.IsNullOrEmpty(title) ? "This song" : $"\"{title}\"";
+        why = why.Trim();
+        return why.EndsWith('.') ? $"{song} cannot be played: {why}" : $"{song} cannot be played: {why}.";
+    }
+}

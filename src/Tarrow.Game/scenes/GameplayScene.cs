@@ -120,7 +120,7 @@ public static class GameplayScene
         // A song whose chart or audio cannot be loaded says why and goes back to the menu.
         rgc.LevelLoadFailed = (path, error) =>
         {
-            NoticeBanner.Show($"This song cannot be played: {error}");
+            NoticeBanner.Show(SongProblem.Sentence(GameCacheData.Instance?.GetPlayMusicInfoItem()?.musicName, error));
             GameManager.Instance?.GotoMenu();
         };
         WireSceneEvents(rgc, disk, camera, lane);

@@ -41,6 +41,7 @@ public static class LaunchScene
         if (broken != null) ContentErrorScreen.Build(broken);
         NoticeBanner.Build();
         SaveProblemNotice.Build(root);
+        SoundNotice.Build(root);
         MusicImports.Build(root);
         OptionsPanelBuilder.Build();
         AddMusicPanelBuilder.Build();
@@ -181,7 +182,7 @@ public static class LaunchScene
             int percent = (int)(rendering.Fraction * 100);
             if (percent == shown) return;
             shown = percent;
-            Status.Text = $"Preparing the music… {percent}%";
+            Status.SetText($"Preparing the music… {percent}%");
         }
     }
 }

@@ -244,6 +244,7 @@ public class AudioSourceTests : IDisposable
             dying.Dead = true;
             host.RunFrames(3);
             Assert.IsType<WallClockAudioDevice>(audio.Device);
+            Assert.Equal(AudioTrouble.DeviceStopped, audio.Trouble);
             Assert.Single(host.Runtime.Logger.Recent(), e => e.Message.Contains("stopped playing"));
             Assert.True(source.IsPlaying);
         }

@@ -143,4 +143,73 @@ public class LifecycleTests : IDisposable
         Assert.Contains("Update", good.Calls);
         Assert.True(host.Runtime.Logger.Contains("boom"));
     }
+
+    [Fact]
+    public void Updates_keep_creation_order_through_switching_off_and_on_even_in_the_middle_of_a_frame()
+    {
+        var order = new List<string>();
+        Recorder Make(string name)
+        {
+            var r = new SceneObject(name).AddComponent<Recorder>();
+            r.OnUpdate = self => order.Add(self.Name);
+            return r;
+        }
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        var d = Make("d");
+        host.RunFrame();
+
+        // Switched off and on again, "a" still comes first: creation order, not the order of switching on.
+        a.SceneObject.SetActive(false);
+        host.RunFrame();
+        a.SceneObject.SetActive(true);
+        order.Clear();
+        host.RunFrame();
+        Assert.Equal(new[] { "a", "b", "c", "d" }, order);
+
+        // During "b"'s Update: "a" (already passed) comes back next frame, "c" (still ahead) is skipped,
+        // and "d", off and on again, still runs in its place.
+        a.Enabled = false;
+        b.OnUpdate = self =>
+        {
+            order.Add(self.Name);
+            a.Enabled = true;
+            c.Enabled = false;
+            d.Enabled = false;
+            d.Enabled = true;
+        };
+        order.Clear();
+        host.RunFrame();
+        Assert.Equal(new[] { "b", "d" }, order);
+        b.OnUpdate = self => order.Add(self.Name);
+        c.Enabled = true;
+        order.Clear();
+        host.RunFrame();
+        Assert.Equal(new[] { "a", "b", "c", "d" }, order);
+    }
+
+    [Fact]
+    public void Behaviours_switched_off_cost_the_frame_nothing()
+    {
+        // A scene's hidden pages and pooled notes: made inactive, never started.
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        for (int i = 0; i < 1000; i++) new SceneObject("page " + i, hidden.Transform).AddComponent<Recorder>();
+        var shown = new SceneObject("shown").AddComponent<Recorder>();
+        var paused = new SceneObject("paused").AddComponent<Recorder>();
+        host.RunFrame();
+        Assert.Equal(2, host.Runtime.RunningBehaviourCount);
+
+        paused.Enabled = false;
+        shown.SceneObject.Destroy();
+        host.RunFrames(2);
+        Assert.Equal(0, host.Runtime.RunningBehaviourCount);
+
+        // Shown again, they start and run as ever.
+        hidden.SetActive(true);
+        host.RunFrame();
+        Assert.Equal(1000, host.Runtime.RunningBehaviourCount);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, hidden.Transform.GetChild(999).SceneObject.GetComponent<Recorder>()!.Calls);
+    }
 }

@@ -142,7 +142,7 @@ public class ResourceTests : IDisposable
     [InlineData("UI/../x", "the id \"../x\"")]
     [InlineData("Cards/x", "no loader is registered for \"Cards/\"")]
     [InlineData("UI/Missing", "the loader found nothing")]
-    [InlineData("Music/Broken", "the loader failed: chart has no tracks")]
+    [InlineData("Music/Broken", "chart has no tracks")]
     public void A_failed_synchronous_load_returns_null_logs_why_and_caches_nothing(string path, string reason)
     {
         Assert.Null(Res.Load<Clip>(path));
@@ -232,7 +232,7 @@ public class ResourceTests : IDisposable
 
     [Theory]
     [InlineData("Music/a/b", "the id \"a/b\"")]
-    [InlineData("Music/Broken", "the loader failed: chart has no tracks")]
+    [InlineData("Music/Broken", "chart has no tracks")]
     [InlineData("UI/Missing", "the loader found nothing")]
     public void A_failed_async_load_completes_with_its_error(string path, string reason)
     {

@@ -33,7 +33,7 @@ public class DrawListTests
         Assert.Equal(new Vector2(590, 910), vertices[6].Position); // inner's lower-left corner
 
         var text = commands[4];
-        Assert.Equal("Stage 1", text.Text);
+        Assert.Equal("Stage 1", text.Text.ToString());
         Assert.Equal(new Vector2(300, 80), text.BoxSize);
         Assert.Equal(new Vector2(390, 1220), Vector2.Transform(Vector2.Zero, text.TextTransform));
 

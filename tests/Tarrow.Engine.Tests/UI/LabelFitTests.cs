@@ -36,9 +36,9 @@ public class LabelFitTests
         var label = Title(bed, "aaaaaaaaaa", width);
         var text = Drawn(bed);
         Assert.Equal(size, text.FontSize, 3);
-        Assert.Equal(shown, text.Text);
+        Assert.Equal(shown, text.Text.ToString());
         Assert.False(text.Wrap);
-        Assert.True(Fonts.Metrics.MeasureWidth(text.Text, text.FontSize) <= width + 0.01f);
+        Assert.True(Fonts.Metrics.MeasureWidth(text.Text.Span, text.FontSize) <= width + 0.01f);
         Assert.Equal(Fonts.Metrics.LineHeight(size), label.PreferredHeight, 3);
         Assert.Equal("aaaaaaaaaa", label.Text);
     }

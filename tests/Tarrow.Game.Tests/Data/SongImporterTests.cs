@@ -184,4 +184,26 @@ public sealed class SongImporterTests : IDisposable
         Assert.Equal(0, journey);
         Assert.Equal(0, gold);
     }
+
+    [Fact]
+    public void An_imported_song_whose_sound_file_was_damaged_says_so_once_by_its_title()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tarrow-imported-damaged-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var library = new MusicLibrary(data);
+            var (result, song) = SongImporter.Import(Wav("Loop.wav", 20, Kicks), library.Folder, new Dictionary<string, ImportedSong>());
+            Assert.True(result.Ok, result.Error);
+            library.Put(song!);
+            File.WriteAllText(library.AudioPath(song!), "no longer a sound file");
+
+            var report = PlayedLevelTests.Play(RunnerInput.Auto, song: song!.Id, keepIn: data, errorsExpected: true);
+            Assert.True(report.LoadFailed);
+            PlayedLevelTests.AssertSaysOnce(PlayedLevelTests.LastBanner, song.Title, "its sound file in your music library is unusable: not an audio file");
+        }
+        finally
+        {
+            Levels.LiveLevel.DeleteFolder(data);
+        }
+    }
 }

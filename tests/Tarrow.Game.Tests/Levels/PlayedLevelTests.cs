@@ -12,6 +12,18 @@ public class PlayedLevelTests
     // What the last Play on this thread left: its own analytics lines and the banner it showed.
     [ThreadStatic] private static string[]? lastAnalytics;
     [ThreadStatic] private static string? lastBanner;
+
+    /// <summary>The banner the last play with errors expected left on screen.</summary>
+    internal static string LastBanner => lastBanner ?? "";
+
+    /// <summary>A song that cannot be played is named once, by its title, with the reason once.</summary>
+    internal static void AssertSaysOnce(string banner, string title, string reason)
+    {
+        Assert.StartsWith($"\"{title}\" cannot be played: ", banner);
+        Assert.Contains(reason, banner);
+        Assert.Equal(banner.IndexOf("cannot be played: ", StringComparison.Ordinal), banner.LastIndexOf("cannot be played: ", StringComparison.Ordinal));
+        Assert.DoesNotContain("loader", banner);
+    }
     private static readonly DateTime WallStart = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Plays <see cref="Song"/> through the runner; <paramref name="steps"/> overrides the fixed step, <paramref name="record"/> attaches the input recorder, <paramref name="atEnd"/> looks at the game before it closes.</summary>
@@ -238,8 +250,7 @@ public class PlayedLevelTests
             }
             Assert.True(r.LoadFailed);
             Assert.Contains(refusal, r.Outcome);
-            Assert.Contains("This song cannot be played", lastBanner);
-            Assert.Contains(refusal, lastBanner);
+            AssertSaysOnce(LastBanner, "First Light over Tarrow", refusal);
         }
         finally
         {

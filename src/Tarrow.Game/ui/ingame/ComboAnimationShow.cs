@@ -17,8 +17,7 @@ public sealed class ComboAnimationShow : Behaviour
         if (comboType == ComboType.Prefect && value != shownValue)
         {
             shownValue = value;
-            string text = string.Format("X{0}", value);
-            for (int i = 0; i < comboValueText.Count; i++) comboValueText[i].Text = text;
+            for (int i = 0; i < comboValueText.Count; i++) comboValueText[i].SetText($"X{value}");
         }
         animatorName = comboType switch
         {

@@ -239,7 +239,7 @@ public sealed class DeathUIPanel : Behaviour
         // The number is formatted only when it changes.
         if (seconds == shownSeconds || countdownText == null) return;
         shownSeconds = seconds;
-        countdownText.Text = seconds.ToString(CultureInfo.InvariantCulture);
+        countdownText.SetText($"{seconds}");
     }
 
     /// <summary>Hides and shows a notice again, so its animation starts over.</summary>

@@ -265,7 +265,7 @@ public sealed partial class InternalUIController : Behaviour
     public void ShowEndlessModeAnimator()
     {
         if (stopButton != null) stopButton.Interactable = false;
-        if (endlessModeText != null) endlessModeText.Text = string.Format("{0}", (Rgc?.SpeedUpLevel ?? 0) + 2);
+        endlessModeText?.SetText($"{(Rgc?.SpeedUpLevel ?? 0) + 2}");
         goEndlessMode?.SetActive(true);
         endlessModeAnimator?.Play("EndlessMode", 0, 0f);
     }
@@ -337,7 +337,7 @@ public sealed partial class InternalUIController : Behaviour
     public void HappyGoldUpdata(int vlaue, SceneObject go)
     {
         happyGoldNumber += vlaue;
-        if (goHappyCoinsText != null) goHappyCoinsText.Text = string.Format("{0}", happyGoldNumber);
+        goHappyCoinsText?.SetText($"{happyGoldNumber}");
         goGoldAnimator?.Play("UI_Glow", 0, 0f);
         go.SetActive(false);
         coinsListPooling.Enqueue(go);

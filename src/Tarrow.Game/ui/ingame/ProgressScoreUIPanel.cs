@@ -82,7 +82,7 @@ public sealed class ProgressScoreUIPanel : Behaviour
         int n = (int)MathF.Floor(v);
         if (n == shownScore) return;
         shownScore = n;
-        if (scoreText != null) scoreText.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        scoreText?.SetText($"{n}");
     }
 
     public void Show()
@@ -97,7 +97,7 @@ public sealed class ProgressScoreUIPanel : Behaviour
         var rgc = RhythmGameController.Instance;
         ProgressStarShow(rgc?.MusicProgress ?? 0);
         shownScore = rgc?.score ?? 0;
-        if (scoreText != null) scoreText.Text = string.Format("{0}", shownScore);
+        scoreText?.SetText($"{shownScore}");
     }
 
     public void Hide() => SceneObject.SetActive(false);

@@ -114,7 +114,7 @@ public sealed partial class MainUIPanel
         {
             if (sum == shownRemaining || timeText == null) return;
             shownRemaining = sum;
-            timeText.Text = string.Concat(StrWelding(h), ":", StrWelding(m), ":", StrWelding(s));
+            timeText.SetText($"{StrWelding(h)}:{StrWelding(m)}:{StrWelding(s)}");
             return;
         }
         rewardAnimator?.Play("TimerButton_GET");

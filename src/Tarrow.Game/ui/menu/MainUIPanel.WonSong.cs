@@ -81,11 +81,13 @@ public sealed partial class MainUIPanel
     public static bool TryReadUnlockTime(string text, DateTime now, out DateTime start)
     {
         start = default;
-        var parts = text.Split(':');
-        if (parts.Length != 5) return false;
+        // Read in place: the menu asks every frame.
+        var chars = text.AsSpan();
+        Span<Range> parts = stackalloc Range[6];
+        if (chars.Split(parts, ':') != 5) return false;
         Span<int> v = stackalloc int[5];
         for (int i = 0; i < 5; i++)
-            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out v[i])) return false;
+            if (!int.TryParse(chars[parts[i]], NumberStyles.None, CultureInfo.InvariantCulture, out v[i])) return false;
         if (v[0] is < 1 or > 12 || v[2] > 23 || v[3] > 59 || v[4] > 59) return false;
         // The stored text has no year: the one that puts it before now.
         for (int year = now.Year; year >= now.Year - 1; year--)

@@ -329,6 +329,6 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
 
     private static void SetText(Label? label, int value)
     {
-        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+        label?.SetText($"{value}");
     }
 }

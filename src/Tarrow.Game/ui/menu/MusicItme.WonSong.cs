@@ -13,7 +13,7 @@ public sealed partial class MusicItme
         if (sum != 0 || isUnlock)
         {
             int h = sum / 3600, m = sum / 60 - h * 60, s = sum - m * 60 - h * 3600;
-            SetText(timeText, TwoDigits(h) + ":" + TwoDigits(m) + ":" + TwoDigits(s));
+            timeText?.SetText($"{h:00}:{m:00}:{s:00}");
             return;
         }
         goGET?.SetActive(true);

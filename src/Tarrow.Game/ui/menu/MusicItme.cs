@@ -250,7 +250,7 @@ public sealed partial class MusicItme : Behaviour
     private bool Refused()
     {
         if (Problem is not { } problem) return false;
-        NoticeBanner.Show($"\"{musicInfoItem?.musicName}\" cannot be played: {problem.Detail}.");
+        NoticeBanner.Show(SongProblem.Sentence(musicInfoItem?.musicName, problem.Detail));
         return true;
     }
 
@@ -320,7 +320,6 @@ public sealed partial class MusicItme : Behaviour
 
     // Helpers ------------------------------------------------------------------------------------
 
-    private static string TwoDigits(int v) => v < 10 ? "0" + v.ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture);
 
     // A notice replays its animation when shown again.
     private static void Replay(SceneObject? notice)

@@ -73,8 +73,8 @@ public sealed partial class SettlementUIPanel
         Tween.Float(h, 0, 1f, v =>
         {
             int left = (int)MathF.Floor(v);
-            if (goHappyGoldText != null) goHappyGoldText.Text = left.ToString(CultureInfo.InvariantCulture);
-            if (goldText != null) goldText.Text = (h - left + number).ToString(CultureInfo.InvariantCulture);
+            goHappyGoldText?.SetText($"{left}");
+            goldText?.SetText($"{h - left + number}");
         }).SetUpdate(true).OnComplete(() => GoldAnimator(number + h));
     }
 

@@ -209,7 +209,7 @@ public sealed partial class SettlementUIPanel : Behaviour
         // Only the catalogue's songs pay gold, so its unlocks cannot be bought with a player's own music.
         gold = data.PlayingImported ? 0 : GoldFor(data, count, value, data.GetPlayMusicInfoItem()?.maxScore ?? 0);
         int award = gold;
-        Tween.Float(0, award, duration, v => { if (goldText != null) goldText.Text = ((int)MathF.Floor(v)).ToString(CultureInfo.InvariantCulture); })
+        Tween.Float(0, award, duration, v => goldText?.SetText($"{(int)MathF.Floor(v)}"))
             .SetUpdate(true).OnComplete(() => GoldAnimator(award));
         int old = data.PlayerGold;
         data.PlayerGoldUpdate(IncreaseOrDecrease.Increase, gold);
@@ -221,7 +221,7 @@ public sealed partial class SettlementUIPanel : Behaviour
         goBest?.SetActive(false);
         bool isMax = Data.SetMaxScore(PlayedSong, value);
         for (int i = 0; i < goStarList.Count; i++) goStarList[i].SettlementEnd();
-        lastTween = Tween.Float(0, value, uiSpeed, v => { if (scoreText != null) scoreText.Text = ((int)MathF.Floor(v)).ToString(CultureInfo.InvariantCulture); })
+        lastTween = Tween.Float(0, value, uiSpeed, v => scoreText?.SetText($"{(int)MathF.Floor(v)}"))
             .OnComplete(() => { if (isMax) goBest?.SetActive(true); });
     }
 
@@ -280,7 +280,7 @@ public sealed partial class SettlementUIPanel : Behaviour
 
     public void SumGoldText(int value)
     {
-        if (sumGoldText != null) sumGoldText.Text = value.ToString(CultureInfo.InvariantCulture);
+        sumGoldText?.SetText($"{value}");
     }
 
     /// <summary>The first coin to land counts the gold total up by the whole award.</summary>
@@ -288,10 +288,10 @@ public sealed partial class SettlementUIPanel : Behaviour
     {
         if (!isGoldMove) return;
         isGoldMove = false;
-        int start = int.TryParse(sumGoldText?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 0;
+        int start = sumGoldText != null && int.TryParse(sumGoldText.Chars, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 0;
         float end = start + value;
-        Tween.Float(start, end, 0.8f, v => { if (sumGoldText != null) sumGoldText.Text = ((int)MathF.Floor(v)).ToString(CultureInfo.InvariantCulture); })
-            .SetUpdate(true).OnComplete(() => { if (sumGoldText != null) sumGoldText.Text = ((int)end).ToString(CultureInfo.InvariantCulture); });
+        Tween.Float(start, end, 0.8f, v => sumGoldText?.SetText($"{(int)MathF.Floor(v)}"))
+            .SetUpdate(true).OnComplete(() => sumGoldText?.SetText($"{(int)end}"));
     }
 
     public void CoinsAnimator(CurrencyType currencyType)
