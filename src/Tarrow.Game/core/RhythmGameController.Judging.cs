@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tarrow.Engine;
 
 namespace Tarrow.Kv;
@@ -71,8 +70,7 @@ public sealed partial class RhythmGameController
         if (l is LongPressType.Middle or LongPressType.End) return;
         Judged?.Invoke(t, ComboType.Miss, l);
         gamingUI?.SetCombo(ComboType.Miss, BeatType.None);
-        float at = Timeline.JudgeAudioTime;
-        missTimes.Add(at.ToString("f2", CultureInfo.CurrentCulture));
+        missSeconds.Add(Timeline.JudgeAudioTime);
         Trace.RecordMiss(note);
         UpdateHP(l == LongPressType.First ? -longhp : -notehp, t, note);
     }

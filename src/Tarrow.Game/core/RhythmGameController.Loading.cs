@@ -63,7 +63,7 @@ public sealed partial class RhythmGameController
     private void LoadMusicFinish()
     {
         // The misses of the song before are no part of this one's reports.
-        missTimes.Clear();
+        missSeconds.Clear();
         Revive.ForgetRevives();
         speedUpIdx = 0;
         RefreshHpInfo();

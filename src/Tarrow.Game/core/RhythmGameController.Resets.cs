@@ -49,7 +49,7 @@ public sealed partial class RhythmGameController
 
     public void RestartLevel()
     {
-        missTimes.Clear();
+        missSeconds.Clear();
         Revive.ForgetRevives();
         hp = fullhp;
         HealthZeroAt = null;

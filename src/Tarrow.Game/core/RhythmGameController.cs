@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tarrow.Engine;
 
@@ -77,7 +78,10 @@ public sealed partial class RhythmGameController : Behaviour
     public int hp, fullhp, notehp, longhp;
     private int curCombolv = 2;
     public int endSample;
-    public readonly List<string> missTimes = new();
+    /// <summary>Audio seconds of each penalised miss, kept as numbers so that a miss in play makes no text.</summary>
+    private readonly List<float> missSeconds = new(256);
+    /// <summary>The misses' audio times as text with two decimals, as the results and their analytics take them.</summary>
+    public List<string> missTimes => missSeconds.ConvertAll(s => s.ToString("f2", CultureInfo.CurrentCulture));
     public float MusicProgress { get; set; }
     public bool IsSuccess { get; set; }
 
