@@ -27,6 +27,20 @@ public class SongAnalyzerTests
         Assert.InRange(song.Tempo[0].Bpm, 96, 130);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Bar_lines_follow_the_chords_when_the_drums_give_no_accent(int pickupBeats)
+    {
+        var (clip, bars) = TestAudio.Chords(40, 110, pickupBeats);
+        var song = SongAnalyzer.Analyze(clip);
+        var found = new List<long>();
+        for (int b = song.FirstDownbeat; b < song.Beats.Count; b += 4) found.Add(song.Beats[b]);
+        Assert.True(TestAudio.Near(found, bars, TestAudio.Rate / 25) >= found.Count - 1,
+            $"bar lines at beat {song.FirstDownbeat}: {TestAudio.Near(found, bars, TestAudio.Rate / 25)} of {found.Count} on a chord change");
+    }
+
     [Fact]
     public void The_loud_middle_is_the_chorus()
     {
