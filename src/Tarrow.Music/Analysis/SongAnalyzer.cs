@@ -22,7 +22,7 @@ public static class SongAnalyzer
     /// <summary>How much the low end's rise counts beside the whole spectrum's, each scaled to its mean.</summary>
     private const double LowWeight = 2;
     /// <summary>How much the harmony's changes count toward the bar lines, beside the low attacks (each scaled to its mean).</summary>
-    private const double HarmonyWeight = 0.7;
+    private const double HarmonyWeight = 0.9;
 
     public static SongFeatures Analyze(AudioClip clip, IProgress<float>? progress = null, CancellationToken cancel = default)
     {
@@ -42,6 +42,8 @@ public static class SongAnalyzer
         bool tracked = period > 0;
         if (!tracked) period = frames.Rate * 60 / 120; // too short to tell: a plain 120 a minute
         var beatFrames = tracked ? BeatTracker.Track(env, BeatTracker.LocalPeriods(env, period, frames.Rate), cancel) : new List<int>();
+        // A kick that skips ahead of the beat can pull the tracker half a beat off for a while; the chords cannot.
+        beatFrames = HarmonyChanges.OnTheChords(beatFrames, frames);
         progress?.Report(0.9f);
 
         double bpm = tracked && beatFrames.Count > 8 ? 60 * frames.Rate / MedianGap(beatFrames) : 60 * frames.Rate / period;
@@ -159,7 +161,7 @@ public static class SongAnalyzer
     private static int Downbeat(List<long> beats, SpectralFrames frames)
     {
         var weight = new double[BeatsPerBar];
-        var change = HarmonyChange(beats, frames);
+        var change = HarmonyChanges.AtBeats(beats, frames);
         double changeMean = 1e-9, lowMean = 1e-9;
         var low = new double[beats.Count];
         for (int i = 0; i < beats.Count; i++)
@@ -180,45 +182,6 @@ public static class SongAnalyzer
         for (int p = 1; p < BeatsPerBar; p++)
             if (weight[p] > weight[best]) best = p;
         return Math.Min(best, Math.Max(0, beats.Count - 1));
-    }
-
-    /// <summary>
-    /// How much the harmony changes at each beat: the tone bins' mean over the two beats from it against the two
-    /// beats before (0 where either side is missing). A chord that comes in on a bar line changes both halves of the
-    /// comparison there, and half a bar later the same chord is on both sides.
-    /// </summary>
-    private static double[] HarmonyChange(List<long> beats, SpectralFrames frames)
-    {
-        const int Bins = SpectralFrames.ToneBins, Side = 2;
-        var means = new double[beats.Count * Bins];
-        for (int i = 0; i < beats.Count; i++)
-        {
-            int from = Math.Clamp((int)Math.Round(frames.FrameOf(beats[i])), 0, frames.Count);
-            int to = Math.Clamp(i + 1 < beats.Count ? (int)Math.Round(frames.FrameOf(beats[i + 1])) : from, from, frames.Count);
-            for (int k = from; k < to; k++)
-                for (int b = 0; b < Bins; b++) means[i * Bins + b] += frames.Tones[k * Bins + b];
-            double norm = 0;
-            for (int b = 0; b < Bins; b++) norm += means[i * Bins + b] * means[i * Bins + b];
-            norm = Math.Sqrt(norm);
-            for (int b = 0; norm > 1e-9 && b < Bins; b++) means[i * Bins + b] /= norm;
-        }
-        var change = new double[beats.Count];
-        for (int i = Side; i + Side <= beats.Count; i++)
-        {
-            double distance = 0;
-            for (int b = 0; b < Bins; b++)
-            {
-                double before = 0, after = 0;
-                for (int j = 1; j <= Side; j++)
-                {
-                    before += means[(i - j) * Bins + b];
-                    after += means[(i + j - 1) * Bins + b];
-                }
-                distance += Math.Abs(after - before);
-            }
-            change[i] = distance;
-        }
-        return change;
     }
 
     /// <summary>Each beat's mean loudness against the loudest beat, and its brightness against the eight beats around it.</summary>

@@ -33,12 +33,21 @@ public class SongAnalyzerTests
     [InlineData(3)]
     public void Bar_lines_follow_the_chords_when_the_drums_give_no_accent(int pickupBeats)
     {
-        var (clip, bars) = TestAudio.Chords(40, 110, pickupBeats);
+        var (clip, bars, _) = TestAudio.Chords(40, 110, pickupBeats);
         var song = SongAnalyzer.Analyze(clip);
         var found = new List<long>();
         for (int b = song.FirstDownbeat; b < song.Beats.Count; b += 4) found.Add(song.Beats[b]);
         Assert.True(TestAudio.Near(found, bars, TestAudio.Rate / 25) >= found.Count - 1,
             $"bar lines at beat {song.FirstDownbeat}: {TestAudio.Near(found, bars, TestAudio.Rate / 25)} of {found.Count} on a chord change");
+    }
+
+    [Fact]
+    public void A_kick_between_the_beats_does_not_pull_the_beats_off_the_chords()
+    {
+        var (clip, _, beats) = TestAudio.Chords(40, 110, 0, kickBetween: true);
+        var song = SongAnalyzer.Analyze(clip);
+        int near = TestAudio.Near(song.Beats, beats, TestAudio.Rate / 30);
+        Assert.True(near >= song.Beats.Count * 0.9, $"{near} of {song.Beats.Count} found beats on a chord stroke");
     }
 
     [Fact]

@@ -40,11 +40,13 @@ internal static class TestAudio
 
     /// <summary>
     /// Four even kicks a bar under chords struck on every beat that change on each bar line, the first bar line
-    /// <paramref name="pickupBeats"/> beats in: the bar lines can only be heard in the harmony. Returns the clip and
-    /// the bar lines' frames.
+    /// <paramref name="pickupBeats"/> beats in: the bar lines can only be heard in the harmony. With
+    /// <paramref name="kickBetween"/> the kicks, louder, fall halfway between the beats instead. Returns the clip, the
+    /// bar lines' frames and the beats'.
     /// </summary>
-    public static (AudioClip Clip, List<long> BarLines) Chords(double seconds, double bpm, int pickupBeats)
+    public static (AudioClip Clip, List<long> BarLines, List<long> Beats) Chords(double seconds, double bpm, int pickupBeats, bool kickBetween = false)
     {
+        var beatList = new List<long>();
         var data = new float[(int)(seconds * Rate)];
         var bars = new List<long>();
         double[][] chords = [[220, 277.2, 329.6], [196, 246.9, 293.7], [174.6, 220, 261.6], [164.8, 207.7, 246.9]];
@@ -53,19 +55,25 @@ internal static class TestAudio
         for (int beat = 0; beat < beats; beat++)
         {
             long at = (long)((0.5 + beat * beatSeconds) * Rate);
+            beatList.Add(at);
+            long kickAt = kickBetween ? at + (long)(beatSeconds * Rate / 2) : at;
+            for (int i = 0; i < Rate / 2 && kickAt + i < data.Length; i++)
+            {
+                double s = i / (double)Rate;
+                data[kickAt + i] += (float)((kickBetween ? 0.9 : 0.5) * Math.Sin(2 * Math.PI * (50 + 100 * Math.Exp(-s * 30)) * s) * Math.Exp(-s * 18));
+            }
             int bar = (beat - pickupBeats) < 0 ? -1 : (beat - pickupBeats) / 4;
             if ((beat - pickupBeats) % 4 == 0 && bar >= 0) bars.Add(at);
             var chord = chords[(bar + chords.Length) % chords.Length];
             for (int i = 0; i < beatSeconds * Rate && at + i < data.Length; i++)
             {
                 double s = i / (double)Rate;
-                double kick = Math.Sin(2 * Math.PI * (50 + 100 * Math.Exp(-s * 30)) * s) * Math.Exp(-s * 18);
                 double pad = 0;
                 foreach (double f in chord) pad += Math.Sin(2 * Math.PI * f * (at + i) / Rate) + 0.5 * Math.Sin(4 * Math.PI * f * (at + i) / Rate);
-                data[at + i] += (float)(0.5 * kick + 0.08 * pad * Math.Exp(-s * 3));
+                data[at + i] += (float)(0.08 * pad * Math.Exp(-s * 3));
             }
         }
-        return (AudioClip.Create("chords", data, 1, Rate), bars);
+        return (AudioClip.Create("chords", data, 1, Rate), bars, beatList);
     }
 
     public static AudioClip Silence(double seconds) => AudioClip.Create("silence", new float[(int)(seconds * Rate)], 1, Rate);
