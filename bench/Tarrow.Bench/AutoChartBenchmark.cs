@@ -97,7 +97,7 @@ public static class AutoChartBenchmark
         {
             Console.WriteLine();
             Console.WriteLine(AutoChartDiagnosis.Header);
-            Console.WriteLine("|---|---|---|---|---|---|");
+            Console.WriteLine("|---|---|---|---|---|---|---|");
             foreach (string row in diagnosis) Console.WriteLine(row);
         }
         return 0;

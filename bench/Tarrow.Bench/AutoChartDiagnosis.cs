@@ -14,7 +14,7 @@ namespace Tarrow.Bench;
 internal static class AutoChartDiagnosis
 {
     public const string Header =
-        "| song | precision | recall | ours missed: no onset / weak onset / under auto roll / not picked | auto extra: under our roll / elsewhere | rolls auto / ours |";
+        "| song | precision | recall | ours missed: no onset / weak onset / under auto roll / not picked | auto extra: under our roll / elsewhere | rolls auto / ours | onsets heard per note of ours |";
 
     public static string Row(string id, SongFeatures features, Chart auto, Chart ours, double tolerance, float weakest)
     {
@@ -50,8 +50,11 @@ internal static class AutoChartDiagnosis
             else extraElse++;
         }
         int hits = autoMatched.Count(m => m);
+        // How many places a note could go: the onsets strong enough for a shape, between the first note of ours and the last.
+        int heard = ourNotes.Count == 0 ? 0 : features.Onsets.Count(o => o.Strength >= weakest
+            && o.Sample / (double)features.SampleRate >= ourNotes[0] - tolerance && o.Sample / (double)features.SampleRate <= ourNotes[^1] + tolerance);
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {id} | {hits / (double)Math.Max(1, autoNotes.Count):0.00} | {hits / (double)Math.Max(1, ourNotes.Count):0.00} | {noOnset} / {weak} / {underRoll} / {notPicked} | {extraRoll} / {extraElse} | {autoRolls.Count} / {ourRolls.Count} |");
+            $"| {id} | {hits / (double)Math.Max(1, autoNotes.Count):0.00} | {hits / (double)Math.Max(1, ourNotes.Count):0.00} | {noOnset} / {weak} / {underRoll} / {notPicked} | {extraRoll} / {extraElse} | {autoRolls.Count} / {ourRolls.Count} | {heard / (double)Math.Max(1, ourNotes.Count):0.0} |");
     }
 
     /// <summary>The strongest onset within the tolerance of <paramref name="t"/> seconds, −1 for none.</summary>
