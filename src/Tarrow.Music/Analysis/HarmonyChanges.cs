@@ -13,6 +13,8 @@ internal static class HarmonyChanges
     private const int Stretch = 16;
     /// <summary>How much more change the half-beats must show than the beats to be taken as the beats instead.</summary>
     private const double HalfBeatMargin = 1.5;
+    /// <summary>How far the beat the chords change on must stand above the others for a stretch's bar lines to count.</summary>
+    private const double ClearPhase = 1.08;
 
     /// <summary>
     /// The change at each beat, two beats after it against the two before (0 where either side is missing): a chord
@@ -75,6 +77,71 @@ internal static class HarmonyChanges
             moved.Add(at);
         }
         return moved;
+    }
+
+    /// <summary>
+    /// The beats with every fourth one on a bar line all through: where the chords show the bar lines moving by a beat
+    /// from one stretch of eight bars to the next (the tracker counted a beat too many or too few there, squeezing or
+    /// stretching a few gaps), the beat whose gaps are most squeezed is taken out, or one is put into the widest gap.
+    /// </summary>
+    public static List<long> KeepBarsInStep(List<long> beats, SpectralFrames frames)
+    {
+        const int Window = 32, Hop = 16;
+        var result = new List<long>(beats);
+        // Each pass mends the first place the bar lines move, then looks again from the start.
+        for (int pass = 0; pass < 64; pass++)
+        {
+            var change = AtBeats(result, frames);
+            int previous = -1, at = -1, shift = 0;
+            for (int from = 0; from + Window <= result.Count; from += Hop)
+            {
+                int phase = BestPhase(change, from, from + Window);
+                if (phase < 0) continue;
+                // Two stretches in a row must agree on the new bar lines before the beats are mended. Bar lines half a
+                // bar away are left alone: a song whose chords change every half bar looks like that.
+                if (previous >= 0 && phase != previous && (phase - previous + 4) % 4 != 2
+                    && from + Hop + Window <= result.Count && BestPhase(change, from + Hop, from + Hop + Window) == phase)
+                {
+                    at = from;
+                    shift = (phase - previous + 4) % 4;
+                    break;
+                }
+                if (previous < 0 || (phase - previous + 4) % 4 != 2) previous = phase;
+            }
+            if (at < 0) break;
+            int lo = Math.Max(1, at), hi = Math.Min(result.Count - 1, at + Window);
+            if (shift == 1)
+            {
+                // A beat too many: the one whose two gaps together come nearest to one beat goes.
+                int best = lo;
+                long period = (result[hi] - result[lo - 1]) / Math.Max(1, hi - lo + 1);
+                for (int j = lo; j < hi; j++)
+                    if (Math.Abs(result[j + 1] - result[j - 1] - period) < Math.Abs(result[best + 1] - result[best - 1] - period)) best = j;
+                result.RemoveAt(best);
+            }
+            else
+            {
+                // A beat too few: one more in the widest gap.
+                int best = lo;
+                for (int j = lo; j < hi; j++)
+                    if (result[j] - result[j - 1] > result[best] - result[best - 1]) best = j;
+                result.Insert(best, (result[best] + result[best - 1]) / 2);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Which beat (index mod 4) the chords change on in beats [from, to); −1 when none stands out.</summary>
+    private static int BestPhase(double[] change, int from, int to)
+    {
+        var sum = new double[4];
+        for (int i = from; i < to; i++) sum[i % 4] += change[i];
+        int best = 0;
+        for (int p = 1; p < 4; p++)
+            if (sum[p] > sum[best]) best = p;
+        for (int p = 0; p < 4; p++)
+            if (p != best && sum[p] * ClearPhase > sum[best]) return -1;
+        return best;
     }
 
     /// <summary>How far apart the mean spectra of frames [from, at) and [at, to) lie (0 to 2).</summary>

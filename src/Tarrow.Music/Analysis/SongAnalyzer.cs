@@ -48,6 +48,8 @@ public static class SongAnalyzer
 
         double bpm = tracked && beatFrames.Count > 8 ? 60 * frames.Rate / MedianGap(beatFrames) : 60 * frames.Rate / period;
         var beats = Grid(beatFrames, 60 * frames.Rate / bpm, frames, length);
+        // Bar lines are counted every four beats, so a beat the tracker gained or lost is mended where the chords show it.
+        beats = HarmonyChanges.KeepBarsInStep(beats, frames);
         // Onsets are found and weighed with most of the high end's rise left out: hats and shakers tick on every
         // eighth, and a chart's notes belong on the kicks, snares and melody.
         var strength = new float[frames.Count];

@@ -28,17 +28,20 @@ public class SongAnalyzerTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void Bar_lines_follow_the_chords_when_the_drums_give_no_accent(int pickupBeats)
+    [InlineData(0, 4)]
+    [InlineData(1, 4)]
+    [InlineData(3, 4)]
+    [InlineData(0, 3)]
+    [InlineData(2, 5)]
+    public void Bar_lines_follow_the_chords_when_the_drums_give_no_accent(int pickupBeats, int tenthBarBeats)
     {
-        var (clip, bars, _) = TestAudio.Chords(40, 110, pickupBeats);
+        var (clip, bars, _) = TestAudio.Chords(50, 110, pickupBeats, oddBar: 9, oddBeats: tenthBarBeats);
         var song = SongAnalyzer.Analyze(clip);
         var found = new List<long>();
         for (int b = song.FirstDownbeat; b < song.Beats.Count; b += 4) found.Add(song.Beats[b]);
-        Assert.True(TestAudio.Near(found, bars, TestAudio.Rate / 25) >= found.Count - 1,
-            $"bar lines at beat {song.FirstDownbeat}: {TestAudio.Near(found, bars, TestAudio.Rate / 25)} of {found.Count} on a chord change");
+        // A bar of three or five beats moves the bar lines after it by a beat; they follow, a stretch after it at the latest.
+        int near = TestAudio.Near(found, bars, TestAudio.Rate / 25);
+        Assert.True(near >= found.Count - (tenthBarBeats == 4 ? 1 : 4), $"bar lines at beat {song.FirstDownbeat}: {near} of {found.Count} on a chord change");
     }
 
     [Fact]
