@@ -42,21 +42,20 @@ internal static class SectionFinder
             energies[i] = Mean(barEnergy, cuts[i], cuts[i + 1]);
             loudest = Math.Max(loudest, energies[i]);
         }
-        // The choruses are the loudest sections, as long as they stand out: when they would fill more than half the
-        // song (a song as loud all through, as heavy distortion makes it), only the loudest is, if it is short enough.
+        // The choruses are the loudest sections, loudest first, as long as they stand out and fill no more than half the
+        // song between them (a song as loud all through, as heavy distortion makes it, keeps most of it for the verses).
         var chorus = new bool[energies.Length];
+        var byEnergy = new int[energies.Length];
+        for (int i = 0; i < byEnergy.Length; i++) byEnergy[i] = i;
+        Array.Sort(byEnergy, (a, b) => energies[b] != energies[a] ? energies[b].CompareTo(energies[a]) : a.CompareTo(b));
         int chorusBars = 0;
-        for (int i = 0; i < energies.Length; i++)
-            if (energies.Length > 1 && energies[i] >= 0.88 * loudest)
-            {
-                chorus[i] = true;
-                chorusBars += cuts[i + 1] - cuts[i];
-            }
-        if (chorusBars * 2 > bars)
+        foreach (int i in byEnergy)
         {
-            int top = Array.IndexOf(energies, loudest);
-            Array.Clear(chorus);
-            if ((cuts[top + 1] - cuts[top]) * 2 <= bars) chorus[top] = true;
+            int sectionBars = cuts[i + 1] - cuts[i];
+            if (energies.Length < 2 || energies[i] < 0.88 * loudest) break;
+            if ((chorusBars + sectionBars) * 2 > bars) continue;
+            chorus[i] = true;
+            chorusBars += sectionBars;
         }
         for (int i = 0; i + 1 < cuts.Count; i++)
         {

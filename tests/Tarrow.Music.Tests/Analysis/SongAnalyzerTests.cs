@@ -65,6 +65,18 @@ public class SongAnalyzerTests
     }
 
     [Fact]
+    public void Choruses_are_the_loudest_sections_but_never_more_than_half_the_song()
+    {
+        // Loud, quieter, loud, quieter, loud: all three loud stretches would be three fifths of the song, two fit in half.
+        var (clip, _) = TestAudio.Drums(90, 120, level: t => (int)(t / 18) % 2 == 0 ? 1 : 0.6);
+        var song = SongAnalyzer.Analyze(clip);
+        var choruses = song.Sections.Where(s => s.Kind == SectionKind.Chorus).ToList();
+        Assert.Equal(2, choruses.Count);
+        Assert.InRange(choruses.Sum(s => s.Bars), 1, song.Sections.Sum(s => s.Bars) / 2);
+        Assert.All(choruses, s => Assert.True(s.Energy > 0.8, $"a chorus at {s.Energy:0.00}"));
+    }
+
+    [Fact]
     public void Noise_with_no_beat_is_marked_unclear()
     {
         var song = SongAnalyzer.Analyze(TestAudio.Wash(30));
