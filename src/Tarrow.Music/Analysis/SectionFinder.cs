@@ -11,6 +11,8 @@ internal static class SectionFinder
     private const int Window = 4, ShortestBars = 4;
     /// <summary>How far apart, in the song's 0-to-1 energy, the two sides of a boundary must be.</summary>
     private const double Step = 0.1;
+    /// <summary>How much quieter than the rest of its section a climb's bars are on average, at the least.</summary>
+    private const double ClimbShare = 0.93;
 
     public static List<SongSection> Find(IReadOnlyList<double> barEnergy, Func<int, long> barSample, long length)
     {
@@ -34,6 +36,7 @@ internal static class SectionFinder
         }
         cuts.Sort();
         cuts.Add(bars);
+        var climbs = SplitClimbs(barEnergy, cuts);
 
         double loudest = 0;
         var energies = new double[cuts.Count - 1];
@@ -63,7 +66,8 @@ internal static class SectionFinder
             double e = energies[i];
             bool last = i + 2 == cuts.Count;
             bool nextLoud = !last && chorus[i + 1];
-            var kind = chorus[i] ? SectionKind.Chorus
+            var kind = climbs.Contains(first) && nextLoud ? SectionKind.Build
+                : chorus[i] ? SectionKind.Chorus
                 : i == 0 && e < 0.7 * loudest ? SectionKind.Intro
                 : last && e < 0.7 * loudest ? SectionKind.Outro
                 : nextLoud && Rises(barEnergy, first, first + count) ? SectionKind.Build
@@ -73,6 +77,29 @@ internal static class SectionFinder
             sections.Add(new SongSection(first, count, start, end, e, kind));
         }
         return sections;
+    }
+
+    /// <summary>
+    /// Cuts off the opening bars of a long section where they climb into the rest: a build that runs straight into its
+    /// chorus at nearly the chorus's loudness differs from it too little for a boundary of its own. Returns where the
+    /// climbs start.
+    /// </summary>
+    private static HashSet<int> SplitClimbs(IReadOnlyList<double> barEnergy, List<int> cuts)
+    {
+        var climbs = new HashSet<int>();
+        for (int i = cuts.Count - 2; i >= 0; i--)
+        {
+            int from = cuts[i], to = cuts[i + 1];
+            if (to - from < 2 * ShortestBars) continue;
+            int split = from + ShortestBars;
+            double climb = Mean(barEnergy, from, split), rest = Mean(barEnergy, split, to);
+            if (climb < ClimbShare * rest && barEnergy[split - 1] > barEnergy[from])
+            {
+                cuts.Insert(i + 1, split);
+                climbs.Add(from);
+            }
+        }
+        return climbs;
     }
 
     private static bool Rises(IReadOnlyList<double> energy, int from, int to)

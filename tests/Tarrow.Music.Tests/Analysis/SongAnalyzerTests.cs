@@ -77,6 +77,18 @@ public class SongAnalyzerTests
     }
 
     [Fact]
+    public void A_climb_straight_into_the_loud_part_is_a_build()
+    {
+        // Quiet for 30 s, eight seconds (four bars) climbing from 0.75 to 0.95, loud for 30 s, quiet again.
+        var (clip, _) = TestAudio.Drums(90, 120, level: t => t < 30 ? 0.3 : t < 38 ? 0.75 + 0.2 * (t - 30) / 8 : t < 68 ? 1 : 0.3);
+        var song = SongAnalyzer.Analyze(clip);
+        var build = Assert.Single(song.Sections, s => s.Kind == SectionKind.Build);
+        Assert.InRange(build.StartSample / (double)TestAudio.Rate, 28, 32);
+        Assert.InRange(build.EndSample / (double)TestAudio.Rate, 36, 40);
+        Assert.Equal(SectionKind.Chorus, song.Sections.SkipWhile(s => s != build).ElementAt(1).Kind);
+    }
+
+    [Fact]
     public void Noise_with_no_beat_is_marked_unclear()
     {
         var song = SongAnalyzer.Analyze(TestAudio.Wash(30));
