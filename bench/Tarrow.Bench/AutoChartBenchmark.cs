@@ -20,7 +20,20 @@ public static class AutoChartBenchmark
     {
         if (args.Length >= 2 && args[0] == "--file") return RunFiles(args[1..]);
         string content = LevelBenchmark.FindContent();
-        string? only = args.Length >= 2 && args[0] == "--song" ? args[1] : null;
+        string? only = null, cache = null;
+        bool why = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--song" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--cache" && i + 1 < args.Length) cache = args[++i];
+            else if (args[i] == "--why") why = true;
+            else
+            {
+                Console.Error.WriteLine($"autochart: unknown option \"{args[i]}\" (--song ID, --why, --cache DIR, or --file A.wav ...)");
+                return 2;
+            }
+        }
+        var diagnosis = new List<string>();
         var errors = new List<CompositionException>();
         var songs = CompositionReader.LoadFolder(Path.Combine(content, "songs"), errors);
         foreach (var e in errors) Console.Error.WriteLine(e.Message);
@@ -33,10 +46,7 @@ public static class AutoChartBenchmark
         {
             if (only != null && song.Id != only) continue;
             var timeline = SongTimeline.Build(song);
-            var rendered = SongRenderer.Render(song);
-            var wav = new MemoryStream();
-            WavWriter.Write(wav, rendered);
-            byte[] bytes = wav.ToArray();
+            byte[] bytes = RenderedWav(song, content, cache);
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             var clip = AudioDecoder.Decode(bytes, song.Id + ".wav", song.Id);
@@ -62,6 +72,7 @@ public static class AutoChartBenchmark
             double shapeF = FMeasure(autoShapes, truthShapes, NoteTolerance);
             double offset = MedianOffset(autoShapes, truthShapes, NoteTolerance);
 
+            if (why && !handWritten) diagnosis.Add(AutoChartDiagnosis.Row(song.Id, features, chart, ours, NoteTolerance, AutoCharter.WeakestOnset));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {song.Id} | {song.Bpm} | {features.Bpm:0.0} | {tempoError * 100:0.0} % | {beatF:0.00} | {(handWritten ? $"({shapeF:0.00}, hand-written)" : $"{shapeF:0.00}")} | {offset:0.0} | {autoShapes.Count} / {truthShapes.Count} | {ms:0} | {allocation:0.00} |"));
             tempoSum += tempoError;
@@ -82,7 +93,35 @@ public static class AutoChartBenchmark
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| mean ({count} songs) | | | {tempoSum / count * 100:0.0} % ({tempoHits} within 4 %) | {beatSum / count:0.00} | {shapeSum / Math.Max(1, shapeCount):0.00} | | | {msSum / count:0} | |"));
+        if (diagnosis.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine(AutoChartDiagnosis.Header);
+            Console.WriteLine("|---|---|---|---|---|---|---|");
+            foreach (string row in diagnosis) Console.WriteLine(row);
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// The song rendered as a 16-bit WAV file's bytes; with a cache folder, rendered once and read back after, for
+    /// working on the analysis (the song file's text names the render; empty the folder when the synthesizer changes).
+    /// </summary>
+    private static byte[] RenderedWav(Composition song, string content, string? cache)
+    {
+        string? path = null;
+        if (cache != null)
+        {
+            Directory.CreateDirectory(cache);
+            byte[] text = File.ReadAllBytes(Path.Combine(content, "songs", song.Id + ".song.json"));
+            path = Path.Combine(cache, $"{song.Id}-{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(text))[..12]}.wav");
+            if (File.Exists(path)) return File.ReadAllBytes(path);
+        }
+        var wav = new MemoryStream();
+        WavWriter.Write(wav, SongRenderer.Render(song));
+        byte[] bytes = wav.ToArray();
+        if (path != null) File.WriteAllBytes(path, bytes);
+        return bytes;
     }
 
     /// <summary>
@@ -117,15 +156,7 @@ public static class AutoChartBenchmark
         return 0;
     }
 
-    private static List<double> Shapes(Chart chart)
-    {
-        var times = new List<double>();
-        var track = chart.FirstTrack!;
-        for (int i = 0; i < track.Count; i++)
-            if (track[i].HasIntValue && track[i].GetIntValue() is ChartRules.Triangle or ChartRules.Square)
-                times.Add(track[i].StartSample / (double)chart.SampleRate);
-        return times;
-    }
+    private static List<double> Shapes(Chart chart) => AutoChartDiagnosis.Shapes(chart);
 
     /// <summary>The median of how far each matched note of <paramref name="found"/> lies from its truth, in milliseconds (late positive).</summary>
     private static double MedianOffset(List<double> found, List<double> truth, double tolerance)

@@ -11,6 +11,8 @@ internal static class SectionFinder
     private const int Window = 4, ShortestBars = 4;
     /// <summary>How far apart, in the song's 0-to-1 energy, the two sides of a boundary must be.</summary>
     private const double Step = 0.1;
+    /// <summary>How much quieter than the rest of its section a climb's bars are on average, at the least.</summary>
+    private const double ClimbShare = 0.93;
 
     public static List<SongSection> Find(IReadOnlyList<double> barEnergy, Func<int, long> barSample, long length)
     {
@@ -34,6 +36,7 @@ internal static class SectionFinder
         }
         cuts.Sort();
         cuts.Add(bars);
+        var climbs = SplitClimbs(barEnergy, cuts);
 
         double loudest = 0;
         var energies = new double[cuts.Count - 1];
@@ -42,21 +45,20 @@ internal static class SectionFinder
             energies[i] = Mean(barEnergy, cuts[i], cuts[i + 1]);
             loudest = Math.Max(loudest, energies[i]);
         }
-        // The choruses are the loudest sections, as long as they stand out: when they would fill more than half the
-        // song (a song as loud all through, as heavy distortion makes it), only the loudest is, if it is short enough.
+        // The choruses are the loudest sections, loudest first, as long as they stand out and fill no more than half the
+        // song between them (a song as loud all through, as heavy distortion makes it, keeps most of it for the verses).
         var chorus = new bool[energies.Length];
+        var byEnergy = new int[energies.Length];
+        for (int i = 0; i < byEnergy.Length; i++) byEnergy[i] = i;
+        Array.Sort(byEnergy, (a, b) => energies[b] != energies[a] ? energies[b].CompareTo(energies[a]) : a.CompareTo(b));
         int chorusBars = 0;
-        for (int i = 0; i < energies.Length; i++)
-            if (energies.Length > 1 && energies[i] >= 0.88 * loudest)
-            {
-                chorus[i] = true;
-                chorusBars += cuts[i + 1] - cuts[i];
-            }
-        if (chorusBars * 2 > bars)
+        foreach (int i in byEnergy)
         {
-            int top = Array.IndexOf(energies, loudest);
-            Array.Clear(chorus);
-            if ((cuts[top + 1] - cuts[top]) * 2 <= bars) chorus[top] = true;
+            int sectionBars = cuts[i + 1] - cuts[i];
+            if (energies.Length < 2 || energies[i] < 0.88 * loudest) break;
+            if ((chorusBars + sectionBars) * 2 > bars) continue;
+            chorus[i] = true;
+            chorusBars += sectionBars;
         }
         for (int i = 0; i + 1 < cuts.Count; i++)
         {
@@ -64,7 +66,8 @@ internal static class SectionFinder
             double e = energies[i];
             bool last = i + 2 == cuts.Count;
             bool nextLoud = !last && chorus[i + 1];
-            var kind = chorus[i] ? SectionKind.Chorus
+            var kind = climbs.Contains(first) && nextLoud ? SectionKind.Build
+                : chorus[i] ? SectionKind.Chorus
                 : i == 0 && e < 0.7 * loudest ? SectionKind.Intro
                 : last && e < 0.7 * loudest ? SectionKind.Outro
                 : nextLoud && Rises(barEnergy, first, first + count) ? SectionKind.Build
@@ -74,6 +77,29 @@ internal static class SectionFinder
             sections.Add(new SongSection(first, count, start, end, e, kind));
         }
         return sections;
+    }
+
+    /// <summary>
+    /// Cuts off the opening bars of a long section where they climb into the rest: a build that runs straight into its
+    /// chorus at nearly the chorus's loudness differs from it too little for a boundary of its own. Returns where the
+    /// climbs start.
+    /// </summary>
+    private static HashSet<int> SplitClimbs(IReadOnlyList<double> barEnergy, List<int> cuts)
+    {
+        var climbs = new HashSet<int>();
+        for (int i = cuts.Count - 2; i >= 0; i--)
+        {
+            int from = cuts[i], to = cuts[i + 1];
+            if (to - from < 2 * ShortestBars) continue;
+            int split = from + ShortestBars;
+            double climb = Mean(barEnergy, from, split), rest = Mean(barEnergy, split, to);
+            if (climb < ClimbShare * rest && barEnergy[split - 1] > barEnergy[from])
+            {
+                cuts.Insert(i + 1, split);
+                climbs.Add(from);
+            }
+        }
+        return climbs;
     }
 
     private static bool Rises(IReadOnlyList<double> energy, int from, int to)

@@ -21,6 +21,8 @@ public static class SongAnalyzer
     private const float HatShare = 0.6f;
     /// <summary>How much the low end's rise counts beside the whole spectrum's, each scaled to its mean.</summary>
     private const double LowWeight = 2;
+    /// <summary>How much the harmony's changes count toward the bar lines, beside the low attacks (each scaled to its mean).</summary>
+    private const double HarmonyWeight = 0.9;
 
     public static SongFeatures Analyze(AudioClip clip, IProgress<float>? progress = null, CancellationToken cancel = default)
     {
@@ -40,10 +42,14 @@ public static class SongAnalyzer
         bool tracked = period > 0;
         if (!tracked) period = frames.Rate * 60 / 120; // too short to tell: a plain 120 a minute
         var beatFrames = tracked ? BeatTracker.Track(env, BeatTracker.LocalPeriods(env, period, frames.Rate), cancel) : new List<int>();
+        // A kick that skips ahead of the beat can pull the tracker half a beat off for a while; the chords cannot.
+        beatFrames = HarmonyChanges.OnTheChords(beatFrames, frames);
         progress?.Report(0.9f);
 
         double bpm = tracked && beatFrames.Count > 8 ? 60 * frames.Rate / MedianGap(beatFrames) : 60 * frames.Rate / period;
         var beats = Grid(beatFrames, 60 * frames.Rate / bpm, frames, length);
+        // Bar lines are counted every four beats, so a beat the tracker gained or lost is mended where the chords show it.
+        beats = HarmonyChanges.KeepBarsInStep(beats, frames);
         // Onsets are found and weighed with most of the high end's rise left out: hats and shakers tick on every
         // eighth, and a chart's notes belong on the kicks, snares and melody.
         var strength = new float[frames.Count];
@@ -150,21 +156,30 @@ public static class SongAnalyzer
         return onsets;
     }
 
-    /// <summary>Which of the first four beats starts the bars: the one whose every fourth beat carries the most low attack.</summary>
+    /// <summary>
+    /// Which of the first four beats starts the bars: the one whose every fourth beat most often brings a new chord
+    /// (the harmony's change, in the tone bins), helped by the low attack a kick gives a bar's start.
+    /// </summary>
     private static int Downbeat(List<long> beats, SpectralFrames frames)
     {
         var weight = new double[BeatsPerBar];
+        var change = HarmonyChanges.AtBeats(beats, frames);
+        double changeMean = 1e-9, lowMean = 1e-9;
+        var low = new double[beats.Count];
         for (int i = 0; i < beats.Count; i++)
         {
             int k = (int)Math.Round(frames.FrameOf(beats[i]));
-            double low = 0, all = 0;
+            double l = 0, all = 0;
             for (int j = Math.Max(0, k - 2); j <= Math.Min(frames.Count - 1, k + 2); j++)
             {
-                low = Math.Max(low, frames.Low[j]);
+                l = Math.Max(l, frames.Low[j]);
                 all = Math.Max(all, frames.Flux[j]);
             }
-            weight[i % BeatsPerBar] += low + 0.25 * all;
+            low[i] = l + 0.25 * all;
+            changeMean += change[i];
+            lowMean += low[i];
         }
+        for (int i = 0; i < beats.Count; i++) weight[i % BeatsPerBar] += HarmonyWeight * change[i] / changeMean + (1 - HarmonyWeight) * low[i] / lowMean;
         int best = 0;
         for (int p = 1; p < BeatsPerBar; p++)
             if (weight[p] > weight[best]) best = p;

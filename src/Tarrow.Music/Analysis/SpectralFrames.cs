@@ -17,8 +17,12 @@ internal sealed class SpectralFrames
     /// <summary>Below this a rise counts as low (kicks, bass), above <see cref="HighFrom"/> as high (snares, claps, hats).</summary>
     private const double LowBelow = 220, HighFrom = 2500;
 
+    /// <summary>The spectrum's bins kept for telling chords apart: about 130 Hz to 2.2 kHz, where harmony sits.</summary>
+    public const int FirstToneBin = 3, ToneBins = 48;
+
     private SpectralFrames(int count, int step, int rate)
     {
+        Tones = new float[count * ToneBins];
         Flux = new float[count];
         Low = new float[count];
         High = new float[count];
@@ -33,6 +37,8 @@ internal sealed class SpectralFrames
     public float[] High { get; }
     public float[] Loudness { get; }
     public float[] Brightness { get; }
+    /// <summary>Log-compressed magnitudes of <see cref="ToneBins"/> bins from <see cref="FirstToneBin"/>, frame after frame.</summary>
+    public float[] Tones { get; }
     /// <summary>Audio frames between two analysis frames.</summary>
     public int Step { get; }
     public int AnalysisRate { get; }
@@ -103,6 +109,7 @@ internal sealed class SpectralFrames
                 weighted += b * magnitude;
                 total += magnitude;
                 current[b] = MathF.Log(1 + Compression * magnitude);
+                if (b >= FirstToneBin && b < FirstToneBin + ToneBins) result.Tones[k * ToneBins + b - FirstToneBin] = current[b];
                 float rise = current[b] - previous[b];
                 if (rise <= 0 || k == 0) continue;
                 all += rise;

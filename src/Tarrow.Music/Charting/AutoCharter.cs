@@ -20,10 +20,14 @@ namespace Tarrow.Music;
 /// </summary>
 public static class AutoCharter
 {
-    /// <summary>Weakest onset a shape may sit on; with no clear beat, the weakest off the beat too.</summary>
-    private const float Weakest = 0.12f, WeakestUnclear = 0.45f;
+    /// <summary>Weakest onset a shape may sit on.</summary>
+    public const float WeakestOnset = 0.12f;
+    /// <summary>With no clear beat, the weakest onset a shape may sit on, and the weakest off the beat.</summary>
+    private const float WeakestUnclear = 0.45f;
     /// <summary>Below this share of onset strength near the beats, the beat grid is not trusted for off-beat notes.</summary>
     private const double ClearBeat = 0.5;
+    /// <summary>What a step's place adds to its onset's strength: a beat, and more on a bar's first and third beats.</summary>
+    private const double OnBeat = 0.6, OnDownbeat = 0.4, OnMidBar = 0.2, OnEighth = 0.1;
 
     public static Chart Generate(SongFeatures song, string name, ChartLevel level, ChartRules? rules = null) =>
         Generate(song, name, ChartStyle.For(level.Difficulty()), heldRolls: level != ChartLevel.Easy, rules);
@@ -129,11 +133,13 @@ public static class AutoCharter
             for (int s = from; s < to; s++)
             {
                 var step = steps[s];
-                if (blocked[s] || step.Strength < Weakest) continue;
+                if (blocked[s] || step.Strength < WeakestOnset) continue;
                 if (step.Quarter != 0 && (!clear || step.Strength < WeakestUnclear) && step.Quarter % 2 == 1) continue;
                 if (!clear && step.Strength < WeakestUnclear) continue;
-                // The beat itself first, then the off-beat eighth, then the sixteenths.
-                double place = step.Quarter == 0 ? 0.6 : step.Quarter == 2 ? 0.1 : 0;
+                // The beat itself first (the bar's first beat above all, then its third), then the off-beat eighth, then
+                // the sixteenths.
+                int inBar = ((step.Beat - song.FirstDownbeat) % 4 + 4) % 4;
+                double place = step.Quarter == 0 ? OnBeat + (inBar == 0 ? OnDownbeat : inBar == 2 ? OnMidBar : 0) : step.Quarter == 2 ? OnEighth : 0;
                 candidates.Add((s, step.Strength + place));
             }
             candidates.Sort(static (a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Step.CompareTo(b.Step));
