@@ -56,6 +56,23 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds when it waits on work that runs in real time off the
+    /// main thread (an import, a render): a virtual frame count says nothing about a busy machine's worker.
+    /// False once <paramref name="patience"/> has passed on the wall clock.
+    /// </summary>
+    public bool RunUntilWorkDone(Func<bool> condition, TimeSpan patience)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < patience)
+        {
+            if (condition()) return true;
+            if (Runtime.QuitRequested) return false;
+            RunFrame();
+        }
+        return condition();
+    }
+
     // Scripted pointer: the mouse's left button is touch 0. Points are screen pixels, y up.
 
     public void PointerDown(Vector2 at)

@@ -44,7 +44,7 @@ public sealed class MyMusicMenuTests : IDisposable
         }
         host.Runtime.Input.DropFiles([song, Path.Combine(dir, "nothing.txt")]);
         host.RunFrames(1);
-        Assert.True(host.RunUntil(() => MusicImports.Instance is { Busy: false }, 60 * 60), "the import did not finish");
+        Assert.True(host.RunUntilWorkDone(() => MusicImports.Instance is { Busy: false }, TimeSpan.FromMinutes(2)), "the import did not finish");
         host.RunSeconds(1); // the list glides to the new card
 
         var imports = MusicImports.Instance!;
@@ -122,7 +122,7 @@ public sealed class MyMusicMenuTests : IDisposable
         Assert.Equal("Kick.wav", panel.rows[0].Label.Text);
         MenuSceneTests.TapOn(host, panel.rows[0].Button);
         host.RunFrames(1);
-        Assert.True(host.RunUntil(() => MusicImports.Instance is { Busy: false }, 60 * 60), "the import did not finish");
+        Assert.True(host.RunUntilWorkDone(() => MusicImports.Instance is { Busy: false }, TimeSpan.FromMinutes(2)), "the import did not finish");
         Assert.Equal("Kick", GameContent.Instance!.Library.Imported.Songs.Single().Title);
 
         panel.Open(Path.Combine(music, "nowhere"));
