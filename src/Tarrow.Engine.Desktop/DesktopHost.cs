@@ -252,12 +252,12 @@ public sealed class DesktopHost
         if (Runtime != null)
         {
             Runtime.Screen.DrawsReflections = look.Reflections;
-            Runtime.Screen.DrawsSoundWaveRing = look.SoundWaveRing;
+            Runtime.Screen.DrawsWideGlow = look.WideGlow;
         }
         judged = slowRuns = 0;
         Log.Info($"Quality: {tier} ({reason}): {(look.Samples > 1 ? $"{look.Samples}x multisampling" : "edges smoothed in the shaders")}, " +
             (look.Glow ? $"glow at 1/{look.BloomDownscale} size{(look.CullDarkGlow ? ", added only where it shows" : "")}" : "no glow") +
-            (look.Reflections ? ", reflections" : ", no reflections") + (look.SoundWaveRing ? ", the sound-wave ring." : ", no sound-wave ring."));
+            (look.Reflections ? ", reflections" : ", no reflections") + (look.WideGlow ? ", wide glows." : ", no wide glows."));
     }
 
     /// <summary>An automatic tier steps down once runs of steady frames in a row show it cannot keep the frame rate.</summary>
