@@ -155,8 +155,8 @@ public sealed class DesktopHost
         SetIcon();
         // Escape belongs to the game (back buttons), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Dragged smaller than this, the interface's smallest text would fall under 12 pixels; a smaller
-        // size asked for on the command line is still given.
+        // Dragged smaller than this, the interface's captions would have to grow past their boxes to stay
+        // 12 pixels high; a smaller size asked for on the command line is still given.
         Raylib.SetWindowMinSize(Math.Min(MinWindowWidth, WindowWidth), Math.Min(MinWindowHeight, WindowHeight));
         GlRenderer = GlNative.RendererName() ?? $"OpenGL {Rlgl.GetVersion()}";
         Log.Info($"GL renderer: {GlRenderer}");
