@@ -54,6 +54,7 @@ public static class SoundWaveRing
             material.DoubleSided = true;
             material.SetFloat("_Intensity", 1.5f);
             g.Material = material;
+            g.AlsoGlowing.Add(motes.Material!);
         });
         geometry.Line.Color = start;
         geometry.InnerLine.Color = start with { A = 0.6f };

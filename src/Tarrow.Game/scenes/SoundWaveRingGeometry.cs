@@ -40,10 +40,18 @@ public sealed class SoundWaveRingGeometry : Renderer, ICustomGeometry
         return c;
     }
 
-    /// <summary>The lines and bars glow where the drawing affords wide glows; elsewhere they are drawn as they are.</summary>
+    /// <summary>Further materials of the ring (its motes) that glow only where wide glows are affordable, as its own.</summary>
+    public readonly List<Material> AlsoGlowing = new();
+
+    /// <summary>
+    /// The lines, bars and motes glow where the drawing affords wide glows; elsewhere they are drawn as
+    /// they are (a mote drifting over the dark sky would have the glow added round it there).
+    /// </summary>
     protected override void LateUpdate()
     {
-        if (Material is { } m && m.Glows != Runtime.Screen.DrawsWideGlow) m.Glows = Runtime.Screen.DrawsWideGlow;
+        bool glows = Runtime.Screen.DrawsWideGlow;
+        if (Material is { } m && m.Glows != glows) m.Glows = glows;
+        for (int i = 0; i < AlsoGlowing.Count; i++) AlsoGlowing[i].Glows = glows;
     }
 
     public void EmitGeometry(Camera camera, IGeometrySink sink)

@@ -72,6 +72,7 @@ public class LevelEffectsTests
         level.Host.RunFrame();
         Assert.True(ring.SceneObject.ActiveInHierarchy);
         Assert.False(geometry.Material!.Glows);
+        Assert.All(ring.effectLevel, motes => Assert.False(motes.Material!.Glows));
         Assert.False(halo.SceneObject.ActiveSelf);
         level.Host.Runtime.Screen.DrawsWideGlow = true;
         level.Host.RunFrame();
