@@ -61,11 +61,16 @@ public static class LevelBenchmark
         bool ended = false;
         rgc.Judged = (_, grade, _) => judged[grade switch { ComboType.Prefect => 0, ComboType.Great => 1, _ => 2 }]++;
         rgc.ResultShown = () => ended = true;
+        var sink = new CountingSink();
+        var camera = rgc.mainCamera!;
         void Frame()
         {
             rgc.hp = rgc.fullhp;
             host.RunFrame();
             ended |= !rgc.playing;
+            // What the window's renderer asks of the game each frame besides the update: the triangles of
+            // the particles and the ring, written for the camera.
+            EmitCustomGeometry(host.Runtime, camera, sink);
         }
 
         int left = (int)((long)(rgc.endSample - rgc.DelayedSampleTime) * 60 / rgc.SampleRate);
@@ -76,6 +81,7 @@ public static class LevelBenchmark
         warmUp.Run(Frame, warmUpFrames);
         if (ended) return Fail($"the level ended during the warm-up, after {warmUp.Frames} frames");
         Array.Clear(judged);
+        sink.Triangles = 0;
 
         int spawnedBefore = rgc.pendingEventIdx;
         long jitBefore = JitInfo.GetCompiledMethodCount();
@@ -98,6 +104,7 @@ public static class LevelBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update ms/frame: {watch.Elapsed.TotalMilliseconds / ran:F4}"));
         Console.WriteLine($"bytes/frame: {bytes / ran}");
         Console.WriteLine($"behaviours: {host.Runtime.BehaviourCount} woken, {host.Runtime.RunningBehaviourCount} on the frame's Update walk");
+        Console.WriteLine($"custom geometry triangles/frame (particles, ring): {sink.Triangles / ran}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"notes spawned/s: {spawned / (ran / 60.0):F1}"));
         Console.WriteLine($"judged: {judged[0]} perfect, {judged[1]} great, {judged[2]} miss");
         Console.WriteLine($"methods compiled while measuring: {JitInfo.GetCompiledMethodCount() - jitBefore}");
@@ -113,6 +120,21 @@ public static class LevelBenchmark
         var renderers = Renderer.All(runtime);
         for (int i = renderers.Count - 1; i >= 0; i--)
             if (renderers[i].SceneObject.GetComponent<Reflect>() is { } mirror) mirror.SceneObject.SetActive(false);
+    }
+
+    private static void EmitCustomGeometry(Runtime runtime, Camera camera, IGeometrySink sink)
+    {
+        var renderers = Renderer.All(runtime);
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is ICustomGeometry custom && renderers[i].IsActiveAndEnabled) custom.EmitGeometry(camera, sink);
+    }
+
+    /// <summary>Counts what it is given, as a stand-in for the window's batches.</summary>
+    private sealed class CountingSink : IGeometrySink
+    {
+        public long Triangles;
+        public void AddTriangle(in WorldVertex a, in WorldVertex b, in WorldVertex c) => Triangles++;
+        public void AddQuad(in WorldVertex a, in WorldVertex b, in WorldVertex c, in WorldVertex d) => Triangles += 2;
     }
 
     private static int Fail(string why)

@@ -155,8 +155,8 @@ public sealed class DesktopHost
         SetIcon();
         // Escape belongs to the game (back buttons), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Dragged smaller than this, the interface's smallest text would fall under 12 pixels; a smaller
-        // size asked for on the command line is still given.
+        // Dragged smaller than this, the interface's captions would have to grow past their boxes to stay
+        // 12 pixels high; a smaller size asked for on the command line is still given.
         Raylib.SetWindowMinSize(Math.Min(MinWindowWidth, WindowWidth), Math.Min(MinWindowHeight, WindowHeight));
         GlRenderer = GlNative.RendererName() ?? $"OpenGL {Rlgl.GetVersion()}";
         Log.Info($"GL renderer: {GlRenderer}");
@@ -261,12 +261,12 @@ public sealed class DesktopHost
         if (Runtime != null)
         {
             Runtime.Screen.DrawsReflections = look.Reflections;
-            Runtime.Screen.DrawsSoundWaveRing = look.SoundWaveRing;
+            Runtime.Screen.DrawsWideGlow = look.WideGlow;
         }
         judged = slowRuns = 0;
         Log.Info($"Quality: {tier} ({reason}): {(look.Samples > 1 ? $"{look.Samples}x multisampling" : "edges smoothed in the shaders")}, " +
             (look.Glow ? $"glow at 1/{look.BloomDownscale} size{(look.CullDarkGlow ? ", added only where it shows" : "")}" : "no glow") +
-            (look.Reflections ? ", reflections" : ", no reflections") + (look.SoundWaveRing ? ", the sound-wave ring." : ", no sound-wave ring."));
+            (look.Reflections ? ", reflections" : ", no reflections") + (look.WideGlow ? ", wide glows." : ", no wide glows."));
     }
 
     /// <summary>An automatic tier steps down once runs of steady frames in a row show it cannot keep the frame rate.</summary>

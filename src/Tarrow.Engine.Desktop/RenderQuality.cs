@@ -9,7 +9,9 @@ public enum QualityTier { Low, Medium, High }
 /// <param name="Glow">Bloom around bright things (Low gives it up: it is a third of a frame on software GL).</param>
 /// <param name="BloomDownscale">The glow's buffers are this many times smaller than the window each way (2, 4 or 8).</param>
 /// <param name="CullDarkGlow">Add the glow only where it has any, read back from the glow picture: cheap where GL is software, a stall on a GPU.</param>
-public readonly record struct QualityLook(int Samples, bool SmoothEdges, bool Glow, int BloomDownscale, bool CullDarkGlow, bool Reflections, bool SoundWaveRing);
+/// <param name="Reflections">Mirrors draw their pictures.</param>
+/// <param name="WideGlow">Long glowing lines and soft halos go into the glow: where it is added only where it shows, that is paid by every pixel it spreads over.</param>
+public readonly record struct QualityLook(int Samples, bool SmoothEdges, bool Glow, int BloomDownscale, bool CullDarkGlow, bool Reflections, bool WideGlow);
 
 /// <summary>
 /// Picks the quality tier: the player's choice (the <see cref="SettingKey"/> setting or the
@@ -38,12 +40,12 @@ public static class RenderQuality
 
     public static QualityLook Look(QualityTier tier) => tier switch
     {
-        QualityTier.High => new QualityLook(Samples: 4, SmoothEdges: false, Glow: true, BloomDownscale: 2, CullDarkGlow: false, Reflections: true, SoundWaveRing: true),
+        QualityTier.High => new QualityLook(Samples: 4, SmoothEdges: false, Glow: true, BloomDownscale: 2, CullDarkGlow: false, Reflections: true, WideGlow: true),
         // An eighth is a quarter of the blur's cost of a quarter and looks the same: a halo is soft.
         // Mirrors are left to the high tier: on llvmpipe at 1280x800 the mirror's own picture and the floor
         // that shows it cost about 5 ms a frame (switching to the picture's framebuffer alone about 2).
-        QualityTier.Medium => new QualityLook(Samples: 1, SmoothEdges: true, Glow: true, BloomDownscale: 8, CullDarkGlow: true, Reflections: false, SoundWaveRing: false),
-        _ => new QualityLook(Samples: 1, SmoothEdges: true, Glow: false, BloomDownscale: 8, CullDarkGlow: true, Reflections: false, SoundWaveRing: false),
+        QualityTier.Medium => new QualityLook(Samples: 1, SmoothEdges: true, Glow: true, BloomDownscale: 8, CullDarkGlow: true, Reflections: false, WideGlow: false),
+        _ => new QualityLook(Samples: 1, SmoothEdges: true, Glow: false, BloomDownscale: 8, CullDarkGlow: true, Reflections: false, WideGlow: false),
     };
 
     /// <summary>"auto" (or nothing) gives null, a tier's name gives it; anything else is not a choice.</summary>

@@ -147,6 +147,7 @@ internal sealed class SceneRenderer : IGeometrySink
                     continue;
             }
             m ??= spriteOpaque;
+            if (GlowPass ? !m.Glows : m.GlowOnly) continue;
             var shader = shaders.For(m);
             if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
             items[itemCount] = new DrawItem
@@ -154,7 +155,8 @@ internal sealed class SceneRenderer : IGeometrySink
                 Renderer = r,
                 Material = m,
                 Shader = shader,
-                Program = shader.Pick(GlowPass, tex != null || m.MainTexture != null),
+                // A glow-only material keeps its whole colour in the glow: it is the glow.
+                Program = shader.Pick(GlowPass && !m.GlowOnly, tex != null || m.MainTexture != null),
                 Texture = tex,
                 // Depth along the view (the view matrix, so mirror cameras with an override sort right too).
                 Distance = Vector3.Transform(r.Transform.Position, view).Z,

@@ -21,31 +21,14 @@ public class LensVeilTests
     public void A_veiled_camera_draws_what_a_veil_over_its_picture_would_show()
     {
         Skip.IfNot(DesktopHost.DisplayAvailable, Needs.Display);
-        var shot = Path.Combine(Path.GetTempPath(), "tarrow-lens-veil.png");
-        File.Delete(shot);
-        Camera camera = null!;
-        var host = new DesktopHost(new RuntimeOptions { LogToConsole = false, PersistentSettings = false, DataDir = Path.GetTempPath() })
+        // No glow and no smoothing: every pixel of a flat colour is exact.
+        var (camera, image) = FlatShot.Take("lens-veil", "low", Sky, camera =>
         {
-            Frames = 4,
-            ScreenshotPath = shot,
-            // No glow and no smoothing: every pixel of a flat colour is exact.
-            QualityChoice = "low",
-        };
-        host.SceneSetup += _ =>
-        {
-            camera = new SceneObject("Camera").AddComponent<Camera>();
-            camera.Orthographic = true;
-            camera.OrthographicSize = 5;
-            camera.BackgroundColor = Sky;
-            camera.Transform.Position = new Vector3(0, 0, -10);
             new SceneObject("Veil", camera.Transform).AddComponent<LensVeil>().Color = Veil;
             Quad("Opaque", new Vector3(-3, 0, 2), new Material("Unlit") { Color = Orange });
             Quad("Alpha over opaque", new Vector3(-3, 0, 1), Material.Transparent("Unlit", SeeThroughGreen)).Transform.LocalScale = new Vector3(1.5f, 3, 1);
             Quad("Additive over sky", new Vector3(3, 0, 1), Material.Transparent("Unlit", AddedRed, BlendMode.Additive));
-        };
-        Assert.Equal(0, host.Run());
-
-        var image = Raylib.LoadImage(shot);
+        });
         try
         {
             Color At(Vector3 world)

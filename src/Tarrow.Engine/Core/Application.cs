@@ -11,8 +11,12 @@ public sealed class ScreenInfo
     public bool FullScreen { get; set; }
     /// <summary>Whether the drawing in use affords mirror reflections; the window's lower quality tiers leave them out.</summary>
     public bool DrawsReflections { get; set; } = true;
-    /// <summary>Whether the drawing in use affords the level's sound-wave ring: on software GL its blended bars and halo cost a frame's margin.</summary>
-    public bool DrawsSoundWaveRing { get; set; } = true;
+    /// <summary>
+    /// Whether the drawing in use affords wide glows: long glowing lines and soft halos such as the
+    /// sound-wave ring's. Where the glow is added pixel by pixel on the CPU (software GL) the glow
+    /// round a ring covers a hundred thousand pixels, so the lower tiers draw the ring without it.
+    /// </summary>
+    public bool DrawsWideGlow { get; set; } = true;
 
     /// <summary>The player's interface size, a share of the size that fits the window (0.5 to 1).</summary>
     public float InterfaceScale

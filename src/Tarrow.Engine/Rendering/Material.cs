@@ -33,6 +33,8 @@ public sealed class Material
         DepthWrite = source.DepthWrite;
         DepthTest = source.DepthTest;
         DoubleSided = source.DoubleSided;
+        GlowOnly = source.GlowOnly;
+        Glows = source.Glows;
     }
 
     /// <summary>Shader name: "Unlit", "UnlitTexture", "Glow", "Lane", "Reflective" and the others the renderer knows.</summary>
@@ -44,6 +46,13 @@ public sealed class Material
     public bool DepthWrite { get; set; } = true;
     public bool DepthTest { get; set; } = true;
     public bool DoubleSided { get; set; }
+    /// <summary>
+    /// Drawn only into the glow, with its whole colour, never into the picture itself: a soft halo
+    /// that the glow's blur spreads, at a fraction of the pixels (nothing shows where the glow is off).
+    /// </summary>
+    public bool GlowOnly { get; set; }
+    /// <summary>Drawn into the glow at all (its bright parts spread there); off, it shows only as drawn.</summary>
+    public bool Glows { get; set; } = true;
     /// <summary>Changes with every parameter write, so a renderer can cache uniforms.</summary>
     public int Version { get; private set; }
 

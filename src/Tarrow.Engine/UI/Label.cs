@@ -7,9 +7,13 @@ namespace Tarrow.Engine;
 /// A text in a box. It emits one text run for the renderer, with a transform from the box's local
 /// space (origin at its lower-left corner, reference units) to screen pixels, so rotation, scale
 /// and the canvas scale all apply. Its preferred size comes from the runtime's font metrics.
+/// However small the canvas draws, a text is never set under <see cref="LegiblePixels"/> on screen.
 /// </summary>
 public sealed class Label : Graphic, ILayoutElement
 {
+    /// <summary>The smallest text drawn, in pixels at 96 dpi (more on a denser screen), whatever the canvas's scale.</summary>
+    public const float LegiblePixels = 12;
+
     // What the label shows: a string's characters, or this label's own buffer when the text came as
     // characters (a count formatted in place), so a number changing every frame allocates nothing.
     private ReadOnlyMemory<char> content = ReadOnlyMemory<char>.Empty;
@@ -31,6 +35,8 @@ public sealed class Label : Graphic, ILayoutElement
     private float fittedSize;
     // The shortened text while BestFit cuts it; null while the whole text fits.
     private string? shortened;
+    // The legible floor the measurements above were made with; a new canvas scale makes them again.
+    private float measuredLegible = -1;
 
     public string Text
     {
@@ -124,16 +130,49 @@ public sealed class Label : Graphic, ILayoutElement
         set => SetMeasured(ref minFontSize, value);
     }
 
-    /// <summary>The size drawn: <see cref="FontSize"/>, or smaller while <see cref="BestFit"/> shrinks the text.</summary>
+    /// <summary>
+    /// The size drawn: <see cref="FontSize"/>, or smaller while <see cref="BestFit"/> shrinks the text,
+    /// but never under the legible floor.
+    /// </summary>
     public float ShownFontSize
     {
         get
         {
-            if (!bestFit) return fontSize;
+            if (!bestFit) return SetSize;
             Fit();
             return fittedSize;
         }
     }
+
+    /// <summary>The legible floor in reference units: <see cref="LegiblePixels"/> over the canvas's scale.</summary>
+    private float Legible
+    {
+        get
+        {
+            float scale = 1;
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true } canvas)
+                {
+                    scale = canvas.ScaleFactor;
+                    break;
+                }
+            }
+            float dpi = Runtime.Screen.Dpi;
+            float legible = LegiblePixels * (dpi > 0 ? dpi / 96f : 1) / (scale > 0 ? scale : 1);
+            if (legible != measuredLegible)
+            {
+                measuredLegible = legible;
+                measuredWidth = -1;
+                measuredForWidth = float.NaN;
+                fittedForWidth = float.NaN;
+            }
+            return legible;
+        }
+    }
+
+    /// <summary>The size the text is set at before any best fit: its own, or the legible floor.</summary>
+    private float SetSize => MathF.Max(fontSize, Legible);
 
     /// <summary>The text drawn: <see cref="Text"/>, or its shortened form while <see cref="BestFit"/> cuts it.</summary>
     public string ShownText
@@ -184,7 +223,8 @@ public sealed class Label : Graphic, ILayoutElement
     {
         get
         {
-            if (measuredWidth < 0) measuredWidth = TextMeasure.WidestLine(content.Span, fontSize, bold, Metrics);
+            float size = SetSize;
+            if (measuredWidth < 0) measuredWidth = TextMeasure.WidestLine(content.Span, size, bold, Metrics);
             return measuredWidth;
         }
     }
@@ -194,11 +234,12 @@ public sealed class Label : Graphic, ILayoutElement
     {
         get
         {
+            float size = SetSize;
             float width = RectTransform.Rect.Width;
             if (width != measuredForWidth)
             {
                 measuredForWidth = width;
-                int lines = content.Length == 0 ? 0 : bestFit ? 1 : TextMeasure.CountLines(content.Span, fontSize, bold, wrap, width, Metrics);
+                int lines = content.Length == 0 ? 0 : bestFit ? 1 : TextMeasure.CountLines(content.Span, size, bold, wrap, width, Metrics);
                 measuredHeight = lines * Metrics.LineHeight(ShownFontSize) * lineSpacing;
             }
             return measuredHeight;
@@ -207,16 +248,18 @@ public sealed class Label : Graphic, ILayoutElement
 
     private void Fit()
     {
+        float legible = Legible;
         float width = RectTransform.Rect.Width;
         if (width == fittedForWidth) return;
         fittedForWidth = width;
         shortened = null;
-        fittedSize = fontSize;
+        float size = MathF.Max(fontSize, legible), minFontSize = MathF.Max(this.minFontSize, legible);
+        fittedSize = size;
         var metrics = Metrics;
         var full = content.Span;
-        float natural = metrics.MeasureWidth(full, fontSize, bold);
+        float natural = metrics.MeasureWidth(full, size, bold);
         if (natural <= width) return;
-        fittedSize = MathF.Max(minFontSize, fontSize * width / natural);
+        fittedSize = MathF.Max(minFontSize, size * width / natural);
         // Real fonts round their advances, so the proportional guess can land a hair too wide.
         for (int i = 0; i < 8 && fittedSize > minFontSize && metrics.MeasureWidth(full, fittedSize, bold) > width; i++)
             fittedSize = MathF.Max(minFontSize, fittedSize * 0.97f);

@@ -202,6 +202,8 @@ public sealed class NoteLongPress : NoteObject
         Controller.OnMiss(beatType, longType, this);
         onMiss.Invoke();
         HideCurrentLook();
+        // A given-up segment's grey look ends at the line too, rather than crossing the wheel.
+        if (disableObj != null && disableObj.ActiveSelf) disableObj.SetActive(false);
         ReturnAfter(GetDespawnTime() + 2f, unlessTakenOver: true);
     }
 
@@ -210,7 +212,8 @@ public sealed class NoteLongPress : NoteObject
         CancelHit();
         onDisable.Invoke();
         HideCurrentLook();
-        if (disableObj != null) disableObj.SetActive(true);
+        // Segments still on their way show that they were given up; one already at the line shows nothing.
+        if (disableObj != null && !check) disableObj.SetActive(true);
         disable = true;
     }
 

@@ -57,6 +57,7 @@ public abstract class NoteObject : Behaviour
         trackedEvent = evt;
         laneController = laneCont;
         curLv = gameController?.CurComboLv ?? 2;
+        lookTaken = false;
         UpdateComboLevel();
     }
 
@@ -117,7 +118,7 @@ public abstract class NoteObject : Behaviour
         int lv = gameController?.CurComboLv ?? curLv;
         for (int i = 0; i < objs.Length; i++)
         {
-            if (i == lv) Utilitys.Show01(objs[i]);
+            if (i == lv && !lookTaken) Utilitys.Show01(objs[i]);
             else Utilitys.Hide01(objs[i]);
         }
     }
@@ -139,6 +140,7 @@ public abstract class NoteObject : Behaviour
     /// <summary>Judged afresh when the music comes round to it again (the tutorial and forced guidance wind back to it).</summary>
     public virtual void Rejudge()
     {
+        lookTaken = false;
         check = false;
         heldBackInPass = -1;
         gameController?.Cursor.Unjudged(index);
@@ -206,9 +208,17 @@ public abstract class NoteObject : Behaviour
         if (lv >= 0 && lv < mathParticle.Length) mathParticle[lv]?.Play();
     }
 
+    /// <summary>
+    /// The look was taken away at the line. A hit often lifts the combo level, and a note that took the
+    /// new level's look would show again and slide on across the wheel until it returns to its pool.
+    /// </summary>
+    private bool lookTaken;
+
     protected void HideCurrentLook()
     {
+        lookTaken = true;
         int lv = Controller.CurComboLv;
         if (lv >= 0 && lv < objs.Length) Utilitys.Hide01(objs[lv]);
+        if (curLv != lv && curLv >= 0 && curLv < objs.Length) Utilitys.Hide01(objs[curLv]);
     }
 }

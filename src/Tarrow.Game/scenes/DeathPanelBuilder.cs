@@ -144,8 +144,9 @@ public static class DeathPanelBuilder
         var hint = UI.CreateObject("GuideHint", root);
         hint.Stretch();
         PanelParts.Veil(hint, "Dim", new Color(0, 0, 0, 0.55f));
-        // Below the countdown, which keeps running while the hint is up.
-        var card = PanelParts.Card(hint, "Card", new Vector2(0, -250), new Vector2(860, 520), PanelParts.CardColor);
+        // Below the countdown, which keeps running while the hint is up; opaque, as it lies over the
+        // panel's own revive buttons, which would show through a see-through card.
+        var card = PanelParts.Card(hint, "Card", new Vector2(0, -250), new Vector2(860, 520), PanelParts.CardColor with { A = 1 });
         var heading = PanelParts.Text(card.RectTransform, "Heading", "Your first revive is free", 60, PanelParts.Ink, new Vector2(0, 160), new Vector2(800, 90));
         heading.Bold = true;
         PanelParts.Text(card.RectTransform, "Body", "A revive takes you back a little\nand gives you half your health.", 40,

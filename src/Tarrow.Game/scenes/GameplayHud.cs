@@ -243,7 +243,8 @@ public static class GameplayHud
         if (type == ComboType.Prefect)
         {
             var count = Label(holder, "Count", "", 64, Palette.Ink);
-            count.RectTransform.StretchAcross(Anchor.BottomCentre, 80, offsetY: 10, pivot: Anchor.TopCentre);
+            // Above the word: below it the count sat in the wheel's top window, under every note arriving there.
+            count.RectTransform.StretchAcross(Anchor.TopCentre, 80, offsetY: -40, pivot: Anchor.BottomCentre);
             counts.Add(count);
         }
         var hidden = new AnimationClip("Normal", 0.1f).Alpha("Word", ClipKey.At(0, 0f)).Scale("", ClipKey.At(0, 1f));

@@ -60,7 +60,6 @@ public static class GameplayScene
 
         // The ring stands just behind the disc, so the wheel's face covers its inside.
         var ring = SoundWaveRing.AroundWheel(world, diskObject.Transform.LocalPosition + new Vector3(0, 0, 0.08f));
-        world.SceneObject.AddComponent<TierGate>(g => { g.Target = ring.SceneObject; g.Affords = static screen => screen.DrawsSoundWaveRing; });
         disk.onToRollLeft.AddListener(ring.RollLeft);
         disk.onToRollRight.AddListener(ring.RollRight);
         disk.onBackToFree.AddListener(ring.Back);

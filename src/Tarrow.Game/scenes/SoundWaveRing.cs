@@ -22,10 +22,11 @@ public static class SoundWaveRing
         root.Transform.LocalScale = new Vector3(WorldScale, WorldScale, WorldScale);
         var start = SoundWaveUI.ColorSwitch(PhaseType.One, 1);
 
-        // Thin bands rather than pictures the size of the ring: a software rasteriser pays for every pixel a quad covers.
-        var halo = Band(root.Transform, "Glow", 189, 222, start with { A = 0.368f }, fadeOut: true);
-        var line = Band(root.Transform, "Line", 183, 189, start, fadeOut: false);
-        var inner = Band(root.Transform, "InnerLine", 174, 177, start with { A = 0.6f }, fadeOut: false);
+        // The halo lives in the glow alone, where its soft band costs a fraction of the pixels and the
+        // glow's blur softens it further; it goes with the wide glows where the drawing cannot afford them.
+        var halo = Band(root.Transform, "Glow", 189, 222, start with { A = 0.368f });
+        halo.Material!.GlowOnly = true;
+        root.AddComponent<TierGate>(g => { g.Target = halo.SceneObject; g.Affords = static screen => screen.DrawsWideGlow; });
 
         var motes = new SceneObject("Motes", root.Transform).AddComponent<ParticleEmitter>(p =>
         {
@@ -46,8 +47,19 @@ public static class SoundWaveRing
         // The level's ring is told phase one on the first hit (gain 1); 1200 lifts our songs' top octave,
         // about 0.001 a band, to bars of about their base length.
         var ring = Build(root.Transform, WorldBar, isInternal: true, gain: 1200);
-        ring.scoer_BG = line;
-        ring.scoer_Line = inner;
+        var geometry = root.AddComponent<SoundWaveRingGeometry>(g =>
+        {
+            g.Ring = ring;
+            var material = Material.Transparent("Glow", Color.White, BlendMode.Additive);
+            material.DoubleSided = true;
+            material.SetFloat("_Intensity", 1.5f);
+            g.Material = material;
+            g.AlsoGlowing.Add(motes.Material!);
+        });
+        geometry.Line.Color = start;
+        geometry.InnerLine.Color = start with { A = 0.6f };
+        ring.scoer_BG = geometry.Line;
+        ring.scoer_Line = geometry.InnerLine;
         ring.scoer_BG_Glow = halo;
         ring.effectLevel.Add(motes);
         return ring;
@@ -105,21 +117,14 @@ public static class SoundWaveRing
         return half;
     }
 
-    /// <summary>One bar in the world: a soft rounded stick standing out from the ring, coloured on its child.</summary>
+    /// <summary>
+    /// One bar in the world: its child holds the colour, and the ring's geometry draws it as a stick
+    /// standing out from the ring, <see cref="SoundWaveRingGeometry.BarLength"/> long per unit of height.
+    /// </summary>
     private static readonly Prefab WorldBar = new("SoundWaveBar", parent =>
     {
         var bar = new SceneObject("Bar", parent);
-        var stick = new SceneObject("Stick", bar.Transform);
-        // The bar picture lies along x: turned upright, 1.3 ring units wide and 12 long per unit of height.
-        stick.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-        stick.Transform.LocalPosition = new Vector3(0, 6, 0);
-        stick.Transform.LocalScale = new Vector3(12 / 0.64f, 1.3f / 0.32f, 1);
-        stick.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = Pictures.Bar;
-            r.Color = SoundWaveUI.ColorSwitch(PhaseType.One, 1);
-            r.Blend = BlendMode.Additive;
-        });
+        new SceneObject("Stick", bar.Transform).AddComponent<SoundWaveRingGeometry.BarTint>(t => t.Color = SoundWaveUI.ColorSwitch(PhaseType.One, 1));
         return bar;
     });
 
@@ -138,18 +143,15 @@ public static class SoundWaveRing
         return bar.SceneObject;
     });
 
-    /// <summary>A glowing circular band between two radii (ring units), fading to nothing outward when asked.</summary>
-    private static Tint Band(Transform parent, string name, float inner, float outer, Color color, bool fadeOut)
+    /// <summary>A glowing circular band between two radii (ring units), fading to nothing outward.</summary>
+    private static Tint Band(Transform parent, string name, float inner, float outer, Color color)
     {
         var go = new SceneObject(name, parent);
         var mesh = MeshFactory.Ring(inner, outer, 96, name: name);
-        if (fadeOut)
-        {
-            // Even vertices lie on the inner edge, odd ones on the outer.
-            var colors = new Color[mesh.Vertices.Length];
-            for (int i = 0; i < colors.Length; i++) colors[i] = i % 2 == 0 ? Color.White : Color.Clear;
-            mesh.Colors = colors;
-        }
+        // Even vertices lie on the inner edge, odd ones on the outer.
+        var colors = new Color[mesh.Vertices.Length];
+        for (int i = 0; i < colors.Length; i++) colors[i] = i % 2 == 0 ? Color.White : Color.Clear;
+        mesh.Colors = colors;
         var material = Material.Transparent("Glow", color, BlendMode.Additive);
         material.DoubleSided = true;
         material.SetFloat("_Intensity", 1.2f);

@@ -62,4 +62,27 @@ public class LabelFitTests
         Assert.Equal(40f, text.FontSize);
         Assert.True(text.Wrap);
     }
+
+    [Theory]
+    // The canvas draws 1080 x 1920 units at the screen's height: 0.5 a unit at 960 high, 0.25 at 480.
+    [InlineData(1080, 1920, 96, false, 16f)]   // drawn at 16 px: as set
+    [InlineData(540, 960, 96, false, 24f)]     // 8 px on screen: raised to 12 px, 24 units
+    [InlineData(540, 960, 192, false, 48f)]    // a screen twice as dense: 24 of its pixels
+    [InlineData(270, 480, 96, true, 48f)]      // a best fit never shrinks under the floor either
+    public void Text_is_never_set_under_twelve_pixels_at_96_dpi(int width, int height, float dpi, bool bestFit, float shown)
+    {
+        using var bed = new UITestBed(width, height);
+        bed.Runtime.Screen.Dpi = dpi;
+        var label = UI.Create<Label>("Caption", bed.Root);
+        label.RectTransform.Set(new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(bestFit ? 60 : 800, 60));
+        label.FontSize = 16;
+        label.MinFontSize = 8;
+        label.BestFit = bestFit;
+        label.Text = "aaaaaaaaaa";
+        var text = Drawn(bed);
+        Assert.Equal(shown, text.FontSize, 3);
+        // Measured at the size drawn, so layouts make room for it.
+        if (!bestFit) Assert.Equal(Fonts.Metrics.MeasureWidth("aaaaaaaaaa", shown), label.PreferredWidth, 3);
+        else Assert.EndsWith("…", text.Text.ToString());
+    }
 }

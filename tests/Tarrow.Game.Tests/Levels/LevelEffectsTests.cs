@@ -8,7 +8,15 @@ public class LevelEffectsTests
 {
     private static readonly Color Gold = SoundWaveUI.ColorSwitch(PhaseType.Four, 1);
 
-    private static Color BarColour(SoundWaveUI ring) => ring.allSoundWaveItemRigth[0].GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.Color;
+    private static Color BarColour(SoundWaveUI ring) => ring.allSoundWaveItemRigth[0].GetChild(0).SceneObject.GetComponent<IColored>()!.Color;
+
+    /// <summary>The colours of the quads a renderer writes, in order.</summary>
+    private sealed class QuadColours : IGeometrySink
+    {
+        public readonly List<Color> Colours = new();
+        public void AddTriangle(in WorldVertex a, in WorldVertex b, in WorldVertex c) => Colours.Add(a.Color);
+        public void AddQuad(in WorldVertex a, in WorldVertex b, in WorldVertex c, in WorldVertex d) => Colours.Add(a.Color);
+    }
 
     [Fact]
     public void The_ring_follows_the_song_takes_the_first_phase_at_a_judgement_and_goes_gold_with_the_score_in_happy_time()
@@ -30,6 +38,14 @@ public class LevelEffectsTests
         Assert.Equal(1f, ring.phaseValue);
         Assert.Contains(ring.allSoundWaveItemRigth, b => b.LocalScale.Y > 0.05f);
 
+        // One piece of geometry draws the two circle lines and every shown bar that stands out at all.
+        var geometry = ring.SceneObject.GetComponent<Game.Scenes.SoundWaveRingGeometry>()!;
+        var quads = new QuadColours();
+        geometry.EmitGeometry(level.Rgc.mainCamera!, quads);
+        int bars = ring.allSoundWaveItemLeft.Concat(ring.allSoundWaveItemRigth).Count(b => b.SceneObject.ActiveSelf && b.LocalScale.Y >= 0.01f);
+        Assert.Equal(2 * Game.Scenes.SoundWaveRingGeometry.Segments + bars, quads.Colours.Count);
+        Assert.Equal(SoundWaveUI.ColorSwitch(PhaseType.One, 1), quads.Colours[^1]);
+
         // A spin recolours the ring, except in happy time.
         var disk = level.Rgc.disk!;
         disk.onToRollLeft.Invoke();
@@ -48,6 +64,20 @@ public class LevelEffectsTests
         // The end of happy time forces the first phase's colours back.
         hud.MandatoryThreePhase();
         Assert.Equal(SoundWaveUI.ColorSwitch(PhaseType.One, 1), BarColour(ring));
+
+        // Where the drawing cannot afford wide glows the ring stays, drawn without its glow and halo.
+        var halo = ring.scoer_BG_Glow as Behaviour;
+        Assert.NotNull(halo);
+        level.Host.Runtime.Screen.DrawsWideGlow = false;
+        level.Host.RunFrame();
+        Assert.True(ring.SceneObject.ActiveInHierarchy);
+        Assert.False(geometry.Material!.Glows);
+        Assert.All(ring.effectLevel, motes => Assert.False(motes.Material!.Glows));
+        Assert.False(halo.SceneObject.ActiveSelf);
+        level.Host.Runtime.Screen.DrawsWideGlow = true;
+        level.Host.RunFrame();
+        Assert.True(geometry.Material.Glows);
+        Assert.True(halo.SceneObject.ActiveSelf);
     }
 
     [Fact]

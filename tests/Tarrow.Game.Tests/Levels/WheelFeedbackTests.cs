@@ -25,7 +25,7 @@ public class WheelFeedbackTests
 
         int hitsThisFrame = 0, hits = 0, unanswered = 0;
         bool held = false;
-        float nearestBody = float.PositiveInfinity;
+        float nearestBody = float.PositiveInfinity, nearestChevron = float.PositiveInfinity;
         var burstByTier = new int[4];
         var judged = rgc.Judged;
         rgc.Judged = (t, c, l) => { judged?.Invoke(t, c, l); if (c is ComboType.Prefect or ComboType.Great) hitsThisFrame++; };
@@ -35,6 +35,7 @@ public class WheelFeedbackTests
             host.RunFrame();
             held |= feedback.Holding;
             nearestBody = MathF.Min(nearestBody, NearestRollBody(rgc));
+            nearestChevron = MathF.Min(nearestChevron, NearestChevron(rgc));
             if (hitsThisFrame == 0) continue;
             hits += hitsThisFrame;
             if (feedback.RimLevel < 0.8f || feedback.Sparks < feedback.LastBurst / 2) unanswered++;
@@ -49,6 +50,22 @@ public class WheelFeedbackTests
         // A held roll's body shortens into the line; no frame draws it sliding on over the wheel's face.
         Assert.True(nearestBody < GameplayScene.Target.Z + 1f, "no roll body came near the line");
         Assert.True(nearestBody >= GameplayScene.Target.Z - 1e-3f, $"a roll body reached z {nearestBody}, past the line at {GameplayScene.Target.Z}");
+        // Nor do the segments' chevrons, which go at the line (at most a frame's travel past it), whatever the combo level does then.
+        float frameTravel = rgc.NoteSpeed / 60f;
+        Assert.True(nearestChevron >= GameplayScene.Target.Z - frameTravel, $"a roll chevron was drawn at z {nearestChevron}, past the line at {GameplayScene.Target.Z}");
+    }
+
+    /// <summary>The nearest roll segment that shows a chevron (its own or the given-up one).</summary>
+    private static float NearestChevron(RhythmGameController rgc)
+    {
+        float nearest = float.PositiveInfinity;
+        foreach (var note in rgc.Notes.OnLane)
+        {
+            if (note is not NoteLongPress roll || !roll.SceneObject.ActiveInHierarchy) continue;
+            bool shown = roll.disableObj is { ActiveSelf: true } || roll.objs.Any(o => o.ActiveSelf && o.Transform.LocalPosition.Y < 1000);
+            if (shown) nearest = MathF.Min(nearest, roll.Transform.Position.Z);
+        }
+        return nearest;
     }
 
     private static float NearestRollBody(RhythmGameController rgc)
