@@ -169,6 +169,9 @@ public class WithoutAMouseTests
         hands.MoveTo("HomeButton", hands.Left);
         hands.Press();
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == "Menu" && SwitchSceneUtility.Instance?.isLoading == false, 1200));
+        // Back in the menu the focus waits on the song just played, as on the first start.
+        host.RunFrames(5);
+        Assert.Same(MainUIPanel.Instance!.Selected!.playButton, nav.Focused);
 
         // Everything chosen is in the store for the next start.
         var store = host.Runtime.Settings;
