@@ -105,7 +105,9 @@ public sealed class FocusNavigator : IFrameSystem
         bool submit = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South);
         if (move == Vector2.Zero && !tab && !submit)
         {
-            if (Visible && Focused == null) Focus(Default());
+            // The ring shows with no key pressed (a panel just opened): a panel that names its first
+            // element waits until that element is there, rather than settling on whatever came first.
+            if (Visible && Focused == null) Focus(Default(waitForChosen: true));
             PlaceRing();
             return;
         }
@@ -187,9 +189,13 @@ public sealed class FocusNavigator : IFrameSystem
         return c.X > -2f * screen.Width && c.X < 3f * screen.Width && c.Y > -2f * screen.Height && c.Y < 3f * screen.Height;
     }
 
-    private Selectable? Default()
+    private Selectable? Default(bool waitForChosen = false)
     {
-        if (scope?.ChooseFirst?.Invoke() is { } chosen && Usable(chosen)) return chosen;
+        if (scope?.ChooseFirst is { } choose)
+        {
+            if (choose() is { } chosen && Usable(chosen)) return chosen;
+            if (waitForChosen) return null;
+        }
         if (scope?.FirstSelected is { } first && Usable(first)) return first;
         Collect();
         return candidates.Count > 0 ? candidates[0] : null;

@@ -230,7 +230,10 @@ public static class OptionsPanelBuilder
         line.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, RowAt(row), new Vector2(PageWidth - 20, RowHeight));
         var label = PanelParts.Text(line.RectTransform, "Name", name, 40, PanelParts.Ink, new Vector2(-200, 0), new Vector2(440, RowHeight));
         label.Alignment = TextAnchor.MiddleLeft;
-        var shown = PanelParts.Text(line.RectTransform, "Value", "", 40, Color.White, new Vector2(245, 0), new Vector2(210, RowHeight));
+        // A line without arrows gives its value the arrows' room as well.
+        var shown = step != null
+            ? PanelParts.Text(line.RectTransform, "Value", "", 40, Color.White, new Vector2(245, 0), new Vector2(210, RowHeight))
+            : PanelParts.Text(line.RectTransform, "Value", "", 40, Color.White, new Vector2(240, 0), new Vector2(400, RowHeight));
         shown.Bold = true;
         shown.BestFit = true;
         shown.MinFontSize = 30;

@@ -23,13 +23,13 @@ public static class PausePanelBuilder
         // The veil covers the whole window; the panel itself stands in the interface column.
         var column = PanelParts.Column(root);
 
-        var stop = PanelParts.Card(column, "StopWindow", new Vector2(0, 60), new Vector2(820, 760), PanelParts.CardColor);
-        var paused = PanelParts.Text(stop.RectTransform, "Title", "PAUSED", 96, PanelParts.Ink, new Vector2(0, 250), new Vector2(760, 130));
+        var stop = PanelParts.Card(column, "StopWindow", new Vector2(0, 60), new Vector2(820, 820), PanelParts.CardColor);
+        var paused = PanelParts.Text(stop.RectTransform, "Title", "PAUSED", 96, PanelParts.Ink, new Vector2(0, 280), new Vector2(760, 130));
         paused.Bold = true;
-        PanelParts.Text(stop.RectTransform, "Hint", "Esc to resume", 38, PanelParts.Soft, new Vector2(0, 160), new Vector2(760, 60));
-        var resume = PanelParts.Button(stop.RectTransform, "ResumeButton", "RESUME", new Vector2(0, -10), new Vector2(560, 150), Resume);
-        var options = PanelParts.Button(stop.RectTransform, "OptionsButton", "OPTIONS", new Vector2(0, -175), new Vector2(560, 120), Plain, 46);
-        var quit = PanelParts.Button(stop.RectTransform, "QuitButton", "QUIT", new Vector2(0, -310), new Vector2(560, 110), Plain, 44);
+        PanelParts.Text(stop.RectTransform, "Hint", "Esc to resume", 38, PanelParts.Soft, new Vector2(0, 190), new Vector2(760, 60));
+        var resume = PanelParts.Button(stop.RectTransform, "ResumeButton", "RESUME", new Vector2(0, 20), new Vector2(560, 150), Resume);
+        var options = PanelParts.Button(stop.RectTransform, "OptionsButton", "OPTIONS", new Vector2(0, -145), new Vector2(560, 120), Plain, 46);
+        var quit = PanelParts.Button(stop.RectTransform, "QuitButton", "QUIT", new Vector2(0, -280), new Vector2(560, 110), Plain, 44);
 
         var prompt = PanelParts.Card(column, "PromptWindow", new Vector2(0, 60), new Vector2(820, 560), PanelParts.CardColor);
         var question = PanelParts.Text(prompt.RectTransform, "Question", "Quit this song?", 72, PanelParts.Ink, new Vector2(0, 150), new Vector2(760, 110));

@@ -77,7 +77,9 @@ public static class SongCardBuilder
         wonCaption.Text = "A song to win";
         var timer = Text("Time", won, new Vector2(-240, 0), 34, Gold, anchorRight: true);
         var (getButton, getImage) = PillButton("UnlockButton_2", won, "");
-        var get = Text("GET", getImage.RectTransform, Vector2.Zero, 40, Color.White, bold: true, centred: true);
+        // Dark on the bright gold the button turns when the song can be taken.
+        var get = Text("GET", getImage.RectTransform, Vector2.Zero, 40, new Color(0.2f, 0.08f, 0.02f), bold: true, centred: true);
+        get.Text = "GET";
         var wait = UI.Create<Image>("Wait", getImage.RectTransform);
         wait.Sprite = Pictures.Lock;
         wait.Color = new Color(1f, 0.95f, 0.8f, 0.9f);

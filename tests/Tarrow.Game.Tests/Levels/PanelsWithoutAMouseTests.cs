@@ -19,6 +19,27 @@ public class PanelsWithoutAMouseTests
         return level;
     }
 
+    [Theory]
+    [InlineData(false, "Enter")]
+    [InlineData(true, "A")]
+    public void The_start_hint_names_the_button_that_starts_the_song(bool padPluggedIn, string named)
+    {
+        using var level = new LiveLevel();
+        var host = level.Host;
+        host.Input.PadConnected = padPluggedIn;
+        host.RunFrame();
+        Assert.Equal($"Touch the wheel or press {named} to start", level.StartPanel.hintText!.Text);
+
+        if (padPluggedIn)
+        {
+            host.Input.SetPadButton(PadButton.South, true);
+            host.RunFrame();
+            host.Input.SetPadButton(PadButton.South, false);
+        }
+        else host.PressKey(Key.Enter);
+        Assert.True(level.RunUntil(() => level.Rgc.playing, 10));
+    }
+
     [Fact]
     public void A_revive_by_advertisement_and_playing_on_need_no_mouse()
     {

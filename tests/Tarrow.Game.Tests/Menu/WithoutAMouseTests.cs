@@ -49,6 +49,27 @@ public class WithoutAMouseTests
     [Theory]
     [InlineData(Device.Keys)]
     [InlineData(Device.Pad)]
+    public void The_tab_the_focus_moves_to_opens_its_page_and_down_goes_into_it(Device device)
+    {
+        using var host = MenuSceneTests.BootToMenu();
+        var hands = new Hands(host, device);
+        var options = OptionsUIPanel.Instance!;
+        options.Show();
+        host.RunFrame();
+        hands.Down();
+        Assert.Equal("Tab0", Hands.Focused);
+
+        hands.Right();
+        hands.Right();
+        Assert.Equal("Tab2", Hands.Focused);
+        Assert.True(host.RunUntil(() => options.pager!.isScrollEnd && options.pager.currentIndex == 2, 300), $"the pager shows page {options.pager!.currentIndex}");
+        hands.Down();
+        Assert.Equal("Turns left", Hands.Focused);
+    }
+
+    [Theory]
+    [InlineData(Device.Keys)]
+    [InlineData(Device.Pad)]
     public void From_the_menu_through_the_options_a_song_and_its_results_back_to_the_menu(Device device)
     {
         using var host = MenuSceneTests.BootToMenu();
@@ -148,6 +169,9 @@ public class WithoutAMouseTests
         hands.MoveTo("HomeButton", hands.Left);
         hands.Press();
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == "Menu" && SwitchSceneUtility.Instance?.isLoading == false, 1200));
+        // Back in the menu the focus waits on the song just played, as on the first start.
+        host.RunFrames(5);
+        Assert.Same(MainUIPanel.Instance!.Selected!.playButton, nav.Focused);
 
         // Everything chosen is in the store for the next start.
         var store = host.Runtime.Settings;

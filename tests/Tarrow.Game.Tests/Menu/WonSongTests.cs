@@ -34,6 +34,7 @@ public sealed class WonSongTests : IDisposable
         now = now.AddHours(1);
         host.RunFrame();
         Assert.True(card.goGET!.ActiveSelf);
+        Assert.Equal("GET", card.goGET.GetComponent<Label>()!.Text);
         MenuSceneTests.TapOn(host, card.unlockButton_2!);
         host.RunSeconds(1);
         Assert.Equal(1, data.GetMusicUnlock(won));

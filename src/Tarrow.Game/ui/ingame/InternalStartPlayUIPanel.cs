@@ -44,7 +44,7 @@ public sealed class InternalStartPlayUIPanel : Behaviour
         }
         InternalUIController.Instance?.InitInternalUIAnimator();
         ShowText();
-        if (hintText != null) hintText.Text = isResurrection ? "Touch the wheel or press Enter to play on" : "Touch the wheel or press Enter to start";
+        ShowHint();
         SceneObject.SetActive(true);
         var disk = RhythmGameController.Instance?.disk;
         if (disk != null) disk.TouchEnable = false;
@@ -69,8 +69,25 @@ public sealed class InternalStartPlayUIPanel : Behaviour
         if (musicArtNameText != null) musicArtNameText.Text = artMusicName;
     }
 
+    // The hint names the pad's A while a pad is plugged in, the Enter key otherwise: both always work.
+    private bool hintForPad;
+
+    private void ShowHint()
+    {
+        if (hintText == null) return;
+        hintForPad = Input.PadConnected;
+        hintText.Text = (hintForPad, isResurrection) switch
+        {
+            (true, true) => "Touch the wheel or press A to play on",
+            (true, false) => "Touch the wheel or press A to start",
+            (false, true) => "Touch the wheel or press Enter to play on",
+            _ => "Touch the wheel or press Enter to start",
+        };
+    }
+
     protected override void Update()
     {
+        if (Input.PadConnected != hintForPad) ShowHint();
         // Without a mouse: Enter, Space or a pad's A stands for the touch on the wheel, and Escape or B
         // for the return button, where it shows.
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.South))

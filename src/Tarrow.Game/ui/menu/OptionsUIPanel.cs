@@ -148,6 +148,9 @@ public sealed class OptionsUIPanel : Behaviour
             if (pager is { isScrollEnd: true, scrollView: { } view } && pager.currentIndex < pager.points.Length)
                 view.HorizontalNormalizedPosition = pager.points[pager.currentIndex];
         }
+        // A tab the keys or a pad move to opens its page, so the page below is always the focused tab's.
+        if (FocusNavigator.Current is { Visible: true, Focused: XUIToggle { IsOn: false } tab } && tabs != null && tabs.m_Toggles.Contains(tab))
+            tab.Submit();
         if (noticeText != null && noticeText.Text.Length > 0 && capturing == null && Time.UnscaledTime >= noticeUntil) noticeText.Text = "";
         if (capturing == null || Time.FrameCount < captureFrom) return;
         for (int k = 1; k < (int)Key.Count; k++)
