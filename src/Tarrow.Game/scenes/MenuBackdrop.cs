@@ -17,6 +17,14 @@ public static class MenuBackdrop
     /// <summary>The materials' brightness: the glow shader's 1.5 lifts it to 0.33, under the glow's threshold.</summary>
     private static readonly Color Dim = new(0.22f, 0.22f, 0.22f);
 
+    /// <summary>Sets <paramref name="camera"/> to look at the backdrop built beside it, as the menu's camera does.</summary>
+    public static void Aim(Camera camera)
+    {
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera.FieldOfView = 50;
+        camera.BackgroundColor = new Color(0.06f, 0.04f, 0.16f);
+    }
+
     public static void Build(Transform parent)
     {
         var root = new SceneObject("Backdrop", parent).Transform;

@@ -20,9 +20,7 @@ public static class MenuScene
     public static IEnumerable<float> Build(Scene scene)
     {
         var camera = new SceneObject("Menu Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        camera.FieldOfView = 50;
-        camera.BackgroundColor = new Color(0.06f, 0.04f, 0.16f);
+        MenuBackdrop.Aim(camera);
         var audio = new SceneObject("Menu Music").AddComponent<AudioSource>(a => a.Bus = AudioBus.Music);
         MenuBackdrop.Build(new SceneObject("World").Transform);
         yield return 0.4f;

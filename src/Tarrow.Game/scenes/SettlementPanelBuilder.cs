@@ -159,8 +159,10 @@ public static class SettlementPanelBuilder
         // The timing graph's page covers everything else on the results, the guide too.
         timing.page?.Transform.SetAsLastSibling();
 
+        var backdrop = Backdrop();
         var panel = root.SceneObject.AddComponent<SettlementUIPanel>(p =>
         {
+            p.backdrop = backdrop;
             p.loadUI = waiting;
             p.uIListView = list;
             p.musicItme = recommend;
@@ -302,5 +304,20 @@ public static class SettlementPanelBuilder
         label.Color = Color.White;
         image.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
         return image;
+    }
+
+    /// <summary>
+    /// The menu's skyline and motes with a camera of their own, far from the lane, for the results: they
+    /// switch the level's camera off, and a window wider than the column would show flat colour at its sides.
+    /// </summary>
+    private static SceneObject Backdrop()
+    {
+        var root = new SceneObject("Results Backdrop");
+        root.Transform.LocalPosition = new Vector3(0, 5000, 0);
+        var camera = new SceneObject("Results Camera", root.Transform).AddComponent<Camera>();
+        MenuBackdrop.Aim(camera);
+        MenuBackdrop.Build(root.Transform);
+        root.SetActive(false);
+        return root;
     }
 }

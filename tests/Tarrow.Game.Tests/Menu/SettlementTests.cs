@@ -124,7 +124,11 @@ public sealed class SettlementTests : IDisposable
         long commits = host.Runtime.Settings.Commits;
         Finish(1.0f, 0, true, 4321);
         Assert.Equal(commits + 1, host.Runtime.Settings.Commits);
+        // The level's camera is off behind the results; their own night fills the window's sides.
+        var backdrop = SettlementUIPanel.Instance!.backdrop!;
+        Assert.True(backdrop.ActiveSelf && backdrop.GetComponentInChildren<Camera>() is { Enabled: true });
         SettlementUIPanel.Instance!.HomeButtonCilck();
+        Assert.False(backdrop.ActiveSelf);
         Assert.Equal(gold + 280, data.PlayerGold);
         Assert.Equal(sum + 3, data.PlayGameStarSum);
         Assert.Equal(3, data.GetMusicStarCrownCount(Song));

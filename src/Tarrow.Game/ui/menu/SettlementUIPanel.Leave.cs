@@ -38,6 +38,7 @@ public sealed partial class SettlementUIPanel
     {
         var rgc = Rgc;
         if (rgc?.mainCamera != null) rgc.mainCamera.Enabled = true;
+        backdrop?.SetActive(false);
         guideTween.Kill();
         goGuide?.SetActive(false);
         isGoldMove = true;

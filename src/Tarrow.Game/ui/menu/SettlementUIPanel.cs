@@ -26,6 +26,8 @@ public sealed partial class SettlementUIPanel : Behaviour
     public MusicItme? musicItme;
     public readonly List<MusicInfoItem> musicInfoItems = new();
     public SceneObject? goBest;
+    /// <summary>The night drawn behind the results while the level's camera is off, so a wide window's sides are not bare.</summary>
+    public SceneObject? backdrop;
     /// <summary>The mark of an attempt played with assists, and the line naming them.</summary>
     public SceneObject? goAssists;
     public Label? assistsText;
@@ -105,6 +107,7 @@ public sealed partial class SettlementUIPanel : Behaviour
         DeathUIPanel.Instance?.progressScoreUIPanel?.InitHide();
         DeathUIPanel.Instance?.ResurrectionDataReset();
         if (rgc?.mainCamera != null) rgc.mainCamera.Enabled = false;
+        backdrop?.SetActive(true);
 
         float progress = rgc?.MusicProgress ?? 0f;
         int speedUp = rgc?.speedUpIdx ?? 0;
