@@ -55,7 +55,11 @@ public sealed class DropOntoWindowTests : IDisposable
             Until(() => Entries(library).Count == files.Count, TimeSpan.FromSeconds(120));
             // Closed as by the title bar's X; a request that came between two frames was once lost.
             dnd.AskToClose(window);
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not close when asked: " + File.ReadAllText(Path.Combine(data, "tarrow.log"))[^3000..]);
+            if (!game.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                string tail = File.ReadAllText(Path.Combine(data, "tarrow.log"));
+                Assert.Fail("the game did not close when asked: " + tail[Math.Max(0, tail.Length - 3000)..]);
+            }
         }
         finally
         {
