@@ -12,16 +12,13 @@ namespace Tarrow.Engine.Desktop;
 /// are applied as they change; losing focus or minimising pauses. Quits when the window
 /// closes, the game asks to, or after <see cref="Frames"/> frames.
 /// </summary>
-public sealed class DesktopHost
+public sealed partial class DesktopHost
 {
     private readonly DesktopInput input = new();
     private readonly FrameMeter meter = new();
     private bool focused = true, minimised;
     private int windowedWidth, windowedHeight;
     private readonly FramePacer pacer = new(Stopwatch.Frequency);
-    private readonly float[] judgedWork = new float[RenderQuality.JudgedFrames];
-    private int judged, slowRuns, framesSinceLoad;
-    private bool adaptQuality;
     private int appliedDisplay = -1;
     private bool vSync = true;
     private string? appliedQuality;
@@ -51,13 +48,6 @@ public sealed class DesktopHost
     /// <summary>A font file to use instead of the system's (the player's "font" setting).</summary>
     public string? FontPath { get; init; }
     public bool Bloom { get; init; } = true;
-    /// <summary>
-    /// The quality tier asked for on the command line: "auto", "low", "medium" or "high"; null
-    /// leaves it to the player's <see cref="RenderQuality.SettingKey"/> setting (automatic when unset).
-    /// </summary>
-    public string? QualityChoice { get; init; }
-    /// <summary>The tier drawing now; it may step down during the run when chosen automatically.</summary>
-    public QualityTier Quality { get; private set; } = QualityTier.High;
 
     /// <summary>
     /// Threads Mesa's software rasteriser may use for a window of this size, unless LP_NUM_THREADS
@@ -231,63 +221,6 @@ public sealed class DesktopHost
         // Always in the log; on the console too when a run of --frames ends.
         Times.Report(runtime, toConsole: Frames != null && FiguresToConsole);
         return exit;
-    }
-
-    private void ChooseQuality(Runtime runtime)
-    {
-        string by = "--quality";
-        string? text = QualityChoice;
-        if (text == null)
-        {
-            by = $"the {RenderQuality.SettingKey} setting";
-            text = runtime.Display.Quality;
-            appliedQuality = text;
-        }
-        if (!RenderQuality.TryParse(text, out var chosen))
-        {
-            Log.Warning($"Quality \"{text}\" from {by} is not auto, low, medium or high; choosing automatically.");
-            chosen = null;
-        }
-        var (tier, reason) = RenderQuality.Initial(chosen, by, GlRenderer);
-        adaptQuality = chosen == null;
-        SetQuality(tier, reason);
-    }
-
-    private void SetQuality(QualityTier tier, string reason)
-    {
-        Quality = tier;
-        var look = RenderQuality.Look(tier);
-        Renderer!.Look = look;
-        if (Runtime != null)
-        {
-            Runtime.Screen.DrawsReflections = look.Reflections;
-            Runtime.Screen.DrawsWideGlow = look.WideGlow;
-        }
-        judged = slowRuns = 0;
-        Log.Info($"Quality: {tier} ({reason}): {(look.Samples > 1 ? $"{look.Samples}x multisampling" : "edges smoothed in the shaders")}, " +
-            (look.Glow ? $"glow at 1/{look.BloomDownscale} size{(look.CullDarkGlow ? ", added only where it shows" : "")}" : "no glow") +
-            (look.Reflections ? ", reflections" : ", no reflections") + (look.WideGlow ? ", wide glows." : ", no wide glows."));
-    }
-
-    /// <summary>An automatic tier steps down once runs of steady frames in a row show it cannot keep the frame rate.</summary>
-    private void JudgeQuality(Runtime runtime, in FrameSample frame)
-    {
-        if (frame.Loading) framesSinceLoad = 0;
-        else framesSinceLoad++;
-        if (!adaptQuality || frame.Loading || minimised || Quality == QualityTier.Low) return;
-        // Just after a load the machine is still busy with it (code warming up, the collector, a song rendering).
-        if (framesSinceLoad <= RenderQuality.SettleFrames) return;
-        judgedWork[judged++] = frame.WorkMs;
-        if (judged < judgedWork.Length) return;
-        Array.Sort(judgedWork);
-        float median = FrameTimes.Percentile(judgedWork, 50);
-        judged = 0;
-        int rate = runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : runtime.Screen.RefreshRate;
-        var lower = RenderQuality.StepDown(Quality, median, rate);
-        slowRuns = lower == null ? 0 : slowRuns + 1;
-        if (lower != null && slowRuns >= RenderQuality.SlowRunsToStepDown)
-            SetQuality(lower.Value, $"stepped down from {Quality}: steady frames took {median:0.0} ms median to step and draw, " +
-                $"over {1000f / rate * RenderQuality.BudgetShare:0.0} ms at {rate} fps");
     }
 
     /// <summary>
