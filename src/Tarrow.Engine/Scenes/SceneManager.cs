@@ -154,6 +154,7 @@ public sealed class SceneManager
     private void StepLoad(SceneOperation op)
     {
         building = op.Scene;
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         runtime.PushConstruction(op.PendingAwake);
         bool more;
         try
@@ -171,7 +172,9 @@ public sealed class SceneManager
             runtime.PopConstruction();
             building = null;
         }
+        SlowStep(op, began, more ? $"building to {op.Progress:P0}" : "building its last part");
         if (more) return;
+        began = System.Diagnostics.Stopwatch.GetTimestamp();
 
         op.Scene.IsLoaded = true;
         loaded.Add(op.Scene);
@@ -189,6 +192,14 @@ public sealed class SceneManager
         op.Progress = 1;
         op.IsDone = true;
         op.Completed?.Invoke(op);
+        SlowStep(op, began, "waking its objects and leaving the last scene");
+    }
+
+    /// <summary>A step of a load that held up its frame long enough to see goes into the log, to find what to spread out.</summary>
+    private static void SlowStep(SceneOperation op, long began, string what)
+    {
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        if (ms >= 100) Log.Info($"Scene {op.Scene.Name}: {what} took {ms:0} ms in one frame.");
     }
 
     private void FinishUnload(SceneOperation op)
