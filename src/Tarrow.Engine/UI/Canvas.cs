@@ -162,7 +162,7 @@ public sealed class Canvas : Behaviour, IUIDrawSource
             }
         }
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.IsActiveAndEnabled) g.Draw(drawList, alpha);
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) g.Draw(drawList, alpha, ScaleFactor);
         if (mask != null) drawList.Add(new UIDrawCommand { Kind = UIDrawKind.PushClip, Clip = mask.ClipRect });
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), alpha, false);
         if (mask != null) drawList.Add(new UIDrawCommand { Kind = UIDrawKind.PopClip });

@@ -43,8 +43,12 @@ public abstract class Graphic : Behaviour, IColored, IFadeable
 
     protected override void Awake() => _ = RectTransform;
 
-    internal void Draw(UIDrawList list, float groupAlpha)
+    /// <summary>The scale of the canvas that drew this graphic last; 0 before its first drawing.</summary>
+    protected float DrawnScale { get; private set; }
+
+    internal void Draw(UIDrawList list, float groupAlpha, float canvasScale)
     {
+        DrawnScale = canvasScale;
         var c = color * Tint;
         c = c.WithAlpha(c.A * groupAlpha);
         if (c.A <= 0) return;

@@ -149,15 +149,8 @@ public sealed class Label : Graphic, ILayoutElement
     {
         get
         {
-            float scale = 1;
-            for (var t = Transform.Parent; t != null; t = t.Parent)
-            {
-                if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true } canvas)
-                {
-                    scale = canvas.ScaleFactor;
-                    break;
-                }
-            }
+            // Drawn, the canvas hands its scale over; before that (a layout measuring it) it is looked up.
+            float scale = DrawnScale > 0 ? DrawnScale : ParentCanvasScale();
             float dpi = Runtime.Screen.Dpi;
             float legible = LegiblePixels * (dpi > 0 ? dpi / 96f : 1) / (scale > 0 ? scale : 1);
             if (legible != measuredLegible)
@@ -169,6 +162,13 @@ public sealed class Label : Graphic, ILayoutElement
             }
             return legible;
         }
+    }
+
+    private float ParentCanvasScale()
+    {
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true } canvas) return canvas.ScaleFactor;
+        return 1;
     }
 
     /// <summary>The size the text is set at before any best fit: its own, or the legible floor.</summary>
