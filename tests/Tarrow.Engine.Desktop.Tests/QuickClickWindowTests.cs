@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarrow.Engine.Desktop;
+using Tarrow.Testing;
 using Xunit.Abstractions;
 
 namespace Tarrow.Engine.Desktop.Tests;
@@ -20,6 +21,13 @@ public class QuickClickWindowTests(ITestOutputHelper output)
             int x = (int)at.X + Screen.Width / 2, y = (int)at.Y + Screen.Height / 2;
             if (Frame == 10)
             {
+                // Other test runs may have windows on the same X server; ours goes on top of them first.
+                using (var windows = new XdndDrop())
+                {
+                    var ours = windows.FindWindow(Environment.ProcessId);
+                    Assert.NotEqual(IntPtr.Zero, ours);
+                    XRaiseWindow(Display, ours);
+                }
                 XTestFakeMotionEvent(Display, -1, x, y, 0);
                 XFlush(Display);
             }
@@ -71,6 +79,7 @@ public class QuickClickWindowTests(ITestOutputHelper output)
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XRaiseWindow(IntPtr display, IntPtr window);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
 }
