@@ -37,4 +37,29 @@ public class SoundNoticeTests
         host.RunSeconds(SoundNotice.ShownSeconds + 0.5f);
         Assert.Null(notice.Shown);
     }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(720, 1280)]
+    public void The_card_leaves_a_new_players_tutorial_caption_and_skip_button_clear(int width, int height)
+    {
+        using var tutorial = new TutorialLevel();
+        var host = tutorial.Host;
+        host.Runtime.Screen.SetSize(width, height);
+        RectTransform Caption() => (RectTransform)InternalUIController.Instance!.goGuide!.GetComponent<GuideCaption>()!.steps!.Transform;
+        // The caption pops up at the first step the tutorial shows.
+        Assert.True(tutorial.RunUntil(() => InternalUIController.Instance?.goGuide is { ActiveInHierarchy: true }
+            && Caption().WorldBounds.Width > 100), "no caption");
+        host.Runtime.GetSystem<AudioSystem>().UseDevice(new WallClockAudioDevice(), AudioTrouble.NoDevice);
+        host.RunFrames(30);
+
+        var notice = GameManager.Instance!.SceneObject.GetComponent<SoundNotice>()!;
+        Assert.Equal(SoundNotice.NoDeviceText, notice.Shown);
+        var card = notice.Card!.WorldBounds;
+        var guide = InternalUIController.Instance!.goGuide!;
+        var caption = Caption().WorldBounds;
+        var skip = ((RectTransform)guide.Transform.Find("Skip")!).WorldBounds;
+        Assert.False(card.Overlaps(caption), $"the card {card} covers the caption {caption}");
+        Assert.False(card.Overlaps(skip), $"the card {card} covers Skip {skip}");
+    }
 }

@@ -7,7 +7,7 @@ namespace Tarrow.Game;
 /// <summary>
 /// Tells the player, once for each cause, that the game plays without sound: no sound device could be
 /// opened at the start, or the one in use stopped playing. The game keeps running on the wall clock,
-/// silent; this card says so in a lower corner of the window until the player presses OK (or for half a
+/// silent; this card says so beside the interface (or under its top bar in a narrow window) until the player presses OK (or for half a
 /// minute, so a player on keys alone is not left with it). It lives in the launch scene, above the game.
 /// </summary>
 public sealed class SoundNotice : Behaviour
@@ -82,13 +82,18 @@ public sealed class SoundNotice : Behaviour
 
     private static readonly Vector2 Size = new(900, 340);
     private const float Margin = 40;
+    /// <summary>The top bar a narrow window keeps clear: the level's score, pause and the tutorial's Skip.</summary>
+    private const float TopBar = 170;
 
-    // Beside the interface column where the window leaves room (a landscape window), else at the column's foot.
+    // Beside the interface column where the window leaves room (a landscape window); else under the top bar,
+    // since the column's foot holds the tutorial's captions and the start hint a new player must read.
     private static void Place(RectTransform card)
     {
         float width = card.Parent is RectTransform area ? area.Rect.Width : 0;
-        bool beside = width >= Canvas.ReferenceWidth + 2 * (Size.X + Margin);
-        card.Place(beside ? Anchor.BottomLeft : Anchor.BottomCentre, Size, offset: new Vector2(beside ? Margin : 0, Margin));
+        if (width >= Canvas.ReferenceWidth + 2 * (Size.X + Margin))
+            card.Place(Anchor.BottomLeft, Size, offset: new Vector2(Margin, Margin));
+        else
+            card.Place(Anchor.TopCentre, Size, offset: new Vector2(0, -TopBar));
     }
 
     public void Dismiss() => Card?.SceneObject.SetActive(false);
