@@ -28,6 +28,8 @@ public static class OptionsPanelBuilder
     public static OptionsUIPanel Build()
     {
         var (root, card) = PanelParts.Window("Options", 40, "OptionsWindow", "OPTIONS", 0.8f);
+        // Opaque: a page with few lines (Data) showed the song cards behind it as faint shapes.
+        card.SceneObject.GetComponent<Image>()!.Color = PanelParts.CardColor.WithAlpha(1);
 
         var tabs = BuildTabs(card);
         var (pager, content) = BuildPager(card, tabs);
