@@ -282,6 +282,38 @@ public class TutorialTests
         Assert.Equal(hp, rgc.hp);
     }
 
+    [Fact]
+    public void A_rewind_stands_still_and_silent_under_the_skip_question_and_goes_on_after_no()
+    {
+        using var t = new TutorialLevel(Misses);
+        var rgc = t.Rgc;
+        var player = rgc.musicPlayer!;
+        var question = GuideSkipUIPanel.Instance!;
+        t.PlayerHasTheWheel();
+        Assert.True(t.RunUntil(() => rgc.Tutorial.GuideLog.Rewinds.Count == 1), "the miss did not wind back");
+        t.RunSeconds(0.5f);
+
+        // Asked while winding: the winding and its sound stop until the answer.
+        t.Host.PressKey(Key.Escape);
+        Assert.True(question.IsShown);
+        int at = player.CurrentSampleTime;
+        t.RunSeconds(1);
+        Assert.Equal(at, player.CurrentSampleTime);
+        Assert.False(rgc.backAudio!.IsPlaying);
+        t.Host.PressKey(Key.Escape);
+        Assert.True(rgc.backAudio.IsPlaying);
+
+        // Asked in the rest after the winding: NO leaves the music paused until the rest is over.
+        Assert.True(t.RunUntil(() => !rgc.backAudio.IsPlaying, TutorialRewind.Seconds));
+        Assert.False(player.IsPlaying);
+        t.Host.PressKey(Key.Escape);
+        t.Host.PressKey(Key.Escape);
+        Assert.False(question.IsShown);
+        Assert.False(player.IsPlaying);
+        Assert.True(t.RunUntil(() => player.IsPlaying, TutorialRewind.Rest + 0.2f), "the music did not play on after the rest");
+        Assert.Single(rgc.Tutorial.GuideLog.Rewinds);
+    }
+
     // A note missed under forced guidance → how far the music winds back, and the hint shown.
     [Theory]
     [InlineData(BeatType.Triangle, 0.5, GuidanceType.Alignment)]

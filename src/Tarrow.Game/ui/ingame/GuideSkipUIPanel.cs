@@ -13,8 +13,9 @@ public sealed class GuideSkipUIPanel : Behaviour
 
     public Button? noButton, skipButton;
 
-    // The music was playing when the question came up (not in a rewind's rest), so it plays on after.
-    private bool musicWasPlaying;
+    // The music was playing when the question came up (not in a rewind's rest), so it plays on after;
+    // and the rewind's looping sound, which plays on real time, was sounding.
+    private bool musicWasPlaying, rewindSounding;
 
     public bool IsShown => SceneObject.ActiveSelf;
 
@@ -48,8 +49,10 @@ public sealed class GuideSkipUIPanel : Behaviour
         if (IsShown || !CanAsk) return;
         var rgc = RhythmGameController.Instance!;
         musicWasPlaying = rgc.musicPlayer?.IsPlaying ?? false;
+        rewindSounding = rgc.backAudio?.IsPlaying ?? false;
         SceneObject.SetActive(true);
         rgc.Pause(true);
+        if (rewindSounding) rgc.backAudio!.Pause();
         FocusNavigator.Current?.Focus(noButton);
     }
 
@@ -58,7 +61,10 @@ public sealed class GuideSkipUIPanel : Behaviour
     {
         if (!IsShown) return;
         SceneObject.SetActive(false);
-        RhythmGameController.Instance?.Pause(false, musicWasPlaying);
+        var rgc = RhythmGameController.Instance;
+        if (rgc == null) return;
+        rgc.Pause(false, musicWasPlaying);
+        if (rewindSounding) rgc.backAudio?.UnPause();
     }
 
     /// <summary>Skip: as the skip button does, straight on to the first song.</summary>
