@@ -180,6 +180,8 @@ public static class OptionsPanelBuilder
         Switch(page, 7, "Frame rate", () => S?.ShowFrameRate ?? false, v => { if (S != null) S.ShowFrameRate = v; });
         Stepper(page, 8, "Interface size", () => $"{MathF.Round((S?.InterfaceScale ?? 1) * 100):0}%",
             d => { if (S != null) S.InterfaceScale = MathF.Round((S.InterfaceScale + d * 0.05f) * 20) / 20; });
+        // A switch turned on at a quality that leaves its effect out changes nothing to see: say so.
+        Hint(page, 9, "Reflections show at High quality, glow at Medium and High; Auto chooses what this computer draws smoothly.");
         return group;
     }
 
