@@ -66,6 +66,8 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>
     /// Scrolls just enough that <paramref name="target"/>, somewhere in the content, shows inside the
     /// view with <paramref name="margin"/> reference units to spare (the keys' focus moving down a list).
+    /// A target with less room than that beside it in the view gets only the room there is, so an item
+    /// that already shows whole (a line nearly as wide as a pager's page) is not nudged off its place.
     /// </summary>
     public void ScrollIntoView(RectTransform target, float margin = 24)
     {
@@ -81,13 +83,15 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         var shift = Vector2.Zero;
         if (Vertical)
         {
-            if (box.YMax + m > view.YMax) shift.Y = view.YMax - (box.YMax + m);
-            else if (box.Y - m < view.Y) shift.Y = view.Y - (box.Y - m);
+            float my = Math.Clamp((view.Height - box.Height) / 2, 0, m);
+            if (box.YMax + my > view.YMax) shift.Y = view.YMax - (box.YMax + my);
+            else if (box.Y - my < view.Y) shift.Y = view.Y - (box.Y - my);
         }
         if (Horizontal)
         {
-            if (box.X - m < view.X) shift.X = view.X - (box.X - m);
-            else if (box.XMax + m > view.XMax) shift.X = view.XMax - (box.XMax + m);
+            float mx = Math.Clamp((view.Width - box.Width) / 2, 0, m);
+            if (box.X - mx < view.X) shift.X = view.X - (box.X - mx);
+            else if (box.XMax + mx > view.XMax) shift.X = view.XMax - (box.XMax + mx);
         }
         if (shift == Vector2.Zero) return;
         StopMovement();

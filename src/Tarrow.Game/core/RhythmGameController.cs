@@ -271,12 +271,13 @@ public sealed partial class RhythmGameController : Behaviour
 
     // Pause and delays -----------------------------------------------------------------------
 
-    public void Pause(bool pause)
+    /// <summary>Freezes the level, or lets it run on; with <paramref name="playOn"/> false the music stays where it stood (paused before by a tutorial's rewind).</summary>
+    public void Pause(bool pause, bool playOn = true)
     {
         Time.TimeScale = pause ? 0 : 1;
         if (disk != null) disk.TouchEnable = !pause;
         if (pause) musicPlayer?.Pause();
-        else if ((musicPlayer?.CurrentSampleTime ?? 0) > 0 && playing) musicPlayer?.Play();
+        else if (playOn && (musicPlayer?.CurrentSampleTime ?? 0) > 0 && playing) musicPlayer?.Play();
     }
 
     /// <summary>A one-shot timer in scaled game time: it stops while the game is paused.</summary>

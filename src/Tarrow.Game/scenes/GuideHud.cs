@@ -43,6 +43,10 @@ public static class GuideHud
         var skip = PanelParts.Button(guide, "Skip", "Skip  ›", Vector2.Zero, new Vector2(300, 110), new Color(1, 1, 1, 0.16f), 48);
         ((RectTransform)skip.Transform).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(300, 110));
         skip.OnClick.AddListener(hud.SkipGuide);
+        // On the keys or a pad the tutorial asks first (the arrows turn the wheel here, so the button is not on them).
+        var key = PanelParts.Text(guide, "SkipKey", "or Esc", 32, PanelParts.Soft, Vector2.Zero, new Vector2(300, 50));
+        key.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -158), new Vector2(300, 50));
+        key.RaycastTarget = false;
 
         guide.SceneObject.SetActive(false);
         hud.goGuide = guide.SceneObject;

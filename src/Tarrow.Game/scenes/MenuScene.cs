@@ -110,7 +110,13 @@ public static class MenuScene
         arrow.RaycastTarget = false;
         arrow.RectTransform.Place(Anchor.Centre, new Vector2(44, 44));
         arrow.RectTransform.LocalEulerAngles = new Vector3(0, 0, 180);
-        var topButton = top.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
+        // A shortcut for the mouse: on the keys the focus walks back up the list, and past the list's last
+        // button Down stays there rather than jumping to a disc at the window's edge.
+        var topButton = top.SceneObject.AddComponent<Button>(b =>
+        {
+            b.Transition = SelectionTransition.Scale;
+            b.Navigable = false;
+        });
         top.SceneObject.SetActive(false);
 
         var reward = RewardPanelBuilder.Build();

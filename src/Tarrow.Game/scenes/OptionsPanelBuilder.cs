@@ -18,7 +18,9 @@ public static class OptionsPanelBuilder
     private static readonly Color Line = new(1, 1, 1, 0.06f);
     private static readonly Color Danger = new(1f, 0.35f, 0.45f);
     private static readonly Color Plain = new(1, 1, 1, 0.16f);
-    private const float PageWidth = 900, PageHeight = 1180, RowHeight = 104, RowGap = 14;
+    private const float PageWidth = 900, PageHeight = 1180, RowHeight = 104, RowGap = 12;
+    // Room round every line inside the page's mask, so the keys' focus ring (14 units out) shows whole.
+    private const float Inset = 20;
     private static readonly string[] TabNames = { "SOUND", "DISPLAY", "CONTROLS", "DATA" };
 
     private static GameSettings? S => GameSettings.Instance;
@@ -26,6 +28,8 @@ public static class OptionsPanelBuilder
     public static OptionsUIPanel Build()
     {
         var (root, card) = PanelParts.Window("Options", 40, "OptionsWindow", "OPTIONS", 0.8f);
+        // Opaque: a page with few lines (Data) showed the song cards behind it as faint shapes.
+        card.SceneObject.GetComponent<Image>()!.Color = PanelParts.CardColor.WithAlpha(1);
 
         var tabs = BuildTabs(card);
         var (pager, content) = BuildPager(card, tabs);
@@ -176,6 +180,8 @@ public static class OptionsPanelBuilder
         Switch(page, 7, "Frame rate", () => S?.ShowFrameRate ?? false, v => { if (S != null) S.ShowFrameRate = v; });
         Stepper(page, 8, "Interface size", () => $"{MathF.Round((S?.InterfaceScale ?? 1) * 100):0}%",
             d => { if (S != null) S.InterfaceScale = MathF.Round((S.InterfaceScale + d * 0.05f) * 20) / 20; });
+        // A switch turned on at a quality that leaves its effect out changes nothing to see: say so.
+        Hint(page, 9, "Reflections show at High quality, glow at Medium and High; Auto chooses what this computer draws smoothly.");
         return group;
     }
 
@@ -218,7 +224,10 @@ public static class OptionsPanelBuilder
 
     // Lines -----------------------------------------------------------------------
 
-    private static Vector2 RowAt(int row) => new(0, -RowHeight / 2 - row * (RowHeight + RowGap));
+    // The middle of a line's value, between its arrows.
+    private const float ValueX = 235;
+
+    private static Vector2 RowAt(int row) => new(0, -Inset - RowHeight / 2 - row * (RowHeight + RowGap));
 
     /// <summary>A line with a name and a value between ‹ and › (or, without a step, a value alone).</summary>
     private static OptionRow Stepper(RectTransform page, int row, string name, Func<string> value, Action<int>? step, Action? press = null)
@@ -227,21 +236,21 @@ public static class OptionsPanelBuilder
         line.Sprite = Pictures.RoundedPanel;
         line.Type = ImageType.Sliced;
         line.Color = Line;
-        line.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, RowAt(row), new Vector2(PageWidth - 20, RowHeight));
-        var label = PanelParts.Text(line.RectTransform, "Name", name, 40, PanelParts.Ink, new Vector2(-200, 0), new Vector2(440, RowHeight));
+        line.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, RowAt(row), new Vector2(PageWidth - 2 * Inset, RowHeight));
+        var label = PanelParts.Text(line.RectTransform, "Name", name, 40, PanelParts.Ink, new Vector2(-190, 0), new Vector2(440, RowHeight));
         label.Alignment = TextAnchor.MiddleLeft;
         // A line without arrows gives its value the arrows' room as well.
         var shown = step != null
-            ? PanelParts.Text(line.RectTransform, "Value", "", 40, Color.White, new Vector2(245, 0), new Vector2(210, RowHeight))
-            : PanelParts.Text(line.RectTransform, "Value", "", 40, Color.White, new Vector2(240, 0), new Vector2(400, RowHeight));
+            ? PanelParts.Text(line.RectTransform, "Value", "", 40, Color.White, new Vector2(ValueX, 0), new Vector2(210, RowHeight))
+            : PanelParts.Text(line.RectTransform, "Value", "", 40, Color.White, new Vector2(225, 0), new Vector2(400, RowHeight));
         shown.Bold = true;
         shown.BestFit = true;
         shown.MinFontSize = 30;
         Button? less = null, more = null;
         if (step != null)
         {
-            less = PanelParts.Button(line.RectTransform, "Less", "‹", new Vector2(100, 0), new Vector2(76, 76), Plain, 54);
-            more = PanelParts.Button(line.RectTransform, "More", "›", new Vector2(390, 0), new Vector2(76, 76), Plain, 54);
+            less = PanelParts.Button(line.RectTransform, "Less", "‹", new Vector2(ValueX - 145, 0), new Vector2(76, 76), Plain, 54);
+            more = PanelParts.Button(line.RectTransform, "More", "›", new Vector2(ValueX + 145, 0), new Vector2(76, 76), Plain, 54);
         }
         return line.SceneObject.AddComponent<OptionRow>(r =>
         {
@@ -282,7 +291,7 @@ public static class OptionsPanelBuilder
         track.Sprite = Pictures.Bar;
         track.Type = ImageType.Sliced;
         track.Color = new Color(1, 1, 1, 0.15f);
-        track.RectTransform.Set(Centre, Centre, Centre, new Vector2(245, -34), new Vector2(200, 16));
+        track.RectTransform.Set(Centre, Centre, Centre, new Vector2(ValueX, -34), new Vector2(200, 16));
         var fill = UI.Create<Image>("Level", track.Transform);
         fill.Sprite = Pictures.Bar;
         fill.Type = ImageType.Filled;
@@ -290,7 +299,7 @@ public static class OptionsPanelBuilder
         fill.Color = Neon;
         fill.RectTransform.Stretch();
         fill.RaycastTarget = false;
-        line.valueLabel!.RectTransform.AnchoredPosition = new Vector2(245, 10);
+        line.valueLabel!.RectTransform.AnchoredPosition = new Vector2(ValueX, 10);
         line.bar = track;
         line.barFill = fill;
         line.share = get;

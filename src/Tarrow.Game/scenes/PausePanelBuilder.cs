@@ -3,7 +3,10 @@ using Tarrow.Engine;
 
 namespace Tarrow.Game.Scenes;
 
-/// <summary>The pause panel: a veil over the frozen level, the pause window (resume, quit) and the quit confirmation.</summary>
+/// <summary>
+/// The pause panel: a veil over the frozen level, the pause window (resume, quit) and the quit
+/// confirmation; beside it the tutorial's question whether to skip it.
+/// </summary>
 public static class PausePanelBuilder
 {
     private static readonly Color Resume = new(0.3f, 0.75f, 1f);
@@ -39,6 +42,7 @@ public static class PausePanelBuilder
         var no = PanelParts.Button(prompt.RectTransform, "NoButton", "NO", new Vector2(170, -120), new Vector2(300, 140), Resume);
         prompt.SceneObject.SetActive(false);
 
+        BuildSkipQuestion(canvas.Transform);
         return root.SceneObject.AddComponent<StopUIPanel>(p =>
         {
             p.goStopWindow = stop.SceneObject;
@@ -48,6 +52,26 @@ public static class PausePanelBuilder
             p.resumrButton = resume;
             p.noButton = no;
             p.yesButton = yes;
+        });
+    }
+
+    /// <summary>What Escape or a pad's Start asks in the tutorial instead of pausing: skip it? NO is on the keys first.</summary>
+    private static void BuildSkipQuestion(Transform canvas)
+    {
+        var root = UI.CreateObject("GuideSkipUIPanel", canvas);
+        root.Stretch();
+        root.SceneObject.AddComponent<FocusScope>();
+        PanelParts.Veil(root, "Backdrop", new Color(0.02f, 0.01f, 0.06f, 0.72f));
+        var card = PanelParts.Card(PanelParts.Column(root), "SkipWindow", new Vector2(0, 60), new Vector2(820, 560), PanelParts.CardColor);
+        var question = PanelParts.Text(card.RectTransform, "Question", "Skip the tutorial?", 72, PanelParts.Ink, new Vector2(0, 150), new Vector2(760, 110));
+        question.Bold = true;
+        PanelParts.Text(card.RectTransform, "Note", "The first song starts straight away.", 36, PanelParts.Soft, new Vector2(0, 60), new Vector2(760, 60));
+        var skip = PanelParts.Button(card.RectTransform, "SkipButton", "SKIP", new Vector2(-170, -120), new Vector2(300, 140), Plain);
+        var no = PanelParts.Button(card.RectTransform, "NoButton", "NO", new Vector2(170, -120), new Vector2(300, 140), Resume);
+        root.SceneObject.AddComponent<GuideSkipUIPanel>(p =>
+        {
+            p.noButton = no;
+            p.skipButton = skip;
         });
     }
 }

@@ -40,7 +40,13 @@ public static class SponsorCardBuilder
         card.Type = ImageType.Sliced;
         card.Color = CardColor;
         card.RectTransform.Set(Centre, Centre, Centre, new Vector2(0, 20), new Vector2(900, 1360));
-        var sponsor = card.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.None);
+        // The face is the advertisement's own link: a click on it counts as a click on the advertisement,
+        // so the keys and a pad never land on it, nor does an Enter pressed while waiting press it.
+        var sponsor = card.SceneObject.AddComponent<Button>(b =>
+        {
+            b.Transition = SelectionTransition.None;
+            b.Navigable = false;
+        });
         var c = card.RectTransform;
 
         var tag = UI.Create<Image>("Tag", c);
@@ -75,9 +81,15 @@ public static class SponsorCardBuilder
         close.Color = new Color(1, 1, 1, 0.18f);
         close.RectTransform.Place(Anchor.TopRight, new Vector2(110, 110), offset: new Vector2(-34, -34));
         Caption(close.RectTransform, "X", 56, Palette.Ink);
-        var closeButton = close.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
+        // Closing early gives up the reward: on the keys that is Escape or B, never an Enter meant for the reward.
+        var closeButton = close.SceneObject.AddComponent<Button>(b =>
+        {
+            b.Transition = SelectionTransition.Scale;
+            b.Navigable = false;
+        });
 
-        // Escape or a pad's B closes the card once it may be closed, as the X does.
+        // Escape or a pad's B closes the card once it may be closed, as the X does; until the reward is
+        // earned nothing else is on the keys, and then the focus moves to CLOSE.
         overlay.SceneObject.AddComponent<FocusScope>(f => f.OnBack = closeButton.Press);
         return canvas.SceneObject.AddComponent<SponsorCard>(s =>
         {

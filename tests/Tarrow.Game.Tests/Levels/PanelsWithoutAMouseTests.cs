@@ -58,6 +58,18 @@ public class PanelsWithoutAMouseTests
         var network = Assert.IsType<Tarrow.Game.Services.DesktopRewardedAdSdk>(ADUtility.Instance!.Sdk);
         Assert.True(level.RunUntil(() => network.Card is { IsOpen: true }, 10), "the sponsor card did not open");
 
+        // Keys pressed while it counts down never click the advertisement nor close the card early.
+        int clicks = 0;
+        network.RewardedAdClicked += (_, _) => clicks++;
+        foreach (var key in new[] { Key.Enter, Key.Down, Key.Enter, Key.Tab, Key.Enter, Key.Right, Key.Enter })
+        {
+            host.PressKey(key);
+            host.RunSeconds(0.2f);
+        }
+        Assert.Equal(0, clicks);
+        Assert.True(network.Card!.IsOpen && !network.Card.Earned);
+        Assert.Null(Focused);
+
         // Watched to the end, the focus moves to collecting the reward.
         Assert.True(level.RunUntil(() => Focused == "ClaimButton", 15), $"the focus is on {Focused}");
         host.PressKey(Key.Enter);

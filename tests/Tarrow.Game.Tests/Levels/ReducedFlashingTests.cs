@@ -26,4 +26,27 @@ public class ReducedFlashingTests
         level.Host.RunFrames(30);
         Assert.Equal(0f, camera.Veil.A);
     }
+
+    [Fact]
+    public void Misses_in_quick_succession_flash_the_window_at_most_three_times_a_second()
+    {
+        using var level = new LiveLevel();
+        level.TouchWheel();
+        level.Host.RunSeconds(1);
+        var hud = InternalUIController.Instance!;
+        var flash = hud.goMissAnimator!;
+        int starts = 0;
+        float last = float.MaxValue;
+        // A miss every 0.1 s for two seconds, as a lane emptying in the death sequence gives them.
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 6 == 0) hud.SetCombo(ComboType.Miss, BeatType.Triangle);
+            var state = flash.GetCurrentState();
+            float t = state.Name == "Aniamtion" ? state.NormalizedTime : float.MaxValue;
+            if (t < last) starts++;
+            last = t;
+            level.Host.RunFrame();
+        }
+        Assert.InRange(starts, 5, 6);
+    }
 }

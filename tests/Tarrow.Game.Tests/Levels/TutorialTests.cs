@@ -62,6 +62,53 @@ public class TutorialTests
     }
 
     [Fact]
+    public void On_the_keys_or_a_pad_the_skip_is_asked_first_and_no_keeps_the_tutorial_where_it_stood()
+    {
+        using var t = new TutorialLevel();
+        var host = t.Host;
+        var rgc = t.Rgc;
+        var wait = t.WaitFor("GUID1");
+        var question = GuideSkipUIPanel.Instance!;
+        string? Focused() => FocusNavigator.Current?.Focused?.SceneObject.Name;
+
+        // Escape asks; the tutorial stands still under the question, and the focus is on NO.
+        host.PressKey(Key.Escape);
+        Assert.True(question.IsShown);
+        Assert.Equal(0, Time.TimeScale);
+        host.PressKey(Key.Enter);
+        Assert.Equal("NoButton", Focused());
+        host.RunSeconds(1);
+        Assert.True(question.IsShown);
+
+        // Enter on NO, and then Escape on the question asked again, both keep the tutorial at its wait.
+        host.PressKey(Key.Enter);
+        Assert.False(question.IsShown);
+        host.PressKey(Key.Escape);
+        Assert.True(question.IsShown);
+        host.PressKey(Key.Escape);
+        Assert.False(question.IsShown);
+        host.RunFrames(3);
+        Assert.Equal(1, Time.TimeScale);
+        Assert.True(rgc.InGuide && t.Frozen);
+        Assert.Same(wait, rgc.Tutorial.GuideLog.Current);
+        Assert.False(rgc.Tutorial.GuideLog.Skipped);
+
+        // A pad's Start asks too; SKIP, one step left of NO, goes on to the first song.
+        host.Input.SetPadButton(PadButton.Start, true);
+        host.RunFrame();
+        host.Input.SetPadButton(PadButton.Start, false);
+        host.RunFrame();
+        Assert.True(question.IsShown);
+        host.PressKey(Key.Left);
+        Assert.Equal("SkipButton", Focused());
+        host.PressKey(Key.Enter);
+        Assert.False(question.IsShown);
+        Assert.True(t.RunUntil(() => !rgc.InGuide), "the tutorial did not end after the skip");
+        Assert.True(rgc.Tutorial.GuideLog.Skipped);
+        Assert.Equal(GameManager.FirstSongId, rgc.CurrentMusicInfo!.musicClipPath);
+    }
+
+    [Fact]
     public void A_returning_player_never_meets_the_tutorial_not_even_on_its_chart()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-returning-" + Guid.NewGuid().ToString("N"));
@@ -233,6 +280,38 @@ public class TutorialTests
         Assert.True(t.RunUntil(() => note.check || rgc.Tutorial.GuideLog.Rewinds.Count > 1));
         Assert.Single(rgc.Tutorial.GuideLog.Rewinds);
         Assert.Equal(hp, rgc.hp);
+    }
+
+    [Fact]
+    public void A_rewind_stands_still_and_silent_under_the_skip_question_and_goes_on_after_no()
+    {
+        using var t = new TutorialLevel(Misses);
+        var rgc = t.Rgc;
+        var player = rgc.musicPlayer!;
+        var question = GuideSkipUIPanel.Instance!;
+        t.PlayerHasTheWheel();
+        Assert.True(t.RunUntil(() => rgc.Tutorial.GuideLog.Rewinds.Count == 1), "the miss did not wind back");
+        t.RunSeconds(0.5f);
+
+        // Asked while winding: the winding and its sound stop until the answer.
+        t.Host.PressKey(Key.Escape);
+        Assert.True(question.IsShown);
+        int at = player.CurrentSampleTime;
+        t.RunSeconds(1);
+        Assert.Equal(at, player.CurrentSampleTime);
+        Assert.False(rgc.backAudio!.IsPlaying);
+        t.Host.PressKey(Key.Escape);
+        Assert.True(rgc.backAudio.IsPlaying);
+
+        // Asked in the rest after the winding: NO leaves the music paused until the rest is over.
+        Assert.True(t.RunUntil(() => !rgc.backAudio.IsPlaying, TutorialRewind.Seconds));
+        Assert.False(player.IsPlaying);
+        t.Host.PressKey(Key.Escape);
+        t.Host.PressKey(Key.Escape);
+        Assert.False(question.IsShown);
+        Assert.False(player.IsPlaying);
+        Assert.True(t.RunUntil(() => player.IsPlaying, TutorialRewind.Rest + 0.2f), "the music did not play on after the rest");
+        Assert.Single(rgc.Tutorial.GuideLog.Rewinds);
     }
 
     // A note missed under forced guidance → how far the music winds back, and the hint shown.

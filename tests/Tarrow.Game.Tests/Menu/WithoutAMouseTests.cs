@@ -63,8 +63,21 @@ public class WithoutAMouseTests
         hands.Right();
         Assert.Equal("Tab2", Hands.Focused);
         Assert.True(host.RunUntil(() => options.pager!.isScrollEnd && options.pager.currentIndex == 2, 300), $"the pager shows page {options.pager!.currentIndex}");
+        // Two tabs passed quickly start two glides; wait for the page to stand on its stop.
+        var view = options.pager.scrollView!;
+        Assert.True(host.RunUntil(() => options.pager.isScrollEnd && MathF.Abs(view.HorizontalNormalizedPosition - options.pager.points[2]) < 1e-4f, 300));
         hands.Down();
         Assert.Equal("Turns left", Hands.Focused);
+
+        // The page stays where the pager put it, and the ring round the line shows whole inside the page.
+        host.RunFrame();
+        Assert.Equal(options.pager.points[2], view.HorizontalNormalizedPosition, 4);
+        var ring = ((RectTransform)FocusNavigator.Current!.Focused!.Transform).Find("FocusRing") as RectTransform;
+        Assert.NotNull(ring);
+        var shown = ((RectTransform)options.pager.Transform).WorldBounds;
+        var box = ring!.WorldBounds;
+        Assert.True(box.X >= shown.X && box.XMax <= shown.XMax && box.Y >= shown.Y && box.YMax <= shown.YMax,
+            $"the ring {box} reaches outside the page {shown}");
     }
 
     [Theory]
@@ -234,6 +247,24 @@ public class WithoutAMouseTests
         var box = focused.WorldBounds;
         var shown = view.WorldBounds;
         Assert.True(box.Y >= shown.Y - 1 && box.YMax <= shown.YMax + 1, $"the focused card at {box.Y}..{box.YMax} is outside the list at {shown.Y}..{shown.YMax}");
+    }
+
+    [Fact]
+    public void Down_the_whole_list_the_keys_stop_at_its_foot_and_never_take_the_scroll_to_top_disc()
+    {
+        using var host = MenuSceneTests.BootToMenu();
+        var panel = MainUIPanel.Instance!;
+        var visited = new List<string?>();
+        host.PressKey(Key.Down);
+        for (int i = 0; i < 60; i++)
+        {
+            host.PressKey(Key.Down);
+            visited.Add(Hands.Focused);
+        }
+        // The disc came up as the list scrolled, but it is the mouse's shortcut: Up walks back.
+        Assert.True(panel.moveTopButton!.IsActiveAndEnabled, "the list never scrolled far enough to show the disc");
+        Assert.DoesNotContain("MoveTopButton", visited);
+        Assert.Equal("AddMusicButton", visited[^1]);
     }
 
     [Fact]

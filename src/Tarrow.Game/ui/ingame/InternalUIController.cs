@@ -142,6 +142,17 @@ public sealed partial class InternalUIController : Behaviour
         progressScoreUIPanel?.DefaultPhase();
     }
 
+    private const string MissFlash = "Aniamtion";
+    // Misses in quick succession do not restart the window's flash faster than three times a second.
+    private const float MissFlashGap = 0.34f;
+
+    private bool MissFlashMayStart()
+    {
+        if (goMissAnimator == null) return false;
+        var state = goMissAnimator.GetCurrentState();
+        return state.Name != MissFlash || state.NormalizedTime * state.Length >= MissFlashGap;
+    }
+
     public void SetCombo(ComboType comboType, BeatType t)
     {
         Judge(comboType, t);
@@ -184,7 +195,7 @@ public sealed partial class InternalUIController : Behaviour
                 break;
             case ComboType.Miss:
                 // The red flash covers the whole window: not for a player who asked for no flashes.
-                if (GameSettings.Instance is not { ReducedFlashing: true }) goMissAnimator?.Play("Aniamtion", 0, 0f);
+                if (GameSettings.Instance is not { ReducedFlashing: true } && MissFlashMayStart()) goMissAnimator!.Play(MissFlash, 0, 0f);
                 EffectLevel(1);
                 comboValue = 0;
                 PopUp(3, 0);

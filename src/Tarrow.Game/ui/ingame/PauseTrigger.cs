@@ -3,7 +3,7 @@ using Tarrow.Kv;
 
 /// <summary>
 /// The desktop's ways into the pause panel besides its button: Escape (or a pad's Start) toggles it,
-/// a pad's B backs out of it,
+/// a pad's B backs out of it (in the tutorial Escape or Start asks whether to skip it instead),
 /// and the window losing focus opens it, but only while a level is actually being played and never
 /// for the pause an advertisement causes.
 /// </summary>
@@ -37,7 +37,15 @@ public sealed class PauseTrigger : Behaviour
         var panel = Panel;
         if (panel == null) return;
         // A pad's B only goes back; it never pauses.
-        if (!panel.IsShown && Input.GetPadButtonDown(PadButton.East) && !Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
+        bool onlyB = Input.GetPadButtonDown(PadButton.East) && !Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start);
+        // In the tutorial Escape or Start asks whether to skip it, and Start again answers no.
+        if (GuideSkipUIPanel.Instance is { } skip && (skip.IsShown || (!onlyB && GuideSkipUIPanel.CanAsk)))
+        {
+            if (skip.IsShown) skip.Keep();
+            else skip.Show();
+            return;
+        }
+        if (!panel.IsShown && onlyB) return;
         if (panel.IsConfirming) panel.NoButtonCilck();
         else if (panel.IsShown) panel.ResumrButtonCilck();
         else if (LevelInPlay) InternalUIController.Instance?.StopButtonClick();

@@ -7,8 +7,8 @@ namespace Tarrow.Game;
 /// <summary>
 /// Tells the player, once for each cause, that the game plays without sound: no sound device could be
 /// opened at the start, or the one in use stopped playing. The game keeps running on the wall clock,
-/// silent; this card says so beside the interface (or under its top bar in a narrow window) until the player presses OK (or for half a
-/// minute, so a player on keys alone is not left with it). It lives in the launch scene, above the game.
+/// silent; this card says so beside the interface (or under its top bar in a narrow window) until the player
+/// presses OK (or for half a minute, so a player on keys alone is not left with it). It lives in the launch scene.
 /// </summary>
 public sealed class SoundNotice : Behaviour
 {
@@ -27,11 +27,15 @@ public sealed class SoundNotice : Behaviour
     private bool toldNoDevice, toldStopped;
     private float hideIn;
 
-    /// <summary>Builds the card, hidden, on a canvas of its own above the game and below the notice banner.</summary>
+    /// <summary>
+    /// Builds the card, hidden, on a canvas of its own above the game and its panels (the death panel,
+    /// pause, the results) and below the windows the player opens over them (options, calibration, add
+    /// music), which it would otherwise cover in a narrow window.
+    /// </summary>
     public static void Build(SceneObject host)
     {
         // The whole window: in a landscape window the card sits in the free corner beside the interface column.
-        var canvas = UI.CreateCanvas("Sound Notice", 198, CanvasMode.FullScreen);
+        var canvas = UI.CreateCanvas("Sound Notice", 35, CanvasMode.FullScreen);
         var card = PanelParts.Card(canvas.RectTransform, "No Sound", Vector2.Zero, Vector2.Zero, PanelParts.CardColor with { A = 1 });
         var title = PanelParts.Text(card.RectTransform, "Title", Title, 54, Palette.Ink, new Vector2(-130, 110), new Vector2(580, 70));
         title.Bold = true;
