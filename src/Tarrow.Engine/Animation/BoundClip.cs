@@ -77,7 +77,9 @@ internal sealed class BoundClip
         {
             case Group.Color: return obj.GetComponent<IColored>();
             case Group.Alpha:
-                // An opacity wins; a tint-only target fades through its colour's alpha.
+                // A group's opacity wins, since it fades the picture and everything on it together; then
+                // any other opacity; a tint-only target fades through its colour's alpha.
+                if (obj.GetComponent<CanvasGroup>() is { } fader) return fader;
                 if (obj.GetComponent<IFadeable>() is { } f) return f;
                 group = Group.Color;
                 channel = 3;

@@ -152,12 +152,13 @@ internal static class StarJourneyBuilder
         picture.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Centre, new Vector2(24, 0), new Vector2(44, 44));
         var label = UI.Create<Label>("Text", row);
         label.RectTransform.Set(Vector2.Zero, Vector2.One, Centre, new Vector2(30, 0), new Vector2(-60, 0));
-        label.FontSize = 38;
+        label.FontSize = StarJourneyItem.TipTextSize;
         label.Bold = true;
         label.Color = PanelParts.Ink;
         label.Alignment = TextAnchor.MiddleLeft;
+        label.LineSpacing = 0.95f;
         label.BestFit = true;
-        label.MinFontSize = 30;
+        label.MinFontSize = StarJourneyItem.TipTextMin;
         return (row.SceneObject, label);
     }
 

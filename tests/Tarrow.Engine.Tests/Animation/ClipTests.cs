@@ -79,6 +79,23 @@ public class ClipTests : IDisposable
     }
 
     [Fact]
+    public void Regression_a_fade_on_a_picture_with_a_group_left_the_text_on_it_showing()
+    {
+        // A notice: its plate and a group on one object, its text on a child. Faded out, nothing of it may stay.
+        var plate = UI.Create<Image>("Notice", UI.CreateCanvas("Notices").Transform);
+        var text = UI.Create<Label>("Text", plate.Transform);
+        text.Text = "Not enough gold";
+        var group = plate.SceneObject.AddComponent<CanvasGroup>();
+        var fade = new AnimationClip("Show", 1f).Alpha("", ClipKey.Linear(0, 1f), ClipKey.Linear(1, 0f));
+        plate.SceneObject.AddComponent<Animator>(x => x.Controller = new AnimatorController().State("Show", fade));
+
+        host.RunFrames(6);
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(1f, plate.Alpha);
+        Assert.Equal(1f, text.Alpha);
+    }
+
+    [Fact]
     public void MissingChildPath_WarnsAndAnimatesTheRest()
     {
         var root = new SceneObject("Root");

@@ -107,6 +107,12 @@ public class StarJourneyTests
         Assert.Equal("30", last.tipsDiamondText!.Text);
         Assert.Equal(GameCacheData.Instance!.GetMusicInfo("Millrace").musicName, last.tipsSongText!.Text);
         Assert.True(last.goTipsSong!.ActiveSelf);
+        // Regression: the song's title ended in an ellipsis; it takes a second line instead, inside the bubble.
+        Assert.Equal(last.tipsSongText.Text, last.tipsSongText.ShownText);
+        Assert.True(last.tipsSongText.PreferredHeight <= last.tipsSongText.RectTransform.Rect.Height);
+        var bubble = (RectTransform)last.goTipsAnimator.Transform;
+        var row = (RectTransform)last.goTipsSong.Transform;
+        Assert.True(-row.AnchoredPosition.Y + row.SizeDelta.Y <= bubble.SizeDelta.Y);
         // An unreached milestone cannot be claimed.
         last.RweardButtonClick();
         Assert.Equal(0, GameCacheData.Instance.GetRweardReceive(5));

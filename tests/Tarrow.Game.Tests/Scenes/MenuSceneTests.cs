@@ -159,6 +159,27 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void Regression_back_from_a_song_far_down_the_list_the_list_opened_at_its_top()
+    {
+        using var host = BootToMenu();
+        GameCacheData.Instance!.SetPlayMusic("SkylineSprint");
+        GameManager.Instance!.GotoMenu();
+        Assert.True(host.RunUntil(() => MainUIPanel.Instance is { } p && p.uIListView!.items.Count > 0 && SwitchSceneUtility.Instance?.isLoading == false, 600));
+        host.RunSeconds(1);
+        var panel = MainUIPanel.Instance!;
+        var list = panel.uIListView!;
+        var played = Card(panel, "SkylineSprint");
+        Assert.Same(played, panel.Selected);
+        // The played song's card stands at the top of the list's window.
+        var view = (RectTransform)list.Transform;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        view.GetWorldCorners(corners);
+        float viewTop = corners[1].Y;
+        ((RectTransform)played.Transform).GetWorldCorners(corners);
+        Assert.InRange(corners[1].Y, viewTop - 40, viewTop + 40);
+    }
+
+    [Fact]
     public void A_cards_play_button_enters_its_song_once()
     {
         using var host = BootToMenu();

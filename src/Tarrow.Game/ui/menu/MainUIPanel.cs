@@ -185,6 +185,8 @@ public sealed partial class MainUIPanel : Behaviour, IMusicItemPanel
         var played = data.GetPlayMusicInfoItem();
         var playedCard = played == null ? null : CardOf(played.musicClipPath);
         int at = playedCard == null ? 0 : Math.Max(0, list.indexOfItem(playedCard.SceneObject));
+        // The cards are laid out first: the list holds its content inside the content's height, which is 0 until then.
+        Canvas.ForceUpdateCanvases();
         list.ItemMoveTo(at);
         if (list.items.Count > at) list.GetItem(at).GetComponent<MusicItme>()?.StarUIAnimator();
     }

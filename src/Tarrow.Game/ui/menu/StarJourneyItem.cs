@@ -14,6 +14,8 @@ public sealed class StarJourneyItem : Behaviour
 
     /// <summary>Height of one row of the reward tip, and the tip's margin above and below its rows.</summary>
     public const float TipRowHeight = 56, TipPadding = 14;
+    /// <summary>The tip's text size, the smallest on one line, and the smallest on two.</summary>
+    public const float TipTextSize = 38, TipTextMin = 30, TipTextTwoLines = 28;
 
     public Button? rweardButton;
     public StarRweardInfoItem? starRweardInfoItem;
@@ -92,18 +94,28 @@ public sealed class StarJourneyItem : Behaviour
         SetRow(goTipsDiamond, tipsDiamondText, parts.Diamond, reward.diamondNumber.ToString(CultureInfo.InvariantCulture));
         string song = parts.Song && Data.allMusicInfoDic.TryGetValue(reward.musicName, out var item) ? item.musicName : "";
         SetRow(goTipsSong, tipsSongText, song.Length > 0, song);
+        FitSongRow(song);
         // The bubble holds the rows shown, one under the other.
         float y = -TipPadding;
         foreach (var row in new[] { goTipsGold, goTipsDiamond, goTipsSong })
         {
             if (row == null || !row.ActiveSelf || row.Transform is not RectTransform rt) continue;
             rt.AnchoredPosition = new System.Numerics.Vector2(0, y);
-            y -= TipRowHeight;
+            y -= rt.SizeDelta.Y;
         }
         if (goTipsAnimator.Transform is RectTransform bubble)
             bubble.SizeDelta = new System.Numerics.Vector2(bubble.SizeDelta.X, TipPadding - y);
         goTipsAnimator.SceneObject.SetActive(false);
         goTipsAnimator.SceneObject.SetActive(true);
+    }
+
+    // A long song title takes a second line in a row twice as tall rather than ending in an ellipsis.
+    private void FitSongRow(string song)
+    {
+        if (song.Length == 0 || tipsSongText == null || goTipsSong?.Transform is not RectTransform row) return;
+        row.SizeDelta = new System.Numerics.Vector2(row.SizeDelta.X, 2 * TipRowHeight);
+        TitleFit.Apply(tipsSongText, song, TipTextSize, TipTextMin, TipTextTwoLines);
+        if (!tipsSongText.Wrap) row.SizeDelta = new System.Numerics.Vector2(row.SizeDelta.X, TipRowHeight);
     }
 
     public void HideTip() => goTipsAnimator?.SceneObject.SetActive(false);
