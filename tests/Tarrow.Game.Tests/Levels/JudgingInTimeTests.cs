@@ -192,6 +192,33 @@ public class JudgingInTimeTests
         return (at, path, new List<ScriptAction> { swipe });
     }
 
+    [Theory]
+    // A spin started 0.1 to 0.4 s ahead of a left roll that begins one sample after a happy time ends,
+    // as the charts place them where a section ends; and for contrast, a right spin, which is stopped.
+    [InlineData(0.1, "left", true)]
+    [InlineData(0.25, "left", true)]
+    [InlineData(0.4, "left", true)]
+    [InlineData(0.25, "right", false)]
+    public void A_spin_started_for_a_roll_survives_the_happy_time_ending_just_before_it(double early, string way, bool met)
+    {
+        const int rate = 44100;
+        var notes = new List<(int, int)> { (3 * rate - 1, Tarrow.Music.ChartRules.HappyTimeMarker), (4 * rate, 1), (6 * rate - 1, Tarrow.Music.ChartRules.HappyTimeMarker) };
+        notes.AddRange(Enumerable.Range(0, 4).Select(i => (6 * rate + i * rate / 4, 100)));
+        var chart = ChartOf(PlayedLevelTests.Song, rate, notes);
+        try
+        {
+            // The swipe's spin begins as it lifts, about 117 ms after it starts.
+            var script = new List<ScriptAction> { new(6 - early - 0.117, "swipe", Value: 2500, Text: way) };
+            var r = PlayedLevelTests.Play(RunnerInput.Script, script, chart: chart);
+            // The triangle in the happy time goes unplayed either way.
+            Assert.True(met ? r.Prefect == 4 && r.Miss == 1 : r.Prefect == 0 && r.Misses.Any(m => m > 5.9), Judgements(r));
+        }
+        finally
+        {
+            File.Delete(chart);
+        }
+    }
+
     /// <summary>A chart file for a song's audio holding only these notes, ending two seconds after the last.</summary>
     internal static string ChartOf(string song, int sampleRate, IEnumerable<(int Sample, int Value)> notes)
     {
