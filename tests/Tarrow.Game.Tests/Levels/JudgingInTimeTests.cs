@@ -1,6 +1,7 @@
 using Tarrow.Engine;
 using Tarrow.Game.Runner;
 using Tarrow.Game.Tests.Data;
+using Tarrow.Kv;
 
 namespace Tarrow.Game.Tests.Levels;
 
@@ -261,14 +262,25 @@ public class JudgingInTimeTests
         }
     }
 
+    /// <summary>
+    /// Every song of the catalogue (base speeds 11 to 19) at 60 Hz, and the slowest and the fastest, where the
+    /// line's own tolerance is 27 and 16 ms, at the other rates too.
+    /// </summary>
+    public static TheoryData<string, int> RollStartCases()
+    {
+        var cases = new TheoryData<string, int>();
+        foreach (var song in CatalogueFile.Read(Path.Combine(CatalogueFileTests.ContentDir(), "catalogue.json")).Songs)
+            cases.Add(song.musicClipPath, 60);
+        foreach (int fps in new[] { 15, 30, 144 })
+        {
+            cases.Add("Guide", fps);
+            cases.Add("LastComet", fps);
+        }
+        return cases;
+    }
+
     [Theory]
-    // The slowest and the fastest songs of the catalogue: the line's own tolerance is 27 and 16 ms there.
-    [InlineData("Guide", 15)]
-    [InlineData("Guide", 144)]
-    [InlineData("LastComet", 15)]
-    [InlineData("LastComet", 30)]
-    [InlineData("LastComet", 60)]
-    [InlineData("LastComet", 144)]
+    [MemberData(nameof(RollStartCases))]
     public void A_roll_start_is_met_up_to_50_ms_late_at_any_speed_and_frame_rate(string song, int fps)
     {
         foreach (var (late, met) in new[] { (0.045, true), (0.075, false) })
