@@ -84,9 +84,12 @@ internal static class RollPlanner
             if (section.Kind == SectionKind.Breakdown) Take(map.Pads, lead: false);
         }
         held.Sort(static (a, b) => a.Note.Steps != b.Note.Steps ? b.Note.Steps.CompareTo(a.Note.Steps) : a.Note.StartStep.CompareTo(b.Note.StartStep));
+        // Spread out: none within two bars of another roll, so a new player meets them one at a time.
+        const int Apart = 2 * SongTimeline.StepsPerBar;
         foreach (var (note, sectionEnd, lead) in held)
         {
             if (rolls.Count >= style.FewestRolls) break;
+            if (rolls.Exists(r => note.StartStep > r.FirstStep - Apart && note.StartStep < r.LastStep + Apart)) continue;
             if (HeldRoll(map, sectionEnd, note, style.RollSpacingSteps, lead) is { } roll) TryAdd(rolls, map.Timeline, roll);
         }
     }
