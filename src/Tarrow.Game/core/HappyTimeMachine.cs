@@ -73,7 +73,7 @@ public sealed class HappyTimeMachine
     /// The notes' clock sample past which the machine takes its next step, or +∞. The steps are set on
     /// the song's audio position (the notes' clock plus the music player's event delay) and happen once
     /// the song is past them, so judging runs them in order with the notes: a roll that starts where a
-    /// section ends is met before the section's end frees the wheel.
+    /// section ends is met before the section's end, which then leaves the spin to it.
     /// </summary>
     internal double NextMoment()
     {
@@ -132,8 +132,15 @@ public sealed class HappyTimeMachine
         Happying = false;
         level.gamingUI?.MandatoryThreePhase();
         level.exitHappyTimeEvent.Invoke();
-        if (level.disk is { Rolling: true } wheel) wheel.BackToFree(false);
+        if (level.disk is { Rolling: true } wheel && !SpinsForTheComingRoll(wheel)) wheel.BackToFree(false);
     }
+
+    /// <summary>
+    /// A section often ends the moment a roll begins; a spin already meeting a roll, or started the way
+    /// of the roll that comes next, is the player's own good timing and stays, or that roll could only be
+    /// met by spinning again after it reached the line.
+    /// </summary>
+    private bool SpinsForTheComingRoll(Disk wheel) => wheel.CantStop || level.Notes.NextToJudge() == wheel.State;
 
     private void PostExit()
     {

@@ -169,11 +169,6 @@ public sealed class JudgeTimeline
             wheel?.SetTargetAngleTo(m.Angle);
             return;
         }
-        if (m.Kind == WheelSchedule.MoveKind.Respin)
-        {
-            if (lane != null && lane.Auto && wheel != null && wheel.State != m.Beat) wheel.Switch2RollState(m.Beat);
-            return;
-        }
         if (lane != null && lane.Auto && wheel != null)
         {
             switch (m.Beat)

@@ -138,9 +138,6 @@ public sealed class LaneController : Behaviour
         if (Auto || Controller.InGuide)
         {
             Controller.Timeline.wheelMoves.AddAutoPlay(evt.StartSample - JudgeTimeline.AutoPlayLead * Controller.SampleRate, note.beatType, type);
-            // A happy-time section that ends just before a roll frees the wheel after the lead move; a
-            // perfect player spins again on the beat.
-            if (type == LongPressType.First) Controller.Timeline.wheelMoves.AddRespin(evt.StartSample, note.beatType);
         }
         return note;
     }

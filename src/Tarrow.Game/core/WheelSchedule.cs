@@ -11,8 +11,6 @@ public sealed class WheelSchedule
     {
         /// <summary>The automatic player's move for a note, a fixed lead before it.</summary>
         AutoPlay,
-        /// <summary>At a roll's own moment: the automatic player spins the wheel its way again if something stopped the spin since.</summary>
-        Respin,
         /// <summary>A script's turn of the wheel to an angle.</summary>
         Turn,
     }
@@ -28,9 +26,6 @@ public sealed class WheelSchedule
 
     /// <summary>The automatic player's move for a note of this kind, made at <paramref name="sample"/>.</summary>
     public void AddAutoPlay(double sample, BeatType beat, LongPressType press) => Insert(new Move(sample, MoveKind.AutoPlay, beat, press));
-
-    /// <summary>At a roll's first segment: spin its way again if the spin was stopped since the lead move.</summary>
-    public void AddRespin(double sample, BeatType roll) => Insert(new Move(sample, MoveKind.Respin, roll));
 
     /// <summary>Sets the wheel's target to <paramref name="angle"/> at <paramref name="sample"/>.</summary>
     public void AddTurn(double sample, float angle) => Insert(new Move(sample, MoveKind.Turn, Angle: angle));

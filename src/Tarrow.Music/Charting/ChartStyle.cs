@@ -3,8 +3,9 @@ namespace Tarrow.Music;
 /// <summary>
 /// How busy and varied a generated chart is, from a song's difficulty (0 the gentlest, 1 the hardest).
 /// The first song gets a note every beat or two and hardly a roll; the gentle songs after it bring in
-/// what the harder ones have a little at a time (a roll closing each build, then two, then off-beat
-/// eighths); harder ones get eighth-note runs, more rolls in builds and rolls on held lead notes too.
+/// what the harder ones have a little at a time (a roll closing each build, then two, off-beat eighths,
+/// and a few more rolls each song on their longest held notes); harder ones get eighth-note runs, more
+/// rolls in builds and rolls on held lead notes too.
 /// </summary>
 public sealed record ChartStyle
 {
@@ -29,6 +30,8 @@ public sealed record ChartStyle
     public required int BuildRollEvery { get; init; }
     /// <summary>Beats of quiet after a roll before the next shape.</summary>
     public required double BeatsAfterRoll { get; init; }
+    /// <summary>Rolls a gentle song after the first has at least, its held notes carrying those its builds do not; 0 for none asked.</summary>
+    public int FewestRolls { get; init; }
 
     /// <summary>The difficulty of a song: its tempo across the catalogue's range, since the play order rises with tempo.</summary>
     public static double DifficultyOf(Composition song) =>
@@ -50,6 +53,7 @@ public sealed record ChartStyle
             HeldLeadSteps = gentle ? int.MaxValue : d < 0.7 ? 8 : 6,
             BuildRollEvery = gentle ? (ramp <= 0 ? int.MaxValue : ramp < 0.5 ? 4 : 2) : d < 0.7 ? 2 : 1,
             BeatsAfterRoll = gentle ? 1 : 0.5,
+            FewestRolls = gentle && ramp > 0 ? 2 + (int)Math.Ceiling(4 * ramp) : 0,
         };
     }
 

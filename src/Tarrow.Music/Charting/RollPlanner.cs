@@ -41,6 +41,10 @@ internal static class RollPlanner
             if (section.Kind == SectionKind.Breakdown && budget > 0)
                 AddHeld(rolls, map, section, map.Pads, style, budget, leadDirection: false);
         }
+
+        // A gentle song after the first gets its few rolls even where its builds are short: its longest
+        // held notes (half a bar or more) carry the rest, a breakdown's chords too.
+        if (rolls.Count < style.FewestRolls) AddLongestHeld(rolls, map, style);
         rolls.Sort(static (a, b) => a.FirstStep.CompareTo(b.FirstStep));
         return rolls;
     }
@@ -51,20 +55,57 @@ internal static class RollPlanner
     {
         int sectionStart = section.StartBar * SongTimeline.StepsPerBar;
         int sectionEnd = (section.StartBar + section.Bars) * SongTimeline.StepsPerBar;
-        int spacing = style.RollSpacingSteps, added = 0;
+        int added = 0;
         foreach (var note in notes)
         {
             if (added == budget) break;
             if (note.StartStep < sectionStart || note.StartStep >= sectionEnd || note.Steps < style.HeldLeadSteps) continue;
-            int end = Math.Min(note.EndStep, sectionEnd) - 2;
-            // A held chord spins over its first three beats, as a build's bar does.
-            int count = (Math.Min(end, leadDirection ? end : note.StartStep + 8) - note.StartStep) / spacing;
-            if (count < 1) continue;
-            // Chords turn left on even bars and right on odd ones, for want of a melody to follow.
-            bool left = leadDirection ? map[note.StartStep].LeadMove <= 0 : note.StartStep / SongTimeline.StepsPerBar % 2 == 0;
-            if (TryAdd(rolls, map.Timeline, new RollSpan(note.StartStep, note.StartStep + count * spacing, spacing, left))) added++;
+            if (HeldRoll(map, sectionEnd, note, style.RollSpacingSteps, leadDirection) is { } roll && TryAdd(rolls, map.Timeline, roll)) added++;
         }
         return added;
+    }
+
+    /// <summary>Rolls over the longest held notes of the song, longest first, until it has <see cref="ChartStyle.FewestRolls"/>.</summary>
+    private static void AddLongestHeld(List<RollSpan> rolls, StepMap map, ChartStyle style)
+    {
+        const int HalfBar = SongTimeline.StepsPerBar / 2;
+        var held = new List<(NoteEvent Note, int SectionEnd, bool Lead)>();
+        foreach (var section in map.Timeline.Sections)
+        {
+            if (section.Kind is SectionKind.Build or SectionKind.Intro or SectionKind.Outro) continue;
+            int sectionStart = section.StartBar * SongTimeline.StepsPerBar;
+            int sectionEnd = (section.StartBar + section.Bars) * SongTimeline.StepsPerBar;
+            void Take(IReadOnlyList<NoteEvent> notes, bool lead)
+            {
+                foreach (var note in notes)
+                    if (note.StartStep >= sectionStart && note.StartStep < sectionEnd && note.Steps >= HalfBar) held.Add((note, sectionEnd, lead));
+            }
+            Take(map.Leads, lead: true);
+            if (section.Kind == SectionKind.Breakdown) Take(map.Pads, lead: false);
+        }
+        held.Sort(static (a, b) => a.Note.Steps != b.Note.Steps ? b.Note.Steps.CompareTo(a.Note.Steps) : a.Note.StartStep.CompareTo(b.Note.StartStep));
+        // Spread out: none within two bars of another roll, so a new player meets them one at a time.
+        const int Apart = 2 * SongTimeline.StepsPerBar;
+        foreach (var (note, sectionEnd, lead) in held)
+        {
+            if (rolls.Count >= style.FewestRolls) break;
+            if (rolls.Exists(r => note.StartStep > r.FirstStep - Apart && note.StartStep < r.LastStep + Apart)) continue;
+            if (HeldRoll(map, sectionEnd, note, style.RollSpacingSteps, lead) is { } roll) TryAdd(rolls, map.Timeline, roll);
+        }
+    }
+
+    /// <summary>
+    /// The roll a held note carries within its section: a lead note spins to its end the way the melody
+    /// moved, a held chord over its first three beats; none when the note is too short for two segments.
+    /// </summary>
+    private static RollSpan? HeldRoll(StepMap map, int sectionEnd, NoteEvent note, int spacing, bool leadDirection)
+    {
+        int end = Math.Min(note.EndStep, sectionEnd) - 2;
+        int count = (Math.Min(end, leadDirection ? end : note.StartStep + 8) - note.StartStep) / spacing;
+        if (count < 1) return null;
+        // Chords turn left on even bars and right on odd ones, for want of a melody to follow.
+        bool left = leadDirection ? map[note.StartStep].LeadMove <= 0 : note.StartStep / SongTimeline.StepsPerBar % 2 == 0;
+        return new RollSpan(note.StartStep, note.StartStep + count * spacing, spacing, left);
     }
 
     /// <summary>Adds the roll unless it comes within a beat of one already planned.</summary>

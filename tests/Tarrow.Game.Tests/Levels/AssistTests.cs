@@ -97,18 +97,25 @@ public class AssistTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_turn_key_brings_the_snappy_wheel_to_its_target_within_one_frame(bool snap)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_turn_key_or_the_stick_brings_the_snappy_wheel_to_its_target_within_one_frame(bool snap, bool stick)
     {
         using var level = new LiveLevel();
         GameSettings.Instance!.SnapWheel = snap;
         level.TouchWheel();
         var disk = level.Rgc.disk!;
-        level.Host.Input.Post(InputEvent.KeyChange(Key.Right, true, level.Host.Runtime.Clock.UnscaledTime));
+        void Steer(bool right)
+        {
+            double now = level.Host.Runtime.Clock.UnscaledTime;
+            level.Host.Input.Post(stick ? InputEvent.PadAxisChange(PadAxis.LeftX, right ? 1 : 0, now) : InputEvent.KeyChange(Key.Right, right, now));
+        }
+        Steer(true);
         level.Host.RunFrame();
         float pressed = disk.CurrentAngle;
-        level.Host.Input.Post(InputEvent.KeyChange(Key.Right, false, level.Host.Runtime.Clock.UnscaledTime));
+        Steer(false);
         level.Host.RunFrame();
         float released = disk.CurrentAngle;
         if (snap)

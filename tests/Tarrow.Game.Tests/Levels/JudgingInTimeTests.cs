@@ -1,6 +1,7 @@
 using Tarrow.Engine;
 using Tarrow.Game.Runner;
 using Tarrow.Game.Tests.Data;
+using Tarrow.Kv;
 
 namespace Tarrow.Game.Tests.Levels;
 
@@ -192,6 +193,33 @@ public class JudgingInTimeTests
         return (at, path, new List<ScriptAction> { swipe });
     }
 
+    [Theory]
+    // A spin started 0.1 to 0.4 s ahead of a left roll that begins one sample after a happy time ends,
+    // as the charts place them where a section ends; and for contrast, a right spin, which is stopped.
+    [InlineData(0.1, "left", true)]
+    [InlineData(0.25, "left", true)]
+    [InlineData(0.4, "left", true)]
+    [InlineData(0.25, "right", false)]
+    public void A_spin_started_for_a_roll_survives_the_happy_time_ending_just_before_it(double early, string way, bool met)
+    {
+        const int rate = 44100;
+        var notes = new List<(int, int)> { (3 * rate - 1, Tarrow.Music.ChartRules.HappyTimeMarker), (4 * rate, 1), (6 * rate - 1, Tarrow.Music.ChartRules.HappyTimeMarker) };
+        notes.AddRange(Enumerable.Range(0, 4).Select(i => (6 * rate + i * rate / 4, 100)));
+        var chart = ChartOf(PlayedLevelTests.Song, rate, notes);
+        try
+        {
+            // The swipe's spin begins as it lifts, about 117 ms after it starts.
+            var script = new List<ScriptAction> { new(6 - early - 0.117, "swipe", Value: 2500, Text: way) };
+            var r = PlayedLevelTests.Play(RunnerInput.Script, script, chart: chart);
+            // The triangle in the happy time goes unplayed either way.
+            Assert.True(met ? r.Prefect == 4 && r.Miss == 1 : r.Prefect == 0 && r.Misses.Any(m => m > 5.9), Judgements(r));
+        }
+        finally
+        {
+            File.Delete(chart);
+        }
+    }
+
     /// <summary>A chart file for a song's audio holding only these notes, ending two seconds after the last.</summary>
     internal static string ChartOf(string song, int sampleRate, IEnumerable<(int Sample, int Value)> notes)
     {
@@ -234,14 +262,25 @@ public class JudgingInTimeTests
         }
     }
 
+    /// <summary>
+    /// Every song of the catalogue (base speeds 11 to 19) at 60 Hz, and the slowest and the fastest, where the
+    /// line's own tolerance is 27 and 16 ms, at the other rates too.
+    /// </summary>
+    public static TheoryData<string, int> RollStartCases()
+    {
+        var cases = new TheoryData<string, int>();
+        foreach (var song in CatalogueFile.Read(Path.Combine(CatalogueFileTests.ContentDir(), "catalogue.json")).Songs)
+            cases.Add(song.musicClipPath, 60);
+        foreach (int fps in new[] { 15, 30, 144 })
+        {
+            cases.Add("Guide", fps);
+            cases.Add("LastComet", fps);
+        }
+        return cases;
+    }
+
     [Theory]
-    // The slowest and the fastest songs of the catalogue: the line's own tolerance is 27 and 16 ms there.
-    [InlineData("Guide", 15)]
-    [InlineData("Guide", 144)]
-    [InlineData("LastComet", 15)]
-    [InlineData("LastComet", 30)]
-    [InlineData("LastComet", 60)]
-    [InlineData("LastComet", 144)]
+    [MemberData(nameof(RollStartCases))]
     public void A_roll_start_is_met_up_to_50_ms_late_at_any_speed_and_frame_rate(string song, int fps)
     {
         foreach (var (late, met) in new[] { (0.045, true), (0.075, false) })

@@ -106,11 +106,11 @@ public sealed class ChartGeneratorTests
             rolls.Add(counts.RollGroups);
         }
         // The first song is a quarter-note chart with a roll or two; the gentle ones after it bring in
-        // off-beat notes and more rolls a little at a time.
+        // off-beat notes, and more rolls song by song, whatever the length of their builds.
         string seen = $"quick pairs {string.Join(" ", quick)}; rolls {string.Join(" ", rolls)}";
         Assert.True(quick[0] == 0 && rolls[0] is >= 1 and <= 4, seen);
         Assert.True(quick.Skip(1).All(q => q > 0) && quick[^1] > quick[1], seen);
-        Assert.True(rolls[^1] > rolls[0] && rolls.All(r => r <= 8), seen);
+        Assert.True(rolls[1] > rolls[0] && rolls.Skip(1).Zip(rolls.Skip(2)).All(p => p.First <= p.Second) && rolls.All(r => r <= 8), seen);
         Assert.True(rate.Take(6).Max() < rate.Skip(9).Min(), "notes per second: " + string.Join(", ", rate.Select(r => r.ToString("F2"))));
         Assert.True(rate[^1] > 2 * rate[0], $"the hardest song has {rate[^1]:F2} notes per second, the first {rate[0]:F2}");
     }
