@@ -48,8 +48,16 @@ public class CalibrationTests
         TapBeats(host, panel, 24, _ => lag);
         Assert.True(panel.Taps.Done);
         Assert.InRange(panel.Taps.SuggestedOffsetMs, lag * 1000 - 3, lag * 1000 + 3);
+        Assert.Equal(TimingCalibration.TapsWanted, panel.Taps.Errors.Count);
+        // The wheel key Left both taps and moves the focus; once the suggestion stands it only moves it, to Apply.
+        int suggested = panel.Taps.SuggestedOffsetMs;
+        Assert.Equal("RetryButton", FocusNavigator.Current?.Focused?.SceneObject.Name);
+        host.PressKey(Key.Left);
+        Assert.Equal(TimingCalibration.TapsWanted, panel.Taps.Errors.Count);
+        Assert.Equal(suggested, panel.Taps.SuggestedOffsetMs);
         Assert.True(panel.applyButton!.Interactable);
-        panel.applyButton.Press();
+        Assert.Same(panel.applyButton, FocusNavigator.Current?.Focused);
+        host.PressKey(Key.Enter);
         Assert.Equal(panel.Taps.SuggestedOffsetMs, GameSettings.Instance!.AudioOffsetMs);
         Assert.Equal(GameSettings.Instance.AudioOffsetMs, host.Runtime.Settings.GetInt(GameSettings.AudioOffsetKey));
 
