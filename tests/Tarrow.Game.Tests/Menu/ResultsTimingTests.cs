@@ -66,6 +66,23 @@ public sealed class ResultsTimingTests : IDisposable
     }
 
     [Fact]
+    public void The_automatic_players_timing_is_neither_told_as_the_players_nor_kept()
+    {
+        // It meets every shape a fixed lead early, all Perfect: as a player's timing that would read "Hits 75 ms early".
+        var r = PlayedLevelTests.Play(RunnerInput.Auto, keepIn: dir, atResults: _ =>
+        {
+            Assert.True(Timing.Automatic);
+            Assert.Equal("Played automatically: timing not counted", Timing.summaryText!.Text);
+            Assert.DoesNotContain("Spread", Timing.detailText!.Text);
+            Assert.Empty(Timing.History.Plays);
+            Assert.Equal(0, Timing.SuggestedChangeMs);
+            // The graph still shows the song's hits.
+            Assert.True(Timing.graph!.Hits > 0);
+        });
+        Assert.True(r.Errors.Count > 0 && r.ErrorMeanMs < -50, r.ToJson());
+    }
+
+    [Fact]
     public void The_graph_holds_every_timed_hit_miss_and_change_of_health_of_the_song()
     {
         // Keys 120 ms ahead, a little late for Perfect, and three turns left out: those shapes are missed.
@@ -73,8 +90,12 @@ public sealed class ResultsTimingTests : IDisposable
         var turns = script.Where(a => a.Kind == "key" && a.Down == true && a.Text is "Left" or "Right").ToList();
         foreach (int i in new[] { 4, 12, 20 }) script.Remove(turns[i]);
         TimingGraph? graph = null;
-        var r = PlayedLevelTests.Play(RunnerInput.Script, script, atResults: _ => graph = Timing.graph);
+        PlayTiming? shown = null;
+        var r = PlayedLevelTests.Play(RunnerInput.Script, script, atResults: _ => (graph, shown) = (Timing.graph, Timing.Play));
         Assert.True(r.Miss > 0 && r.Great > 0, r.ToText());
+        // The report's mean and spread are the ones the results show.
+        Assert.Equal(shown!.Value.MeanMs, r.ErrorMeanMs, 0.05f);
+        Assert.Equal(shown.Value.SpreadMs, r.ErrorSpreadMs, 0.05f);
         Assert.NotNull(graph);
         Assert.Equal(r.Errors.Count, graph!.Hits);
         Assert.Equal(r.Misses.Count, graph.Misses);

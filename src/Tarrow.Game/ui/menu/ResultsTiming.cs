@@ -29,6 +29,9 @@ public sealed class ResultsTiming : Behaviour
     /// <summary>The song just shown: its timed hits, mean and spread; null before any.</summary>
     public PlayTiming? Play { get; private set; }
 
+    /// <summary>The song just shown was played by the automatic player, whose timing is not the player's.</summary>
+    public bool Automatic { get; private set; }
+
     /// <summary>How far the offered button moves the audio offset, in milliseconds; 0 when nothing is offered.</summary>
     public int SuggestedChangeMs => suggestedChange;
 
@@ -54,15 +57,20 @@ public sealed class ResultsTiming : Behaviour
     public void Show(RhythmGameController? rgc, string songName)
     {
         page?.SetActive(false);
-        errors.Clear();
-        if (rgc != null)
-            for (int i = 0; i < rgc.Trace.hitErrors.Count; i++) errors.Add(rgc.Trace.hitErrors[i].Ms);
-        stats.Read(errors);
+        if (rgc != null) rgc.Trace.ReadTiming(stats, errors);
+        else
+        {
+            errors.Clear();
+            stats.Read(errors);
+        }
         int hits = stats.Kept, strays = errors.Count - stats.Kept;
         var play = new PlayTiming(hits, (float)stats.MeanMs, (float)stats.SpreadMs, OffsetMs);
         Play = play;
-        History.Add(play);
-        suggestedChange = History.SuggestedChangeMs(OffsetMs);
+        // The automatic player turns the wheel a fixed lead ahead of every note: its timing says nothing
+        // about the player's sound card or hands, so it is neither kept nor told as theirs.
+        Automatic = Launch.Instance?.Auto == true;
+        if (!Automatic) History.Add(play);
+        suggestedChange = Automatic ? 0 : History.SuggestedChangeMs(OffsetMs);
 
         if (graph != null)
         {
@@ -70,11 +78,11 @@ public sealed class ResultsTiming : Behaviour
             else graph.Clear();
         }
         PlaceTimeLabels(graph?.SongSeconds ?? 0);
-        string summary = Summary(play);
+        string summary = Automatic ? "Played automatically: timing not counted" : Summary(play);
         if (summaryText != null) summaryText.Text = summary;
         if (pageTitle != null) pageTitle.Text = songName.Length > 0 ? "TIMING  ·  " + songName : "TIMING";
         if (pageSummary != null)
-            pageSummary.Text = hits == 0 ? summary : summary + string.Format(CultureInfo.InvariantCulture, "  ·  spread {0:0} ms  ·  {1} timed hits{2}",
+            pageSummary.Text = hits == 0 || Automatic ? summary : summary + string.Format(CultureInfo.InvariantCulture, "  ·  spread {0:0} ms  ·  {1} timed hits{2}",
                 play.SpreadMs, hits, strays == 0 ? "" : string.Format(CultureInfo.InvariantCulture, " ({0} stray {1} left out)", strays, strays == 1 ? "hit" : "hits"));
         ShowOffer();
     }
@@ -105,7 +113,7 @@ public sealed class ResultsTiming : Behaviour
         detailText.Color = offer ? TimingGraph.GreatColor : new Color(0.7f, 0.76f, 1f);
         detailText.Text = offer
             ? string.Format(c, "Late {0} songs running: audio offset {1:+0;-0;0} ms?", TimingHistory.SongsInARow, OffsetMs + suggestedChange)
-            : Play is { Hits: > 0 } p
+            : Play is { Hits: > 0 } p && !Automatic
                 ? string.Format(c, "Spread {0:0} ms  ·  audio offset {1:+0;-0;0} ms", p.SpreadMs, OffsetMs)
                 : string.Format(c, "Audio offset {0:+0;-0;0} ms", OffsetMs);
     }
