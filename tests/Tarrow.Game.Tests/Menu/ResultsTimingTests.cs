@@ -1,3 +1,4 @@
+using Tarrow.Engine;
 using Tarrow.Game.Runner;
 using Tarrow.Game.Tests.Levels;
 using Tarrow.Kv;
@@ -57,10 +58,21 @@ public sealed class ResultsTimingTests : IDisposable
         });
 
         // The same late player on the adjusted offset: every shape Perfect, and nothing more to offer.
-        var adjusted = PlayedLevelTests.Play(RunnerInput.Script, late, audioOffsetMs: null, keepIn: dir, atResults: _ =>
+        var adjusted = PlayedLevelTests.Play(RunnerInput.Script, late, audioOffsetMs: null, keepIn: dir, atResults: host =>
         {
             Assert.Equal(0, Timing.SuggestedChangeMs);
             Assert.False(Timing.adjustButton!.SceneObject.ActiveSelf);
+            // Keys alone (the first results' guide is long gone): the first key shows the focus on HOME, the next goes down onto the strip, Enter
+            // opens the graph, Escape closes it.
+            host.RunFrames(240);
+            host.PressKey(Key.Down);
+            host.PressKey(Key.Down);
+            Assert.Same(Timing.graphButton, FocusNavigator.Current?.Focused);
+            host.PressKey(Key.Enter);
+            Assert.True(Timing.GraphShown);
+            host.PressKey(Key.Escape);
+            Assert.False(Timing.GraphShown);
+            Assert.Same(Timing.graphButton, FocusNavigator.Current?.Focused);
         });
         Assert.True(adjusted.Great == 0 && adjusted.Prefect == first.Prefect + first.Great && adjusted.Miss == first.Miss, adjusted.ToText());
     }
