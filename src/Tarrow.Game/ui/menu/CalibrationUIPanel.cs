@@ -257,6 +257,11 @@ public sealed class CalibrationUIPanel : Behaviour
             suggestionText.Text = !taps.Done ? "Keep tapping for a suggested offset"
                 : taps.SuggestedOffsetMs == now ? string.Format(c, "Audio offset {0:+0;-0;0} ms: your timing matches it", now)
                 : string.Format(c, "Suggested audio offset {0:+0;-0;0} ms (now {1:+0;-0;0} ms)", taps.SuggestedOffsetMs, now);
-        if (applyButton != null) applyButton.Interactable = taps.Done && taps.SuggestedOffsetMs != now;
+        if (applyButton != null)
+        {
+            applyButton.Interactable = taps.Done && taps.SuggestedOffsetMs != now;
+            // Until there is something to apply the button is faded, not just deaf.
+            if (applyButton.SceneObject.GetComponent<CanvasGroup>() is { } group) group.Alpha = applyButton.Interactable ? 1f : 0.35f;
+        }
     }
 }
