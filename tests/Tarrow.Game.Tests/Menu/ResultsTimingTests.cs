@@ -84,8 +84,8 @@ public sealed class ResultsTimingTests : IDisposable
         var r = PlayedLevelTests.Play(RunnerInput.Auto, keepIn: dir, atResults: _ =>
         {
             Assert.True(Timing.Automatic);
-            Assert.Equal("Played automatically: timing not counted", Timing.summaryText!.Text);
-            Assert.DoesNotContain("Spread", Timing.detailText!.Text);
+            Assert.Equal("Played automatically", Timing.summaryText!.Text);
+            Assert.StartsWith("Timing not counted", Timing.detailText!.Text);
             Assert.Empty(Timing.History.Plays);
             Assert.Equal(0, Timing.SuggestedChangeMs);
             // The graph still shows the song's hits.

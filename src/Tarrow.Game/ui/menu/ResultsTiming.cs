@@ -88,11 +88,11 @@ public sealed class ResultsTiming : Behaviour
             else graph.Clear();
         }
         PlaceTimeLabels(graph?.SongSeconds ?? 0);
-        string summary = Automatic ? "Played automatically: timing not counted" : Summary(play);
+        string summary = Automatic ? "Played automatically" : Summary(play);
         if (summaryText != null) summaryText.Text = summary;
         if (pageTitle != null) pageTitle.Text = songName.Length > 0 ? "TIMING  ·  " + songName : "TIMING";
         if (pageSummary != null)
-            pageSummary.Text = hits == 0 || Automatic ? summary : summary + string.Format(CultureInfo.InvariantCulture, "  ·  spread {0:0} ms  ·  {1} timed hits{2}",
+            pageSummary.Text = Automatic ? summary + "  ·  timing not counted" : hits == 0 ? summary : summary + string.Format(CultureInfo.InvariantCulture, "  ·  spread {0:0} ms  ·  {1} timed hits{2}",
                 play.SpreadMs, hits, strays == 0 ? "" : string.Format(CultureInfo.InvariantCulture, " ({0} stray {1} left out)", strays, strays == 1 ? "hit" : "hits"));
         ShowOffer();
     }
@@ -123,7 +123,8 @@ public sealed class ResultsTiming : Behaviour
         detailText.Color = offer ? TimingGraph.GreatColor : new Color(0.7f, 0.76f, 1f);
         detailText.Text = offer
             ? string.Format(c, "Late {0} songs running: audio offset {1:+0;-0;0} ms?", TimingHistory.SongsInARow, OffsetMs + suggestedChange)
-            : Play is { Hits: > 0 } p && !Automatic
+            : Automatic ? string.Format(c, "Timing not counted  ·  audio offset {0:+0;-0;0} ms", OffsetMs)
+            : Play is { Hits: > 0 } p
                 ? string.Format(c, "Spread {0:0} ms  ·  audio offset {1:+0;-0;0} ms", p.SpreadMs, OffsetMs)
                 : string.Format(c, "Audio offset {0:+0;-0;0} ms", OffsetMs);
     }
