@@ -90,15 +90,14 @@ public sealed class PlayTrace
         if (hitErrors.Count < hitErrors.Capacity) hitErrors.Add(new HitError(note.StartSample / (double)rate, ms));
     }
 
-    /// <summary>Mean and standard deviation of this song's errors, in milliseconds (0 and 0 without any).</summary>
-    public (float Mean, float Spread) HitErrorStats()
+    /// <summary>
+    /// Reads this song's errors into <paramref name="stats"/>: their mean and spread with the stray hits left
+    /// out, as the results show them; <paramref name="scratch"/> holds the milliseconds meanwhile.
+    /// </summary>
+    public void ReadTiming(TimingStats stats, List<double> scratch)
     {
-        int n = hitErrors.Count;
-        if (n == 0) return (0, 0);
-        double sum = 0;
-        for (int i = 0; i < n; i++) sum += hitErrors[i].Ms;
-        double mean = sum / n, squares = 0;
-        for (int i = 0; i < n; i++) squares += (hitErrors[i].Ms - mean) * (hitErrors[i].Ms - mean);
-        return ((float)mean, n > 1 ? (float)Math.Sqrt(squares / (n - 1)) : 0f);
+        scratch.Clear();
+        for (int i = 0; i < hitErrors.Count; i++) scratch.Add(hitErrors[i].Ms);
+        stats.Read(scratch);
     }
 }

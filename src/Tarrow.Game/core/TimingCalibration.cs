@@ -49,11 +49,13 @@ public sealed class TimingCalibration
 
     /// <summary>
     /// Counts a tap at <paramref name="tapSeconds"/> on the beat's clock (beat 0 at 0 s) and returns its
-    /// error in milliseconds; a tap before half a beat ahead of the first beat is not counted (NaN).
+    /// error in milliseconds; a tap before half a beat ahead of the first beat is not counted (NaN), nor
+    /// is one once the suggestion stands: what the player reads is what Apply keeps, even when the key
+    /// that moves to Apply is one they tap with.
     /// </summary>
     public double Add(double tapSeconds)
     {
-        if (!double.IsFinite(tapSeconds) || tapSeconds < -BeatSeconds / 2) return double.NaN;
+        if (Done || !double.IsFinite(tapSeconds) || tapSeconds < -BeatSeconds / 2) return double.NaN;
         double nearest = Math.Round(tapSeconds / BeatSeconds) * BeatSeconds;
         double error = (tapSeconds - nearest) * 1000;
         errors.Add(error);

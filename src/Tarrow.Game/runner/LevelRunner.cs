@@ -296,7 +296,10 @@ public sealed partial class LevelRunner : Behaviour
             report.HitSoundsLate = rgc.HitSounds.Late;
             report.HitSoundsCalledOff = rgc.HitSounds.CalledOff;
             foreach (var e in rgc.Trace.hitErrors) report.Errors.Add((e.At, e.Ms));
-            (report.ErrorMeanMs, report.ErrorSpreadMs) = rgc.Trace.HitErrorStats();
+            var timing = new TimingStats();
+            rgc.Trace.ReadTiming(timing, new List<double>(rgc.Trace.hitErrors.Count));
+            report.ErrorMeanMs = (float)timing.MeanMs;
+            report.ErrorSpreadMs = (float)timing.SpreadMs;
             report.Assists.AddRange(AssistNames.Names(rgc.AssistsInPlay.Used));
             report.Progress = rgc.MusicProgress;
             // A revived player can still reach the end of the song.

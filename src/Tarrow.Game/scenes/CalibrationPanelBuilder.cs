@@ -63,6 +63,7 @@ public static class CalibrationPanelBuilder
 
         // Apply and Retry belong to the taps; the visual offset takes effect as it is stepped.
         var apply = PanelParts.Button(audioGroup, "ApplyButton", "APPLY", new Vector2(-300, -600), new Vector2(270, 120), Neon * new Color(0.8f, 0.8f, 0.8f, 1f), 46);
+        apply.SceneObject.AddComponent<CanvasGroup>();
         var retry = PanelParts.Button(audioGroup, "RetryButton", "RETRY", new Vector2(0, -600), new Vector2(270, 120), new Color(0.55f, 0.45f, 1f), 46);
         var back = PanelParts.Button(card, "BackButton", "BACK", new Vector2(300, -600), new Vector2(270, 120), new Color(0.3f, 0.75f, 1f), 46);
         root.SceneObject.GetComponent<FocusScope>()!.FirstSelected = retry;

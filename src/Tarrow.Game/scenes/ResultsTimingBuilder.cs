@@ -153,6 +153,9 @@ public static class ResultsTimingBuilder
         rt.AnchoredPosition = new Vector2(-16, 0);
         label.Alignment = TextAnchor.MiddleRight;
         label.Bold = true;
+        // Dots and misses pass under the name: a dark edge keeps it legible over them.
+        label.OutlineColor = new Color(0.03f, 0.02f, 0.09f, 1f);
+        label.OutlineWidth = 0.2f;
     }
 
     /// <summary>What the marks mean, in a row above BACK.</summary>

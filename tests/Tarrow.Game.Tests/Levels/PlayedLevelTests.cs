@@ -137,6 +137,8 @@ public class PlayedLevelTests
                 actions.Add(new ScriptAction(t - 0.15, "key", Text: key, Down: false));
             }
         }
+        // The player lets go after the last note, as a player does before working the results.
+        if (held != null) actions.Add(new ScriptAction(actions.Max(a => a.At) + 0.5, "key", Text: held, Down: false));
         actions.Sort((a, b) => a.At.CompareTo(b.At));
         return actions;
     }

@@ -44,13 +44,26 @@ public class CalibrationTests
     {
         using var host = MenuSceneTests.BootToMenu();
         var panel = OpenFromTheOptions(host);
+        var applyLooks = panel.applyButton!.SceneObject.GetComponent<CanvasGroup>()!;
+        Assert.True(applyLooks.Alpha < 1, "Apply looks ready before any tap");
         // Four beats a loop: twenty-four taps run the beat round several times.
         TapBeats(host, panel, 24, _ => lag);
         Assert.True(panel.Taps.Done);
         Assert.InRange(panel.Taps.SuggestedOffsetMs, lag * 1000 - 3, lag * 1000 + 3);
+        Assert.Equal(TimingCalibration.TapsWanted, panel.Taps.Errors.Count);
+        // The wheel key Left both taps and moves the focus; once the suggestion stands it only moves it, to Apply.
+        int suggested = panel.Taps.SuggestedOffsetMs;
+        Assert.Equal("RetryButton", FocusNavigator.Current?.Focused?.SceneObject.Name);
+        host.PressKey(Key.Left);
+        Assert.Equal(TimingCalibration.TapsWanted, panel.Taps.Errors.Count);
+        Assert.Equal(suggested, panel.Taps.SuggestedOffsetMs);
         Assert.True(panel.applyButton!.Interactable);
-        panel.applyButton.Press();
+        Assert.Equal(1f, applyLooks.Alpha);
+        Assert.Same(panel.applyButton, FocusNavigator.Current?.Focused);
+        host.PressKey(Key.Enter);
         Assert.Equal(panel.Taps.SuggestedOffsetMs, GameSettings.Instance!.AudioOffsetMs);
+        // Applied: nothing more to apply.
+        Assert.True(applyLooks.Alpha < 1 && !panel.applyButton.Interactable);
         Assert.Equal(GameSettings.Instance.AudioOffsetMs, host.Runtime.Settings.GetInt(GameSettings.AudioOffsetKey));
 
         // Retry starts over; Back closes and the options are still there.

@@ -1,3 +1,4 @@
+using Tarrow.Engine;
 using Tarrow.Game.Runner;
 using Tarrow.Game.Tests.Levels;
 using Tarrow.Kv;
@@ -57,12 +58,40 @@ public sealed class ResultsTimingTests : IDisposable
         });
 
         // The same late player on the adjusted offset: every shape Perfect, and nothing more to offer.
-        var adjusted = PlayedLevelTests.Play(RunnerInput.Script, late, audioOffsetMs: null, keepIn: dir, atResults: _ =>
+        var adjusted = PlayedLevelTests.Play(RunnerInput.Script, late, audioOffsetMs: null, keepIn: dir, atResults: host =>
         {
             Assert.Equal(0, Timing.SuggestedChangeMs);
             Assert.False(Timing.adjustButton!.SceneObject.ActiveSelf);
+            // Keys alone (the first results' guide is long gone): the first key shows the focus on HOME, the next goes down onto the strip, Enter
+            // opens the graph, Escape closes it.
+            host.RunFrames(240);
+            host.PressKey(Key.Down);
+            host.PressKey(Key.Down);
+            Assert.Same(Timing.graphButton, FocusNavigator.Current?.Focused);
+            host.PressKey(Key.Enter);
+            Assert.True(Timing.GraphShown);
+            host.PressKey(Key.Escape);
+            Assert.False(Timing.GraphShown);
+            Assert.Same(Timing.graphButton, FocusNavigator.Current?.Focused);
         });
         Assert.True(adjusted.Great == 0 && adjusted.Prefect == first.Prefect + first.Great && adjusted.Miss == first.Miss, adjusted.ToText());
+    }
+
+    [Fact]
+    public void The_automatic_players_timing_is_neither_told_as_the_players_nor_kept()
+    {
+        // It meets every shape a fixed lead early, all Perfect: as a player's timing that would read "Hits 75 ms early".
+        var r = PlayedLevelTests.Play(RunnerInput.Auto, keepIn: dir, atResults: _ =>
+        {
+            Assert.True(Timing.Automatic);
+            Assert.Equal("Played automatically", Timing.summaryText!.Text);
+            Assert.StartsWith("Timing not counted", Timing.detailText!.Text);
+            Assert.Empty(Timing.History.Plays);
+            Assert.Equal(0, Timing.SuggestedChangeMs);
+            // The graph still shows the song's hits.
+            Assert.True(Timing.graph!.Hits > 0);
+        });
+        Assert.True(r.Errors.Count > 0 && r.ErrorMeanMs < -50, r.ToJson());
     }
 
     [Fact]
@@ -73,8 +102,12 @@ public sealed class ResultsTimingTests : IDisposable
         var turns = script.Where(a => a.Kind == "key" && a.Down == true && a.Text is "Left" or "Right").ToList();
         foreach (int i in new[] { 4, 12, 20 }) script.Remove(turns[i]);
         TimingGraph? graph = null;
-        var r = PlayedLevelTests.Play(RunnerInput.Script, script, atResults: _ => graph = Timing.graph);
+        PlayTiming? shown = null;
+        var r = PlayedLevelTests.Play(RunnerInput.Script, script, atResults: _ => (graph, shown) = (Timing.graph, Timing.Play));
         Assert.True(r.Miss > 0 && r.Great > 0, r.ToText());
+        // The report's mean and spread are the ones the results show.
+        Assert.Equal(shown!.Value.MeanMs, r.ErrorMeanMs, 0.05f);
+        Assert.Equal(shown.Value.SpreadMs, r.ErrorSpreadMs, 0.05f);
         Assert.NotNull(graph);
         Assert.Equal(r.Errors.Count, graph!.Hits);
         Assert.Equal(r.Misses.Count, graph.Misses);

@@ -49,6 +49,10 @@ public class TimingCalibrationTests
         Assert.True(c.IsOutlier(11));
         Assert.Equal(20, c.SuggestedOffsetMs);
         Assert.True(c.Done);
+        // Once the suggestion stands, further taps change nothing until Retry.
+        Assert.True(double.IsNaN(c.Add(30 * Beat - 0.012)));
+        Assert.Equal(22, c.Errors.Count);
+        Assert.Equal(20, c.SuggestedOffsetMs);
     }
 
     [Fact]

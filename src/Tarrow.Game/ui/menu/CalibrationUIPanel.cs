@@ -39,6 +39,7 @@ public sealed class CalibrationUIPanel : Behaviour
     private bool pausedPreview;
     private long lastBeatSeen = long.MinValue;
     private float flashAt = -10f;
+    private bool beatDated, suggestionLogged;
 
     public bool IsShown => SceneObject.ActiveSelf;
     public bool VisualMode => visualMode;
@@ -92,6 +93,7 @@ public sealed class CalibrationUIPanel : Behaviour
         taps.Clear();
         loops = 0;
         lastHeard = 0;
+        beatDated = suggestionLogged = false;
         lastBeatSeen = long.MinValue;
         if (beat != null && beatClip != null)
         {
@@ -108,6 +110,7 @@ public sealed class CalibrationUIPanel : Behaviour
     {
         if (!taps.Done || GameSettings.Instance is not { } s) return;
         s.AudioOffsetMs = taps.SuggestedOffsetMs;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Timing calibration: audio offset set to {0:+0;-0;0} ms.", s.AudioOffsetMs));
         ShowTaps(double.NaN);
     }
 
@@ -153,6 +156,13 @@ public sealed class CalibrationUIPanel : Behaviour
         double from = Math.Min(lastHeard, heard);
         lastHeard = heard;
         double rate = beat.Clip.Frequency;
+        if (!beatDated && heard > 0)
+        {
+            // Where the first beat fell on the run's clock, as heard: a scripted run's taps can be checked against it.
+            beatDated = true;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Timing calibration: the first beat was heard at {0:0.0000} s of the run, one every {1:0.###} s.",
+                Runtime.Input.FrameEndTime - heard / rate, beatSeconds));
+        }
         if (visualMode) Flash(heard / rate);
         else TakeTaps(from, heard, rate);
         padPressed = false;
@@ -231,16 +241,27 @@ public sealed class CalibrationUIPanel : Behaviour
         if (lastTapText != null)
             lastTapText.Text = double.IsNaN(newest) ? ""
                 : Math.Abs(newest) < 0.5 ? "On the beat"
-                : string.Format(c, "{0:+0;-0} ms {1}", newest, newest < 0 ? "early" : "late");
+                : string.Format(c, "{0:0} ms {1}", Math.Abs(newest), newest < 0 ? "early" : "late");
         if (statsText != null)
             statsText.Text = taps.Kept == 0 ? $"Taps 0 of {TimingCalibration.TapsWanted}"
                 : string.Format(c, "Taps {0} of {1}  ·  mean {2:+0;-0;0} ms  ·  spread {3:0} ms", Math.Min(taps.Kept, TimingCalibration.TapsWanted),
                     TimingCalibration.TapsWanted, taps.MeanMs, taps.SpreadMs);
         int now = GameSettings.Instance?.AudioOffsetMs ?? 0;
+        if (taps.Done && !suggestionLogged)
+        {
+            suggestionLogged = true;
+            Log.Info(string.Format(c, "Timing calibration: {0} taps kept, {1} left out, mean {2:+0.0;-0.0;0.0} ms, spread {3:0.0} ms: audio offset {4:+0;-0;0} ms suggested.",
+                taps.Kept, taps.Errors.Count - taps.Kept, taps.MeanMs, taps.SpreadMs, taps.SuggestedOffsetMs));
+        }
         if (suggestionText != null)
             suggestionText.Text = !taps.Done ? "Keep tapping for a suggested offset"
                 : taps.SuggestedOffsetMs == now ? string.Format(c, "Audio offset {0:+0;-0;0} ms: your timing matches it", now)
                 : string.Format(c, "Suggested audio offset {0:+0;-0;0} ms (now {1:+0;-0;0} ms)", taps.SuggestedOffsetMs, now);
-        if (applyButton != null) applyButton.Interactable = taps.Done && taps.SuggestedOffsetMs != now;
+        if (applyButton != null)
+        {
+            applyButton.Interactable = taps.Done && taps.SuggestedOffsetMs != now;
+            // Until there is something to apply the button is faded, not just deaf.
+            if (applyButton.SceneObject.GetComponent<CanvasGroup>() is { } group) group.Alpha = applyButton.Interactable ? 1f : 0.35f;
+        }
     }
 }

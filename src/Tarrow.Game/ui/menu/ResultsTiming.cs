@@ -25,9 +25,13 @@ public sealed class ResultsTiming : Behaviour
     private readonly List<double> errors = new(2048);
     private readonly TimingStats stats = new();
     private int suggestedChange;
+    private bool backFromGraph;
 
     /// <summary>The song just shown: its timed hits, mean and spread; null before any.</summary>
     public PlayTiming? Play { get; private set; }
+
+    /// <summary>The song just shown was played by the automatic player, whose timing is not the player's.</summary>
+    public bool Automatic { get; private set; }
 
     /// <summary>How far the offered button moves the audio offset, in milliseconds; 0 when nothing is offered.</summary>
     public int SuggestedChangeMs => suggestedChange;
@@ -43,6 +47,14 @@ public sealed class ResultsTiming : Behaviour
         backButton?.OnClick.AddListener(CloseGraph);
         if (page?.GetComponent<FocusScope>() is { } scope) scope.OnBack = CloseGraph;
         page?.SetActive(false);
+        // Back from the graph the keys carry on from the strip, not from the results' first button.
+        if (SceneObject.GetComponentInParent<FocusScope>() is { } results)
+            results.ChooseFirst = () =>
+            {
+                if (!backFromGraph) return results.FirstSelected;
+                backFromGraph = false;
+                return graphButton;
+            };
     }
 
     private static int OffsetMs => GameSettings.Instance?.AudioOffsetMs ?? 0;
@@ -54,15 +66,21 @@ public sealed class ResultsTiming : Behaviour
     public void Show(RhythmGameController? rgc, string songName)
     {
         page?.SetActive(false);
-        errors.Clear();
-        if (rgc != null)
-            for (int i = 0; i < rgc.Trace.hitErrors.Count; i++) errors.Add(rgc.Trace.hitErrors[i].Ms);
-        stats.Read(errors);
+        backFromGraph = false;
+        if (rgc != null) rgc.Trace.ReadTiming(stats, errors);
+        else
+        {
+            errors.Clear();
+            stats.Read(errors);
+        }
         int hits = stats.Kept, strays = errors.Count - stats.Kept;
         var play = new PlayTiming(hits, (float)stats.MeanMs, (float)stats.SpreadMs, OffsetMs);
         Play = play;
-        History.Add(play);
-        suggestedChange = History.SuggestedChangeMs(OffsetMs);
+        // The automatic player turns the wheel a fixed lead ahead of every note: its timing says nothing
+        // about the player's sound card or hands, so it is neither kept nor told as theirs.
+        Automatic = Launch.Instance?.Auto == true;
+        if (!Automatic) History.Add(play);
+        suggestedChange = Automatic ? 0 : History.SuggestedChangeMs(OffsetMs);
 
         if (graph != null)
         {
@@ -70,11 +88,11 @@ public sealed class ResultsTiming : Behaviour
             else graph.Clear();
         }
         PlaceTimeLabels(graph?.SongSeconds ?? 0);
-        string summary = Summary(play);
+        string summary = Automatic ? "Played automatically" : Summary(play);
         if (summaryText != null) summaryText.Text = summary;
         if (pageTitle != null) pageTitle.Text = songName.Length > 0 ? "TIMING  ·  " + songName : "TIMING";
         if (pageSummary != null)
-            pageSummary.Text = hits == 0 ? summary : summary + string.Format(CultureInfo.InvariantCulture, "  ·  spread {0:0} ms  ·  {1} timed hits{2}",
+            pageSummary.Text = Automatic ? summary + "  ·  timing not counted" : hits == 0 ? summary : summary + string.Format(CultureInfo.InvariantCulture, "  ·  spread {0:0} ms  ·  {1} timed hits{2}",
                 play.SpreadMs, hits, strays == 0 ? "" : string.Format(CultureInfo.InvariantCulture, " ({0} stray {1} left out)", strays, strays == 1 ? "hit" : "hits"));
         ShowOffer();
     }
@@ -105,6 +123,7 @@ public sealed class ResultsTiming : Behaviour
         detailText.Color = offer ? TimingGraph.GreatColor : new Color(0.7f, 0.76f, 1f);
         detailText.Text = offer
             ? string.Format(c, "Late {0} songs running: audio offset {1:+0;-0;0} ms?", TimingHistory.SongsInARow, OffsetMs + suggestedChange)
+            : Automatic ? string.Format(c, "Timing not counted  ·  audio offset {0:+0;-0;0} ms", OffsetMs)
             : Play is { Hits: > 0 } p
                 ? string.Format(c, "Spread {0:0} ms  ·  audio offset {1:+0;-0;0} ms", p.SpreadMs, OffsetMs)
                 : string.Format(c, "Audio offset {0:+0;-0;0} ms", OffsetMs);
@@ -136,7 +155,7 @@ public sealed class ResultsTiming : Behaviour
     {
         if (page == null || !page.ActiveSelf) return;
         page.SetActive(false);
-        FocusNavigator.Current?.Focus(graphButton);
+        backFromGraph = true;
     }
 
     /// <summary>Labels the timeline every 30 s (every 10 s for a song under a minute).</summary>
