@@ -114,10 +114,12 @@ public class PlayedLevelTests
         var actions = new List<ScriptAction>();
         string? held = null;
         bool inRoll = false;
+        double lastNote = 0;
         foreach (var e in chart.FirstTrack!.Events)
         {
             double t = e.StartSample / (double)chart.SampleRate;
             int v = e.GetIntValue();
+            if (v is 1 or 2 or (>= 100 and <= 299)) lastNote = t;
             if (v is 1 or 2)
             {
                 inRoll = false;
@@ -138,7 +140,7 @@ public class PlayedLevelTests
             }
         }
         // The player lets go after the last note, as a player does before working the results.
-        if (held != null) actions.Add(new ScriptAction(actions.Max(a => a.At) + 0.5, "key", Text: held, Down: false));
+        if (held != null) actions.Add(new ScriptAction(lastNote + 0.5, "key", Text: held, Down: false));
         actions.Sort((a, b) => a.At.CompareTo(b.At));
         return actions;
     }
