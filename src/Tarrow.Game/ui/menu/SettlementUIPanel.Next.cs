@@ -155,6 +155,8 @@ public sealed partial class SettlementUIPanel : IMusicItemPanel
         var list = uIListView;
         if (list == null) return;
         BuildAhead();
+        // A screen shown again before it was left lists its cards once.
+        list.HideAllItems();
         for (int i = 0; i < musicInfoItems.Count && i < listCards.Count; i++)
         {
             var card = listCards[i];
