@@ -33,7 +33,10 @@ public static class LaunchScene
         var camera = new SceneObject("Start Camera").AddComponent<Camera>();
         camera.BackgroundColor = Palette.Sky;
         camera.CullingMask = 0;
-        // What the services need from the record and the screen, made while the catalogue is read.
+        // Nothing more in the first frame, which shows the cover as soon as it can.
+        yield return 0.05f;
+        // What the services need from the record and the screen, made while the catalogue is read, a frame each
+        // (a first start writes the advertisement settings to the record).
         var ad = AdSettings.Load();
         yield return 0.1f;
         var sponsorCard = SponsorCardBuilder.Build();
