@@ -103,8 +103,13 @@ internal sealed unsafe class GpuProgram
                     SetVector(loc, material != null && material.HasProperty(p.Name) ? material.GetVector(p.Name) : p.Default);
                     break;
                 case ParamKind.Texture:
-                    BindTexture(loc, paramSlots[i], textures.Resolve(material?.GetTexture(p.Name)));
+                {
+                    // On its own unit before resolving: a first upload leaves the active unit bound to nothing.
+                    Rlgl.ActiveTextureSlot(paramSlots[i]);
+                    uint id = textures.Resolve(material?.GetTexture(p.Name));
+                    BindTexture(loc, paramSlots[i], id);
                     break;
+                }
             }
         }
         Rlgl.ActiveTextureSlot(0);

@@ -66,8 +66,8 @@ internal sealed class InterfaceRenderer
             switch (cmd.Kind)
             {
                 case UIDrawKind.Triangles:
-                    if (cmd.Material is { Shader: ShineShader } shine) UseShine(textures.Resolve(cmd.Texture), cmd.Blend, shine, cmd.Bounds);
-                    else UseShapes(cmd.Texture == null ? null : textures.Resolve(cmd.Texture), cmd.Blend);
+                    if (cmd.Material is { Shader: ShineShader } shine) UseShine(Resolve(cmd.Texture), cmd.Blend, shine, cmd.Bounds);
+                    else UseShapes(cmd.Texture == null ? null : Resolve(cmd.Texture), cmd.Blend);
                     AddTriangles(vertices, cmd.FirstVertex, cmd.VertexCount);
                     break;
                 case UIDrawKind.Text:
@@ -87,6 +87,21 @@ internal sealed class InterfaceRenderer
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// The GL texture for <paramref name="texture"/>. Its first upload unbinds the texture the batch
+    /// gathered so far samples (the first frame of the loading cover drew its title as a solid block
+    /// in the spinner's place), so that batch is drawn first and the next one binds afresh.
+    /// </summary>
+    private uint Resolve(Texture? texture)
+    {
+        if (!textures.IsCurrent(texture))
+        {
+            batch.Draw();
+            program = null;
+        }
+        return textures.Resolve(texture);
     }
 
     private static void Scissor(Rect r)

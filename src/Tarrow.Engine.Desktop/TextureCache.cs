@@ -37,6 +37,19 @@ internal sealed class TextureCache : IDisposable
         };
     }
 
+    /// <summary>
+    /// Whether <see cref="Resolve"/> would hand out the GL texture as it stands. Otherwise it uploads or
+    /// makes one first, which leaves the active texture unit bound to nothing: geometry gathered to
+    /// be drawn with the texture bound there must be drawn before.
+    /// </summary>
+    public bool IsCurrent(Texture? texture) => texture switch
+    {
+        null => true,
+        { Released: true } => true,
+        Texture2D or RenderTexture => texture.RendererData is GpuTexture g && g.Owner == this && g.Version == texture.Version,
+        _ => true,
+    };
+
     /// <summary>The framebuffer behind a render texture, made or resized as needed.</summary>
     public RenderTexture2D Target(RenderTexture texture)
     {

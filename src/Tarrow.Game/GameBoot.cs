@@ -38,7 +38,8 @@ public static class GameBoot
         settings.UseRunAssists(options.Assists);
         var content = GameContent.Create(runtime, options.SongsLoadInFrame, options.Songs);
         if (options.PrepareOnly != null) content.PrepareSongs(options.PrepareOnly);
-        runtime.Scenes.Register(LaunchScene.Name, 0, scene => LaunchScene.Build(scene, options));
+        var cover = LaunchScene.Cover(runtime);
+        runtime.Scenes.Register(LaunchScene.Name, 0, scene => LaunchScene.Build(scene, options, cover));
         runtime.Scenes.Register(MenuScene.Name, 1, MenuScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, 2, GameplayScene.Build);
         runtime.Scenes.LoadAsync(LaunchScene.Name);

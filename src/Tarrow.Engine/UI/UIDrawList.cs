@@ -75,6 +75,21 @@ public sealed class UIDrawList
     private Material? material;
     private Rect bounds;
 
+    /// <summary>How many vertices and commands fit before the buffers grow.</summary>
+    public int VertexCapacity => vertices.Length;
+    public int CommandCapacity => commands.Length;
+
+    /// <summary>
+    /// Makes room now for at least this many vertices and commands: a canvas that will later show
+    /// much more than it shows at first (a screen opened over a level) sizes its buffers at a load,
+    /// not on the frame that opens it.
+    /// </summary>
+    public void Reserve(int vertexCount, int commandCount)
+    {
+        if (vertexCount > vertices.Length) Array.Resize(ref vertices, vertexCount);
+        if (commandCount > commands.Length) Array.Resize(ref commands, commandCount);
+    }
+
     public void Clear()
     {
         VertexCount = 0;

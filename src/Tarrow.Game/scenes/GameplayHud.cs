@@ -8,6 +8,8 @@ namespace Tarrow.Game.Scenes;
 public static class GameplayHud
 {
     private static readonly Color Accent = new(0.35f, 0.85f, 1f);
+    /// <summary>The shade under a combo word, at its fullest.</summary>
+    private static readonly Color ShadeColor = new(0.03f, 0.015f, 0.04f, 0.75f);
 
     public static InternalUIController Build(AudioSource music, Camera camera)
     {
@@ -235,10 +237,18 @@ public static class GameplayHud
     {
         var holder = UI.CreateObject(name, root);
         holder.Place(Anchor.At(0.5f, 0.62f), new Vector2(900, 220), pivot: Anchor.Centre);
+        // A soft dark shade under the word in happy time: the rings and bars behind it are then the
+        // word's own gold, and without it their lines ran on into the letters.
+        var shade = UI.Create<Image>("Shade", holder);
+        shade.Sprite = Pictures.Shade;
+        shade.Type = ImageType.Sliced;
+        shade.Color = ShadeColor;
+        shade.SceneObject.SetActive(false);
         var word = Label(holder, "Word", text, 110, color);
         word.Bold = true;
         word.OutlineColor = color * 0.4f;
         word.OutlineWidth = 0.1f;
+        shade.RectTransform.Place(Anchor.Centre, new Vector2(MathF.Min(900, word.PreferredWidth + 220), 230), pivot: Anchor.Centre);
         var counts = new List<Label>();
         if (type == ComboType.Prefect)
         {
@@ -247,10 +257,11 @@ public static class GameplayHud
             count.RectTransform.StretchAcross(Anchor.TopCentre, 80, offsetY: -40, pivot: Anchor.BottomCentre);
             counts.Add(count);
         }
-        var hidden = new AnimationClip("Normal", 0.1f).Alpha("Word", ClipKey.At(0, 0f)).Scale("", ClipKey.At(0, 1f));
+        var hidden = new AnimationClip("Normal", 0.1f).Alpha("Word", ClipKey.At(0, 0f)).Alpha("Shade", ClipKey.At(0, 0f)).Scale("", ClipKey.At(0, 1f));
         if (counts.Count > 0) hidden.Alpha("Count", ClipKey.At(0, 0f));
         var show = new AnimationClip(type switch { ComboType.Miss => "Miss", ComboType.Great => "Great", _ => "PREFECT" }, 0.7f)
             .Alpha("Word", ClipKey.At(0, 1f), ClipKey.At(0.45f, 1f), ClipKey.At(0.7f, 0f))
+            .Alpha("Shade", ClipKey.At(0, ShadeColor.A), ClipKey.At(0.45f, ShadeColor.A), ClipKey.At(0.7f, 0f))
             .Scale("", ClipKey.At(0, 1.45f), ClipKey.At(0.12f, 0.95f), ClipKey.At(0.2f, 1f));
         if (counts.Count > 0) show.Alpha("Count", ClipKey.At(0, 1f), ClipKey.At(0.45f, 1f), ClipKey.At(0.7f, 0f));
         var controller = new AnimatorController(name).State("Normal", hidden).State(show.Name, show, next: "Normal");
@@ -260,6 +271,7 @@ public static class GameplayHud
             c.comboAnimator = animator;
             c.comboType = type;
             c.comboValueText = counts;
+            c.shade = shade.SceneObject;
         });
     }
 

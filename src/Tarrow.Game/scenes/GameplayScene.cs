@@ -136,7 +136,10 @@ public static class GameplayScene
         hud.stopUIPanel = PausePanelBuilder.Build();
         hud.wheelFeedback = feedback;
         DeathPanelBuilder.Build();
-        SettlementPanelBuilder.Build();
+        var results = SettlementPanelBuilder.Build();
+        yield return 0.9f;
+        // The results' song cards and coins are made here, behind the loading cover, rather than as they open.
+        results.BuildAhead();
         yield return 1f;
     }
 

@@ -8,17 +8,43 @@ namespace Tarrow.Game.Scenes;
 /// <summary>
 /// The launch scene, never unloaded: start-up, the game manager, the player record with the
 /// catalogue, and the loading cover with its spinner (which also shows the progress of the songs
-/// rendering behind it and any content problem).
+/// rendering behind it and any content problem). The cover is up from the first frame; the rest is
+/// built behind it over a few frames while a worker reads the catalogue.
 /// </summary>
 public static class LaunchScene
 {
     public const string Name = "Launch";
 
-    public static IEnumerable<float> Build(Scene scene, BootOptions options)
+    /// <summary>
+    /// The loading cover, shown, made before the launch scene: what a scene builds wakes only once the
+    /// whole scene is built, and the cover is the first frame the player sees. Like the scene, it is never unloaded.
+    /// </summary>
+    internal static SongPreparationView Cover(Runtime runtime)
     {
+        var cover = BuildCover();
+        runtime.Scenes.KeepAlive(cover.SceneObject);
+        return cover;
+    }
+
+    /// <summary>The launch, behind <paramref name="cover"/>: the catalogue is read off the main thread meanwhile (its songs checked and their covers drawn take about half a second).</summary>
+    internal static IEnumerable<float> Build(Scene scene, BootOptions options, SongPreparationView cover)
+    {
+        var reading = LaunchCatalogue.ReadAsync(Runtime.Current.Options.ContentDir, GameContent.Instance?.Library);
         var camera = new SceneObject("Start Camera").AddComponent<Camera>();
         camera.BackgroundColor = Palette.Sky;
         camera.CullingMask = 0;
+        // Nothing more in the first frame, which shows the cover as soon as it can.
+        yield return 0.05f;
+        // What the services need from the record and the screen, made while the catalogue is read, a frame each
+        // (a first start writes the advertisement settings to the record).
+        var ad = AdSettings.Load();
+        yield return 0.1f;
+        var sponsorCard = SponsorCardBuilder.Build();
+        yield return 0.2f;
+
+        // The headless host shows no frames and its clock must not run on meanwhile: it waits here.
+        if (Runtime.Current.Options.Headless) reading.Wait();
+        while (!reading.IsCompleted) yield return 0.3f;
 
         var root = new SceneObject("Game");
         root.AddComponent<Launch>(l => { l.isDebug = options.Debug; l.auto = options.Auto; l.guided = options.Guided; l.ShowFPS = options.ShowFps; });
@@ -28,17 +54,24 @@ public static class LaunchScene
             g.gameplaySceneName = GameplayScene.Name;
             g.cameraWeDontUse = camera;
         });
-        var ad = AdSettings.Load();
-        var adNetwork = root.AddComponent<DesktopRewardedAdSdk>(s => { s.FailRate = ad.FailRate; s.Card = SponsorCardBuilder.Build(); });
+        var adNetwork = root.AddComponent<DesktopRewardedAdSdk>(s => { s.FailRate = ad.FailRate; s.Card = sponsorCard; });
         root.AddComponent<ADUtility>(a => { a.adUnitId = ad.AdUnitId; a.sdkKey = ad.SdkKey; a.Sdk = adNetwork; });
         var data = root.AddComponent<GameCacheData>();
-        string? problem = LoadCatalogue(data, out var broken);
+        string? problem = LaunchCatalogue.Apply(reading.GetAwaiter().GetResult(), data, out var broken);
         // A new player's first level is known now: the tutorial's song and the song after it render while the level is built.
         if (data.InternalGuide == 0) GameContent.Instance?.Library.Prepare(new[] { RhythmGameController.RhythmGuide.GuideMusicName, GameManager.FirstSongId });
         yield return 0.4f;
 
-        BuildCover(broken == null ? problem : null);
-        if (broken != null) ContentErrorScreen.Build(broken);
+        if (broken != null)
+        {
+            // The game stops on the list of problems; nothing loads behind it.
+            cover.SceneObject.SetActive(false);
+            ContentErrorScreen.Build(broken);
+        }
+        else
+        {
+            cover.ShowProblem(problem);
+        }
         NoticeBanner.Build();
         SaveProblemNotice.Build(root);
         SoundNotice.Build(root);
@@ -52,50 +85,8 @@ public static class LaunchScene
         yield return 1f;
     }
 
-    /// <summary>
-    /// Reads content/catalogue.json into the record; returns the problem to show, or null. A catalogue
-    /// that cannot be used comes back in <paramref name="broken"/>, every problem a line, and the game stops there.
-    /// </summary>
-    private static string? LoadCatalogue(GameCacheData data, out IReadOnlyList<string>? broken)
-    {
-        broken = null;
-        var path = Path.Combine(Runtime.Current.Options.ContentDir, "catalogue.json");
-        Catalogue catalogue;
-        try
-        {
-            catalogue = CatalogueFile.Read(path);
-        }
-        catch (CatalogueException e)
-        {
-            foreach (var p in e.Problems) Log.Error(p);
-            broken = e.Problems;
-            GameContent.Instance?.FailContent(e.Problems);
-            return e.Problems[0];
-        }
-        var library = GameContent.Instance?.Library;
-        var problems = new List<string>();
-        if (library != null)
-        {
-            // Songs whose song file or chart is missing or damaged stay in the catalogue but cannot be entered; each says why.
-            foreach (var song in catalogue.Songs)
-            {
-                var why = library.Unplayable(song.musicClipPath);
-                if (why == null) continue;
-                catalogue.Unplayable[song.musicClipPath] = why;
-                problems.Add($"{path}: song \"{song.musicClipPath}\" cannot be played: {why.Detail}.");
-                foreach (var p in library.ChartProblems(song.musicClipPath)) Log.Error(p);
-            }
-        }
-        // Every song gets its cover, drawn from its composition.
-        foreach (var song in catalogue.Songs) song.headSprite ??= CoverArt.Draw(song, library?.Find(song.musicClipPath));
-        catalogue.ApplyTo(data);
-        if (library != null) MyMusic.Apply(library.Imported, data);
-        GameContent.Instance?.SetCatalogue(catalogue);
-        foreach (var p in problems) Log.Error(p);
-        return problems.Count > 0 ? problems[0] + (problems.Count > 1 ? $" (and {problems.Count - 1} more; see the log)" : "") : null;
-    }
-
-    private static void BuildCover(string? problem)
+    /// <summary>The loading cover, shown: the launch opens on it.</summary>
+    private static SongPreparationView BuildCover()
     {
         var canvas = UI.CreateCanvas("Loading Cover", 100, CanvasMode.FullScreen);
         var cover = UI.CreateObject("LoadingUIPanel", canvas.Transform);
@@ -131,8 +122,7 @@ public static class LaunchScene
         status.FontSize = 44;
         status.Wrap = true;
         status.Alignment = TextAnchor.UpperCenter;
-        status.Color = problem == null ? new Color(0.7f, 0.85f, 1f) : new Color(1f, 0.55f, 0.55f);
-        status.Text = problem ?? "";
+        status.Color = new Color(0.7f, 0.85f, 1f);
         var barBack = UI.Create<Image>("Progress", cover);
         barBack.RectTransform.Place(Anchor.Centre, new Vector2(620, 14), offset: new Vector2(0, -170));
         barBack.Color = new Color(1, 1, 1, 0.1f);
@@ -143,20 +133,30 @@ public static class LaunchScene
         bar.FillAmount = 0;
         bar.Color = new Color(0.35f, 0.85f, 1f);
         barBack.SceneObject.SetActive(false);
-        cover.SceneObject.AddComponent<LoadingUIPanel>();
-        cover.SceneObject.AddComponent<SongPreparationView>(v => { v.Status = status; v.Problem = problem; v.Bar = bar; });
+        cover.SceneObject.AddComponent<LoadingUIPanel>().Show();
+        return cover.SceneObject.AddComponent<SongPreparationView>(v => { v.Status = status; v.Bar = bar; });
     }
 
     /// <summary>
     /// Shows the progress of the songs rendering now on the cover: while the cover is up, those are
     /// the songs the player waits for (a level's, or one chosen before its render was done).
     /// </summary>
-    private sealed class SongPreparationView : Behaviour
+    internal sealed class SongPreparationView : Behaviour
     {
         public Label? Status;
-        public string? Problem;
+        public string? Problem { get; private set; }
         public Image? Bar;
         private int shown = -1;
+
+        /// <summary>A content problem the cover says in place of the songs' progress.</summary>
+        public void ShowProblem(string? problem)
+        {
+            if (problem == null || Status == null) return;
+            Problem = problem;
+            Status.Color = new Color(1f, 0.55f, 0.55f);
+            Status.Text = problem;
+            Bar?.Transform.Parent?.SceneObject.SetActive(false);
+        }
 
         // Brought up to date as the cover appears, so it never opens on the last render's figures.
         protected override void OnEnable() => Refresh();

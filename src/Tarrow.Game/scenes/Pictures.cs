@@ -41,11 +41,13 @@ public static class Pictures
     public static Sprite Ring => Get("ring", 128, 128, (x, y) => RoundedBox(x, y, 64, 64, 60, 60, 28) - RoundedBox(x, y, 64, 64, 46, 46, 14), Vector4Borders.All(40));
     /// <summary>A cog: the options.</summary>
     public static Sprite Cog => Get("cog", 128, 128, CogShape);
+    /// <summary>A soft-edged rounded box, drawn sliced: a dark shade that keeps a word clear of a bright scene behind it.</summary>
+    public static Sprite Shade => Get("shade", 192, 192, (x, y) => SoftBox(x, y, 96, 96, 94, 94, 80), Vector4Borders.All(88));
     public static Sprite Bar => Get("bar", 64, 32, (x, y) => RoundedBox(x, y, 32, 16, 30, 14, 14), new Vector4Borders(16, 0, 16, 0));
 
     // Every picture, for drawing them all ahead.
     private static readonly Func<Sprite>[] All =
-        [() => RoundedPanel, () => Disc, () => Glow, () => Star, () => Heart, () => Play, () => Gem, () => ArrowDown, () => Tick, () => Lock, () => Bar, () => Ring, () => Cog, () => CircleLine];
+        [() => RoundedPanel, () => Disc, () => Glow, () => Star, () => Heart, () => Play, () => Gem, () => ArrowDown, () => Tick, () => Lock, () => Bar, () => Ring, () => Cog, () => CircleLine, () => Shade];
 
     /// <summary>Starts drawing every picture on a worker, so the first scenes find them made.</summary>
     public static void DrawAhead() => Task.Run(() =>
@@ -91,12 +93,23 @@ public static class Pictures
         return MathUtil.Clamp01(Edge(d - outer) - Edge(d - 18));
     }
 
-    private static float RoundedBox(float x, float y, float cx, float cy, float hw, float hh, float r)
+    /// <summary>A rounded box that fades from full inside to nothing at its edge over <paramref name="soft"/> pixels.</summary>
+    private static float SoftBox(float x, float y, float cx, float cy, float hw, float hh, float soft)
+    {
+        float t = MathUtil.Clamp01(-RoundedBoxDistance(x, y, cx, cy, hw, hh, soft) / soft);
+        return t * t * (3 - 2 * t);
+    }
+
+    private static float RoundedBox(float x, float y, float cx, float cy, float hw, float hh, float r) =>
+        Edge(RoundedBoxDistance(x, y, cx, cy, hw, hh, r));
+
+    /// <summary>How far outside a rounded box a point is (negative inside).</summary>
+    private static float RoundedBoxDistance(float x, float y, float cx, float cy, float hw, float hh, float r)
     {
         float qx = MathF.Abs(x - cx) - (hw - r), qy = MathF.Abs(y - cy) - (hh - r);
         float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
         float inside = MathF.Min(MathF.Max(qx, qy), 0);
-        return Edge(outside + inside - r);
+        return outside + inside - r;
     }
 
     /// <summary>The corners of a five-pointed star around (cx, cy), first point up.</summary>

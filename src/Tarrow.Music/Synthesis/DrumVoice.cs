@@ -14,29 +14,46 @@ internal sealed class DrumVoice : Voice
     private const int FadeOut = 441;
     private const int KickAttack = 110; // 2.5 ms
 
-    private readonly DrumSound sound;
-    private readonly float velocity;
-    private readonly long length;
-    private readonly float panL, panR;
-    private readonly float chokeDecay;
+    private static readonly float ChokeDecay = (float)Math.Exp(-1 / (0.004 * Rate));
+
+    // The hit's own; Begin sets every one.
+    private DrumSound sound;
+    private float velocity;
+    private long length;
+    private float panL, panR;
     private long chokeAt;
     private long age;
-    private float choke = 1;
+    private float choke;
     // What changes from sample to sample; a render copies it into registers and back.
     private Body body;
 
+    private DrumVoice()
+    {
+    }
+
+    /// <summary>The hit on <paramref name="silent"/>, a drum voice that has fallen silent, or on a new one.</summary>
     /// <param name="chokeAfter">Samples after the start where a later hat cuts this one short; long.MaxValue for none.</param>
     /// <param name="pan">-1 left .. 1 right, constant power.</param>
-    public DrumVoice(DrumHit hit, uint seed, long chokeAfter, float pan = 0)
+    public static DrumVoice Play(DrumVoice? silent, DrumHit hit, uint seed, long chokeAfter, float pan = 0)
+    {
+        var voice = silent ?? new DrumVoice();
+        voice.Begin(hit, seed, chokeAfter, pan);
+        return voice;
+    }
+
+    /// <summary>Sets the voice up for a hit from its first sample, as if new.</summary>
+    private void Begin(DrumHit hit, uint seed, long chokeAfter, float pan)
     {
         panL = (float)Math.Sqrt(1 - pan);
         panR = (float)Math.Sqrt(1 + pan);
         Start = hit.Sample;
         sound = hit.Sound;
         velocity = hit.Velocity;
+        age = 0;
+        choke = 1;
+        body = default;
         body.noise = new Noise(seed);
         chokeAt = chokeAfter;
-        chokeDecay = (float)Math.Exp(-1 / (0.004 * Rate));
         switch (sound)
         {
             case DrumSound.Kick:
@@ -103,7 +120,7 @@ internal sealed class DrumVoice : Voice
             // And a short fade at the end of the voice's life so nothing is cut off audibly.
             long remaining = length - a;
             if (remaining < FadeOut) fadeIn *= remaining / (float)FadeOut;
-            if (a >= chokeAt) c *= chokeDecay;
+            if (a >= chokeAt) c *= ChokeDecay;
             float y = default(TSound).Next(ref b, a) * (velocity * fadeIn * c);
             left[i] += y * panL;
             right[i] += y * panR;

@@ -69,7 +69,7 @@ public static class SongRenderer
                 var starts = new long[hits.Length];
                 for (int h = 0; h < hits.Length; h++) starts[h] = hits[h].Sample;
                 int track = i;
-                tracks[i] = new Track(starts, h => new DrumVoice(hits[h], Noise.Seed(seed, track, h),
+                tracks[i] = new Track(starts, (h, silent) => DrumVoice.Play(silent as DrumVoice, hits[h], Noise.Seed(seed, track, h),
                     instrument == Instrument.Hat && h + 1 < hits.Length ? hits[h + 1].Sample - hits[h].Sample : long.MaxValue,
                     DrumPan(hits[h], h)))
                 {
@@ -90,7 +90,7 @@ public static class SongRenderer
                 int track = i;
                 // The arp's notes step from side to side, each one on the other side from the note before.
                 bool bounce = instrument == Instrument.Arp;
-                tracks[i] = new Track(starts, k => new SynthVoice(notes[k], patch, Noise.Seed(seed, track, k), bounce ? ((k & 1) == 0 ? -0.7 : 0.7) : 0))
+                tracks[i] = new Track(starts, (k, silent) => SynthVoice.Play(silent as SynthVoice, notes[k], patch, Noise.Seed(seed, track, k), bounce ? ((k & 1) == 0 ? -0.7 : 0.7) : 0))
                 {
                     Gain = (float)(instrument switch
                     {

@@ -16,39 +16,61 @@ internal sealed class SynthVoice : Voice
 
     [ThreadStatic] private static float[]? scratchL, scratchR, scratchEnvelope;
 
+    // The patch and what follows from it alone, for every note the voice plays.
     private readonly SynthPatch patch;
     private readonly Oscillator[] oscillators;
     private readonly double[] ratios;
     private readonly float[] panLeft, panRight;
+    private readonly float filterDecay, subLevel;
     private const double ChokeSeconds = 0.03;
-    private readonly long gate;
-    private long chokeAge = long.MaxValue;
-    private readonly double baseDt;
-    private readonly float gain, filterDecay, subLevel;
+    // The note's own; Begin sets every one.
+    private long gate;
+    private long chokeAge;
+    private double baseDt;
+    private float gain;
     private Oscillator sub;
     private Envelope amp;
     private Filter filter;
     private long age;
-    private float filterEnv = 1, vibratoRatio = 1;
+    private float filterEnv, vibratoRatio;
 
-    /// <param name="pan">Where the note sits, -1 left .. 1 right; its copies spread around it.</param>
-    public SynthVoice(NoteEvent note, SynthPatch patch, uint seed, double pan = 0)
+    private SynthVoice(SynthPatch patch)
     {
-        Start = note.StartSample;
         this.patch = patch;
-        gate = Math.Max(1, note.EndSample - note.StartSample);
-        baseDt = Pitch.Frequency(note.Midi) / Rate;
-        gain = (float)(patch.Gain * (note.Accent ? 1.25 : 1.0));
-        subLevel = (float)patch.Sub * 0.7071f;
-        amp = new Envelope(patch.Attack, patch.Decay, patch.Sustain, patch.Release);
-        filterDecay = (float)Math.Exp(-Chunk / (patch.FilterDecay * Rate));
-
-        var random = new Noise(seed);
         int n = patch.Unison;
         oscillators = new Oscillator[n];
         ratios = new double[n];
         panLeft = new float[n];
         panRight = new float[n];
+        subLevel = (float)patch.Sub * 0.7071f;
+        filterDecay = (float)Math.Exp(-Chunk / (patch.FilterDecay * Rate));
+    }
+
+    /// <summary>The note on <paramref name="silent"/>, a voice of the same patch that has fallen silent, or on a new voice.</summary>
+    /// <param name="pan">Where the note sits, -1 left .. 1 right; its copies spread around it.</param>
+    public static SynthVoice Play(SynthVoice? silent, NoteEvent note, SynthPatch patch, uint seed, double pan = 0)
+    {
+        var voice = silent != null && ReferenceEquals(silent.patch, patch) ? silent : new SynthVoice(patch);
+        voice.Begin(note, seed, pan);
+        return voice;
+    }
+
+    /// <summary>Sets the voice up for a note from its first sample, as if new.</summary>
+    private void Begin(NoteEvent note, uint seed, double pan)
+    {
+        Start = note.StartSample;
+        gate = Math.Max(1, note.EndSample - note.StartSample);
+        chokeAge = long.MaxValue;
+        baseDt = Pitch.Frequency(note.Midi) / Rate;
+        gain = (float)(patch.Gain * (note.Accent ? 1.25 : 1.0));
+        amp = new Envelope(patch.Attack, patch.Decay, patch.Sustain, patch.Release);
+        filter = default;
+        age = 0;
+        filterEnv = 1;
+        vibratoRatio = 1;
+
+        var random = new Noise(seed);
+        int n = oscillators.Length;
         for (int i = 0; i < n; i++)
         {
             double spread = n == 1 ? 0 : (2.0 * i / (n - 1)) - 1; // -1..1

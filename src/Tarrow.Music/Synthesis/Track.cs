@@ -11,11 +11,14 @@ internal sealed class Track
     public const int Block = 512;
 
     private readonly long[] starts;
-    private readonly Func<int, Voice> make;
+    private readonly Func<int, Voice?, Voice> make;
     private readonly List<Voice> active = new();
+    // Voices fallen silent, for later notes.
+    private readonly Stack<Voice> spare = new();
     private int next;
 
-    public Track(long[] starts, Func<int, Voice> make)
+    /// <param name="make">The voice of note i: the silent voice given set up again for it, or a new one when there is none.</param>
+    public Track(long[] starts, Func<int, Voice?, Voice> make)
     {
         this.starts = starts;
         this.make = make;
@@ -49,7 +52,7 @@ internal sealed class Track
         {
             if (MaxVoices > 0)
                 for (int v = 0; v <= active.Count - MaxVoices; v++) active[v].Choke(starts[next]);
-            active.Add(make(next));
+            active.Add(make(next, spare.Count > 0 ? spare.Pop() : null));
             next++;
         }
         Silent = active.Count == 0;
@@ -59,6 +62,7 @@ internal sealed class Track
             var voice = active[v];
             int offset = (int)Math.Max(0, voice.Start - blockStart);
             if (voice.Render(Left, Right, offset, count - offset)) active[kept++] = voice;
+            else spare.Push(voice);
         }
         active.RemoveRange(kept, active.Count - kept);
     }

@@ -53,8 +53,19 @@ public class LevelEffectsTests
         disk.onBackToFree.Invoke();
         Assert.Equal(SoundWaveUI.ColorSwitch(PhaseType.One, 1), BarColour(ring));
 
+        // A Perfect's gold word stands on a dark shade in happy time, whose rings are the same gold, and on nothing out of it.
+        var perfect = hud.prefectCombo[0];
+        var shade = perfect.shade!.GetComponent<Image>()!;
+        var word = perfect.Transform.Find("Word")!.SceneObject.GetComponent<Label>()!;
+        Assert.False(shade.SceneObject.ActiveSelf);
+
         level.Rgc.CurComboLv = 3;
         Assert.Equal(Gold, BarColour(ring));
+        hud.SetCombo(ComboType.Prefect, BeatType.Triangle);
+        level.Host.RunFrame();
+        Assert.True(shade.SceneObject.ActiveInHierarchy && shade.Alpha > 0.7f, "no shade under the word in happy time");
+        Assert.True(shade.Transform.SiblingIndex < word.Transform.SiblingIndex, "the shade is drawn over the word");
+        Assert.True(shade.RectTransform.Rect.Width > word.PreferredWidth, "the shade is narrower than the word");
         Assert.Equal(new Color(0.988f, 0.886f, 0.411f, 1), hud.progressScoreUIPanel!.scoreTextBG!.Color);
         level.Rgc.Happying = true;
         disk.onToRollRight.Invoke();
@@ -64,6 +75,7 @@ public class LevelEffectsTests
         // The end of happy time forces the first phase's colours back.
         hud.MandatoryThreePhase();
         Assert.Equal(SoundWaveUI.ColorSwitch(PhaseType.One, 1), BarColour(ring));
+        Assert.False(shade.SceneObject.ActiveSelf);
 
         // Where the drawing cannot afford wide glows the ring stays, drawn without its glow and halo.
         var halo = ring.scoer_BG_Glow as Behaviour;

@@ -113,6 +113,35 @@ public sealed class SettlementTests : IDisposable
     }
 
     [Fact]
+    public void Regression_the_results_made_a_card_per_listed_song_and_a_coin_per_flight_as_they_opened()
+    {
+        // The level's loading makes them; the opening frame made them again each time, about a megabyte.
+        using var host = Boot();
+        var panel = SettlementUIPanel.Instance!;
+        int made = ObjectsUnder(panel.Transform);
+        var drawing = panel.GetComponentInParent<Canvas>()!.DrawList;
+        var room = (drawing.VertexCapacity, drawing.CommandCapacity);
+        for (int visit = 0; visit < 2; visit++)
+        {
+            Finish(1f, 0, true, 4000);
+            host.RunSeconds(4);  // the count-up, then the coins
+            Assert.NotEmpty(panel.uIListView!.items);
+            Assert.NotEmpty(panel.allGoldAnimator);
+            Assert.Equal(made, ObjectsUnder(panel.Transform));
+            Assert.Equal(room, (drawing.VertexCapacity, drawing.CommandCapacity));
+            panel.Hide();
+            host.RunFrame();
+        }
+    }
+
+    private static int ObjectsUnder(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++) n += ObjectsUnder(t.GetChild(i));
+        return n;
+    }
+
+    [Fact]
     public void Leaving_at_once_keeps_everything_the_attempt_earned()
     {
         using var host = Boot();

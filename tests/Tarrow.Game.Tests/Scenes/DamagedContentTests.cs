@@ -65,6 +65,7 @@ public sealed class DamagedContentTests : IDisposable
         // Neither the tutorial nor the menu opens behind it.
         Assert.Equal(0, host.Runtime.Scenes.ActiveScene.BuildIndex);
         Assert.Null(RhythmGameController.Instance);
+        Assert.False(LoadingUIPanel.Instance!.SceneObject.ActiveSelf);
         var screen = host.Runtime.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "Content Error");
         var shown = screen.Transform.FindDeep("Problems")!.SceneObject.GetComponent<Label>()!.Text;
         foreach (var p in problems) Assert.Contains(ContentErrorScreen.Listing(new[] { p })[2..], shown);

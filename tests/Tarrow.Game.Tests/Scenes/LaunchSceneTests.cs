@@ -75,6 +75,21 @@ public sealed class LaunchSceneTests : IDisposable
     }
 
     [Fact]
+    public void Regression_the_first_frame_showed_no_cover_while_the_launch_read_the_record_and_the_catalogue()
+    {
+        var h = Boot(returning: true);
+        h.RunFrame();
+        var cover = LoadingUIPanel.Instance;
+        Assert.True(cover is { SceneObject.ActiveInHierarchy: true }, "no cover on the first frame");
+        Assert.True(cover!.GetComponentInParent<Canvas>()!.DrawList.CommandCount > 0, "the cover draws nothing on the first frame");
+        // It stays up until the menu is there behind it.
+        Assert.True(h.RunUntil(() => GameManager.Instance != null, 30));
+        Assert.True(cover.SceneObject.ActiveSelf);
+        Assert.True(h.RunUntil(() => MainUIPanel.Instance != null && SwitchSceneUtility.Instance is { isLoading: false }, 600));
+        Assert.False(cover.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_returning_player_renders_only_the_selected_song_and_hears_its_preview()
     {
         var h = Boot(returning: true);

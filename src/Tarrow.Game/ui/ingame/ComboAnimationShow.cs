@@ -8,6 +8,8 @@ public sealed class ComboAnimationShow : Behaviour
     public List<Label> comboValueText = new();
     public ComboType comboType;
     public string animatorName = "";
+    /// <summary>The dark shade under the word, shown in happy time only, where the scene behind is the word's own gold.</summary>
+    public SceneObject? shade;
 
     // The count's text is formatted only when it changes, so a long combo costs nothing per frame.
     private int shownValue = -1;
@@ -30,4 +32,6 @@ public sealed class ComboAnimationShow : Behaviour
     }
 
     public void Show() => comboAnimator?.Play("Normal", 0, 0f);
+
+    public void Shaded(bool on) => shade?.SetActive(on);
 }

@@ -57,7 +57,16 @@ public sealed partial class InternalUIController : Behaviour
     public readonly Queue<SceneObject> coinsListPooling = new();
     public int happyGoldNumber;
 
-    public bool IsHappyTime { get; set; }
+    public bool IsHappyTime
+    {
+        get => isHappyTime;
+        set
+        {
+            isHappyTime = value;
+            for (int i = 0; i < prefectCombo.Count; i++) prefectCombo[i].Shaded(value);
+        }
+    }
+    private bool isHappyTime;
     public int HappyGold { get; set; }
 
     private static readonly Vector2 TopBarHome = new(0, 150);

@@ -119,8 +119,9 @@ public sealed partial class MusicItme : Behaviour
         }
     }
 
-    // The listeners are added once: a card set up again must not answer a tap twice.
-    private void StartDataInit()
+    // The listeners are added once: a card set up again must not answer a tap twice. A panel that
+    // makes its cards ahead wires them then.
+    public void StartDataInit()
     {
         if (wired) return;
         wired = true;

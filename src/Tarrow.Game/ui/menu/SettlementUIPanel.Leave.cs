@@ -42,11 +42,10 @@ public sealed partial class SettlementUIPanel
         guideTween.Kill();
         goGuide?.SetActive(false);
         isGoldMove = true;
-        uIListView?.DestroyAllItems();
+        uIListView?.HideAllItems();
         lastTween?.Kill();
         lastTween = null;
-        for (int i = 0; i < allGoldAnimator.Count; i++) allGoldAnimator[i].Destroy();
-        allGoldAnimator.Clear();
+        PutCoinsAway();
         SceneObject.SetActive(false);
     }
 

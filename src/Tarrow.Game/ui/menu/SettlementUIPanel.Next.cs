@@ -19,6 +19,10 @@ public sealed partial class SettlementUIPanel : IMusicItemPanel
     private IRewardedAds? Ads => rewardedAds ?? ADUtility.Instance;
     private static bool IsDebug => Launch.Instance != null && Launch.Instance.IsDebug;
 
+    // The song list's cards and footer, made once (see BuildAhead) and shown again by every results screen.
+    private readonly List<MusicItme> listCards = new();
+    private SceneObject? listFooter;
+
     /// <summary>The price badge of a locked next song: its price when affordable, the advertisement otherwise.</summary>
     private void NextBadge()
     {
@@ -150,28 +154,66 @@ public sealed partial class SettlementUIPanel : IMusicItemPanel
         SettlementItemRules();
         var list = uIListView;
         if (list == null) return;
-        if (list.listItem is { } template)
+        BuildAhead();
+        // A screen shown again before it was left lists its cards once.
+        list.HideAllItems();
+        for (int i = 0; i < musicInfoItems.Count && i < listCards.Count; i++)
         {
-            for (int i = 0; i < musicInfoItems.Count; i++)
-            {
-                var song = musicInfoItems[i];
-                var row = template.Instantiate(list.contentRect);
-                if (row.GetComponent<MusicItme>() is { } card)
-                {
-                    PrepareCard(card);
-                    card.Init(song, InitMusicItemType.Settlement, MusicItemType.ConventionalItem);
-                }
-                list.AddItem(row);
-            }
+            var card = listCards[i];
+            card.Init(musicInfoItems[i], InitMusicItemType.Settlement, MusicItemType.ConventionalItem);
+            list.AddItem(card.SceneObject);
         }
-        if (goMusicItmeDown != null)
+        if (listFooter != null)
         {
-            var footer = goMusicItmeDown.Instantiate(list.contentRect);
-            footer.SetActive(true);
-            list.AddItem(footer);
+            listFooter.SetActive(true);
+            list.AddItem(listFooter);
         }
         // The offer reads from its first song: a list emptied by the last results stood scrolled to its end.
         list.MoveTop();
+    }
+
+    /// <summary>
+    /// Makes the song list's cards (as many as it can list), its footer and the most coins an award
+    /// flies, all hidden, once for the panel's life: the level's loading does it, so the results open
+    /// without building any (making them there cost the opening frame about a megabyte). Every results
+    /// screen uses them again.
+    /// </summary>
+    public void BuildAhead()
+    {
+        var list = uIListView;
+        if (list?.listItem is { } template && list.contentRect != null)
+        {
+            while (listCards.Count < itemCount)
+            {
+                var row = template.Instantiate(list.contentRect);
+                row.SetActive(false);
+                if (row.GetComponent<MusicItme>() is not { } card)
+                {
+                    row.Destroy();
+                    break;
+                }
+                PrepareCard(card);
+                card.StartDataInit();
+                listCards.Add(card);
+            }
+            if (listFooter == null && goMusicItmeDown != null)
+            {
+                listFooter = goMusicItmeDown.Instantiate(list.contentRect);
+                listFooter.SetActive(false);
+            }
+        }
+        // The screen's drawing grows with its list: room for the panel and a full list (a card draws
+        // about 180 vertices in 10 commands locked, a few more unlocked with its stars).
+        GetComponentInParent<Canvas>()?.DrawList.Reserve(800 + itemCount * 240, 96 + itemCount * 16);
+        if (goMoveGold != null && goGold != null)
+        {
+            for (int i = allGoldAnimator.Count + spareCoins.Count; i < CoinCount(int.MaxValue); i++)
+            {
+                var coin = goMoveGold.Instantiate(goGold);
+                coin.SetActive(false);
+                spareCoins.Push(coin);
+            }
+        }
     }
 
     private void PrepareCard(MusicItme card)

@@ -40,7 +40,10 @@ public sealed partial class SettlementUIPanel : Behaviour
     public Transform? goGold;
     public GoldMoveAnimator? goCD;
     public SceneObject? goNewMusic;
+    /// <summary>The coins flying or landed on this screen.</summary>
     public readonly List<SceneObject> allGoldAnimator = new();
+    // Coins made ahead (see BuildAhead) or flown on an earlier screen, hidden, for the next flights.
+    private readonly Stack<SceneObject> spareCoins = new();
     public bool isGoldMove = true;
     public Animator? coinsAnimator, diamondAnimator;
     public SceneObject? goGuide, goGuide_Next;
@@ -271,7 +274,7 @@ public sealed partial class SettlementUIPanel : Behaviour
         var target = goGoldEndPosition.Position;
         for (int i = 0; i < n; i++)
         {
-            var coin = goMoveGold.Instantiate(goGold);
+            var coin = SpareCoin();
             allGoldAnimator.Add(coin);
             coin.Transform.LocalScale = Vector3.One;
             if (coin.Transform is RectTransform rt) rt.AnchoredPosition = start;
@@ -279,6 +282,31 @@ public sealed partial class SettlementUIPanel : Behaviour
             var scatter = new Vector3(start.X + Random.Next(-150, 150), start.Y + Random.Next(-150, 150), 0);
             coin.GetComponent<GoldMoveAnimator>()?.Init(scatter, target, amount);
         }
+    }
+
+    /// <summary>A coin from those made ahead or flown before, or a new one.</summary>
+    private SceneObject SpareCoin()
+    {
+        while (spareCoins.Count > 0)
+        {
+            var coin = spareCoins.Pop();
+            if (coin.Alive()) return coin;
+        }
+        return goMoveGold!.Instantiate(goGold);
+    }
+
+    /// <summary>The coins of this screen go back to the spares, landed or not.</summary>
+    private void PutCoinsAway()
+    {
+        for (int i = 0; i < allGoldAnimator.Count; i++)
+        {
+            var coin = allGoldAnimator[i];
+            if (!coin.Alive()) continue;
+            Tween.KillTweensOf(coin.Transform);
+            coin.SetActive(false);
+            spareCoins.Push(coin);
+        }
+        allGoldAnimator.Clear();
     }
 
     public void SumGoldText(int value)

@@ -271,12 +271,20 @@ public sealed partial class UIListView : Behaviour, IBeginDragHandler, IDragHand
     }
 
     /// <summary>Destroys every item and puts the content back as <see cref="Init"/> found it.</summary>
-    public void DestroyAllItems() => Clear(recycle: false);
+    public void DestroyAllItems() => Clear(Release.Destroy);
 
     /// <summary>Hands every item to the pool and puts the content back as <see cref="Init"/> found it.</summary>
-    public void ClearItems() => Clear(recycle: true);
+    public void ClearItems() => Clear(Release.Recycle);
 
-    private void Clear(bool recycle)
+    /// <summary>
+    /// Hides every item and lets go of it, leaving it where it is for the caller who made it to add
+    /// again, and puts the content back as <see cref="Init"/> found it.
+    /// </summary>
+    public void HideAllItems() => Clear(Release.Hide);
+
+    private enum Release { Destroy, Recycle, Hide }
+
+    private void Clear(Release release)
     {
         contentHeight = 0;
         for (int i = 0; i < items.Count; i++)
@@ -284,8 +292,12 @@ public sealed partial class UIListView : Behaviour, IBeginDragHandler, IDragHand
             var item = items[i];
             scrollchangelistenergroup.Remove(item.GetHashCode());
             if (!item.Alive()) continue; // destroyed by someone else
-            if (recycle) objectPool?.RecycleObject(item);
-            else item.Destroy();
+            switch (release)
+            {
+                case Release.Recycle: objectPool?.RecycleObject(item); break;
+                case Release.Hide: item.SetActive(false); break;
+                default: item.Destroy(); break;
+            }
         }
         InitContent();
         items.Clear();
