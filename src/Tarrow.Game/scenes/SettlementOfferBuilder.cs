@@ -126,7 +126,8 @@ public static class SettlementOfferBuilder
         var veil = UI.Create<Image>("Veil", guide);
         veil.RectTransform.Stretch();
         veil.Color = Night.WithAlpha(0.8f);
-        var veilButton = veil.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.None);
+        // The veil is the mouse's "anywhere else"; on the keys Escape or B does the same (the guide's back action).
+        var veilButton = veil.SceneObject.AddComponent<Button>(b => { b.Transition = SelectionTransition.None; b.Navigable = false; });
 
         var column = UI.CreateObject("Column", guide);
         column.StretchDown(Anchor.Centre, Canvas.ReferenceWidth);
@@ -170,6 +171,8 @@ public static class SettlementOfferBuilder
         var glow = new AnimationClip("Glow", 1.2f, ClipWrap.Loop).Scale("", ClipKey.At(0, 1f), ClipKey.At(0.6f, 1.06f), ClipKey.At(1.2f, 1f));
         button.SceneObject.AddComponent<Animator>(a => a.Controller = new AnimatorController("GuideButton").State("Glow", glow));
         var nextMusic = button.SceneObject.AddComponent<Button>(b => b.Transition = SelectionTransition.Scale);
+        // While it is up the keys are the guide's: the focus on its button, the results under the veil out of reach.
+        guide.SceneObject.AddComponent<FocusScope>(f => f.FirstSelected = nextMusic);
 
 
         var fadeIn = new AnimationClip("Guide_8_In", 0.3f).Alpha("", ClipKey.At(0, 0f), ClipKey.At(0.3f, 1f));

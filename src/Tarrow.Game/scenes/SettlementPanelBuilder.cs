@@ -209,6 +209,7 @@ public static class SettlementPanelBuilder
             p.timing = timing;
         });
         guide.Veil.OnClick.AddListener(panel.GuideOverButtonClick);
+        guide.Guide.GetComponent<FocusScope>()!.OnBack = panel.GuideOverButtonClick;
         return panel;
     }
 

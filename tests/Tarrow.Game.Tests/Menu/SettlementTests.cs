@@ -202,6 +202,32 @@ public sealed class SettlementTests : IDisposable
     }
 
     [Fact]
+    public void On_the_keys_the_first_time_guide_holds_the_focus_on_its_button_and_escape_puts_it_away()
+    {
+        using var host = Boot();
+        var panel = SettlementUIPanel.Instance!;
+        GameCacheData.Instance!.ExternalGuide = 0;
+        Finish(1.0f, 0, true, 4000);
+        host.RunSeconds(panel.GuideDelay + 0.5f);
+        Assert.True(panel.goGuide!.ActiveSelf);
+
+        // The keys never reach the veil (Enter on it closed the guide) or the results under it.
+        var keys = FocusNavigator.Current!;
+        for (int i = 0; i < 4; i++)
+        {
+            host.PressKey(i % 2 == 0 ? Key.Down : Key.Tab);
+            Assert.Same(panel.guideNextMusicButton, keys.Focused);
+        }
+
+        host.PressKey(Key.Escape);
+        host.RunSeconds(0.5f);
+        Assert.False(panel.goGuide.ActiveSelf);
+        Assert.True(panel.IsShown, "Escape on the guide left the results");
+        Assert.NotNull(keys.Focused);
+        Assert.NotSame(panel.guideNextMusicButton, keys.Focused);
+    }
+
+    [Fact]
     public void A_score_equal_to_the_best_shows_no_best_badge()
     {
         using var host = Boot();
