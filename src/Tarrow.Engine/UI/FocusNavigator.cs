@@ -59,6 +59,11 @@ public sealed class FocusNavigator : IFrameSystem
     {
         if (Focused == target) return;
         var old = Focused;
+        // The focus leaving a panel that stays open (another opens over it) is given back when that one closes;
+        // a panel that closed starts afresh when it opens again.
+        if (old.Alive() && old!.GetComponentInParent<FocusScope>() is { IsActiveAndEnabled: true } left
+            && (target == null || target.GetComponentInParent<FocusScope>() != left))
+            left.Covered = old;
         Focused = target;
         if (old.Alive()) old!.SetFocused(false);
         target?.SetFocused(true);
@@ -191,6 +196,11 @@ public sealed class FocusNavigator : IFrameSystem
 
     private Selectable? Default(bool waitForChosen = false)
     {
+        if (scope?.Covered is { } covered)
+        {
+            scope.Covered = null;
+            if (Usable(covered)) return covered;
+        }
         if (scope?.ChooseFirst is { } choose)
         {
             if (choose() is { } chosen && Usable(chosen)) return chosen;

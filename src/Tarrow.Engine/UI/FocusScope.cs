@@ -32,5 +32,12 @@ public sealed class FocusScope : Behaviour
         Runtime.GetSystem<FocusNavigator>();
     }
 
-    protected override void OnDisable() => Runtime.Registry<FocusScope>().Remove(this);
+    /// <summary>What had the focus when another panel opened over this one, given back when that panel closes.</summary>
+    internal Selectable? Covered { get; set; }
+
+    protected override void OnDisable()
+    {
+        Covered = null;
+        Runtime.Registry<FocusScope>().Remove(this);
+    }
 }

@@ -97,7 +97,7 @@ public class FocusNavigatorTests
     }
 
     [Fact]
-    public void A_panel_opened_on_top_takes_the_keys_and_closing_it_gives_them_back()
+    public void A_panel_opened_on_top_takes_the_keys_and_closing_it_gives_them_back_where_they_were()
     {
         var p = new Panel();
         using var _ = p.Bed;
@@ -115,6 +115,13 @@ public class FocusNavigatorTests
         p.Key(Key.Escape);
         Assert.False(dialog.SceneObject.ActiveSelf);
         Assert.Equal(0, p.Backs);
+        p.Bed.Frame();
+        Assert.Equal("B", p.Focused);     // back where the player left it, not at the panel's start
+
+        // A panel that closed and opens again starts afresh.
+        p.Scope.SceneObject.SetActive(false);
+        p.Bed.Frame();
+        p.Scope.SceneObject.SetActive(true);
         p.Bed.Frame();
         Assert.Equal("A", p.Focused);
     }

@@ -39,8 +39,9 @@ public class WithoutAMouseTests
         /// <summary>Moves the focus one way until it rests on the object named <paramref name="name"/>.</summary>
         public void MoveTo(string name, Action move, int tries = 30)
         {
-            for (int i = 0; i < tries && Focused != name; i++) move();
-            Assert.Equal(name, Focused);
+            var seen = new List<string?>();
+            for (int i = 0; i < tries && Focused != name; i++) { move(); seen.Add(Focused); }
+            Assert.True(name == Focused, string.Join(" > ", seen));
         }
 
         public static string? Focused => FocusNavigator.Current?.Focused?.SceneObject.Name;
@@ -147,12 +148,17 @@ public class WithoutAMouseTests
             Assert.True(options.IsShown); // the Escape-free capture never closed the panel
         }
 
-        // Back twice: out of the page, then out of the options; the focus is on the menu again.
+        // Back twice: out of the page, then out of the options; the focus is back on the cog that opened them.
         hands.Back();
         hands.Back();
         Assert.False(options.IsShown);
         host.RunFrame();
-        Assert.Same(MainUIPanel.Instance!.Selected!.playButton, nav.Focused);
+        Assert.Equal("OptionsButton", Hands.Focused);
+        // Down to the selected song's card, and right onto its PLAY.
+        var selected = MainUIPanel.Instance!.Selected!;
+        for (int i = 0; i < 30 && nav.Focused?.GetComponent<MusicItme>() != selected; i++) hands.Down();
+        hands.Right();
+        Assert.Same(selected.playButton, nav.Focused);
 
         // Play: the start panel takes Enter or A for the touch on the wheel.
         var rgc = PlayFromTheMenu(host, hands);

@@ -25,7 +25,6 @@ public sealed class ResultsTiming : Behaviour
     private readonly List<double> errors = new(2048);
     private readonly TimingStats stats = new();
     private int suggestedChange;
-    private bool backFromGraph;
 
     /// <summary>The song just shown: its timed hits, mean and spread; null before any.</summary>
     public PlayTiming? Play { get; private set; }
@@ -47,14 +46,6 @@ public sealed class ResultsTiming : Behaviour
         backButton?.OnClick.AddListener(CloseGraph);
         if (page?.GetComponent<FocusScope>() is { } scope) scope.OnBack = CloseGraph;
         page?.SetActive(false);
-        // Back from the graph the keys carry on from the strip, not from the results' first button.
-        if (SceneObject.GetComponentInParent<FocusScope>() is { } results)
-            results.ChooseFirst = () =>
-            {
-                if (!backFromGraph) return results.FirstSelected;
-                backFromGraph = false;
-                return graphButton;
-            };
     }
 
     private static int OffsetMs => GameSettings.Instance?.AudioOffsetMs ?? 0;
@@ -66,7 +57,6 @@ public sealed class ResultsTiming : Behaviour
     public void Show(RhythmGameController? rgc, string songName)
     {
         page?.SetActive(false);
-        backFromGraph = false;
         if (rgc != null) rgc.Trace.ReadTiming(stats, errors);
         else
         {
@@ -155,7 +145,6 @@ public sealed class ResultsTiming : Behaviour
     {
         if (page == null || !page.ActiveSelf) return;
         page.SetActive(false);
-        backFromGraph = true;
     }
 
     /// <summary>Labels the timeline every 30 s (every 10 s for a song under a minute).</summary>
