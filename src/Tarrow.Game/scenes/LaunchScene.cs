@@ -34,7 +34,8 @@ public static class LaunchScene
         var data = root.AddComponent<GameCacheData>();
         string? problem = LoadCatalogue(data, out var broken);
         // A new player's first level is known now: the tutorial's song and the song after it render while the level is built.
-        if (data.InternalGuide == 0) GameContent.Instance?.Library.Prepare(new[] { RhythmGameController.RhythmGuide.GuideMusicName, GameManager.FirstSongId });
+        // A run that names its songs (a song asked for on the command line) renders those instead.
+        if (data.InternalGuide == 0 && options.PrepareOnly == null) GameContent.Instance?.Library.Prepare(new[] { RhythmGameController.RhythmGuide.GuideMusicName, GameManager.FirstSongId });
         yield return 0.4f;
 
         BuildCover(broken == null ? problem : null);
