@@ -17,8 +17,9 @@ for i in $(seq 1 $N); do
   wait $pid 2>/dev/null
   gold=$(q PlayerGold); stars=$(q PlayGameStarSum); best=$(q MaxScore_PaperBoats)
   ok=yes
-  if [ $((stars % 3)) -ne 0 ] || [ "$gold" -ne $((stars / 3 * 280)) ] || { [ "$stars" -gt 0 ] && [ "$best" -ne "$BEST" ]; }; then ok=NO; torn=$((torn+1)); fi
-  echo "run $i $k: gold $gold, star total $stars, best $best, whole: $ok"
+  sound=$(sqlite3 $D/settings.db "pragma integrity_check" 2>&1)
+  if [ "$sound" != ok ] || [ $((stars % 3)) -ne 0 ] || [ "$gold" -ne $((stars / 3 * 280)) ] || { [ "$stars" -gt 0 ] && [ "$best" -ne "$BEST" ]; }; then ok=NO; torn=$((torn+1)); fi
+  echo "run $i $k: gold $gold, star total $stars, best $best, record $sound, whole: $ok"
 done
 echo "$N runs: $(( $(q PlayGameStarSum) / 3 )) results saved, torn records: $torn, moved-aside files: $(ls $D | grep -c corrupt)"
 rm -rf "$D"

@@ -42,7 +42,8 @@ public static class LaunchScene
         if (broken != null) ContentErrorScreen.Build(broken);
         NoticeBanner.Build();
         SaveProblemNotice.Build(root);
-        SoundNotice.Build(root);
+        // A game that cannot start plays nothing: no word about the sound over its error screen.
+        if (broken == null) SoundNotice.Build(root);
         MusicImports.Build(root);
         OptionsPanelBuilder.Build();
         AddMusicPanelBuilder.Build();
