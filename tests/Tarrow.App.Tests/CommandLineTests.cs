@@ -88,6 +88,27 @@ public class CommandLineTests
         }
     }
 
+    [SkippableFact]
+    public void A_log_file_that_stops_taking_lines_is_said_on_the_error_stream_and_the_report_stays_whole()
+    {
+        // /dev/full refuses every write with "no space left", as the last block of a full disk does.
+        Skip.IfNot(File.Exists("/dev/full"), "No /dev/full on this system (Linux has one).");
+        var dir = Directory.CreateDirectory(DataDir()).FullName;
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(dir, "tarrow.log"), "/dev/full");
+            var (code, stdout, stderr) = GameProcess.Run("--headless", "--song", "Guide", "--input", "auto", "--report", "json", "--data-dir", dir);
+            Assert.True(code == AppCommand.ExitOk, stderr);
+            using var report = System.Text.Json.JsonDocument.Parse(stdout);
+            Assert.True(report.RootElement.GetProperty("won").GetBoolean());
+            Assert.Contains("The log file cannot be written any more", stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void An_unknown_assist_is_refused_with_the_names_there_are()
     {
