@@ -203,6 +203,7 @@ public static class AppCommand
         if (option == null) return error.Message;
         string name = option.Option.Name;
         if (option.Tokens.Count == 0) return $"{name} needs a value.";
+        if (option.Tokens.Count > 1 && option.Option.Arity.MaximumNumberOfValues == 1) return $"{name} is given twice; give it once.";
         var type = Nullable.GetUnderlyingType(option.Option.ValueType) ?? option.Option.ValueType;
         string value = option.Tokens[0].Value;
         return type == typeof(int) ? $"{name} needs a whole number, not \"{value}\"." : $"{name} cannot take \"{value}\".";

@@ -194,6 +194,7 @@ public class CommandLineTests
     [Theory]
     [InlineData(1, "--frames needs a whole number, not \"many\".", "--frames", "many")]
     [InlineData(1, "--song needs a value.", "--headless", "--song")]
+    [InlineData(1, "--frames is given twice; give it once.", "--headless", "--frames", "5", "--frames", "6")]
     [InlineData(1, "There is no option --bogus.", "--bogus")]
     [InlineData(1, "--list-songs and --song cannot be used together", "--list-songs", "--song", "PaperBoats")]
     [InlineData(1, "--render-song and --song cannot be used together", "--render-song", "PaperBoats", "--out", "DIR/x.wav", "--song", "PaperBoats")]
