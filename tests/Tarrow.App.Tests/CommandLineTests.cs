@@ -148,12 +148,12 @@ public class CommandLineTests
         Assert.Equal("There is no song \"Nope\". --list-songs lists them.", ContentCommands.UnknownSong(DataFolder.Content(), Path.GetTempPath(), "Nope"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(":987", "No X server answers on the display :987.")]
     [InlineData(null, "No display to open a window on (DISPLAY is not set).")]
     public void A_window_without_a_display_to_open_on_says_why_and_exits_with_the_failure_code(string? display, string said)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display check asks an X server, which only Linux has here.");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-nodisplay-" + Guid.NewGuid().ToString("N"));
         try
