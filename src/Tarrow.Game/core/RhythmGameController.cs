@@ -186,6 +186,11 @@ public sealed partial class RhythmGameController : Behaviour
     {
         if (Instance == this) Instance = null;
         musicPlayer?.UnregisterEventCallbacks(this);
+        // However the level is left (a song started from the results reloads this scene without going
+        // home), its charts and their audio are let go: each one kept held a whole song in memory.
+        var resources = Runtime.GetSystem<ResourceManager>();
+        foreach (var chart in cacheAssets) resources.Unload(chart);
+        cacheAssets.Clear();
     }
 
     // Playing ---------------------------------------------------------------------------
