@@ -108,13 +108,17 @@ public class LevelFaultTests
         // A card on the results starts its song straight from the level: the scene is built again without going home.
         using var level = new LiveLevel();
         var resources = level.Host.Runtime.GetSystem<ResourceManager>();
+        var player = level.Host.Runtime.GetSystem<MusicPlayer>();
         string chart = "Music/" + LiveLevel.Song;
         Assert.Equal(1, resources.ReferenceCount(chart));
         var before = level.Rgc;
+        GameCacheData.Instance!.SetPlayMusic(GameManager.FirstSongId);
         GameManager.Instance!.GotoLevel();
         Assert.True(level.Host.RunUntil(() => RhythmGameController.Instance is { playingChart: not null } now && now != before
-            && SwitchSceneUtility.Instance is { isLoading: false }, 60 * 600), "the level did not load again");
-        Assert.Equal(1, resources.ReferenceCount(chart));
+            && SwitchSceneUtility.Instance is { isLoading: false }, 60 * 600), "the next song did not load");
+        // Neither the resources nor the music player, which outlives the scene, hold the song before it.
+        Assert.Equal(0, resources.ReferenceCount(chart));
+        Assert.Equal(GameManager.FirstSongId, Assert.Single(player.Charts).Name);
     }
 
     private static string Events(params (double At, int Value)[] notes) =>
