@@ -2,7 +2,10 @@
 # kill -9 at random moments around the results of a won PaperBoats (3 stars and 280 gold a win):
 # after every kill the record holds whole results only: gold = 280 x (star total / 3), best score set with them.
 set -u
-APP="${TARROW_APP:-$(cd "$(dirname "$0")/../.." && pwd)/src/Tarrow.App/bin/Release/net10.0/tarrow.dll}"
+ROOT="$(cd "$(dirname "$0")/../.." && pwd)"
+APP="${TARROW_APP:-$ROOT/src/Tarrow.App/bin/Release/net10.0/tarrow.dll}"
+# A won song's best is its perfect score, the catalogue's maxScore (charts are regenerated now and then).
+BEST=$(grep -v "^ *//" "$ROOT/content/catalogue.json" | jq '.songs[] | select(.id == "PaperBoats") | .maxScore')
 D=$(mktemp -d /tmp/tarrow-check-kill.XXXXXX)
 q() { v=$(sqlite3 "file:$D/settings.db?mode=ro" "select value from settings where key='$1'" 2>/dev/null); echo "${v:-0}"; }
 N=${1:-30}; torn=0; lo=${2:-3.0}; hi=${3:-5.5}
@@ -14,8 +17,9 @@ for i in $(seq 1 $N); do
   wait $pid 2>/dev/null
   gold=$(q PlayerGold); stars=$(q PlayGameStarSum); best=$(q MaxScore_PaperBoats)
   ok=yes
-  if [ $((stars % 3)) -ne 0 ] || [ "$gold" -ne $((stars / 3 * 280)) ] || { [ "$stars" -gt 0 ] && [ "$best" -ne 18200 ]; }; then ok=NO; torn=$((torn+1)); fi
-  echo "run $i $k: gold $gold, star total $stars, best $best, whole: $ok"
+  sound=$(sqlite3 $D/settings.db "pragma integrity_check" 2>&1)
+  if [ "$sound" != ok ] || [ $((stars % 3)) -ne 0 ] || [ "$gold" -ne $((stars / 3 * 280)) ] || { [ "$stars" -gt 0 ] && [ "$best" -ne "$BEST" ]; }; then ok=NO; torn=$((torn+1)); fi
+  echo "run $i $k: gold $gold, star total $stars, best $best, record $sound, whole: $ok"
 done
 echo "$N runs: $(( $(q PlayGameStarSum) / 3 )) results saved, torn records: $torn, moved-aside files: $(ls $D | grep -c corrupt)"
 rm -rf "$D"

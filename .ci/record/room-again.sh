@@ -14,6 +14,6 @@ echo "launches on disk before: $(q KEY_LOGIN_TIME)"
 pid=$!
 sleep 5; rm $M/fill; echo "room made while the game runs"
 wait $pid; echo "exit code $?"
-grep -E "Settings" $OUT | cut -c1-160
+grep -hE "Settings|cannot be saved|saved again" $OUT $D/tarrow.log | cut -c1-200
 echo "launches on disk after: $(q KEY_LOGIN_TIME)"
 rm -f $OUT; umount $M

@@ -108,13 +108,18 @@ public static class AppCommand
             }
             string data = Path.GetFullPath(parsed.GetValue(dataDir) ?? DataFolder.Default());
             if (parsed.GetValue(import) is { } importPath) return ImportCommand.Run(Path.GetFullPath(importPath), data, parsed.GetValue(report));
-            // An unknown song is a mistake on the command line, on either host.
-            if (parsed.GetValue(song) is { } wanted && ContentCommands.UnknownSong(DataFolder.Content(), data, wanted) is { } unknown)
+            // An unknown song is a mistake on the command line, on either host, and for a render too.
+            if ((parsed.GetValue(song) ?? parsed.GetValue(renderSong)) is { } wanted && ContentCommands.UnknownSong(DataFolder.Content(), data, wanted) is { } unknown)
             {
                 Console.Error.WriteLine(unknown);
                 return ExitUsage;
             }
-            // So are files that are not there or cannot be read as what they are given for.
+            // So are files that are not there or cannot be read as what they are given for, and places to write that cannot be.
+            if (PlaceProblem(parsed.GetValue(dataDir), parsed.GetValue(outFile)) is { } badPlace)
+            {
+                Console.Error.WriteLine(badPlace);
+                return ExitUsage;
+            }
             if (parsed.GetValue(chart) is { } chartFile && FileProblem(chartFile, "chart") is { } missingChart)
             {
                 Console.Error.WriteLine(missingChart);
@@ -198,6 +203,7 @@ public static class AppCommand
         if (option == null) return error.Message;
         string name = option.Option.Name;
         if (option.Tokens.Count == 0) return $"{name} needs a value.";
+        if (option.Tokens.Count > 1 && option.Option.Arity.MaximumNumberOfValues == 1) return $"{name} is given twice; give it once.";
         var type = Nullable.GetUnderlyingType(option.Option.ValueType) ?? option.Option.ValueType;
         string value = option.Tokens[0].Value;
         return type == typeof(int) ? $"{name} needs a whole number, not \"{value}\"." : $"{name} cannot take \"{value}\".";
@@ -224,6 +230,16 @@ public static class AppCommand
     public static string? FileProblem(string path, string what) =>
         Directory.Exists(path) ? $"The {what} {path} is a folder; give a file."
         : File.Exists(path) ? null : $"The {what} {path} does not exist.";
+
+    /// <summary>A data folder that is a file, or an --out file that is a folder or lies in no folder; else null.</summary>
+    private static string? PlaceProblem(string? dataDir, string? outFile)
+    {
+        if (dataDir != null && File.Exists(dataDir)) return $"The data folder {dataDir} is a file; give a folder.";
+        if (outFile == null) return null;
+        if (Directory.Exists(outFile)) return $"The --out file {outFile} is a folder; give a file name.";
+        var folder = Path.GetDirectoryName(Path.GetFullPath(outFile));
+        return folder == null || Directory.Exists(folder) ? null : $"The folder {folder} for --out does not exist.";
+    }
 
     private static string? InputProblem(string path)
     {

@@ -71,12 +71,18 @@ public static class ContentCommands
 
     public static int RenderSong(string contentDir, string id, string outPath)
     {
+        if (ImportedSong.IsImportedId(id))
+        {
+            Console.Error.WriteLine($"\"{id}\" is a song of your music, which is a sound file already; --render-song renders the game's own songs.");
+            return AppCommand.ExitUsage;
+        }
         var library = new SongLibrary(contentDir, Path.Combine(Path.GetTempPath(), "tarrow-render"));
         var song = library.Find(id);
         if (song == null)
         {
-            foreach (var p in library.Problems) Console.Error.WriteLine(p);
-            Console.Error.WriteLine($"No song \"{id}\" in {library.SongsDir}.");
+            // The command line has made sure there is such a song file: it is damaged.
+            Console.Error.WriteLine($"Song \"{id}\" cannot be rendered: its song file is damaged.");
+            foreach (var p in library.Problems) Console.Error.WriteLine("  " + p);
             return AppCommand.ExitFailure;
         }
         try

@@ -46,10 +46,12 @@ public static class DesktopRun
                 Debug = options.Debug,
                 Auto = options.Auto,
                 Guided = options.Guided,
-            ShowFps = options.ShowFps,
+                ShowFps = options.ShowFps,
                 AudioOffsetMs = options.AudioOffsetMs,
                 VisualOffsetMs = options.VisualOffsetMs,
                 Assists = options.Assists,
+                // The song asked for renders at once, behind the cover, and no other in front of it.
+                PrepareOnly = options.Song != null ? new[] { options.Song } : null,
             });
             if (SongRun.Wanted(options))
             {

@@ -69,6 +69,47 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_song_asked_for_on_a_new_player_s_folder_renders_once_and_not_behind_the_tutorial()
+    {
+        // A new player's start renders the tutorial's songs ahead; a song asked for straight away is rendered instead,
+        // not pushed out of memory by them and rendered again.
+        var dir = DataDir();
+        try
+        {
+            var (code, _, stderr) = GameProcess.Run("--headless", "--song", "PaperBoats", "--input", "none", "--frames", "60", "--data-dir", dir);
+            Assert.True(code == AppCommand.ExitOk, stderr);
+            var renders = File.ReadAllLines(Path.Combine(dir, "tarrow.log")).Where(l => l.Contains(" Rendered \"")).ToList();
+            Assert.Single(renders, l => l.Contains("\"PaperBoats\""));
+            Assert.DoesNotContain(renders, l => l.Contains("\"Guide\""));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
+    public void A_log_file_that_stops_taking_lines_is_said_on_the_error_stream_and_the_report_stays_whole()
+    {
+        // /dev/full refuses every write with "no space left", as the last block of a full disk does.
+        Skip.IfNot(File.Exists("/dev/full"), "No /dev/full on this system (Linux has one).");
+        var dir = Directory.CreateDirectory(DataDir()).FullName;
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(dir, "tarrow.log"), "/dev/full");
+            var (code, stdout, stderr) = GameProcess.Run("--headless", "--song", "Guide", "--input", "auto", "--report", "json", "--data-dir", dir);
+            Assert.True(code == AppCommand.ExitOk, stderr);
+            using var report = System.Text.Json.JsonDocument.Parse(stdout);
+            Assert.True(report.RootElement.GetProperty("won").GetBoolean());
+            Assert.Contains("The log file cannot be written any more", stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void An_unknown_assist_is_refused_with_the_names_there_are()
     {
         var (code, _, stderr) = GameProcess.Run("--headless", "--assist", "Snap");
@@ -107,12 +148,12 @@ public class CommandLineTests
         Assert.Equal("There is no song \"Nope\". --list-songs lists them.", ContentCommands.UnknownSong(DataFolder.Content(), Path.GetTempPath(), "Nope"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(":987", "No X server answers on the display :987.")]
     [InlineData(null, "No display to open a window on (DISPLAY is not set).")]
     public void A_window_without_a_display_to_open_on_says_why_and_exits_with_the_failure_code(string? display, string said)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display check asks an X server, which only Linux has here.");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         var dataDir = Path.Combine(Path.GetTempPath(), "tarrow-nodisplay-" + Guid.NewGuid().ToString("N"));
         try
@@ -141,8 +182,11 @@ public class CommandLineTests
             File.WriteAllText(Path.Combine(Dir, "payload5.chart.json"), chart[..note] + "\"int\": 5" + chart[(note + "\"int\": 1".Length)..]);
         }
 
-        public string[] Args(string[] args) => args.Select(a => a.Replace("DIR", Dir, StringComparison.Ordinal)
-            .Replace("CONTENT", DataFolder.Content(), StringComparison.Ordinal)).Prepend(Path.Combine(Dir, "data")).Prepend("--data-dir").ToArray();
+        public string[] Args(string[] args)
+        {
+            var given = args.Select(a => a.Replace("DIR", Dir, StringComparison.Ordinal).Replace("CONTENT", DataFolder.Content(), StringComparison.Ordinal));
+            return (args.Contains("--data-dir") ? given : given.Prepend(Path.Combine(Dir, "data")).Prepend("--data-dir")).ToArray();
+        }
 
         public void Dispose() => Directory.Delete(Dir, true);
     }
@@ -150,6 +194,7 @@ public class CommandLineTests
     [Theory]
     [InlineData(1, "--frames needs a whole number, not \"many\".", "--frames", "many")]
     [InlineData(1, "--song needs a value.", "--headless", "--song")]
+    [InlineData(1, "--frames is given twice; give it once.", "--headless", "--frames", "5", "--frames", "6")]
     [InlineData(1, "There is no option --bogus.", "--bogus")]
     [InlineData(1, "--list-songs and --song cannot be used together", "--list-songs", "--song", "PaperBoats")]
     [InlineData(1, "--render-song and --song cannot be used together", "--render-song", "PaperBoats", "--out", "DIR/x.wav", "--song", "PaperBoats")]
@@ -157,6 +202,9 @@ public class CommandLineTests
     [InlineData(1, "DIR/notes.json: not an input file: not valid JSON", "--headless", "--song", "PaperBoats", "--input", "DIR/notes.json")]
     [InlineData(1, "The input file DIR/afolder is a folder; give a file.", "--headless", "--song", "PaperBoats", "--input", "DIR/afolder")]
     [InlineData(1, "The chart DIR/nothing.chart.json does not exist.", "--song", "PaperBoats", "--chart", "DIR/nothing.chart.json")]
+    [InlineData(1, "There is no song \"Nope\". --list-songs lists them.", "--render-song", "Nope", "--out", "DIR/x.wav")]
+    [InlineData(1, "The folder DIR/nowhere for --out does not exist.", "--render-song", "Guide", "--out", "DIR/nowhere/x.wav")]
+    [InlineData(1, "The data folder DIR/notes.json is a file; give a folder.", "--headless", "--data-dir", "DIR/notes.json", "--frames", "5")]
     [InlineData(2, "field \"int\": has payload 5, which is no note", "--headless", "--song", "PaperBoats", "--chart", "DIR/payload5.chart.json")]
     [InlineData(2, "field \"name\": is \"PaperBoats\", the chart of another song; it cannot be played as \"LastComet\"", "--song", "LastComet", "--chart", "CONTENT/charts/PaperBoats.chart.json")]
     public void Mistakes_on_the_command_line_are_refused_in_a_few_words_with_their_exit_code(int code, string said, params string[] args)

@@ -2,12 +2,11 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarrow.Engine.Desktop;
 using Tarrow.Testing;
-using Xunit.Abstractions;
 
 namespace Tarrow.Engine.Desktop.Tests;
 
 /// <summary>A click pressed and let go while a frame is drawn, sent through the X server as a touchpad's tap would be.</summary>
-public class QuickClickWindowTests(ITestOutputHelper output)
+public class QuickClickWindowTests
 {
     private sealed class Tapper : Behaviour
     {
@@ -43,14 +42,12 @@ public class QuickClickWindowTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_tap_between_two_polls_clicks_the_button_once()
     {
-        if (!DesktopHost.DisplayAvailable || !OperatingSystem.IsLinux())
-        {
-            output.WriteLine("No X display: the tap test sends its click through the X server; not run here.");
-            return;
-        }
+        // The tap goes through the X server.
+        Skip.IfNot(OperatingSystem.IsLinux(), "The tap test clicks through an X server, which only Linux runs here.");
+        Skip.IfNot(DesktopHost.DisplayAvailable, Needs.Display);
         var display = XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, display);
         int clicks = 0;

@@ -70,8 +70,9 @@ public sealed class Logger : IDisposable
     }
 
     /// <summary>
-    /// A log file that stops taking lines (a full disk) is closed and the lines after go to the
-    /// console only: nothing written to the log can end the game.
+    /// A log file that stops taking lines (a full disk) is closed and the lines after are kept in
+    /// memory only (and on the console while it shows the log): nothing written to the log can end the
+    /// game. The player is told once, on the error stream, which leaves a report on the output whole.
     /// </summary>
     private void ToFile(string line)
     {
@@ -92,7 +93,7 @@ public sealed class Logger : IDisposable
                 // Closing flushes the line that failed, which fails again; the file is let go regardless.
             }
             FileFailure = e.Message;
-            ToConsole(LogLevel.Warning, $"[warn] The log file cannot be written any more ({e.Message}); logging to the console only.");
+            ToConsole(LogLevel.Error, $"[warn] The log file cannot be written any more ({e.Message}); the game goes on without it.");
         }
     }
 

@@ -186,6 +186,16 @@ public sealed partial class RhythmGameController : Behaviour
     {
         if (Instance == this) Instance = null;
         musicPlayer?.UnregisterEventCallbacks(this);
+        // However the level is left (a song started from the results reloads this scene without going
+        // home), its charts and their audio are let go, by the resources and by the music player, which
+        // outlives the scene: each one kept held a whole song in memory.
+        var resources = Runtime.GetSystem<ResourceManager>();
+        foreach (var chart in cacheAssets)
+        {
+            musicPlayer?.UnregisterChart(chart);
+            resources.Unload(chart);
+        }
+        cacheAssets.Clear();
     }
 
     // Playing ---------------------------------------------------------------------------

@@ -59,7 +59,8 @@ public static class LaunchScene
         var data = root.AddComponent<GameCacheData>();
         string? problem = LaunchCatalogue.Apply(reading.GetAwaiter().GetResult(), data, out var broken);
         // A new player's first level is known now: the tutorial's song and the song after it render while the level is built.
-        if (data.InternalGuide == 0) GameContent.Instance?.Library.Prepare(new[] { RhythmGameController.RhythmGuide.GuideMusicName, GameManager.FirstSongId });
+        // A run that names its songs (a song asked for on the command line) renders those instead.
+        if (data.InternalGuide == 0 && options.PrepareOnly == null) GameContent.Instance?.Library.Prepare(new[] { RhythmGameController.RhythmGuide.GuideMusicName, GameManager.FirstSongId });
         yield return 0.4f;
 
         if (broken != null)
@@ -74,7 +75,8 @@ public static class LaunchScene
         }
         NoticeBanner.Build();
         SaveProblemNotice.Build(root);
-        SoundNotice.Build(root);
+        // A game that cannot start plays nothing: no word about the sound over its error screen.
+        if (broken == null) SoundNotice.Build(root);
         MusicImports.Build(root);
         OptionsPanelBuilder.Build();
         AddMusicPanelBuilder.Build();

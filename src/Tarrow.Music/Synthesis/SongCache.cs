@@ -42,6 +42,8 @@ public sealed class SongCache
         public WeakReference<AudioClip>? Held;
         public Render? Rendering;
         public long LastUse;
+        /// <summary>Prepared and not asked for since: kept whatever the budget, as it plays next.</summary>
+        public long PreparedAt;
     }
 
     private sealed class Render
@@ -100,6 +102,7 @@ public sealed class SongCache
         lock (gate)
         {
             var entry = EntryFor(song);
+            entry.PreparedAt = 0;
             if (TryClip(entry, out var clip))
             {
                 Use(entry, clip);
@@ -128,12 +131,26 @@ public sealed class SongCache
         }
     }
 
-    /// <summary>Starts rendering the song unless it is in memory or rendering already; the render runs to its end.</summary>
+    /// <summary>
+    /// Starts rendering the song unless it is in memory or rendering already; the render runs to its
+    /// end. The song is kept until it is first asked for (the latest <see cref="MaxRenders"/> prepared
+    /// songs are), so songs browsed meanwhile do not push out the one about to play.
+    /// </summary>
     public Task Prepare(Composition song)
     {
         lock (gate)
         {
             var entry = EntryFor(song);
+            entry.PreparedAt = ++useClock;
+            Entry? oldest = null;
+            int prepared = 0;
+            foreach (var e in entries.Values)
+            {
+                if (e.PreparedAt == 0) continue;
+                prepared++;
+                if (oldest is null || e.PreparedAt < oldest.PreparedAt) oldest = e;
+            }
+            if (prepared > MaxRenders) oldest!.PreparedAt = 0;
             if (TryClip(entry, out var clip))
             {
                 Use(entry, clip);
@@ -214,7 +231,7 @@ public sealed class SongCache
         {
             Entry? oldest = null;
             foreach (var e in entries.Values)
-                if (e.Kept is not null && e != entry && (oldest is null || e.LastUse < oldest.LastUse)) oldest = e;
+                if (e.Kept is not null && e != entry && e.PreparedAt == 0 && (oldest is null || e.LastUse < oldest.LastUse)) oldest = e;
             if (oldest is null) break;
             bytes -= SizeOf(oldest.Kept!);
             oldest.Kept = null;

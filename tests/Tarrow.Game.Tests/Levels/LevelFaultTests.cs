@@ -102,6 +102,25 @@ public class LevelFaultTests
         }
     }
 
+    [Fact]
+    public void Regression_a_song_started_from_the_results_kept_the_song_before_it_in_memory()
+    {
+        // A card on the results starts its song straight from the level: the scene is built again without going home.
+        using var level = new LiveLevel();
+        var resources = level.Host.Runtime.GetSystem<ResourceManager>();
+        var player = level.Host.Runtime.GetSystem<MusicPlayer>();
+        string chart = "Music/" + LiveLevel.Song;
+        Assert.Equal(1, resources.ReferenceCount(chart));
+        var before = level.Rgc;
+        GameCacheData.Instance!.SetPlayMusic(GameManager.FirstSongId);
+        GameManager.Instance!.GotoLevel();
+        Assert.True(level.Host.RunUntil(() => RhythmGameController.Instance is { playingChart: not null } now && now != before
+            && SwitchSceneUtility.Instance is { isLoading: false }, 60 * 600), "the next song did not load");
+        // Neither the resources nor the music player, which outlives the scene, hold the song before it.
+        Assert.Equal(0, resources.ReferenceCount(chart));
+        Assert.Equal(GameManager.FirstSongId, Assert.Single(player.Charts).Name);
+    }
+
     private static string Events(params (double At, int Value)[] notes) =>
         string.Join(", ", notes.Select(n => $$"""{ "start": {{(int)(n.At * 44100)}}, "end": {{(int)(n.At * 44100)}}, "int": {{n.Value}} }"""));
 

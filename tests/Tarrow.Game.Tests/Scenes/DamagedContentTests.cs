@@ -70,6 +70,8 @@ public sealed class DamagedContentTests : IDisposable
         var shown = screen.Transform.FindDeep("Problems")!.SceneObject.GetComponent<Label>()!.Text;
         foreach (var p in problems) Assert.Contains(ContentErrorScreen.Listing(new[] { p })[2..], shown);
         Assert.DoesNotContain(root, shown);
+        // Nothing else stands over the screen: a sound card's notice would cover its foot in a narrow window.
+        Assert.Null(host.Runtime.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "Game").GetComponent<SoundNotice>());
     }
 
     [Fact]
@@ -87,6 +89,9 @@ public sealed class DamagedContentTests : IDisposable
         var boats = MenuSceneTests.Card(MainUIPanel.Instance!, "PaperBoats");
         Assert.Equal("damaged song file", boats.Problem!.Summary);
         Assert.Equal("Unplayable: damaged song file", boats.artNameTextUnlock!.Text);
+        // Whole, on its own line: set smaller rather than wrapped into the title above it.
+        Assert.Equal(boats.artNameTextUnlock.Text, boats.artNameTextUnlock.ShownText);
+        Assert.True(boats.artNameTextUnlock.PreferredHeight <= boats.artNameTextUnlock.RectTransform.Rect.Height);
         Assert.False(boats.goGold!.ActiveSelf);
         boats.GoldUnlockButton();
         Assert.Equal(10_000, data.PlayerGold);

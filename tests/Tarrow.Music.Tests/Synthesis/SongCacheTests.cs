@@ -74,6 +74,31 @@ public sealed class SongCacheTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void KeepOnlyB(SongCache cache, Composition b) => cache.Get(b);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PrepareNow(SongCache cache, Composition song) => Assert.True(cache.Prepare(song).Wait(Guard));
+
+    [Fact]
+    public void A_prepared_song_waits_in_memory_for_its_play_however_many_songs_are_browsed_meanwhile()
+    {
+        var renderer = new TestRenderer();
+        var cache = Cache(renderer, keepBytes: 1);
+        var next = SongText.Band("Next", 2);
+        PrepareNow(cache, next);
+        // A menu's previews before the song starts: each lets the one before it go, but not the prepared song.
+        foreach (var browsed in new[] { "BrowsedA", "BrowsedB" }) KeepOnlyB(cache, SongText.Band(browsed, 2));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(cache.IsReady(next));
+        KeepOnlyB(cache, next);
+        Assert.Equal(new[] { "Next", "BrowsedA", "BrowsedB" }, renderer.Started);
+
+        // Once played it is kept like any other clip, and goes when the budget needs the room.
+        KeepOnlyB(cache, SongText.Band("BrowsedC", 2));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(cache.IsReady(next));
+    }
+
     [Fact]
     public void A_clip_still_in_use_is_shared_even_past_the_budget()
     {

@@ -243,8 +243,18 @@ public sealed partial class MusicItme : Behaviour
         goGold?.SetActive(false);
         goDiamond?.SetActive(false);
         goAdvertising?.SetActive(false);
-        SetText(artNameText, "Unplayable: " + problem.Summary);
-        SetText(artNameTextUnlock, "Unplayable: " + problem.Summary);
+        OneLine(artNameText, "Unplayable: " + problem.Summary);
+        OneLine(artNameTextUnlock, "Unplayable: " + problem.Summary);
+    }
+
+    /// <summary>The reason on the artist's line, kept to that line (it would run into the title above) by setting it smaller where it must.</summary>
+    private static void OneLine(Label? label, string text)
+    {
+        if (label == null) return;
+        label.Text = text;
+        label.Wrap = false;
+        label.BestFit = true;
+        label.MinFontSize = label.FontSize * 0.7f;
     }
 
     /// <summary>True, with the whole reason on the notice banner, when the song cannot be played: nothing is charged or started.</summary>
