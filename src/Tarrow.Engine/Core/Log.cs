@@ -15,6 +15,10 @@ public sealed class Logger : IDisposable
     private readonly Queue<LogEntry> recent = new();
     private readonly object gate = new();
     private StreamWriter? file;
+    private string? filePath;
+    // Lines the log file missed since it stopped taking them, written once it takes them again.
+    private readonly Queue<string> missed = new();
+    private long nextRetryAt;
 
     /// <summary>Raised for each line, on the thread that logged it.</summary>
     public event Action<LogEntry>? Logged;
@@ -24,8 +28,12 @@ public sealed class Logger : IDisposable
     /// <summary>The clock used to stamp lines; the runtime sets it to its unscaled time.</summary>
     public Func<double>? Clock { get; set; }
 
+    /// <summary>How long a log file that stopped taking lines is left before it is tried again.</summary>
+    public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(5);
+
     public void OpenFile(string path)
     {
+        filePath = path;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -51,7 +59,9 @@ public sealed class Logger : IDisposable
             if (recent.Count > KeptLines) recent.Dequeue();
             var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
             if (WriteToConsole) ToConsole(level, prefix + message);
-            if (file != null) ToFile($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}");
+            string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{message}";
+            if (file == null && FileFailure != null) Missed(line);
+            else if (file != null) ToFile(line);
         }
         Logged?.Invoke(entry);
     }
@@ -93,8 +103,41 @@ public sealed class Logger : IDisposable
                 // Closing flushes the line that failed, which fails again; the file is let go regardless.
             }
             FileFailure = e.Message;
+            nextRetryAt = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+            Missed(line);
             ToConsole(LogLevel.Error, $"[warn] The log file cannot be written any more ({e.Message}); the game goes on without it.");
         }
+    }
+
+    /// <summary>
+    /// Keeps a line the file missed (the last few hundred) and, every little while, tries the file again:
+    /// room made on the disk brings the log back with the lines it missed.
+    /// </summary>
+    private void Missed(string line)
+    {
+        missed.Enqueue(line);
+        if (missed.Count > KeptLines) missed.Dequeue();
+        long now = Environment.TickCount64;
+        if (now < nextRetryAt || filePath == null) return;
+        nextRetryAt = now + (long)RetryInterval.TotalMilliseconds;
+        StreamWriter? again = null;
+        try
+        {
+            again = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            again.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [warn] The log file takes lines again after it stopped ({FileFailure}); the lines it missed follow.");
+            foreach (var m in missed) again.WriteLine(m);
+            again.Flush();
+            again.AutoFlush = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { again?.Dispose(); }
+            catch (Exception closing) when (closing is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+            return;
+        }
+        missed.Clear();
+        file = again;
+        FileFailure = null;
     }
 
     /// <summary>Why the log file stopped taking lines, or null while it takes them.</summary>
