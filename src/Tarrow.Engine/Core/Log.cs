@@ -123,7 +123,17 @@ public sealed class Logger : IDisposable
         StreamWriter? again = null;
         try
         {
-            again = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            var stream = new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            // The line that failed may have left its first part at the end of the file: end it there.
+            bool cutShort = false;
+            if (stream.CanSeek && stream.Length > 0)
+            {
+                stream.Seek(-1, SeekOrigin.End);
+                cutShort = stream.ReadByte() != '\n';
+            }
+            if (stream.CanSeek) stream.Seek(0, SeekOrigin.End);
+            again = new StreamWriter(stream);
+            if (cutShort) again.WriteLine();
             again.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [warn] The log file takes lines again after it stopped ({FileFailure}); the lines it missed follow.");
             foreach (var m in missed) again.WriteLine(m);
             again.Flush();

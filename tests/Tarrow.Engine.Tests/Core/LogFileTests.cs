@@ -35,14 +35,17 @@ public class LogFileTests
             Assert.NotNull(logger.FileFailure);
 
             File.Delete(path);
+            // A line the disk cut short when it filled.
+            File.WriteAllText(room, "2026-12-25 10:00:00.000 cut sh");
             File.CreateSymbolicLink(path, room);
             logger.Write(LogLevel.Info, "back");
             logger.Write(LogLevel.Info, "after");
 
             Assert.Null(logger.FileFailure);
             var lines = File.ReadAllLines(room);
-            Assert.Contains("takes lines again", lines[0]);
-            Assert.Equal(new[] { "lost 1", "lost 2", "back", "after" }, lines.Skip(1).Select(l => l[(l.IndexOf(' ', 11) + 1)..]));
+            Assert.Equal("2026-12-25 10:00:00.000 cut sh", lines[0]);
+            Assert.Contains("takes lines again", lines[1]);
+            Assert.Equal(new[] { "lost 1", "lost 2", "back", "after" }, lines.Skip(2).Select(l => l[(l.IndexOf(' ', 11) + 1)..]));
         }
         finally
         {
