@@ -61,5 +61,12 @@ public class SoundNoticeTests
         var skip = ((RectTransform)guide.Transform.Find("Skip")!).WorldBounds;
         Assert.False(card.Overlaps(caption), $"the card {card} covers the caption {caption}");
         Assert.False(card.Overlaps(skip), $"the card {card} covers Skip {skip}");
+
+        // A notice banner across the top while the card is up: the card makes room under it.
+        NoticeBanner.Show("Your progress cannot be saved: the disk is full.");
+        host.RunFrame();
+        var banner = ((RectTransform)NoticeBanner.Instance!.Transform).WorldBounds;
+        Assert.False(notice.Card.WorldBounds.Overlaps(banner), $"the card {notice.Card.WorldBounds} lies under the banner {banner}");
+        Assert.False(notice.Card.WorldBounds.Overlaps(caption), "the card moved onto the caption");
     }
 }

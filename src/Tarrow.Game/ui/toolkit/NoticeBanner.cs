@@ -14,11 +14,19 @@ public sealed class NoticeBanner : Behaviour
     public Label? Text;
     private Tween hide;
 
+    private const float Height = 220, TopMargin = 24;
+
+    /// <summary>How far down from the window's top the banner reaches, in reference units.</summary>
+    public const float Bottom = TopMargin + Height;
+
+    /// <summary>The banner is up now.</summary>
+    public static bool IsShown => Instance is { SceneObject.ActiveSelf: true };
+
     public static void Build()
     {
         var canvas = UI.CreateCanvas("Notices", 200);
         var (panel, text) = Plate("Notice", canvas.Transform, 0.92f, 38);
-        panel.RectTransform.StretchAcross(Anchor.TopCentre, 220, offsetY: -24, inset: 24);
+        panel.RectTransform.StretchAcross(Anchor.TopCentre, Height, offsetY: -TopMargin, inset: 24);
         text.RectTransform.Stretch(new Margins(Left: 30, Top: 15, Right: 30, Bottom: 15));
         text.Wrap = true;
         panel.SceneObject.AddComponent<NoticeBanner>(n => n.Text = text);

@@ -97,7 +97,7 @@ public sealed class SoundNotice : Behaviour
         if (width >= Canvas.ReferenceWidth + 2 * (Size.X + Margin))
             card.Place(Anchor.BottomLeft, Size, offset: new Vector2(Margin, Margin));
         else
-            card.Place(Anchor.TopCentre, Size, offset: new Vector2(0, -TopBar));
+            card.Place(Anchor.TopCentre, Size, offset: new Vector2(0, -(NoticeBanner.IsShown ? NoticeBanner.Bottom + Margin : TopBar)));
     }
 
     public void Dismiss() => Card?.SceneObject.SetActive(false);
