@@ -4,8 +4,8 @@ using Tarrow.Kv;
 namespace Tarrow.Game.Runner;
 
 /// <summary>
-/// Records a real play in the window as the --input format: the finger (mouse) and the wheel's
-/// keys (any key the wheel may be given), each at the song moment it happened (not the frame that saw it), written when the game quits.
+/// Records a real play in the window as the --input format: the finger (mouse), the wheel's
+/// keys (any key the wheel may be given), and the pad's buttons and left stick across, each at the song moment it happened (not the frame that saw it), written when the game quits.
 /// </summary>
 public sealed class InputRecorder : Behaviour
 {
@@ -52,9 +52,19 @@ public sealed class InputRecorder : Behaviour
                 case InputEventKind.KeyDown or InputEventKind.KeyUp when WheelKeys.Bindable(e.Key):
                     list.Add(new ScriptAction(at, "key", Text: e.Key.ToString(), Down: e.Kind == InputEventKind.KeyDown));
                     break;
+                case InputEventKind.PadButtonDown or InputEventKind.PadButtonUp when Plays(e.PadButton):
+                    list.Add(new ScriptAction(at, "pad", Text: e.PadButton.ToString(), Down: e.Kind == InputEventKind.PadButtonDown));
+                    break;
+                case InputEventKind.PadAxis when e.Axis == PadAxis.LeftX:
+                    list.Add(new ScriptAction(at, "stick", Value: e.Value));
+                    break;
             }
         }
     }
+
+    // The pad's buttons that play: the shoulders spin, A starts and goes on. The rest work the menus and
+    // the pause, which a replay leaves alone as it leaves Escape.
+    private static bool Plays(PadButton b) => b is PadButton.LeftShoulder or PadButton.RightShoulder or PadButton.South;
 
     protected override void OnApplicationQuit() => Save();
 

@@ -13,8 +13,10 @@ public sealed record ScriptAction(double At, string Kind, float X = 0, float Y =
 /// A timed list of actions, the format --input reads and --record writes:
 /// <code>{ "actions": [ { "at": 1.5, "turn": -60 }, { "at": 2, "drag": 140 }, { "at": 3, "swipe": "left", "speed": 2000 },
 ///   { "at": 4, "tap": [540, 960] }, { "at": 5, "down": [500, 400] }, { "at": 5.1, "move": [560, 400] }, { "at": 5.2, "up": true },
-///   { "at": 6, "key": "A", "down": true }, { "at": 7, "drag": -300, "speed": 900 } ] }</code>
-/// Turns set the wheel's target angle; drags and swipes are pixel movements of a finger on the wheel.
+///   { "at": 6, "key": "A", "down": true }, { "at": 7, "drag": -300, "speed": 900 },
+///   { "at": 8, "stick": -1 }, { "at": 9, "pad": "LeftShoulder", "down": true } ] }</code>
+/// Turns set the wheel's target angle; drags and swipes are pixel movements of a finger on the wheel;
+/// "stick" is where the pad's left stick stands across (−1 left to 1 right) and "pad" a pad button going down or up.
 /// A "tutorial" list beside "actions" plays the new player's tutorial, its times on the tutorial's own clock.
 /// </summary>
 public static class InputScript
@@ -80,11 +82,27 @@ public static class InputScript
                 bool isDown = a.TryGetProperty("down", out var d) && d.ValueKind == JsonValueKind.True;
                 actions.Add(new ScriptAction(t, "key", Text: k.ToString(), Down: isDown));
             }
-            else throw new InvalidDataException($"{where}: needs one of turn, drag, swipe, tap, down, move, up or key.");
+            else if (a.TryGetProperty("pad", out var pad))
+            {
+                if (pad.ValueKind != JsonValueKind.String || !Enum.TryParse<PadButton>(pad.GetString(), out var b) || b == PadButton.Count || !Enum.IsDefined(b))
+                    throw new InvalidDataException($"{where}, field \"pad\": a pad button ({string.Join(", ", PadButtons)}), not {pad.GetRawText()}.");
+                if (!a.TryGetProperty("down", out var d) || d.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    throw new InvalidDataException($"{where}, field \"down\": true or false, whether the pad button goes down or up.");
+                actions.Add(new ScriptAction(t, "pad", Text: b.ToString(), Down: d.ValueKind == JsonValueKind.True));
+            }
+            else if (a.TryGetProperty("stick", out var stick))
+            {
+                float x = Number(stick, where, "stick");
+                if (x is < -1 or > 1) throw new InvalidDataException($"{where}, field \"stick\": from -1 (left) to 1 (right), not {stick.GetRawText()}.");
+                actions.Add(new ScriptAction(t, "stick", Value: x));
+            }
+            else throw new InvalidDataException($"{where}: needs one of turn, drag, swipe, tap, down, move, up, key, pad or stick.");
         }
-        actions.Sort((p, q) => p.At.CompareTo(q.At));
-        return actions;
+        // Actions at the same moment keep the file's order (a stick let go and pushed the other way, say).
+        return actions.OrderBy(p => p.At).ToList();
     }
+
+    private static readonly string[] PadButtons = Enum.GetNames<PadButton>().Where(n => n != nameof(PadButton.Count)).ToArray();
 
     private static float Number(JsonElement e, string where, string field) =>
         e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw new InvalidDataException($"{where}, field \"{field}\": a number is needed.");
@@ -123,6 +141,8 @@ public static class InputScript
                     break;
                 case "up": json.WriteBoolean("up", true); break;
                 case "key": json.WriteString("key", a.Text); json.WriteBoolean("down", a.Down); break;
+                case "pad": json.WriteString("pad", a.Text); json.WriteBoolean("down", a.Down); break;
+                case "stick": json.WriteNumber("stick", MathF.Round(a.Value, 3)); break;
                 case "turn": json.WriteNumber("turn", a.Value); break;
                 case "drag":
                     json.WriteNumber("drag", a.Value);

@@ -193,6 +193,10 @@ public sealed partial class LevelRunner : Behaviour
             case "key":
                 if (Enum.TryParse<Key>(a.Text, out var k)) input.Post(InputEvent.KeyChange(k, a.Down, at));
                 break;
+            case "pad":
+                if (Enum.TryParse<PadButton>(a.Text, out var b)) input.Post(InputEvent.PadButtonChange(b, a.Down, at));
+                break;
+            case "stick": input.Post(InputEvent.PadAxisChange(PadAxis.LeftX, a.Value, at)); break;
         }
     }
 

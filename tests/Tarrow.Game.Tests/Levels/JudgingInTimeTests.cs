@@ -98,6 +98,47 @@ public class JudgingInTimeTests
         }
     }
 
+    /// <summary>
+    /// The keyboard player's play on a pad: the left stick pushed all the way toward each shape for as long as
+    /// its key is held (straight across to the other side when one key gives way to the other), a shoulder for each roll.
+    /// </summary>
+    private static List<ScriptAction> PadPlayer(List<ScriptAction> keys)
+    {
+        var pad = new List<ScriptAction>();
+        foreach (var a in keys)
+        {
+            bool turn = a.Text is "Left" or "Right";
+            if (turn && a.Down) pad.Add(new ScriptAction(a.At, "stick", Value: a.Text == "Left" ? -1 : 1));
+            else if (turn && !keys.Any(b => b.At == a.At && b.Down && b.Text is "Left" or "Right")) pad.Add(new ScriptAction(a.At, "stick"));
+            else if (!turn) pad.Add(new ScriptAction(a.At, "pad", Text: a.Text == "A" ? "LeftShoulder" : "RightShoulder", Down: a.Down));
+        }
+        return pad;
+    }
+
+    [Fact]
+    public void A_pad_player_plays_as_the_keys_and_their_recording_gives_the_same_judgements_played_back()
+    {
+        var keys = PlayedLevelTests.KeyboardScript(PlayedLevelTests.Song);
+        var byKeys = PlayedLevelTests.Play(RunnerInput.Script, keys);
+        var file = Path.Combine(Path.GetTempPath(), "tarrow-pad-recorded-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            var uneven = new Random(5);
+            var played = PlayedLevelTests.Play(RunnerInput.Script, PadPlayer(keys), steps: () => 1f / 40 + (float)uneven.NextDouble() * (1f / 20 - 1f / 40), record: file);
+            Assert.True(played.Won, played.ToText());
+            Assert.Equal(Judgements(byKeys), Judgements(played));
+            var recording = InputScript.Read(file);
+            Assert.Contains(recording, a => a is { Kind: "stick", Value: -1 });
+            Assert.Contains(recording, a => a is { Kind: "pad", Text: "LeftShoulder", Down: true });
+            foreach (int fps in new[] { 30, 144 })
+                Assert.Equal(Judgements(played), Judgements(PlayedLevelTests.Play(RunnerInput.Script, recording, fps: fps)));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     private static List<ScriptAction> Later(List<ScriptAction> script, double seconds) =>
         script.Select(a => a with { At = a.At + seconds }).ToList();
 
