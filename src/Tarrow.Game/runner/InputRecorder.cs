@@ -13,7 +13,7 @@ public sealed class InputRecorder : Behaviour
     // What the player did in the tutorial, on the tutorial's clock (its music stands still at a wait).
     private readonly List<ScriptAction> tutorial = new();
     public string Path = "";
-    private bool wasDown;
+    private bool wasDown, playingBefore;
 
     public static void Attach(Runtime runtime, string path)
     {
@@ -26,7 +26,11 @@ public sealed class InputRecorder : Behaviour
     protected override void LateUpdate()
     {
         var rgc = RhythmGameController.Instance;
-        if (rgc == null || !rgc.playing) return;
+        bool starting = !playingBefore;
+        playingBefore = rgc != null && rgc.playing;
+        // The frame the song starts holds the touch or press on the start panel, before the song's clock
+        // runs; a replay starts the song itself, so that frame is left out.
+        if (rgc == null || !playingBefore || starting) return;
         var input = Runtime.Input;
         var events = input.FrameEvents;
         var list = rgc.InGuide ? tutorial : actions;

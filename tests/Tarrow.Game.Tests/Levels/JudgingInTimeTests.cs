@@ -130,6 +130,8 @@ public class JudgingInTimeTests
             var recording = InputScript.Read(file);
             Assert.Contains(recording, a => a is { Kind: "stick", Value: -1 });
             Assert.Contains(recording, a => a is { Kind: "pad", Text: "LeftShoulder", Down: true });
+            // Nothing else: the touch that started the song is not part of the play.
+            Assert.All(recording, a => Assert.True(a.Kind is "stick" or "pad", a.ToString()));
             foreach (int fps in new[] { 30, 144 })
                 Assert.Equal(Judgements(played), Judgements(PlayedLevelTests.Play(RunnerInput.Script, recording, fps: fps)));
         }
