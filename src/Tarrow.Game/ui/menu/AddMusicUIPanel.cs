@@ -141,7 +141,7 @@ public sealed class AddMusicUIPanel : Behaviour
             if (used) rows[i].Label.Text = (entries[at].Folder ? "[folder]  " : "") + Path.GetFileName(entries[at].Path);
         }
         if (pageText != null)
-            pageText.Text = entries.Count == 0 ? "nothing to play here" : string.Create(CultureInfo.InvariantCulture, $"page {page + 1} of {pages}");
+            pageText.Text = entries.Count == 0 ? "No sound files or folders here" : string.Create(CultureInfo.InvariantCulture, $"Page {page + 1} of {pages}");
         previousButton?.SceneObject.SetActive(page > 0);
         nextButton?.SceneObject.SetActive(page + 1 < pages);
         upButton?.SceneObject.SetActive(Directory.GetParent(folder) != null);
