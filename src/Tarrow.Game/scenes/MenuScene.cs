@@ -228,8 +228,9 @@ public static class MenuScene
         get.Sprite = Pictures.Bar;
         get.Type = ImageType.Sliced;
         get.Color = Gold;
-        get.RaycastTarget = false;
         get.RectTransform.Place(Anchor.Centre, new Vector2(160, 62), offset: new Vector2(0, -95));
+        // The tag reads like a button, so a click on it claims the gift too.
+        get.SceneObject.AddComponent<PressesButton>(p => p.Target = button);
         var caption = UI.Create<Label>("Text", get.RectTransform);
         caption.RectTransform.Stretch();
         caption.FontSize = 44;

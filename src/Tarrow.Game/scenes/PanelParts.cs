@@ -42,7 +42,8 @@ internal static class PanelParts
         root.Stretch();
         root.SceneObject.AddComponent<FocusScope>();
         Veil(root, "Backdrop", new Color(0.02f, 0.01f, 0.06f, veilAlpha));
-        var card = Card(Column(root), cardName, Vector2.Zero, new Vector2(980, 1680), CardColor).RectTransform;
+        // Opaque: the menu's song cards would show through the empty part of a page.
+        var card = Card(Column(root), cardName, Vector2.Zero, new Vector2(980, 1680), CardColor with { A = 1 }).RectTransform;
         Text(card, "Title", title, 80, Ink, new Vector2(0, 755), new Vector2(900, 110)).Bold = true;
         return (root, card);
     }

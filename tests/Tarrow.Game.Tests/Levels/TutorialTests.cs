@@ -10,6 +10,18 @@ public class TutorialTests
     private const float Prefect = -60, Great = -25, Off = 0;
 
     [Fact]
+    public void Before_any_device_each_caption_names_the_mouse_then_the_keys_in_one_sentence()
+    {
+        // "... · or Hold ←" reads as two sentences glued together; a key's name may stay capital.
+        foreach (var step in GuideSteps.All)
+        {
+            string line = step.Controls(GuideSteps.Device.Unknown);
+            Assert.False(System.Text.RegularExpressions.Regex.IsMatch(line, @"·\s+or \p{Lu}\p{Ll}"), $"{step.Name}: \"{line}\"");
+        }
+        Assert.Equal("Drag left on the wheel   ·   or hold ←", GuideSteps.Find("Triangle")!.Controls(GuideSteps.Device.Unknown));
+    }
+
+    [Fact]
     public void A_new_player_starts_in_the_tutorial_whose_skip_hands_over_to_the_first_song()
     {
         using var t = new TutorialLevel();

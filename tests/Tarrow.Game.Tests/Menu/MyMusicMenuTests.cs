@@ -124,6 +124,9 @@ public sealed class MyMusicMenuTests : IDisposable
         host.RunFrames(1);
         Assert.True(host.RunUntilWorkDone(() => MusicImports.Instance is { Busy: false }, TimeSpan.FromMinutes(2)), "the import did not finish");
         Assert.Equal("Kick", GameContent.Instance!.Library.Imported.Songs.Single().Title);
+        // Once the strip at the foot has the result, the panel no longer says it is adding.
+        host.RunFrame();
+        Assert.DoesNotContain("Adding", panel.noticeText!.Text);
 
         panel.Open(Path.Combine(music, "nowhere"));
         Assert.Equal(Path.Combine(music, "Album"), panel.Folder);

@@ -48,9 +48,13 @@ public class TimedRewardTests
         public string State => Panel.rewardAnimator!.GetCurrentState().Name;
         public bool TimerShown => Panel.goTimer!.ActiveInHierarchy;
 
-        public void TapButton()
+        public void TapButton() => Tap((RectTransform)Panel.goTimerButton!.Transform);
+
+        /// <summary>Taps the middle of the GET tag under the gift.</summary>
+        public void TapGetTag() => Tap((RectTransform)Panel.goTimer!.Transform.Find("Get")!);
+
+        private void Tap(RectTransform rect)
         {
-            var rect = (RectTransform)Panel.goTimerButton!.Transform;
             Span<Vector3> corners = stackalloc Vector3[4];
             rect.GetWorldCorners(corners);
             Host.Tap(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
@@ -95,6 +99,11 @@ public class TimedRewardTests
         menu.At(start.AddSeconds(length + 5000));
         Assert.True(menu.Panel.isUnlockRewardTimer);
         Assert.Equal("TimerButton_GET", menu.State);
+
+        // The GET tag under the ready gift claims it, as the gift does.
+        menu.TapGetTag();
+        Assert.False(menu.Panel.isUnlockRewardTimer);
+        Assert.Equal(last + 1, menu.Data.GetRewarNumber());
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public class SoundNoticeTests
     [Theory]
     [InlineData(1280, 800)]
     [InlineData(720, 1280)]
-    public void The_card_leaves_a_new_players_tutorial_caption_and_skip_button_clear(int width, int height)
+    public void The_card_leaves_a_new_players_tutorial_caption_and_skip_button_with_its_key_clear(int width, int height)
     {
         using var tutorial = new TutorialLevel();
         var host = tutorial.Host;
@@ -58,9 +58,12 @@ public class SoundNoticeTests
         var card = notice.Card!.WorldBounds;
         var guide = InternalUIController.Instance!.goGuide!;
         var caption = Caption().WorldBounds;
-        var skip = ((RectTransform)guide.Transform.Find("Skip")!).WorldBounds;
         Assert.False(card.Overlaps(caption), $"the card {card} covers the caption {caption}");
-        Assert.False(card.Overlaps(skip), $"the card {card} covers Skip {skip}");
+        foreach (var name in new[] { "Skip", "SkipKey" })
+        {
+            var part = ((RectTransform)guide.Transform.Find(name)!).WorldBounds;
+            Assert.False(card.Overlaps(part), $"the card {card} covers {name} {part}");
+        }
 
         // A notice banner across the top while the card is up: the card makes room under it.
         NoticeBanner.Show("Your progress cannot be saved: the disk is full.");

@@ -18,7 +18,7 @@ public static class GuideSteps
             _ => WithKeys(Both),
         };
 
-        public string Both { get; } = Both ?? (Mouse == Keys ? Mouse : Mouse + "   ·   or " + Keys);
+        public string Both { get; } = Both ?? (Mouse == Keys ? Mouse : Mouse + "   ·   or " + char.ToLowerInvariant(Keys[0]) + Keys[1..]);
     }
 
     /// <summary>The keys' lines name the wheel's keys as the player set them: {L} {R} turn, {SL} {SR} spin.</summary>

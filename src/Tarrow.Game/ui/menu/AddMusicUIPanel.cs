@@ -105,7 +105,7 @@ public sealed class AddMusicUIPanel : Behaviour
             return;
         }
         MusicImports.Instance?.Add([folder]);
-        Notice($"Adding the sound files in {Path.GetFileName(folder)} and its folders...");
+        Adding($"Adding the sound files in {Path.GetFileName(folder)} and its folders...");
     }
 
     private void Choose(int row)
@@ -119,7 +119,23 @@ public sealed class AddMusicUIPanel : Behaviour
             return;
         }
         MusicImports.Instance?.Add([path]);
-        Notice($"Adding {Path.GetFileName(path)}...");
+        Adding($"Adding {Path.GetFileName(path)}...");
+    }
+
+    // True while the notice says files are being added; the strip at the foot tells how it went.
+    private bool adding;
+
+    private void Adding(string text)
+    {
+        Notice(text);
+        adding = true;
+    }
+
+    protected override void Update()
+    {
+        if (!adding || MusicImports.Instance is { Busy: true }) return;
+        adding = false;
+        Notice("");
     }
 
     private void Turn(int by)
@@ -141,7 +157,7 @@ public sealed class AddMusicUIPanel : Behaviour
             if (used) rows[i].Label.Text = (entries[at].Folder ? "[folder]  " : "") + Path.GetFileName(entries[at].Path);
         }
         if (pageText != null)
-            pageText.Text = entries.Count == 0 ? "nothing to play here" : string.Create(CultureInfo.InvariantCulture, $"page {page + 1} of {pages}");
+            pageText.Text = entries.Count == 0 ? "No sound files or folders here" : string.Create(CultureInfo.InvariantCulture, $"Page {page + 1} of {pages}");
         previousButton?.SceneObject.SetActive(page > 0);
         nextButton?.SceneObject.SetActive(page + 1 < pages);
         upButton?.SceneObject.SetActive(Directory.GetParent(folder) != null);
@@ -149,6 +165,7 @@ public sealed class AddMusicUIPanel : Behaviour
 
     private void Notice(string text)
     {
+        adding = false;
         if (noticeText != null) noticeText.Text = text;
     }
 }

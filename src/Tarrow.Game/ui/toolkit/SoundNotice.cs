@@ -86,8 +86,8 @@ public sealed class SoundNotice : Behaviour
 
     private static readonly Vector2 Size = new(900, 340);
     private const float Margin = 40;
-    /// <summary>The top bar a narrow window keeps clear: the level's score, pause and the tutorial's Skip.</summary>
-    private const float TopBar = 170;
+    /// <summary>The top bar a narrow window keeps clear: the level's score, pause and the tutorial's Skip with its "or Esc" under it.</summary>
+    private const float TopBar = 230;
 
     // Beside the interface column where the window leaves room (a landscape window); else under the top bar,
     // since the column's foot holds the tutorial's captions and the start hint a new player must read.
