@@ -133,8 +133,12 @@ public sealed class TimingGraph : Graphic
         for (int i = 1; i < healthPoints; i++)
         {
             float x = X(r, healthAt[i]), y = r.Y + r.Height * healthShare[i];
-            AddQuad(list, m, null, Rect.MinMax(MathF.Min(lastX, x), lastY - line / 2, MathF.Max(lastX, x), lastY + line / 2), Whole, hc);
-            AddQuad(list, m, null, Rect.MinMax(x - line / 2, MathF.Min(lastY, y) - line / 2, x + line / 2, MathF.Max(lastY, y) + line / 2), Whole, hc);
+            // A revive winds the song back: the line starts afresh there rather than running back in time.
+            if (healthAt[i] >= healthAt[i - 1])
+            {
+                AddQuad(list, m, null, Rect.MinMax(lastX, lastY - line / 2, x, lastY + line / 2), Whole, hc);
+                AddQuad(list, m, null, Rect.MinMax(x - line / 2, MathF.Min(lastY, y) - line / 2, x + line / 2, MathF.Max(lastY, y) + line / 2), Whole, hc);
+            }
             lastX = x;
             lastY = y;
         }
